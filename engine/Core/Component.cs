@@ -1,0 +1,73 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Where a component is in its life; checked so an out-of-order callback fails where it happens.</summary>
+public enum LifeStage { Constructed, Created, Started, Destroyed }
+
+/// <summary>
+/// Behaviour attached to a scene object. Callbacks, in order: <see cref="Awake"/> (created),
+/// <see cref="OnEnable"/>, <see cref="Start"/> (before the first per-frame call), <see cref="Update"/>,
+/// <see cref="LateUpdate"/>, <see cref="FixedUpdate"/>, <see cref="OnDisable"/>, <see cref="OnDestroy"/>.
+/// </summary>
+public abstract class Component
+{
+    bool _enabled = true;
+    internal bool EnabledCallbackDone;   // OnEnable has run and OnDisable has not
+    internal int LoopSlot = -1;          // index in the loop's update list, -1 when not listed
+
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public LifeStage Stage { get; internal set; } = LifeStage.Constructed;
+    public string Name => GameObject.Name;
+
+    /// <summary>Enabled flag of this component alone.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            GameObject.RefreshComponentState(this);
+        }
+    }
+
+    /// <summary>Enabled and its object active in the hierarchy, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => _enabled && Stage != LifeStage.Destroyed && GameObject.ActiveInHierarchy;
+
+    public bool IsDestroyed => Stage == LifeStage.Destroyed;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
+    public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    /// <summary>Starts a timed routine hosted by this component; its first step runs inside this call.</summary>
+    public Routine StartRoutine(IEnumerator routine) => GameObject.World.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => GameObject.World.Routines.StopAll(this);
+
+    public override string ToString() => $"{GetType().Name} on '{GameObject?.Name}'";
+}

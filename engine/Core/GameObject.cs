@@ -1,0 +1,166 @@
+namespace Engine;
+
+/// <summary>
+/// A node of the scene: name, active flag, parent and ordered children (through <see cref="Transform"/>),
+/// a layer and a list of components. Destroy is deferred to the end of the frame.
+/// </summary>
+public sealed class GameObject
+{
+    readonly List<Component> _components = new();
+    bool _activeSelf = true;
+    bool _activeInHierarchy;
+
+    public GameObject(string name = "GameObject", Transform? parent = null) : this(World.Current, name, parent) { }
+
+    public GameObject(World world, string name, Transform? parent = null)
+    {
+        World = world;
+        Name = name;
+        Transform = new Transform(this);
+        world.AddRoot(this);
+        _activeInHierarchy = true;
+        if (parent != null) Transform.SetParent(parent, false);
+    }
+
+    public World World { get; }
+    public string Name { get; set; }
+    public Transform Transform { get; }
+    public int Layer { get; set; }
+    public string Tag { get; set; } = "";
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
+    public bool IsDestroyed { get; private set; }
+    internal bool DestroyPending { get; set; }
+    /// <summary>True for objects kept across scene changes (the application-lifetime root).</summary>
+    public bool Persistent { get; internal set; }
+    public IReadOnlyList<Component> Components => _components;
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    /// <summary>Attaches an already constructed component (for components built with arguments).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"AddComponent on destroyed '{Name}'");
+        if (component.Stage != LifeStage.Constructed) throw new InvalidOperationException($"{component} is already attached");
+        component.GameObject = this;
+        _components.Add(component);
+        if (_activeInHierarchy) World.Awaken(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(list);
+        foreach (var child in Transform.Children) child.GameObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed) return;
+        bool was = ActiveInHierarchy;
+        _activeSelf = active;
+        OnHierarchyActiveMaybeChanged(was);
+    }
+
+    internal void OnReparented()
+    {
+        if (Transform.Parent is null) World.AddRoot(this);
+        else World.RemoveRoot(this);
+    }
+
+    internal void OnHierarchyActiveMaybeChanged(bool wasActiveInHierarchy)
+    {
+        _activeInHierarchy = _activeSelf && (Transform.Parent is null || Transform.Parent.GameObject._activeInHierarchy);
+        if (_activeInHierarchy == wasActiveInHierarchy || IsDestroyed) return;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (_activeInHierarchy && c.Stage == LifeStage.Constructed) World.Awaken(c);
+            else RefreshComponentState(c);
+        }
+        if (!_activeInHierarchy) World.Routines.StopAllOn(this);
+        foreach (var child in Transform.Children.ToArray())
+            child.GameObject.OnHierarchyActiveMaybeChanged(child.GameObject._activeInHierarchy);
+    }
+
+    internal void RefreshComponentState(Component c)
+    {
+        if (c.Stage == LifeStage.Constructed || c.Stage == LifeStage.Destroyed) return;
+        bool should = c.Enabled && ActiveInHierarchy;
+        if (should && !c.EnabledCallbackDone) World.EnableComponent(c);
+        else if (!should && c.EnabledCallbackDone) World.DisableComponent(c);
+    }
+
+    /// <summary>Removes a component at the end of the frame.</summary>
+    public void Destroy(Component c) => World.DestroyDeferred(c);
+
+    internal void MarkDestroyed() => IsDestroyed = true;
+
+    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+
+    public override string ToString() => $"GameObject '{Name}'";
+
+    // Convenience statics mirroring what game code expects of the engine.
+
+    /// <summary>Destroys the object and its subtree at the end of the frame.</summary>
+    public static void Destroy(GameObject? obj) => obj?.World.DestroyDeferred(obj);
+
+    public static void DestroyImmediate(GameObject? obj) => obj?.World.DestroyNow(obj);
+
+    /// <summary>Keeps the object across scene changes (the application-lifetime root).</summary>
+    public static void DontDestroyOnLoad(GameObject obj) => obj.World.MakePersistent(obj);
+
+    public static GameObject? Find(string name) => World.Current.Find(name);
+
+    public static T? FindAnyOfType<T>(bool includeInactive = false) where T : class => World.Current.FindAnyOfType<T>(includeInactive);
+}

@@ -1,0 +1,78 @@
+using Engine.Backend.Raylib;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine;
+
+/// <summary>Options of the native window.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Quillfen";
+    public int TargetFps { get; init; } = 60;
+    public bool Resizable { get; init; } = true;
+    public Color ClearColor { get; init; } = new(0.08f, 0.09f, 0.12f);
+    /// <summary>Stop after this many frames (window tests); 0 runs until the window closes or Quit.</summary>
+    public int MaxFrames { get; init; }
+    /// <summary>Called after the frame's drawing, before the buffers swap (window tests take screenshots here).</summary>
+    public Action<int, IRenderBackend>? AfterDraw { get; init; }
+}
+
+/// <summary>Runs a world in a Raylib window: poll input, run the frame, draw, swap.</summary>
+public sealed class WindowHost
+{
+    public WindowHost(World world, WindowOptions? options = null)
+    {
+        World = world;
+        Options = options ?? new WindowOptions();
+        World.Current = world;
+    }
+
+    public World World { get; }
+    public WindowOptions Options { get; }
+    public RaylibBackend? Backend { get; private set; }
+
+    /// <summary>True when a display can be opened (an X or Wayland display is set on Linux).</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux() ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window and calls <paramref name="onOpen"/> once the graphics exist; runs until closed.</summary>
+    public void Run(Action<World, IRenderBackend>? onOpen = null)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (Options.Resizable) RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RL.InitWindow(Options.Width, Options.Height, Options.Title);
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        RL.SetTargetFPS(Options.TargetFps);
+        Backend = new RaylibBackend();
+        App.QuitRequested = false;
+        try
+        {
+            onOpen?.Invoke(World, Backend);
+            int frame = 0;
+            while (!RL.WindowShouldClose() && !App.QuitRequested)
+            {
+                if (World.Clock.TargetFrameRate != Options.TargetFps && World.Clock.TargetFrameRate > 0)
+                    RL.SetTargetFPS(World.Clock.TargetFrameRate);
+                World.ScreenWidth = RL.GetScreenWidth();
+                World.ScreenHeight = RL.GetScreenHeight();
+                World.Input.BeginFrame();
+                RaylibInput.Poll(World.Input);
+                Backend.BeginFrame(Options.ClearColor);
+                World.Frame(Math.Min(RL.GetFrameTime(), 0.25f), Backend);
+                frame++;
+                Options.AfterDraw?.Invoke(frame, Backend);
+                Backend.EndFrame();
+                if (Options.MaxFrames > 0 && frame >= Options.MaxFrames) break;
+            }
+        }
+        finally
+        {
+            World.Dispose();
+            RL.CloseWindow();
+        }
+    }
+}
