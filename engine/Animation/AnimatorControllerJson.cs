@@ -94,7 +94,8 @@ public static class AnimatorControllerJson
                 tr.When(Req(cond, "parameter", where), mode, Num(cond, "threshold", 0));
             }
         }
-        c.Validate();
+        try { c.Validate(); }
+        catch (InvalidDataException e) { throw new InvalidDataException($"{source}: {e.Message}"); }
         return c;
     }
 
