@@ -1,0 +1,30 @@
+using BraskTools;
+using Engine;
+
+namespace Quillfen.Combat;
+
+/// <summary>
+/// What one battle owns beyond its scene: the seeded random stream that decides it, and fresh combat
+/// registries, so two battles in one process with the same seed run alike. Presentation uses its own random.
+/// </summary>
+public static class BattleSession
+{
+    static Rng _random = new(0);
+
+    /// <summary>The battle's one random stream; simulation code draws from nothing else.</summary>
+    public static Rng Random => _random;
+
+    public static int Seed { get; private set; }
+
+    /// <summary>Starts a new battle: reseeds the stream and replaces the four registries with empty ones.</summary>
+    public static void Begin(int seed)
+    {
+        Seed = seed;
+        _random = new Rng(seed);
+        SingletonUtils.Add(new CombatEntityManager());
+        SingletonUtils.Add(new CombatActionManager());
+        SingletonUtils.Add(new StatActionManager());
+        SingletonUtils.Add(new DrawInfoManager());
+        CombatArmy.Armies.Clear();
+    }
+}

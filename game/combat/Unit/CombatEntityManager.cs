@@ -1,0 +1,28 @@
+using BraskEntity;
+using BraskTools;
+
+namespace Quillfen.Combat;
+
+/// <summary>The registry of live units, ticked first each step.</summary>
+public sealed class CombatEntityManager : EntityManager<CombatEntity>
+{
+    public readonly EntityEvent onEntityRemoved = new();
+
+    public CombatEntityManager() => _prefix = 100000;
+
+    readonly int _prefix;
+
+    public override int Prefix => _prefix;
+
+    public static CombatEntityManager Instance => SingletonUtils.Get<CombatEntityManager>();
+
+    public override bool Destroy(int uid)
+    {
+        if (_entitiesMap.TryGetValue(uid, out var unit))
+        {
+            onEntityRemoved.Invoke(uid);
+            unit.OnDestroyed();
+        }
+        return _entitiesMap.Remove(uid);
+    }
+}
