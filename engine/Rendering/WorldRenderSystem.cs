@@ -187,7 +187,15 @@ public sealed partial class WorldRenderSystem : EngineSystem
         _items[_itemCount++] = item;
     }
 
-    internal void Queue(ImmediateDraw d) => _immediate.Add(d);
+    /// <summary>Queues a mesh for this frame's world pass (see <see cref="Graphics.DrawMesh"/>).</summary>
+    public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera = null, int submeshIndex = 0,
+        MaterialPropertyBlock? properties = null, int sortingOrder = Graphics.DefaultSortingOrder, int sortingLayerId = 0) =>
+        _immediate.Add(Graphics.MeshDraw(mesh, matrix, material, layer, camera, properties, sortingOrder, sortingLayerId));
+
+    /// <summary>Queues a sprite quad for this frame's world pass (see <see cref="Graphics.DrawSprite"/>).</summary>
+    public void DrawSprite(Sprite sprite, Matrix4x4 matrix, Color color, Material? material = null, int layer = 0,
+        int sortingOrder = Graphics.DefaultSortingOrder, int sortingLayerId = 0) =>
+        _immediate.Add(Graphics.SpriteDraw(sprite, matrix, color, material, layer, sortingOrder, sortingLayerId));
 
     public override void Shutdown()
     {

@@ -221,11 +221,11 @@ public class WorldRenderTests
         var block = new MaterialPropertyBlock();
         var shadowTex = f.G.LoadTextureFromPixels(8, 8, new byte[256]);
         block.SetTexture("_MainTex", shadowTex);
-        f.World.Frame(0, null); // make the system exist before queuing
-        Graphics.DrawMesh(mesh, Graphics.TRS(new Vector3(1, 0, 0), 0, new Vector3(2, 1, 0)), DefaultMaterials.Sprite, 0, null, 0, block);
+        var immediate = Graphics.In(f.World);
+        immediate.DrawMesh(mesh, Graphics.TRS(new Vector3(1, 0, 0), 0, new Vector3(2, 1, 0)), DefaultMaterials.Sprite, 0, null, 0, block);
         f.World.Draw(f.G);
         f.G.BeginFrame(Color.Black);
-        Graphics.DrawMesh(mesh, Graphics.TRS(new Vector3(1, 0, 0), 0, new Vector3(2, 1, 0)), DefaultMaterials.Sprite, 0, null, 0, block);
+        immediate.DrawMesh(mesh, Graphics.TRS(new Vector3(1, 0, 0), 0, new Vector3(2, 1, 0)), DefaultMaterials.Sprite, 0, null, 0, block);
         f.World.Draw(f.G);
         var draws = f.G.Draws;
         Assert.Equal(2, draws.Count);
