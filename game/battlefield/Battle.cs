@@ -1,5 +1,6 @@
 using BraskTools;
 using Engine;
+using Quillfen.Caching;
 
 namespace Quillfen.Combat;
 
@@ -53,6 +54,30 @@ public class Battle : Component
     {
         if (_battleManager != null) StartRoutine(_battleManager.C_StartBattle());
     }
+
+    /// <summary>
+    /// Removes every unit from the field without the registry's removal event, so the armies' counts stay
+    /// as they were; the next battle starts from fresh registries.
+    /// </summary>
+    public void ClearBattleField()
+    {
+        foreach (var unit in CombatEntityManager.Instance.EntitiesMap.Values)
+        {
+            var b = unit.behaviour;
+            if (b == null || b.IsDestroyed || b.GameObject.IsDestroyed) continue;
+            unit.DetachGraphic();
+            b.Transform.SetParent(null);
+            GameObject.Destroy(b.GameObject);
+        }
+        CombatEntityManager.Instance.EntitiesMap.Clear();
+        BattleSession.Clear();
+        var cache = DataCacheManager.Instance;
+        cache.Set(BattleStageKey, "End");
+        cache.Set(RetreatConfirmKey, 0);
+    }
+
+    public const string BattleStageKey = "battle_stage";
+    public const string RetreatConfirmKey = "retreat_confirm";
 
     /// <summary>The retreat: the right side wins a started battle.</summary>
     public void RightWin()

@@ -1,4 +1,3 @@
-using BraskTools;
 using Engine;
 
 namespace Quillfen.Combat;
@@ -16,15 +15,23 @@ public static class BattleSession
 
     public static int Seed { get; private set; }
 
-    /// <summary>Starts a new battle: reseeds the stream and replaces the four registries with empty ones.</summary>
+    /// <summary>
+    /// Starts a new battle before its armies are placed: reseeds the stream and replaces the four
+    /// registries with empty ones.
+    /// </summary>
     public static void Begin(int seed)
     {
         Seed = seed;
         _random = new Rng(seed);
-        SingletonUtils.Add(new CombatEntityManager());
-        SingletonUtils.Add(new CombatActionManager());
-        SingletonUtils.Add(new StatActionManager());
-        SingletonUtils.Add(new DrawInfoManager());
-        CombatArmy.Armies.Clear();
+        Clear();
+    }
+
+    /// <summary>Empties the four registries (what the last battle left: units, pending actions, shadows); their listeners stay.</summary>
+    public static void Clear()
+    {
+        CombatEntityManager.Instance.Reset();
+        CombatActionManager.Instance.Reset();
+        StatActionManager.Instance.Reset();
+        DrawInfoManager.Instance.Reset();
     }
 }

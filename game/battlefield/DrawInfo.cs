@@ -43,14 +43,11 @@ public class DrawInfo : Entity
 }
 
 /// <summary>The registry of draw records; after its tick it hands every record to the sprite drawer.</summary>
-public sealed class DrawInfoManager : EntityManager<DrawInfo>
+public sealed class DrawInfoManager : BattleRegistry<DrawInfo>
 {
-    readonly int _prefix;
     SpriteDrawer? _drawer;
 
-    public DrawInfoManager() => _prefix = 50000;
-
-    public override int Prefix => _prefix;
+    public DrawInfoManager() : base(50000) { }
 
     public static DrawInfoManager Instance => SingletonUtils.Get<DrawInfoManager>();
 

@@ -32,6 +32,7 @@ public class SpriteDrawer : Component
     {
         Instance = this;
         SingletonUtils.Add(this);
+        renderCamera = Camera.Main;
     }
 
     // the records arrive on the simulation step; the frame draws the latest set once
@@ -60,5 +61,21 @@ public class SpriteDrawer : Component
                     Matrix4x4.CreateTranslation(r.position.X, r.position.Y, 0);
             _draws.Add(new ShadowDraw(m, r.spriteIndex != 0, r.layer));
         }
+    }
+}
+
+/// <summary>Caches its object's sprite renderer and sprite mask when the scene starts.</summary>
+public class SpriteMaskSync : Component
+{
+    SpriteRenderer? _spriteRenderer;
+    SpriteMask? _spriteMask;
+
+    public SpriteRenderer? Renderer => _spriteRenderer;
+    public SpriteMask? Mask => _spriteMask;
+
+    protected override void Start()
+    {
+        _spriteRenderer = GetComponent<SpriteRenderer>();
+        _spriteMask = GetComponent<SpriteMask>();
     }
 }

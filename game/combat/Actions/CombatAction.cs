@@ -49,13 +49,9 @@ public sealed class CombatActionAddStats : CombatAction
 }
 
 /// <summary>The registry of combat actions, ticked second.</summary>
-public sealed class CombatActionManager : EntityManager<CombatAction>
+public sealed class CombatActionManager : BattleRegistry<CombatAction>
 {
-    readonly int _prefix;
-
-    public CombatActionManager() => _prefix = 40000;
-
-    public override int Prefix => _prefix;
+    public CombatActionManager() : base(40000) { }
 
     public static CombatActionManager Instance => SingletonUtils.Get<CombatActionManager>();
 }

@@ -1,5 +1,4 @@
 using BraskTools;
-using BraskEntity;
 using Engine;
 
 namespace Quillfen.Combat;
@@ -30,11 +29,11 @@ public sealed class StatActionCreator
 }
 
 /// <summary>The registry of stat actions that still wait (a target without a unit), ticked third.</summary>
-public sealed class StatActionManager : EntityManager<StatAction>
+public sealed class StatActionManager : BattleRegistry<StatAction>
 {
     public const int PREFIX = 20000;
 
-    public override int Prefix => PREFIX;
+    public StatActionManager() : base(PREFIX) { }
 
     public static StatActionManager Instance => SingletonUtils.Get<StatActionManager>();
 }

@@ -1,18 +1,13 @@
-using BraskEntity;
 using BraskTools;
 
 namespace Quillfen.Combat;
 
 /// <summary>The registry of live units, ticked first each step.</summary>
-public sealed class CombatEntityManager : EntityManager<CombatEntity>
+public sealed class CombatEntityManager : BattleRegistry<CombatEntity>
 {
     public readonly EntityEvent onEntityRemoved = new();
 
-    public CombatEntityManager() => _prefix = 100000;
-
-    readonly int _prefix;
-
-    public override int Prefix => _prefix;
+    public CombatEntityManager() : base(100000) { }
 
     public static CombatEntityManager Instance => SingletonUtils.Get<CombatEntityManager>();
 

@@ -32,13 +32,43 @@ public class DriverTests
     }
 
     [Fact]
-    public void Each_battle_starts_with_fresh_registries()
+    public void Clearing_the_field_removes_every_unit_quietly_and_the_next_battle_numbers_alike()
     {
-        int first, second;
-        using (var f = new CombatFixture()) first = f.Bare().UId;
-        using (var f = new CombatFixture()) second = f.Bare().UId;
-        Assert.Equal(100000, first);
-        Assert.Equal(first, second);
+        using var f = new CombatFixture();
+        var removed = new List<int>();
+        CombatEntityManager.Instance.onEntityRemoved.AddListener(removed.Add);
+        var a = f.Bare();
+        f.Bare(BattleSide.Enemy);
+        StatActionCreator.Create(new StatData("Stunned", 5), a, new GameObject(f.World, "rock", null));
+        Assert.Equal(100000, a.UId);
+
+        f.Battle.ClearBattleField();
+        f.Frames(1);
+        Assert.Empty(CombatEntityManager.Instance.EntitiesMap);
+        Assert.Empty(StatActionManager.Instance.EntitiesMap);
+        Assert.True(a.behaviour.GameObject.IsDestroyed);
+        Assert.Equal("End", Quillfen.Caching.DataCacheManager.Instance.GetString(Battle.BattleStageKey));
+        Assert.Empty(removed);
+
+        BattleSession.Begin(1);
+        var b = f.Bare();
+        Assert.Equal(100000, b.UId);
+        f.Battle.Manager!.battleRule = new BattleRule_DeathMatch();
+        CombatStatsUtils.ApplyDamage(a, b, 500, Element.Physic); // the registry's listeners survive the reset
+        f.Frames(2);
+        Assert.Equal(new[] { 100000 }, removed);
+    }
+
+    [Fact]
+    public void Physics_moves_the_body_before_the_unit_reads_it()
+    {
+        using var f = new CombatFixture();
+        var unit = f.Bare();
+        unit.activeVelocity.Value = new System.Numerics.Vector2(6, 0);
+        f.Frames(1); // the unit hands its velocity to the body
+        f.Frames(1); // physics moves the body, then the unit copies the new position
+        Assert.Equal(unit.Body2D!.Position, unit.position.Value);
+        Assert.Equal(0.1f, unit.position.Value.X, 4);
     }
 
     [Fact]

@@ -114,4 +114,38 @@ public class StatActionTests
         CombatFixture.Apply(a, b, "Force", 10);
         Assert.Equal(5, b.outsideVelocity.Value.X, 3);
     }
+
+    [Fact]
+    public void Physic_stats_change_the_target_object()
+    {
+        using var f = new CombatFixture();
+        var owner = f.Bare(at: new System.Numerics.Vector2(3, 2));
+        owner.relation.lastPositionAim = new System.Numerics.Vector2(-4, 1);
+        var target = f.Bare(BattleSide.Enemy);
+        var t = target.behaviour.Transform;
+
+        CombatFixture.Apply(owner, target, "OffsetX", 1.5f);
+        CombatFixture.Apply(owner, target, "OffsetY", -1);
+        Assert.Equal(new System.Numerics.Vector2(1.5f, -1), target.Body2D!.Position);
+        CombatFixture.Apply(owner, target, "InheritPosition", 0);
+        Assert.Equal(new System.Numerics.Vector2(3, 2), target.Body2D.Position);
+        CombatFixture.Apply(owner, target, "InheritTargetPosition", 0);
+        Assert.Equal(new System.Numerics.Vector2(-4, 1), target.Body2D.Position);
+        CombatFixture.Apply(owner, target, "ConstraintPos", 0);
+        Assert.Equal(Engine.Physics.BodyConstraints.FreezePosition, target.Body2D.Constraints & Engine.Physics.BodyConstraints.FreezePosition);
+        CombatFixture.Apply(owner, target, "Mass", 3);
+        Assert.Equal(3, target.designMass.Value);
+        owner.facingDirection.Value = -1;
+        CombatFixture.Apply(owner, target, "InheritFacing", 0);
+        Assert.Equal(0, t.EulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void The_stat_id_list_names_type_and_id()
+    {
+        using var f = new CombatFixture();
+        StatMetaCache.Reload();
+        Assert.Contains(("Primary/MaxHealth", "MaxHealth"), StatData.StatIds);
+        Assert.Contains(("Status/Burned", "Burned"), StatData.StatIds);
+    }
 }

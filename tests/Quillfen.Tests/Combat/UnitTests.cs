@@ -119,6 +119,43 @@ public class UnitTests
     }
 }
 
+[Collection(CombatStatics.Name)]
+public class OwnershipTests
+{
+    [Theory]
+    [InlineData(CombatEntityTag.Troop, 4, 2)]
+    [InlineData(CombatEntityTag.Troop | CombatEntityTag.Summoned, 0, 2)]
+    [InlineData(CombatEntityTag.Projectile, 4, -1)]
+    public void A_unit_made_by_another_takes_its_flag_squad_and_targets(CombatEntityTag tag, int flag, int squad)
+    {
+        using var f = new CombatFixture();
+        var owner = f.Bare(flag: 4);
+        owner.squadIndex = 2;
+        var foe = f.Bare(BattleSide.Enemy);
+        owner.relation.Targets.Add(foe);
+        var meta = new CombatEntityMeta { Name = "test.child", tag = tag };
+        var child = CombatEntitySpawner.Create(new SquadData { uid = "child", flag = 3 }, meta, BattleSide.Ally,
+            System.Numerics.Vector3.Zero, owner.relation).Entity;
+        Assert.Equal(flag, child.BattleFlag);
+        Assert.Equal(squad, child.squadIndex);
+        Assert.Same(owner, child.relation.Owner);
+        Assert.Equal(new[] { foe }, child.relation.Targets);
+        Assert.Equal(CombatEntityTag.Troop, child.GetOriginalTag());
+    }
+
+    [Fact]
+    public void A_unit_made_during_the_battle_begins_combat_one_physics_step_later()
+    {
+        using var f = new CombatFixture();
+        var meta = CombatContent.Troop("swordsman");
+        var unit = CombatEntitySpawner.Create(new SquadData { uid = "swordsman", lvl = 1 }, meta, BattleSide.Ally,
+            System.Numerics.Vector3.Zero, null).Entity;
+        Assert.False(unit.Started);
+        f.Frames(2);
+        Assert.True(unit.Started);
+    }
+}
+
 public class GeometryTests
 {
     [Theory]
