@@ -18,8 +18,11 @@ public enum ShaderStatus
 /// A unit's main graphic, as far as the unit and its statuses drive it: facing, shadow scale, status
 /// look and alpha. Sprites, sorting and flashes come with the unit graphic itself.
 /// </summary>
-public class CombatGraphic : Component
+public class CombatGraphic : Component, IAnimationEventReceiver
 {
+    /// <summary>The clip event function that fires a combat trigger by name.</summary>
+    public const string TriggerEventFunction = "TriggerEvent";
+
     /// <summary>Scale the unit copies into its shadow record every step.</summary>
     public Vector2 shadowScale = Vector2.One;
     public bool ignoreFacing;
@@ -27,6 +30,37 @@ public class CombatGraphic : Component
     /// <summary>The sprite colour; statuses change only its alpha.</summary>
     public Color spriteColor = Color.White;
     public int sortingOrder;
+    /// <summary>Raised when the animator leaves an attack state (the state's attack-end hook).</summary>
+    public readonly SimpleEvent onAttackEnded = new();
+    /// <summary>Raised once per finished loop of a burst attack state.</summary>
+    public readonly SimpleEvent onBurstAttackEnded = new();
+    CombatEntityBehaviour? _behaviour;
+
+    /// <summary>The bound unit while its component lives.</summary>
+    public CombatEntity? Self => _behaviour != null && !_behaviour.IsDestroyed ? _behaviour.Entity : null;
+
+    /// <summary>Binds the graphic to its unit: the unit's main graphic and animator become this object's.</summary>
+    public virtual void OnAttachedToEntity(CombatEntity entity)
+    {
+        Transform.LocalPosition = Vector3.Zero;
+        _behaviour = entity.behaviour;
+        entity.MainGraphic = this;
+        entity.MainGraphAnimator = GetComponent<Animator>();
+        ChangeShaderStatus(ShaderStatus.None);
+    }
+
+    /// <summary>Fires the combat trigger named <paramref name="eventName"/> on the bound unit; clips call it by name.</summary>
+    public void TriggerEvent(string eventName)
+    {
+        var b = _behaviour;
+        if (b == null || b.IsDestroyed || b.Entity == null) return;
+        b.TriggerCombatEvent(BraskTools.StringToHashExt.Hash(eventName));
+    }
+
+    public void OnAnimationEvent(AnimationClipEvent e)
+    {
+        if (e.FunctionName == TriggerEventFunction) TriggerEvent(e.StringParameter);
+    }
 
     /// <summary>Faces right (0 degrees) for a positive direction, else left (-180 about y).</summary>
     public virtual void OnFaceChanged(float direction)
@@ -44,6 +78,7 @@ public class CombatGraphic : Component
 /// <summary>A unit's health bar, as far as the unit and the health-bar stats call it.</summary>
 public class HealthDisplayBar : Component
 {
+    public virtual void OnAttachedToEntity(CombatEntity entity) { }
     public virtual void Reset() { }
     public virtual void ResetSkullScale() { }
     public virtual void SetScaleWeight(float value) { }
@@ -59,7 +94,13 @@ public class HeightBehaviour : Component
 }
 
 /// <summary>A unit's ground aura sprite.</summary>
-public class AuraGraphic : Component { }
+public class AuraGraphic : Component
+{
+    public virtual void OnAttachedToEntity(CombatEntity entity) { }
+}
 
 /// <summary>A unit's line attachment.</summary>
-public class LineGraphic : Component { }
+public class LineGraphic : Component
+{
+    public virtual void OnAttachedToEntity(CombatEntity entity) { }
+}

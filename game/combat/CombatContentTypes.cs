@@ -11,5 +11,7 @@ public static class CombatContentTypes
     {
         AssetTypes.Register<StatMeta>();
         AssetTypes.Register<CombatEntityMeta>();
+        AssetTypes.Register<CombatEntityOverrideMeta>();
+        AssetTypes.Register<CombatEquipmentAsset>();
     }
 }

@@ -1,9 +1,13 @@
+using System.Numerics;
 using BraskEntity;
 using BraskTools;
+using BraskTools.Asset;
+using BraskTools.Pooling;
+using Engine;
 
 namespace Quillfen.Combat;
 
-/// <summary>A running combat action: resolves its targets and does its work when activated.</summary>
+/// <summary>A running combat action: resolves its targets and does all its work when activated.</summary>
 public abstract class CombatAction : ActionEntity
 {
     public CombatRelation relation = null!;
@@ -26,24 +30,234 @@ public abstract class CombatAction : ActionEntity
             case CombatActionInfo.TargetType.Targets:
                 list.AddRange(relation.Targets);
                 break;
+            case CombatActionInfo.TargetType.TargetsInRange:
+            {
+                var seeker = TargetSeekerCreator.Create(data.targetFilter, relation.Self);
+                if (seeker == null) break; // a priority without a seeker finds nobody
+                seeker.OnStarted();
+                seeker.IncludeInvisible = true;
+                seeker.DrawAoeDebug();
+                if (seeker.FindTargets(out var found, 1)) list.AddRange(found);
+                break;
+            }
+            case CombatActionInfo.TargetType.TargetMelee:
+            {
+                var self = relation.Self;
+                if (self != null && relation.Targets.Count > 0 && relation.Targets[0] is { } first &&
+                    CombatBrainExtension.TargetInRange(first, self, MeleeReach))
+                    list.Add(first);
+                break;
+            }
         }
         return list;
     }
+
+    /// <summary>How far beyond the two bodies a melee hit reaches.</summary>
+    public const float MeleeReach = 0.4f;
+
+    /// <summary>Present: there, with its scene component still alive.</summary>
+    protected static bool Present(CombatEntity? unit) =>
+        unit != null && unit.behaviour != null && !unit.behaviour.IsDestroyed && !unit.behaviour.GameObject.IsDestroyed;
+
+    /// <summary>Every stat of the record, from the relation's unit onto <paramref name="target"/>.</summary>
+    protected void ApplyStats(GameObject target)
+    {
+        var self = relation.Self;
+        if (self == null) return;
+        var stats = data.addStatsParam.stats;
+        for (int i = 0; i < stats.Count; i++) StatActionCreator.Create(stats[i], self, target);
+    }
 }
 
-/// <summary>"AddStats": every stat of the record from the relation's unit onto each target.</summary>
+/// <summary>"AddStats": every stat of the record onto each target.</summary>
 public sealed class CombatActionAddStats : CombatAction
 {
     public override void OnActivated()
     {
         var targets = GetTargets();
+        // a target gone since it was listed is skipped; the rest still get their stats
+        for (int i = 0; i < targets.Count; i++)
+            if (Present(targets[i])) ApplyStats(targets[i].behaviour.GameObject);
+        CanBeDestroyed = true;
+    }
+}
+
+/// <summary>"RemoveStats": the record's stats negated, the record itself untouched.</summary>
+public sealed class CombatActionRemoveStats : CombatAction
+{
+    public override void OnActivated()
+    {
+        var targets = GetTargets();
         var self = relation.Self;
-        foreach (var target in targets)
+        var stats = data.addStatsParam.stats;
+        for (int i = 0; i < targets.Count && self != null; i++)
         {
-            if (self == null || target?.behaviour == null || target.behaviour.IsDestroyed) break;
-            var stats = data.addStatsParam.stats;
-            for (int i = 0; i < stats.Count; i++) StatActionCreator.Create(stats[i], self, target.behaviour.GameObject);
+            if (!Present(targets[i])) continue;
+            var go = targets[i].behaviour.GameObject;
+            for (int k = 0; k < stats.Count; k++)
+            {
+                var negated = stats[k].Clone();
+                negated.value = -negated.value;
+                StatActionCreator.Create(negated, self, go);
+            }
         }
+        CanBeDestroyed = true;
+    }
+}
+
+/// <summary>"CreateCombatEntity": spawns a unit of the named meta where the relation's unit stands.</summary>
+public sealed class CombatActionCreateEntity : CombatAction
+{
+    public override void OnActivated()
+    {
+        var self = relation.Self;
+        var at = self?.behaviour != null ? self.behaviour.Transform.Position : Vector3.Zero;
+        var spawnRelation = new CombatRelation
+        {
+            Self = self,
+            Targets = new List<CombatEntity>(relation.Targets),
+            lastPositionAim = relation.lastPositionAim,
+        };
+        int level = CombatEntity.IsAlive(self) ? self!.level.Value : 1;
+        var squad = new SquadData { lvl = level, uid = data.combatEntityId };
+        if (!AssetCaches.TryGet<CombatEntityMeta>(data.combatEntityId, out var meta) || meta == null) return;
+        var side = self?.side.Value ?? BattleSide.Neutral;
+        var spawned = CombatEntitySpawner.Create(squad, meta, side, at, spawnRelation);
+        spawned.GameObject.SetActive(true);
+        ApplyStats(spawned.GameObject);
+        // the new relation already hands the spawned unit every target once; adding them again would
+        // make its Targets actions hit each one twice
+    }
+}
+
+/// <summary>"SetBrain": a new brain of the record's kind for each target.</summary>
+public sealed class CombatActionSetBrain : CombatAction
+{
+    public override void OnActivated()
+    {
+        var targets = GetTargets();
+        for (int i = 0; i < targets.Count; i++)
+        {
+            // brains made by one action share the record's info and filter; they only read them
+            var brain = BrainCreator.Create(data.brainInfo, data.targetFilter);
+            if (brain == null)
+            {
+                Log.Warning("SetBrain: no brain of type '" + data.brainInfo.brainType + "'");
+                return;
+            }
+            if (Present(targets[i])) targets[i].SetBrain(brain);
+        }
+    }
+}
+
+/// <summary>"DestroyEntity": fires "Destroyed" on each target, which runs its shells and removes it.</summary>
+public sealed class CombatActionDestroyEntity : CombatAction
+{
+    public override void OnActivated()
+    {
+        var targets = GetTargets();
+        for (int i = 0; i < targets.Count; i++)
+            if (Present(targets[i])) targets[i].behaviour.TriggerCombatEvent(CombatTrigger.Destroyed);
+        CanBeDestroyed = true;
+    }
+}
+
+/// <summary>"EquipItem": puts on the stored item of the record's name.</summary>
+public sealed class CombatActionEquipItem : CombatAction
+{
+    public override void OnActivated()
+    {
+        var targets = GetTargets();
+        for (int i = 0; i < targets.Count; i++)
+            if (Present(targets[i])) targets[i].behaviour.EquipItem(data.itemId);
+        CanBeDestroyed = true;
+    }
+}
+
+/// <summary>"RemoveItem": takes off the worn item of the record's name.</summary>
+public sealed class CombatActionRemoveItem : CombatAction
+{
+    public override void OnActivated()
+    {
+        var targets = GetTargets();
+        for (int i = 0; i < targets.Count; i++)
+            if (Present(targets[i])) targets[i].behaviour.UnequipItem(data.itemId);
+        CanBeDestroyed = true;
+    }
+}
+
+/// <summary>"PlaySound": no targets, just the sound.</summary>
+public sealed class CombatActionPlaySound : CombatAction
+{
+    public override void OnActivated() => GameSound.PlaySound(data.soundKey, data.sfxDelay, data.sfxVolume);
+}
+
+/// <summary>"AddSceneObject": an effect object from the pool, in the world or attached to each target.</summary>
+public sealed class CombatActionAddSceneObject : CombatAction
+{
+    public override void OnActivated()
+    {
+        var pool = PrefabMasterPool.Instance;
+        if (pool == null) return;
+        var p = data.sceneObjectParam;
+        if (data.info.targetType == CombatActionInfo.TargetType.World)
+        {
+            var go = pool.Pull(p.templateId);
+            var vfx = go.GetComponent<VfxBehaviour>();
+            if (vfx != null && vfx.effectByParentOrder && relation.Owner?.MainGraphic is { } ownerGraphic)
+                vfx.SetSortingOrder(ownerGraphic.sortingOrder);
+            ApplyStats(go);
+            return;
+        }
+        var targets = GetTargets();
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var unit = targets[i];
+            if (!Present(unit)) continue;
+            var b = unit.behaviour;
+            var parent = (p.childTag == ChildTag.Ground ? b.groundNode : b.graphicNode) ?? b.Transform;
+            var go = pool.Pull(p.templateId);
+            go.Transform.SetParent(parent, false);
+            Attach(unit, go, p.childTag);
+            ApplyStats(go);
+        }
+    }
+
+    static void Attach(CombatEntity unit, GameObject go, ChildTag tag)
+    {
+        switch (tag)
+        {
+            case ChildTag.Other:
+                return;
+            case ChildTag.VFX:
+                go.GetComponent<VfxBehaviour>()?.OnAttachToEntity(unit);
+                return;
+        }
+        // one object per slot: the one it replaces goes back to the pool instead of lingering unrecorded
+        if (unit.ChildObjects.TryGetValue(tag, out var old) && old != go && !old.IsDestroyed)
+        {
+            if (old.GetComponent<PoolMarker>() != null) PrefabMasterPool.Instance?.Push(old);
+            else GameObject.Destroy(old);
+        }
+        unit.ChildObjects[tag] = go;
+        switch (tag)
+        {
+            case ChildTag.MainGraphic: go.GetComponent<CombatGraphic>()?.OnAttachedToEntity(unit); break;
+            case ChildTag.HealthBar: go.GetComponent<HealthDisplayBar>()?.OnAttachedToEntity(unit); break;
+            case ChildTag.Ground: go.GetComponent<AuraGraphic>()?.OnAttachedToEntity(unit); break;
+            case ChildTag.Ray: go.GetComponent<LineGraphic>()?.OnAttachedToEntity(unit); break;
+        }
+    }
+}
+
+/// <summary>"DestroySceneObject": removes the object a target keeps under the record's slot.</summary>
+public sealed class CombatActionDestroySceneObject : CombatAction
+{
+    public override void OnActivated()
+    {
+        var targets = GetTargets();
+        for (int i = 0; i < targets.Count; i++)
+            if (Present(targets[i])) targets[i].DestroyChild(data.sceneObjectParam.childTag);
         CanBeDestroyed = true;
     }
 }
@@ -56,16 +270,23 @@ public sealed class CombatActionManager : BattleRegistry<CombatAction>
     public static CombatActionManager Instance => SingletonUtils.Get<CombatActionManager>();
 }
 
-/// <summary>Makes the combat action of a record by the name hash of its action type.</summary>
+/// <summary>Makes the combat action of a record by the name hash of its action type and runs it at once.</summary>
 public sealed class CombatActionCreator
 {
-    public static readonly int AddStatsHash = StringToHashExt.Hash("AddStats");
-
     public static CombatAction? Create(CombatActionData data, CombatRelation relation)
     {
         int type = data.info.ActionTypeHash;
         CombatAction action;
-        if (type == AddStatsHash) action = new CombatActionAddStats();
+        if (type == CombatActionType.AddStats) action = new CombatActionAddStats();
+        else if (type == CombatActionType.RemoveStats) action = new CombatActionRemoveStats();
+        else if (type == CombatActionType.CreateCombatEntity) action = new CombatActionCreateEntity();
+        else if (type == CombatActionType.SetBrain) action = new CombatActionSetBrain();
+        else if (type == CombatActionType.DestroyEntity) action = new CombatActionDestroyEntity();
+        else if (type == CombatActionType.EquipItem) action = new CombatActionEquipItem();
+        else if (type == CombatActionType.RemoveItem) action = new CombatActionRemoveItem();
+        else if (type == CombatActionType.PlaySound) action = new CombatActionPlaySound();
+        else if (type == CombatActionType.AddSceneObject) action = new CombatActionAddSceneObject();
+        else if (type == CombatActionType.DestroySceneObject) action = new CombatActionDestroySceneObject();
         else return null;
         action.relation = relation;
         action.data = data;

@@ -1,13 +1,15 @@
+using System.Globalization;
 using BraskTools.Data;
+using BraskTools.Pooling;
 using Engine;
 using Engine.Physics;
 
 namespace Quillfen.Combat;
 
 /// <summary>
-/// The scene component of every unit: builds its unit and is the unit's trigger bus. Firing a trigger
-/// runs the combat action of every shell of the main equipment bound to it; equipment items beyond the
-/// meta's own shells come with the behaviour layer.
+/// The scene component of every unit: builds its unit from a squad slot and a meta, wears its
+/// equipment, and is the unit's trigger bus. Firing a trigger runs the combat action of every worn
+/// shell bound to it, item by item and shell by shell.
 /// </summary>
 public class CombatEntityBehaviour : Component
 {
@@ -16,11 +18,19 @@ public class CombatEntityBehaviour : Component
     public CombatEntity Entity = null!;
     /// <summary>The height attachment, set in the object template.</summary>
     public HeightBehaviour? heightBehaviour;
-    /// <summary>The main equipment's shells, cloned from the meta so resolution never writes content.</summary>
-    protected readonly List<CombatActionShell> mainShells = new();
+    /// <summary>Where attached graphics go; the unit's own transform when the template sets none.</summary>
+    public Transform? graphicNode;
+    /// <summary>Where ground attachments go; the unit's own transform when the template sets none.</summary>
+    public Transform? groundNode;
+    /// <summary>Owned but not worn.</summary>
+    public List<CombatEquip> storedEquips = new();
+    /// <summary>Worn: their shells listen to the bus.</summary>
+    public List<CombatEquip> equipments = new();
 
     /// <summary>Raised with every trigger id fired on this unit, before its shells run.</summary>
     public readonly GameEvent<int> onCombatTrigger = new();
+
+    public void InitDebug() { }
 
     /// <summary>Builds the unit from a squad slot and a meta; the spawner's one call.</summary>
     public virtual void SetData(SquadData slot, CombatEntityMeta meta, BattleSide side, CombatRelation? ownerRelation)
@@ -33,12 +43,23 @@ public class CombatEntityBehaviour : Component
 
         string name = meta.Name;
         int dot = name.LastIndexOf('.');
-        GameObject.Name = (dot >= 0 ? name[(dot + 1)..] : name) + "_" + unit.UId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        GameObject.Name = (dot >= 0 ? name[(dot + 1)..] : name) + "_" + unit.UId.ToString(CultureInfo.InvariantCulture);
 
-        mainShells.Clear();
-        foreach (var shell in meta.Shells) mainShells.Add(shell.Clone());
+        equipments = new List<CombatEquip>();
+        EquipItem(new CombatEquip(meta.Shells, MainEquipmentName, meta));
+        // only the meta's own shells hear "Created": starting items hear their own "OnItemEquiped"
         TriggerCombatEvent(CombatTrigger.Created);
+        EquipStartingItems(meta);
         unit.SpawnShadow();
+
+        if (BattleDefine.DebugBody && PrefabMasterPool.Instance is { } pool)
+        {
+            var marker = pool.Pull("graphic_vfx/debug_body");
+            marker.Transform.SetParent(Transform, false);
+            marker.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            var body = TroopProperties.GetBodyRange(meta.BodySize);
+            marker.Transform.LocalScale = new System.Numerics.Vector3(2 * body.X, 2 * body.Y, 0);
+        }
         unit.CheckAmmo();
     }
 
@@ -47,14 +68,15 @@ public class CombatEntityBehaviour : Component
     {
         onCombatTrigger.Invoke(id);
         var relation = Entity?.relation;
-        if (relation != null)
+        if (relation != null && equipments.Count > 0)
         {
-            // a copy: actions this trigger starts must not disturb the walk
-            var shells = mainShells.ToArray();
-            foreach (var shell in shells)
+            // a copy: items put on or taken off by the actions this trigger starts do not disturb the walk
+            var items = equipments.ToArray();
+            for (int i = 0; i < items.Length; i++)
             {
-                var trigger = shell.CombatTrigger;
-                if (trigger != null && shell.TriggerHash == id) CombatActionCreator.Create(shell.data, relation);
+                var shells = items[i].ActionShells;
+                for (int k = 0; k < shells.Count; k++)
+                    if (shells[k].TriggerHash == id) CombatActionCreator.Create(shells[k].data, relation);
             }
         }
         if (id == CombatTrigger.Destroyed && Entity != null)
@@ -62,6 +84,64 @@ public class CombatEntityBehaviour : Component
             Entity.CanBeDestroyed = true;
             Entity.DetachGraphic();
             GameObject.Destroy(GameObject);
+        }
+    }
+
+    /// <summary>Puts on an item: its "OnItemEquiped" shells run, then it listens to the bus.</summary>
+    public void EquipItem(CombatEquip item)
+    {
+        var relation = Entity?.relation;
+        if (relation != null)
+        {
+            var shells = item.ActionShells;
+            for (int k = 0; k < shells.Count; k++)
+                if (shells[k].TriggerHash == CombatTrigger.OnItemEquiped) CombatActionCreator.Create(shells[k].data, relation);
+        }
+        equipments.Add(item);
+    }
+
+    /// <summary>Puts on the first stored item of that name; nothing when there is none.</summary>
+    public void EquipItem(string itemId)
+    {
+        for (int i = 0; i < storedEquips.Count; i++)
+        {
+            if (!string.Equals(storedEquips[i].name, itemId, StringComparison.Ordinal)) continue;
+            var item = storedEquips[i];
+            EquipItem(item);
+            storedEquips.Remove(item);
+            return;
+        }
+    }
+
+    /// <summary>Takes off the first worn item of that name (the main one too): its "OnItemUnequiped" shells run.</summary>
+    public void UnequipItem(string itemId)
+    {
+        for (int i = 0; i < equipments.Count; i++)
+        {
+            var item = equipments[i];
+            if (!string.Equals(item.name, itemId, StringComparison.Ordinal)) continue;
+            var relation = Entity?.relation;
+            if (relation != null)
+            {
+                var shells = item.ActionShells;
+                for (int k = 0; k < shells.Count; k++)
+                    if (shells[k].TriggerHash == CombatTrigger.OnItemUnequiped) CombatActionCreator.Create(shells[k].data, relation);
+            }
+            storedEquips.Add(item);
+            equipments.Remove(item);
+            return;
+        }
+    }
+
+    /// <summary>Auto-equipped items are put on; the others are kept for an action to equip.</summary>
+    public void EquipStartingItems(CombatEntityMeta meta)
+    {
+        storedEquips = new List<CombatEquip>();
+        var items = meta.GetEquipments();
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i].autoEquip) EquipItem(items[i]);
+            else storedEquips.Add(items[i]);
         }
     }
 }

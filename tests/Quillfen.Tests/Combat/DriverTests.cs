@@ -17,6 +17,8 @@ public class DriverTests
             if (Made != null || Target == null) return;
             Made = StatActionCreator.Create(new StatData("Stunned", 1), Self!, Target);
         }
+
+        public override void Think() { }
     }
 
     [Fact]
