@@ -18,7 +18,7 @@ public enum ShaderStatus
 /// A unit's main graphic, as far as the unit and its statuses drive it: facing, shadow scale, status
 /// look and alpha. Sprites, sorting and flashes come with the unit graphic itself.
 /// </summary>
-public class CombatGraphic : Component, IAnimationEventReceiver
+public class CombatGraphic : Component, IAnimationEventReceiver, Engine.Physics.ITriggerEnterHandler
 {
     /// <summary>The clip event function that fires a combat trigger by name.</summary>
     public const string TriggerEventFunction = "TriggerEvent";
@@ -30,6 +30,8 @@ public class CombatGraphic : Component, IAnimationEventReceiver
     /// <summary>The sprite colour; statuses change only its alpha.</summary>
     public Color spriteColor = Color.White;
     public int sortingOrder;
+    /// <summary>Forward trigger contacts with other unit graphics to the unit (shots that hit what they touch).</summary>
+    public bool checkCollision;
     /// <summary>Raised when the animator leaves an attack state (the state's attack-end hook).</summary>
     public readonly SimpleEvent onAttackEnded = new();
     /// <summary>Raised once per finished loop of a burst attack state.</summary>
@@ -55,6 +57,14 @@ public class CombatGraphic : Component, IAnimationEventReceiver
         var b = _behaviour;
         if (b == null || b.IsDestroyed || b.Entity == null) return;
         b.TriggerCombatEvent(BraskTools.StringToHashExt.Hash(eventName));
+    }
+
+    public void OnTriggerEnter(Engine.Physics.Collider other)
+    {
+        if (!checkCollision || !other.IsTrigger) return;
+        var graphic = other.GetComponent<CombatGraphic>();
+        if (graphic == null || graphic == this) return;
+        Self?.onCollisionEntered.Invoke(other);
     }
 
     public void OnAnimationEvent(AnimationClipEvent e)
@@ -90,7 +100,28 @@ public class HeightBehaviour : Component
 {
     public CombatEntity? Entity { get; private set; }
 
-    public virtual void OnAttachedToEntity(CombatEntity entity) => Entity = entity;
+    public virtual void OnAttachedToEntity(CombatEntity entity)
+    {
+        Entity = entity;
+        entity.height.OnValueChanged.AddListener(OnHeightChanged);
+    }
+
+    /// <summary>Lifts the graphic node, keeps the collider off in the air and reports every landing once.</summary>
+    void OnHeightChanged(float oldValue, float newValue)
+    {
+        var unit = Entity;
+        if (unit == null) return;
+        // on a graphic node it lifts the drawing; on the unit's own object it must not move the body
+        if (unit.behaviour == null || GameObject != unit.behaviour.GameObject)
+            Transform.LocalPosition = new Vector3(Transform.LocalPosition.X, newValue, 0);
+        var collider = unit.Collider2D;
+        if (newValue == 0)
+        {
+            if (collider != null) collider.Enabled = true;
+            if (oldValue > 0) unit.behaviour?.TriggerCombatEvent(CombatTrigger.ReachGround);
+        }
+        else if (collider != null) collider.Enabled = false;
+    }
 }
 
 /// <summary>A unit's ground aura sprite.</summary>

@@ -13,5 +13,7 @@ public static class CombatContentTypes
         AssetTypes.Register<CombatEntityMeta>();
         AssetTypes.Register<CombatEntityOverrideMeta>();
         AssetTypes.Register<CombatEquipmentAsset>();
+        AssetTypes.Register<SoundCaches>();
+        SpecialBrainKinds.Register();
     }
 }

@@ -1,5 +1,4 @@
 using BraskTools.Asset;
-using Engine;
 
 namespace Quillfen.Combat;
 
@@ -9,9 +8,6 @@ public sealed class SoundCaches : DataAsset
     public Dictionary<string, SoundMixing> sounds = new(StringComparer.Ordinal);
 
     public bool TryGetSound(string soundName, out SoundMixing? mixing) => sounds.TryGetValue(soundName, out mixing);
-
-    [RunAtStartup]
-    public static void Register() => AssetTypes.Register<SoundCaches>();
 }
 
 /// <summary>One sound: its clip variants (content paths of the clips) and which effect source plays it.</summary>
