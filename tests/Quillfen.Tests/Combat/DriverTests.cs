@@ -85,6 +85,12 @@ public class DriverTests
         Assert.Equal(2, draw.Transform.Translation.X, 4);
         Assert.Equal(1.5f, draw.Transform.M11, 4);
 
+        unit.behaviour.GameObject.SetActive(false); // hidden, not dropped
+        f.Frames(1);
+        Assert.Empty(drawer.Draws);
+        Assert.Single(DrawInfoManager.Instance.EntitiesMap);
+        unit.behaviour.GameObject.SetActive(true);
+
         unit.MainGraphic = null;
         f.Frames(2);
         Assert.Empty(DrawInfoManager.Instance.EntitiesMap);
