@@ -101,14 +101,13 @@ public static partial class OkvSimpleJson
     static bool SerializeJsonObject(IJsonSerializerStrategy strategy, JsonObject obj, StringBuilder builder)
     {
         builder.Append('{');
-        ReadOnlySpan<string> keys = obj.KeySpan;
-        ReadOnlySpan<object?> values = obj.ValueSpan;
-        for (int i = 0; i < keys.Length; i++)
+        ReadOnlySpan<JsonObject.Entry> entries = obj.Entries;
+        for (int i = 0; i < entries.Length; i++)
         {
             if (i > 0) builder.Append(',');
-            SerializeString(keys[i], builder);
+            SerializeString(entries[i].Key, builder);
             builder.Append(':');
-            if (!SerializeValue(strategy, values[i], builder)) return false;
+            if (!SerializeValue(strategy, entries[i].Value, builder)) return false;
         }
         builder.Append('}');
         return true;
