@@ -20,6 +20,7 @@ internal sealed class BroadPhase
     int[] _cellStart = Array.Empty<int>();
     int[] _cellItems = Array.Empty<int>();
     int[] _big = Array.Empty<int>();
+    int[] _cellOf = Array.Empty<int>(); // per box: first and last cell column, first and last cell row
 
     public static bool Overlaps(float[] x0, float[] y0, float[] x1, float[] y1, int i, int j) =>
         x0[i] <= x1[j] && x0[j] <= x1[i] && y0[i] <= y1[j] && y0[j] <= y1[i];
@@ -63,49 +64,52 @@ internal sealed class BroadPhase
         if (_cellStart.Length < cells + 1) _cellStart = new int[cells + 1];
         else Array.Clear(_cellStart, 0, cells + 1);
         if (_big.Length < n) _big = new int[n];
+        if (_cellOf.Length < 4 * n) _cellOf = new int[4 * n];
+        int[] cellStart = _cellStart, big = _big, cellOf = _cellOf;
         int bigCount = 0;
 
-        int CellX(float x) => Math.Clamp((int)((x - bx0) * inv), 0, cols - 1);
-        int CellY(float y) => Math.Clamp((int)((y - by0) * inv), 0, rows - 1);
-
+        // PERF: each box's cell range is computed once and kept for the fill pass
         int total = 0;
         for (int i = 0; i < n; i++)
         {
-            int cx0 = CellX(x0[i]), cx1 = CellX(x1[i]), cy0 = CellY(y0[i]), cy1 = CellY(y1[i]);
+            int cx0 = Cell(x0[i], bx0, inv, cols), cx1 = Cell(x1[i], bx0, inv, cols);
+            int cy0 = Cell(y0[i], by0, inv, rows), cy1 = Cell(y1[i], by0, inv, rows);
+            cellOf[4 * i] = cx0; cellOf[4 * i + 1] = cx1; cellOf[4 * i + 2] = cy0; cellOf[4 * i + 3] = cy1;
             int covered = (cx1 - cx0 + 1) * (cy1 - cy0 + 1);
-            if (covered > MaxCellsPerBox) { _big[bigCount++] = i; continue; }
+            if (covered > MaxCellsPerBox) { big[bigCount++] = i; continue; }
             for (int cy = cy0; cy <= cy1; cy++)
                 for (int cx = cx0; cx <= cx1; cx++)
-                    _cellStart[cy * cols + cx + 1]++;
+                    cellStart[cy * cols + cx + 1]++;
             total += covered;
         }
-        for (int c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
+        for (int c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
         if (_cellItems.Length < total) _cellItems = new int[Math.Max(total, _cellItems.Length * 2)];
+        int[] items = _cellItems;
 
-        // fill in box order, so each cell lists its boxes ascending; _cellStart[c] runs up to the end of c
+        // fill in box order, so each cell lists its boxes ascending; cellStart[c] ends up at the end of c
         for (int i = 0, b = 0; i < n; i++)
         {
-            if (b < bigCount && _big[b] == i) { b++; continue; }
-            int cx0 = CellX(x0[i]), cx1 = CellX(x1[i]), cy0 = CellY(y0[i]), cy1 = CellY(y1[i]);
+            if (b < bigCount && big[b] == i) { b++; continue; }
+            int cx0 = cellOf[4 * i], cx1 = cellOf[4 * i + 1], cy0 = cellOf[4 * i + 2], cy1 = cellOf[4 * i + 3];
             for (int cy = cy0; cy <= cy1; cy++)
                 for (int cx = cx0; cx <= cx1; cx++)
-                    _cellItems[_cellStart[cy * cols + cx]++] = i;
+                    items[cellStart[cy * cols + cx]++] = i;
         }
 
         int start = 0;
         for (int c = 0; c < cells; c++)
         {
-            int end = _cellStart[c];
+            int end = cellStart[c];
             for (int a = start; a < end; a++)
             {
-                int i = _cellItems[a];
+                int i = items[a];
                 for (int k = a + 1; k < end; k++)
                 {
-                    int j = _cellItems[k];
+                    int j = items[k];
                     if (!Overlaps(x0, y0, x1, y1, i, j)) continue;
                     // a pair shares several cells; only the one holding the low corner of the overlap reports it
-                    int owner = CellY(MathF.Max(y0[i], y0[j])) * cols + CellX(MathF.Max(x0[i], x0[j]));
-                    if (owner == c) pairs.Add(Key(i, j));
+                    int ox = Math.Max(cellOf[4 * i], cellOf[4 * j]), oy = Math.Max(cellOf[4 * i + 2], cellOf[4 * j + 2]);
+                    if (oy * cols + ox == c) pairs.Add(Key(i, j));
                 }
             }
             start = end;
@@ -113,7 +117,7 @@ internal sealed class BroadPhase
 
         for (int b = 0; b < bigCount; b++)
         {
-            int i = _big[b];
+            int i = big[b];
             for (int j = 0; j < n; j++)
             {
                 if (j == i || !Overlaps(x0, y0, x1, y1, i, j)) continue;
@@ -126,6 +130,8 @@ internal sealed class BroadPhase
         }
         pairs.Sort();
     }
+
+    static int Cell(float v, float origin, float inv, int count) => Math.Clamp((int)((v - origin) * inv), 0, count - 1);
 
     bool IsBig(int j, int below)
     {

@@ -168,7 +168,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             GatherColliders();
             Integrate(dt);
             FindCandidates();
-            for (int i = 0; i < PositionIterations; i++) SolvePositions();
+            for (int i = 0; i < PositionIterations; i++)
+                if (!SolvePositions()) break; // nothing left beyond the slop
             SolveVelocities();
             FindTriggerContacts();
             WriteBack();
@@ -274,7 +275,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             bool trigger = ca.IsTrigger || cb.IsTrigger;
             if (!trigger && !(ba >= 0 && _dynamic[ba]) && !(bb >= 0 && _dynamic[bb])) continue; // nothing can be pushed
             var cand = new Candidate { A = a, B = b, Trigger = trigger };
-            if (!trigger && Geometry.Overlap(ShapeOf(a), ShapeOf(b), Fallback(ca, cb), out var normal, out _))
+            if (!trigger && Overlap(a, b, out var normal, out _))
             {
                 cand.Touching = true;
                 cand.Normal = normal;
@@ -282,6 +283,23 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
             _candidates.Add(cand);
         }
+    }
+
+    bool Overlap(int a, int b, out Vector2 normal, out float depth)
+    {
+        ref var sa = ref _pShape[a];
+        ref var sb = ref _pShape[b];
+        if (sa.Kind == ShapeKind.Circle && sb.Kind == ShapeKind.Circle)
+        {
+            // PERF: circles are most of what a battle steps; skip the shape copies
+            int ba = _pBody[a], bb = _pBody[b];
+            var ca = ba >= 0 ? sa.Center + _pos[ba] : sa.Center;
+            var cb = bb >= 0 ? sb.Center + _pos[bb] : sb.Center;
+            if (!Geometry.CircleCircle(ca, sa.Radius, cb, sb.Radius, out normal, out depth)) return false;
+        }
+        else if (!Geometry.Overlap(ShapeOf(a), ShapeOf(b), out normal, out depth)) return false;
+        if (normal == Vector2.Zero) normal = Fallback(_pc[a], _pc[b]);
+        return true;
     }
 
     Vector2 VelocityOf(int body) => body >= 0 ? _vel[body] : Vector2.Zero;
@@ -294,15 +312,16 @@ public sealed partial class PhysicsWorld : EngineSystem
         return new Vector2((float)Math.Cos(angle), (float)Math.Sin(angle));
     }
 
-    void SolvePositions()
+    bool SolvePositions()
     {
+        bool moved = false;
         float slop = MathF.Max(0, Slop), relax = Math.Clamp(Relaxation, 0f, 1f), maxC = MathF.Max(0, MaxCorrection);
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates);
         for (int k = 0; k < span.Length; k++)
         {
             ref var c = ref span[k];
             if (c.Trigger) continue;
-            if (!Geometry.Overlap(ShapeOf(c.A), ShapeOf(c.B), Fallback(_pc[c.A], _pc[c.B]), out var n, out float depth)) continue;
+            if (!Overlap(c.A, c.B, out var n, out float depth)) continue;
             float correction = MathF.Min((depth - slop) * relax, maxC);
             if (correction <= 0) continue;
             int ba = _pBody[c.A], bb = _pBody[c.B];
@@ -313,7 +332,9 @@ public sealed partial class PhysicsWorld : EngineSystem
             float p = correction / w;
             if (ba >= 0) _pos[ba] -= wa * p;
             if (bb >= 0) _pos[bb] += wb * p;
+            moved = true;
         }
+        return moved;
     }
 
     void SolveVelocities()
@@ -323,7 +344,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             ref var c = ref span[k];
             if (c.Trigger) continue;
-            if (!Geometry.Overlap(ShapeOf(c.A), ShapeOf(c.B), Fallback(_pc[c.A], _pc[c.B]), out var n, out _)) continue;
+            if (!Overlap(c.A, c.B, out var n, out _)) continue;
             int ba = _pBody[c.A], bb = _pBody[c.B];
             float vn = Vector2.Dot(VelocityOf(bb) - VelocityOf(ba), n);
             if (vn >= 0) continue; // already parting
@@ -343,7 +364,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int k = 0; k < span.Length; k++)
         {
             ref var c = ref span[k];
-            if (c.Trigger) c.Touching = Geometry.Overlap(ShapeOf(c.A), ShapeOf(c.B), Vector2.UnitX, out _, out _);
+            if (c.Trigger) c.Touching = Overlap(c.A, c.B, out _, out _);
         }
     }
 
