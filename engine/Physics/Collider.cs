@@ -82,7 +82,7 @@ public abstract class Collider : Component
     /// <summary>The shape around <paramref name="center"/>, given the world images of the local unit axes.</summary>
     internal abstract Shape BuildShape(Vector2 center, Vector2 unitX, Vector2 unitY);
 
-    protected static float NonNegative(float v) => float.IsNaN(v) || v < 0 ? 0 : v;
+    protected static float NonNegative(float v) => float.IsFinite(v) && v > 0 ? v : 0;
 }
 
 public sealed class CircleCollider : Collider

@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public BroadPhaseMode BroadPhase { get; set; } = BroadPhaseMode.Grid;
 
     /// <summary>Passes over the solid contacts per step to push overlaps apart.</summary>
-    public int PositionIterations { get; set; } = 8;
+    public int PositionIterations { get; set; } = 4;
 
     /// <summary>Overlap left in place so resting contacts stay touching instead of flickering.</summary>
     public float Slop { get; set; } = 0.005f;

@@ -14,15 +14,15 @@ public sealed class PhysicsQuick : IQuickBenchmark
     public IEnumerable<QuickMeasure> Run()
     {
         const int steps = 10;
-        var grid = PhysicsBench.Build(2000, BroadPhaseMode.Grid);
-        var allPairs = PhysicsBench.Build(2000, BroadPhaseMode.AllPairs);
-        // let the tiered JIT finish with the step before anything is timed
+        // let the tiered JIT finish with the step, then time fresh scenes so the circles are still spread out
         for (int i = 0; i < 3; i++)
         {
-            PhysicsBench.Run(grid, 100);
-            PhysicsBench.Run(allPairs, 20);
+            PhysicsBench.Run(PhysicsBench.Build(2000, BroadPhaseMode.Grid), 100);
+            PhysicsBench.Run(PhysicsBench.Build(2000, BroadPhaseMode.AllPairs), 20);
             Thread.Sleep(150);
         }
+        var grid = PhysicsBench.Build(2000, BroadPhaseMode.Grid);
+        var allPairs = PhysicsBench.Build(2000, BroadPhaseMode.AllPairs);
         double tGrid = QuickRegistry.Time(() => PhysicsBench.Run(grid, steps), 5) / steps;
         double tAll = QuickRegistry.Time(() => PhysicsBench.Run(allPairs, steps), 5) / steps;
         yield return new QuickMeasure("physics_step_2000_circles_speedup", tAll / tGrid,
