@@ -7,12 +7,13 @@ namespace Engine.Physics;
 /// above it; without one it is static. Its layer is its object's layer. A trigger reports overlaps but
 /// pushes nothing.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IPhysicsMember
 {
     Rigidbody? _body;
     internal PhysicsWorld? Physics;
-    internal int Slot = -1;
-    internal long Serial;
+    int IPhysicsMember.Slot { get; set; } = -1;
+    long IPhysicsMember.Serial { get; set; }
+    internal long Serial => ((IPhysicsMember)this).Serial;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector2 Offset { get; set; }

@@ -8,13 +8,15 @@ namespace Engine.Physics;
 /// are found (grid broad phase, then exact shapes), solid overlaps are pushed apart in proportion to
 /// inverse mass, approaching velocities along contacts are removed, positions go back to the objects,
 /// and last trigger enter/exit and collision enter callbacks run in pair order.
+/// Which pairs meet: never two colliders of one body, never two static colliders, never layers the
+/// matrix keeps apart; a pair with a trigger reports overlaps when at least one side has a body; a
+/// solid pair is pushed apart (and reports collision enter) when at least one side is dynamic.
 /// Everything runs in registration order and reads no clock, so the same scene steps the same to the bit.
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
 {
-    readonly List<Rigidbody?> _bodies = new();
-    readonly List<Collider?> _colliders = new();
-    int _bodyHoles, _colliderHoles;
+    readonly Members<Rigidbody> _bodies = new();
+    readonly Members<Collider> _colliders = new();
     long _serial;
     readonly uint[] _ignoredLayers = new uint[LayerMask.Count];
     readonly BroadPhase _broad = new();
@@ -45,8 +47,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Ray casts and overlap queries see trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    public int BodyCount => _bodies.Count - _bodyHoles;
-    public int ColliderCount => _colliders.Count - _colliderHoles;
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count;
 
     // ---- layers ----
 
@@ -65,67 +67,18 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     // ---- membership ----
 
-    internal void Add(Rigidbody b)
-    {
-        if (b.Slot >= 0) return;
-        b.Serial = ++_serial;
-        b.Slot = _bodies.Count;
-        _bodies.Add(b);
-    }
-
-    internal void Remove(Rigidbody b)
-    {
-        if (b.Slot < 0) return;
-        _bodies[b.Slot] = null;
-        b.Slot = -1;
-        _bodyHoles++;
-    }
-
-    internal void Add(Collider c)
-    {
-        if (c.Slot >= 0) return;
-        c.Serial = ++_serial;
-        c.Slot = _colliders.Count;
-        _colliders.Add(c);
-    }
-
-    internal void Remove(Collider c)
-    {
-        if (c.Slot < 0) return;
-        _colliders[c.Slot] = null;
-        c.Slot = -1;
-        _colliderHoles++;
-    }
-
-    void Compact()
-    {
-        if (_bodyHoles > 0)
-        {
-            int w = 0;
-            for (int r = 0; r < _bodies.Count; r++)
-                if (_bodies[r] is { } b) { b.Slot = w; _bodies[w++] = b; }
-            _bodies.RemoveRange(w, _bodies.Count - w);
-            _bodyHoles = 0;
-        }
-        if (_colliderHoles > 0)
-        {
-            int w = 0;
-            for (int r = 0; r < _colliders.Count; r++)
-                if (_colliders[r] is { } c) { c.Slot = w; _colliders[w++] = c; }
-            _colliders.RemoveRange(w, _colliders.Count - w);
-            _colliderHoles = 0;
-        }
-    }
+    internal void Add(Rigidbody b) => _bodies.Add(b, ref _serial);
+    internal void Remove(Rigidbody b) => _bodies.Remove(b);
+    internal void Add(Collider c) => _colliders.Add(c, ref _serial);
+    internal void Remove(Collider c) => _colliders.Remove(c);
 
     public override void FixedStep(float dt) => Step(dt);
 
     public override void Shutdown()
     {
-        foreach (var b in _bodies) if (b != null) { b.Slot = -1; b.StepIndex = -1; }
-        foreach (var c in _colliders) if (c != null) c.Slot = -1;
+        foreach (var b in _bodies.Slots) if (b != null) b.StepIndex = -1;
         _bodies.Clear();
         _colliders.Clear();
-        _bodyHoles = _colliderHoles = 0;
         _contacts.Clear();
     }
 
@@ -163,7 +116,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         _stepping = true;
         try
         {
-            Compact();
+            _bodies.Compact();
+            _colliders.Compact();
             GatherBodies();
             GatherColliders();
             Integrate(dt);
@@ -185,12 +139,13 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void GatherBodies()
     {
-        int n = _bodies.Count;
+        var bodies = _bodies.Slots;
+        int n = bodies.Count;
         Grow(ref _sb, n); Grow(ref _pos, n); Grow(ref _vel, n); Grow(ref _invX, n); Grow(ref _invY, n); Grow(ref _dynamic, n);
         int k = 0;
         for (int i = 0; i < n; i++)
         {
-            var b = _bodies[i]!;
+            var b = bodies[i]!;
             if (!b.Simulated) { b.StepIndex = -1; continue; }
             var p = b.Position;
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) { b.StepIndex = -1; continue; }
@@ -210,12 +165,13 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void GatherColliders()
     {
-        int n = _colliders.Count;
+        var colliders = _colliders.Slots;
+        int n = colliders.Count;
         Grow(ref _pc, n); Grow(ref _pBody, n); Grow(ref _pShape, n);
         int k = 0;
         for (int i = 0; i < n; i++)
         {
-            var c = _colliders[i]!;
+            var c = colliders[i]!;
             if (!c.IsLive(out var body)) continue;
             int bi = body?.StepIndex ?? -1;
             if (body != null && bi < 0) continue;
