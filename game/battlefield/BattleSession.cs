@@ -26,12 +26,16 @@ public static class BattleSession
         Clear();
     }
 
-    /// <summary>Empties the four registries (what the last battle left: units, pending actions, shadows); their listeners stay.</summary>
+    /// <summary>
+    /// Empties the four registries (what the last battle left: units, pending actions, shadows; their
+    /// listeners stay) and the combat code's own lookups.
+    /// </summary>
     public static void Clear()
     {
         CombatEntityManager.Instance.Reset();
         CombatActionManager.Instance.Reset();
         StatActionManager.Instance.Reset();
         DrawInfoManager.Instance.Reset();
+        CombatStatsUtils.ResetCaches();
     }
 }

@@ -172,19 +172,27 @@ public static class CombatStatsUtils
     // A fresh status gets rate v / W; a running one blends in the old rate weighted by its remaining time.
     static void AddDot(CombatEntity unit, string statusId, float window, BraskTools.Data.ValueFloat rate, float v)
     {
-        var status = StatusEntry(statusId, window);
+        var status = StatusEntry(statusId);
         float t = MathF.Max(unit.combatReaction.GetStatusValue(status.Key), 0);
         float before = rate.Value;
         unit.combatReaction.UpdateStatus(status.Data);
         rate.Value = (v + t * before) / (t + window);
     }
 
-    // the three fixed status entries, made once: the stat table runs per hit
-    static readonly (int Key, StatData Data) Burn = (BraskTools.StringToHashExt.Hash(StatusBurned), new StatData(StatusBurned, BURN_WINDOW));
-    static readonly (int Key, StatData Data) Poison = (BraskTools.StringToHashExt.Hash(StatusPoisoned), new StatData(StatusPoisoned, POISON_WINDOW));
-    static readonly (int Key, StatData Data) Heal = (BraskTools.StringToHashExt.Hash(StatusHealed), new StatData(StatusHealed, HEAL_WINDOW));
+    // the three fixed status entries, made once per battle: the stat table runs per hit
+    static (int Key, StatData Data) Burn, Poison, Heal;
 
-    static (int Key, StatData Data) StatusEntry(string id, float window) => id switch
+    static CombatStatsUtils() => ResetCaches();
+
+    /// <summary>Forgets the stat assets the fixed status entries found, so a new battle looks them up again.</summary>
+    public static void ResetCaches()
+    {
+        Burn = (BraskTools.StringToHashExt.Hash(StatusBurned), new StatData(StatusBurned, BURN_WINDOW));
+        Poison = (BraskTools.StringToHashExt.Hash(StatusPoisoned), new StatData(StatusPoisoned, POISON_WINDOW));
+        Heal = (BraskTools.StringToHashExt.Hash(StatusHealed), new StatData(StatusHealed, HEAL_WINDOW));
+    }
+
+    static (int Key, StatData Data) StatusEntry(string id) => id switch
     {
         StatusBurned => Burn,
         StatusPoisoned => Poison,
