@@ -33,10 +33,10 @@ public class SkeletonTimelineTests
     }
 
     [Theory]
-    [InlineData(false, 3, 3, 1)]   // 0.3 s of 0.8: frame 1 of 4
-    [InlineData(false, 12, 12, 3)] // past the end without loop: holds the last frame, completes once
-    [InlineData(true, 12, 12, 2)]  // looping: 1.2 s is 0.4 s into the second pass
-    public void Track_plays_frames_in_time_with_loop(bool loop, int frames, int _, int expectedFrame)
+    [InlineData(false, 3, 1)]   // 0.3 s of 0.8: frame 1 of 4
+    [InlineData(false, 12, 3)]  // past the end without loop: holds the last frame, completes once
+    [InlineData(true, 12, 2)]   // looping: 1.2 s is 0.4 s into the second pass
+    public void Track_plays_frames_in_time_with_loop(bool loop, int frames, int expectedFrame)
     {
         var (host, sk, sr, sprites) = Chest();
         int completes = 0;
