@@ -128,19 +128,4 @@ public sealed partial class RaylibBackend
         }
         Rlgl.SetTexture(0);
     }
-
-    /// <summary>RGBA bytes of an image file (window tests read their screenshots through it).</summary>
-    public static unsafe (int Width, int Height, byte[] Rgba) ReadImage(string path)
-    {
-        var img = RL.LoadImage(path);
-        try
-        {
-            var colors = RL.LoadImageColors(img);
-            var bytes = new byte[img.Width * img.Height * 4];
-            new ReadOnlySpan<byte>(colors, bytes.Length).CopyTo(bytes);
-            RL.UnloadImageColors(colors);
-            return (img.Width, img.Height, bytes);
-        }
-        finally { RL.UnloadImage(img); }
-    }
 }
