@@ -51,4 +51,18 @@ public sealed class ContentFormTests : IDisposable
         }
         finally { AssetCaches.Clear(); }
     }
+
+    [Fact]
+    public void Cells_turn_their_text_into_a_colour_or_a_sprite_and_fall_back_to_white_or_none()
+    {
+        var cache = Quillfen.Caching.DataCacheManager.Instance;
+        Assert.Equal(Engine.Color.White, cache.GetColor("tint")); // no colour table yet
+        _f.Asset("color_caches", """{"dataType":"ColorCaches","colors":{"red":"#FF0000","bad":"red"}}""");
+        cache.Set("tint", "red");
+        Assert.Equal(new Engine.Color(1, 0, 0), cache.GetColor("tint"));
+        cache.Set("tint", "purple");
+        Assert.Equal(Engine.Color.White, cache.GetColor("tint"));
+        Assert.Equal(1, _f.LogCount("content 'color_caches': colour \"bad\""));
+        Assert.Null(cache.GetSprite("never_set"));
+    }
 }
