@@ -12,6 +12,7 @@ public static class Program
             Log.Error("No display: the game needs a desktop session (set DISPLAY or run under Xvfb).");
             return 1;
         }
+        Startup.RunHooks(typeof(Program).Assembly);
         var world = new World();
         var host = new WindowHost(world, new WindowOptions { Title = "Quillfen" });
         host.Run((w, g) => DemoScene.Build(w));
