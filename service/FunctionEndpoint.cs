@@ -7,6 +7,9 @@ using Quillfen.Service.Storage;
 
 namespace Quillfen.Service;
 
+// the toolkit declares a namespace Quillfen.Task, which hides the type inside Quillfen.*
+using Task = System.Threading.Tasks.Task;
+
 /// <summary>
 /// The one function endpoint: size limit, JSON object, envelope (time stamp window, digest), session
 /// ticket and player id, then the function. A refused request stores nothing.

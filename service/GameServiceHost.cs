@@ -9,6 +9,9 @@ using Quillfen.Service.Storage;
 
 namespace Quillfen.Service;
 
+// the toolkit declares a namespace Quillfen.Task, which hides the type inside Quillfen.*
+using Task = System.Threading.Tasks.Task;
+
 /// <summary>The local game service: a minimal HTTP API on 127.0.0.1 over the SQLite file.</summary>
 public sealed class GameServiceHost : IAsyncDisposable
 {
@@ -55,6 +58,8 @@ public sealed class GameServiceHost : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        // let the data folder go: pooled connections keep the file open
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 
     sealed class EngineLogSink : ILoggerSink

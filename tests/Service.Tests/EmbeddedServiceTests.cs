@@ -1,4 +1,3 @@
-using System.Runtime.Loader;
 using System.Text.Json.Nodes;
 using Quillfen.App;
 
@@ -20,8 +19,7 @@ public class EmbeddedServiceTests
             Assert.True((bool)reply["Success"]!);
 
             // the request made the service load the game assembly: its own copy, not the game's
-            var ctx = AssemblyLoadContext.All.Single(c => c.Name == "game-service");
-            var gameCopy = ctx.Assemblies.Single(a => a.GetName().Name == "Quillfen");
+            var gameCopy = service.Context.Assemblies.Single(a => a.GetName().Name == "Quillfen");
             Assert.NotSame(typeof(CloudRequest).Assembly, gameCopy);
         }
         Assert.True(File.Exists(Path.Combine(data, "game.db")));

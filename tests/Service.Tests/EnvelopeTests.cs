@@ -54,7 +54,7 @@ public class EnvelopeTests
     [Fact]
     public async Task Oversized_body_is_refused_and_stores_nothing()
     {
-        await using var svc = await ServiceFixture.Start(configure: o => o.MaxBodyBytes = 1024);
+        await using var svc = await ServiceFixture.Start(o => o.MaxBodyBytes = 1024);
         var (status, reply) = await svc.Call(new JsonObject
         {
             ["FunctionName"] = "CreatePlayer", ["DisplayName"] = new string('x', 2000), ["Username"] = "big",
