@@ -88,20 +88,16 @@ public sealed class FunctionEndpoint(ServiceOptions options, Database db, IFlowE
     /// </summary>
     static bool TokenMatches(Microsoft.Data.Sqlite.SqliteConnection c, JsonObject body, string timeStamp, string token, string? sessionPlayer)
     {
-        var candidates = new List<string> { "" };
-        void Add(string? id) { if (!string.IsNullOrEmpty(id)) candidates.Add(id); }
-        Add(body.ContainsKey("PlayerId") ? body.OptionalString("PlayerId") : null);
-        Add(body.ContainsKey("Username") ? body.OptionalString("Username") : null);
-        Add(sessionPlayer);
-        if (sessionPlayer != null) Add(PlayerStore.ById(c, null, sessionPlayer)?.Username);
+        bool Signed(string? id) => id != null && CloudRequest.CalculateHash(timeStamp + id) == token;
+        // what the body itself names first; the stored names only when those do not match
+        if (Signed(body.ContainsKey("PlayerId") ? body.OptionalString("PlayerId") : null)
+            || Signed(body.ContainsKey("Username") ? body.OptionalString("Username") : null)
+            || Signed("") || Signed(sessionPlayer))
+            return true;
+        if (sessionPlayer != null && Signed(PlayerStore.UsernameOf(c, sessionPlayer))) return true;
         if (body["CustomId"] is JsonValue v && v.TryGetValue(out string? customId) && !string.IsNullOrEmpty(customId)
             && PlayerStore.ByCustomId(c, null, customId) is { } linked)
-        {
-            Add(linked.PlayerId);
-            Add(linked.Username);
-        }
-        foreach (var id in candidates)
-            if (CloudRequest.CalculateHash(timeStamp + id) == token) return true;
+            return Signed(linked.PlayerId) || Signed(linked.Username);
         return false;
     }
 

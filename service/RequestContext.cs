@@ -16,6 +16,42 @@ public sealed class RequestContext
     public required IFlowEngine Flows { get; init; }
 
     public string PlayerId => SessionPlayerId ?? throw new InvalidOperationException("no session");
+
+    /// <summary>Opens the request's write transaction; see <see cref="WriteScope"/>.</summary>
+    public WriteScope BeginWrite() => new(Connection);
+}
+
+/// <summary>
+/// A write transaction. Writers of this process queue here rather than in SQLite's busy handler,
+/// whose back-off sleeps cost far more than the writes; other processes still meet SQLite's lock.
+/// </summary>
+public sealed class WriteScope : IDisposable
+{
+    static readonly object Gate = new();
+    bool _held;
+
+    internal WriteScope(SqliteConnection connection)
+    {
+        Monitor.Enter(Gate, ref _held);
+        try { Transaction = connection.BeginTransaction(); }
+        catch
+        {
+            Monitor.Exit(Gate);
+            _held = false;
+            throw;
+        }
+    }
+
+    public SqliteTransaction Transaction { get; }
+
+    public void Commit() => Transaction.Commit();
+
+    public void Dispose()
+    {
+        Transaction.Dispose();
+        if (_held) Monitor.Exit(Gate);
+        _held = false;
+    }
 }
 
 /// <summary>A function's answer: the HTTP status and the JSON reply.</summary>

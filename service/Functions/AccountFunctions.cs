@@ -28,9 +28,10 @@ public static class AccountFunctions
     {
         if (player == null)
             return FunctionReply.Ok(new JsonObject { ["Success"] = false, ["Error"] = "Account not found" });
-        using var tx = ctx.Connection.BeginTransaction();
+        using var write = ctx.BeginWrite();
+        var tx = write.Transaction;
         string ticket = Sessions.Issue(ctx.Connection, tx, player.PlayerId, TimeSpan.FromHours(ctx.Options.SessionLifetimeHours));
-        tx.Commit();
+        write.Commit();
         return FunctionReply.Ok(PlayerReplies.Login(player, ticket));
     }
 
@@ -39,7 +40,8 @@ public static class AccountFunctions
         string displayName = ctx.Body.RequiredString("DisplayName", 64);
         string username = ctx.Body.RequiredString("Username", 64);
         if (username.Length == 0) throw new BadBodyException("\"Username\" is empty");
-        using var tx = ctx.Connection.BeginTransaction();
+        using var write = ctx.BeginWrite();
+        var tx = write.Transaction;
         if (PlayerStore.ByUsername(ctx.Connection, tx, username) != null)
             return FunctionReply.Ok(new JsonObject { ["Success"] = false, ["Error"] = "Username taken" });
         var player = new PlayerRecord
@@ -52,7 +54,7 @@ public static class AccountFunctions
         };
         PlayerStore.Insert(ctx.Connection, tx, player);
         string ticket = Sessions.Issue(ctx.Connection, tx, player.PlayerId, TimeSpan.FromHours(ctx.Options.SessionLifetimeHours));
-        tx.Commit();
+        write.Commit();
         return FunctionReply.Ok(PlayerReplies.Login(player, ticket));
     }
 
@@ -60,19 +62,21 @@ public static class AccountFunctions
     {
         string customId = ctx.Body.RequiredString("CustomId", 128);
         if (customId.Length == 0) throw new BadBodyException("\"CustomId\" is empty");
-        using var tx = ctx.Connection.BeginTransaction();
+        using var write = ctx.BeginWrite();
+        var tx = write.Transaction;
         if (!PlayerStore.LinkCustomId(ctx.Connection, tx, customId, ctx.PlayerId))
             return FunctionReply.Ok(new JsonObject { ["Success"] = false, ["Error"] = "Custom id belongs to another player" });
-        tx.Commit();
+        write.Commit();
         return FunctionReply.Ok(PlayerReplies.Success());
     }
 
     public static FunctionReply UnlinkCustomId(RequestContext ctx)
     {
         string customId = ctx.Body.RequiredString("CustomId", 128);
-        using var tx = ctx.Connection.BeginTransaction();
+        using var write = ctx.BeginWrite();
+        var tx = write.Transaction;
         bool removed = PlayerStore.UnlinkCustomId(ctx.Connection, tx, customId, ctx.PlayerId);
-        tx.Commit();
+        write.Commit();
         return FunctionReply.Ok(new JsonObject { ["Success"] = removed });
     }
 }

@@ -15,7 +15,8 @@ public static class PlayerFunctions
         string flowId = ctx.Body.RequiredString("FlowId", 128);
         var args = ctx.Body.TextMap("FlowParams", allowMissing: true, maxEntries: 64);
         if (!ctx.Flows.HasFlow(flowId)) return FunctionReply.BadRequest("Unknown flow");
-        using var tx = ctx.Connection.BeginTransaction();
+        using var write = ctx.BeginWrite();
+        var tx = write.Transaction;
         var player = PlayerStore.ById(ctx.Connection, tx, ctx.PlayerId);
         if (player == null) return FunctionReply.Error(404, "Unknown player");
         var outcome = ctx.Flows.Run(player.Data, flowId, args);
@@ -23,28 +24,30 @@ public static class PlayerFunctions
             return FunctionReply.Error(409, outcome.Error ?? "Flow refused");
         player.Data = outcome.Data;
         PlayerStore.SaveData(ctx.Connection, tx, player);
-        tx.Commit();
+        write.Commit();
         return FunctionReply.Ok(PlayerReplies.Changes(player.PlayerId, outcome.Changes));
     }
 
     public static FunctionReply ClientSaveUpdate(RequestContext ctx)
     {
         var entries = ctx.Body.TextMap("SaveData", allowMissing: false);
-        using var tx = ctx.Connection.BeginTransaction();
+        using var write = ctx.BeginWrite();
+        var tx = write.Transaction;
         var player = PlayerStore.ById(ctx.Connection, tx, ctx.PlayerId);
         if (player == null) return FunctionReply.Error(404, "Unknown player");
         foreach (var (k, v) in entries) player.ClientSave[k] = v;
         PlayerStore.SaveClientSave(ctx.Connection, tx, player);
-        tx.Commit();
+        write.Commit();
         return FunctionReply.Ok(PlayerReplies.Success());
     }
 
     public static FunctionReply MarkStats(RequestContext ctx)
     {
         string statId = ctx.Body.RequiredString("StatsId", 128);
-        using var tx = ctx.Connection.BeginTransaction();
+        using var write = ctx.BeginWrite();
+        var tx = write.Transaction;
         PlayerStore.MarkStat(ctx.Connection, tx, ctx.PlayerId, statId);
-        tx.Commit();
+        write.Commit();
         return FunctionReply.Ok(PlayerReplies.Success());
     }
 }

@@ -25,6 +25,12 @@ public static class PlayerStore
     public static PlayerRecord? ById(SqliteConnection c, SqliteTransaction? tx, string playerId) =>
         ReadOne(Database.Command(c, tx, $"SELECT {Columns} FROM players WHERE player_id = $id", ("$id", playerId)));
 
+    public static string? UsernameOf(SqliteConnection c, string playerId)
+    {
+        using var cmd = Database.Command(c, null, "SELECT username FROM players WHERE player_id = $id", ("$id", playerId));
+        return cmd.ExecuteScalar() as string;
+    }
+
     public static PlayerRecord? ByUsername(SqliteConnection c, SqliteTransaction? tx, string username) =>
         ReadOne(Database.Command(c, tx, $"SELECT {Columns} FROM players WHERE username = $u", ("$u", username)));
 

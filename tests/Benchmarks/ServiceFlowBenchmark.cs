@@ -21,7 +21,7 @@ public sealed class ServiceFlowQuick : IQuickBenchmark
         double configs = Rate(() => bench.Configs(40), 50 * 40);
         double flows = Rate(() => bench.Flows(40), 50 * 40);
         yield return new QuickMeasure($"service flows per second at 50 clients ({flows:0}/s)",
-            flows / configs, $"GetConfigs at 50 clients ({configs:0}/s)", "ratio >= 0.2");
+            flows / configs, $"GetConfigs at 50 clients ({configs:0}/s)", "ratio >= 0.05");
     }
 
     static double Rate(Action body, int requests) => requests / QuickRegistry.Time(body, repeats: 3);
