@@ -16,7 +16,7 @@ public static class FunctionTable
         ["UnlinkCustomId"] = new(true, AccountFunctions.UnlinkCustomId),
         ["RunFlow"] = new(true, PlayerFunctions.RunFlow),
         ["ClientSaveUpdate"] = new(true, PlayerFunctions.ClientSaveUpdate),
-        ["MarkStats"] = new(true, PlayerFunctions.MarkStats),
+        ["MarkStats"] = new(false, PlayerFunctions.MarkStats),
         ["GetPlayerProfiles"] = new(true, QueryFunctions.GetPlayerProfiles),
         ["ViewProfile"] = new(true, QueryFunctions.ViewProfile),
         ["GetLeaderboardTrophy"] = new(true, QueryFunctions.GetLeaderboardTrophy),

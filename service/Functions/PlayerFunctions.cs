@@ -41,12 +41,13 @@ public static class PlayerFunctions
         return FunctionReply.Ok(PlayerReplies.Success());
     }
 
+    /// <summary>Usage marks may come before any login (the tutorial's first steps): those count under "".</summary>
     public static FunctionReply MarkStats(RequestContext ctx)
     {
         string statId = ctx.Body.RequiredString("StatsId", 128);
         using var write = ctx.BeginWrite();
         var tx = write.Transaction;
-        PlayerStore.MarkStat(ctx.Connection, tx, ctx.PlayerId, statId);
+        PlayerStore.MarkStat(ctx.Connection, tx, ctx.SessionPlayerId ?? "", statId);
         write.Commit();
         return FunctionReply.Ok(PlayerReplies.Success());
     }

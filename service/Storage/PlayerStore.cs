@@ -43,18 +43,18 @@ public static class PlayerStore
     {
         using (cmd)
         using (var r = cmd.ExecuteReader())
-        {
-            if (!r.Read()) return null;
-            return new PlayerRecord
-            {
-                PlayerId = r.GetString(0),
-                Username = r.GetString(1),
-                DisplayName = r.GetString(2),
-                Data = ParseObject(r.GetString(3)),
-                ClientSave = ParseObject(r.GetString(4)),
-            };
-        }
+            return r.Read() ? Row(r) : null;
     }
+
+    /// <summary>A row of <see cref="Columns"/>.</summary>
+    static PlayerRecord Row(SqliteDataReader r) => new()
+    {
+        PlayerId = r.GetString(0),
+        Username = r.GetString(1),
+        DisplayName = r.GetString(2),
+        Data = ParseObject(r.GetString(3)),
+        ClientSave = ParseObject(r.GetString(4)),
+    };
 
     static JsonObject ParseObject(string text) => JsonNode.Parse(text) as JsonObject ?? new JsonObject();
 
@@ -101,12 +101,7 @@ public static class PlayerStore
         using var cmd = Database.Command(c, null,
             $"SELECT {Columns} FROM players ORDER BY trophy DESC, player_id LIMIT $n", ("$n", count));
         using var r = cmd.ExecuteReader();
-        while (r.Read())
-            list.Add(new PlayerRecord
-            {
-                PlayerId = r.GetString(0), Username = r.GetString(1), DisplayName = r.GetString(2),
-                Data = ParseObject(r.GetString(3)), ClientSave = new JsonObject(),
-            });
+        while (r.Read()) list.Add(Row(r));
         return list;
     }
 

@@ -92,7 +92,8 @@ public class GameClient
         if (ticket != "") _sessionTicket = ticket;
     }
 
-    static bool IsSuccess(JsonReader reply) =>
+    /// <summary>Whether a reply reports "Success" as true.</summary>
+    public static bool IsSuccess(JsonReader reply) =>
         reply.ContainsKey("Success") && string.Equals(reply.GetString("Success"), "True", StringComparison.OrdinalIgnoreCase);
 
     public void LinkCustomId(string id, Action<JsonReader>? callback) =>

@@ -82,7 +82,7 @@ public class CloudClientSave
         request.onServerResponse += reply =>
         {
             _pushing = false;
-            if (!reply.ContainsKey("Success") || !string.Equals(reply.GetString("Success"), "True", StringComparison.OrdinalIgnoreCase)) return;
+            if (!GameClient.IsSuccess(reply)) return;
             foreach (var (key, text) in sentTexts)
                 if (_saveData.TryGetValue(key, out var now) && now == text) _dirtyKeys.Remove(key);
         };
