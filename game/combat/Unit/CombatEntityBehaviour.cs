@@ -1,4 +1,5 @@
 using BraskTools.Data;
+using BraskTools.Pooling;
 using Engine;
 using Engine.Physics;
 
@@ -39,7 +40,20 @@ public class CombatEntityBehaviour : Component
         foreach (var shell in meta.Shells) mainShells.Add(shell.Clone());
         TriggerCombatEvent(CombatTrigger.Created);
         unit.SpawnShadow();
+        if (BattleDefine.DebugBody) AttachBodyMarker(meta.BodySize);
         unit.CheckAmmo();
+    }
+
+    public const string DebugBodyTemplate = "graphic_vfx/debug_body";
+
+    void AttachBodyMarker(BodySize size)
+    {
+        var marker = PrefabMasterPool.Instance?.Pull(DebugBodyTemplate);
+        if (marker == null) return;
+        marker.Transform.SetParent(Transform, false);
+        marker.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        var range = TroopProperties.GetBodyRange(size);
+        marker.Transform.LocalScale = new System.Numerics.Vector3(2 * range.X, 2 * range.Y, 0);
     }
 
     /// <summary>Fires a trigger on this unit. "Destroyed" also flags the unit and removes its scene object.</summary>
