@@ -3,8 +3,8 @@ using Engine;
 namespace Quillfen.Combat;
 
 /// <summary>
-/// What one battle owns beyond its scene: the seeded random stream that decides it, and fresh combat
-/// registries, so two battles in one process with the same seed run alike. Presentation uses its own random.
+/// What one battle owns beyond its scene: the seeded random stream that decides it, and combat registries
+/// that start empty, so two battles in one process with the same seed run alike. Presentation uses its own random.
 /// </summary>
 public static class BattleSession
 {
@@ -16,8 +16,8 @@ public static class BattleSession
     public static int Seed { get; private set; }
 
     /// <summary>
-    /// Starts a new battle before its armies are placed: reseeds the stream and replaces the four
-    /// registries with empty ones.
+    /// Starts a new battle before its armies are placed: reseeds the stream and empties the four
+    /// registries.
     /// </summary>
     public static void Begin(int seed)
     {
