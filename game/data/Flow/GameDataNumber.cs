@@ -113,7 +113,7 @@ public class GameDataNumber : GameData<double>, ICloneable
         var date = RefillDate(data);
         if (date == null) return;
         double now = PlayerData.NowOf(data);
-        double next = TimeUtility.IsoDateToDouble(date.value);
+        double next = ReadDate(date.value, now);
         if (!(s > 0)) return;
         int cur = Trunc(value);
         if (!(m > cur) || next > now) return;
@@ -164,7 +164,7 @@ public class GameDataNumber : GameData<double>, ICloneable
             nextDate = now + s;
             return;
         }
-        double d = TimeUtility.IsoDateToDouble(date.value);
+        double d = ReadDate(date.value, now);
         nextDate = d;
         if (s > 0 && m > cur)
         {
@@ -173,6 +173,10 @@ public class GameDataNumber : GameData<double>, ICloneable
         }
         nextDate = now + s;
     }
+
+    // a date value not yet set counts as now on this player's clock, not the device's
+    static double ReadDate(string text, double now) =>
+        string.IsNullOrWhiteSpace(text) ? now : TimeUtility.IsoDateToDouble(text);
 
     static int Trunc(double x) => (int)Math.Truncate(x);
 }
