@@ -1,3 +1,4 @@
+using CsCheck;
 using System.Globalization;
 using BraskTools;
 using Quillfen.Caching;
@@ -83,6 +84,22 @@ public sealed class DataCacheTests : IDisposable
             Assert.Equal(15, _cache.GetDouble("m")); // the comma is a group separator, never a decimal point
         }
         finally { CultureInfo.CurrentCulture = old; }
+    }
+
+    [Fact]
+    public void Any_number_written_reads_back_as_its_15_digit_value_and_a_second_write_is_silent()
+    {
+        Gen.Double.Where(d => double.IsFinite(d) && d != -999).Sample(d =>
+        {
+            _cache.Clear();
+            int fired = 0;
+            _cache.Get("n").OnData(_ => fired++);
+            _cache.Set("n", d);
+            double back = _cache.GetDouble("n");
+            Assert.Equal(double.Parse(d.ToString("G15", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture), back);
+            _cache.Set("n", back);
+            Assert.Equal(1, fired);
+        }, threads: 1); // one store for the whole program: no parallel samples
     }
 
     [Fact]

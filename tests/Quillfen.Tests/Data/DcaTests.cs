@@ -113,6 +113,25 @@ public sealed class DcaTests : IDisposable
     }
 
     [Fact]
+    public void Numbers_and_waits_read_the_same_under_any_device_culture()
+    {
+        var old = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            List("dca_culture", "x= 2.5", "--------wait--------= 0.5", "b= done");
+            bool done = false;
+            Runner().Execute("dca_culture", () => done = true);
+            Assert.Equal("2.5", _cache.GetString("x"));
+            _host.StepSeconds(0.3f);
+            Assert.False(done);
+            _host.StepSeconds(0.3f);
+            Assert.True(done);
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = old; }
+    }
+
+    [Fact]
     public void The_watcher_runs_the_named_list_and_resets_its_key_even_for_a_missing_list()
     {
         List("dca_hello", "c= hi");

@@ -190,6 +190,7 @@ public sealed class FlowTests : IDisposable
     {
         _f.Flow("flow_typo", """[{"type":"number_add","id":"glod","value":"1"},{"type":"number_add","id":"$x","value":"1"}]""");
         var p = Player(gold: 0, copies: 0);
+        Assert.Equal(1, DataFlow.CheckAllTargets()); // the loading screen's check; the game's own flows are clean
         Assert.True(p.RunFlow("flow_typo", new() { ["$x"] = "gold" }));
         Assert.True(p.RunFlow("flow_typo", new() { ["$x"] = "gold" }));
         Assert.Equal(1, _f.LogCount("content 'flow_typo': step 0 targets 'glod'"));

@@ -83,6 +83,16 @@ public sealed class RefillTests : IDisposable
     }
 
     [Fact]
+    public void A_date_never_set_counts_as_due_now_on_the_players_clock()
+    {
+        var p = Stock(2, 0);
+        p.TryGet("energy_refill_date", out GameDataString? d);
+        d!.value = "";
+        Assert.True(Run(p, "number_add", "0"));
+        Assert.Equal((3, _f.Now + Minute), Read(p));
+    }
+
+    [Fact]
     public void SimulateRefresh_previews_without_changing_anything()
     {
         var p = Stock(2, 30_000);
