@@ -17,6 +17,7 @@ public sealed class AssetCaches : ContentAsset
     /// <summary>Folder below content/ whose asset files make up the registry.</summary>
     public string sourceFilter = "assets";
     static AssetCaches? _instance;
+    static bool _reportedMissing;
     /// <summary>Assets by name hash, in load order (folder walk in ordinal path order).</summary>
     public readonly Dictionary<int, ContentAsset> data = new();
 
@@ -48,7 +49,11 @@ public sealed class AssetCaches : ContentAsset
     }
 
     /// <summary>Forgets the loaded registry (tests, content reload).</summary>
-    public static void Clear() => _instance = null;
+    public static void Clear()
+    {
+        _instance = null;
+        _reportedMissing = false;
+    }
 
     public static bool TryGet<T>(string? key, out T? output) where T : class
     {
@@ -111,9 +116,12 @@ public sealed class AssetCaches : ContentAsset
     {
         if (read.RegistryJson == null)
         {
-            Log.Error("AssetCaches: resource \"" + ResourceName + "\" not found in " + Resources.Root);
+            // lookups retry on every call; say it once rather than on each of them
+            if (!_reportedMissing) Log.Error("AssetCaches: resource \"" + ResourceName + "\" not found in " + Resources.Root);
+            _reportedMissing = true;
             return null;
         }
+        _reportedMissing = false;
         if (AssetFile.Read(read.RegistryJson, ResourceName, out string? error) is not AssetCaches registry)
         {
             Log.Error("content/" + ResourceName + ".json: " + (error ?? "not an AssetCaches"));

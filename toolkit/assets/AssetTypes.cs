@@ -23,6 +23,7 @@ public static class AssetTypes
         Register<SmartRewardDataAsset>();
         Register<RewardContainerAsset>();
         Register<ABRef>();
+        Register<AssetBundleManifest>();
         Register<DefineSymbolProfile>();
     }
 

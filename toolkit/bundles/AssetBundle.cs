@@ -70,8 +70,9 @@ public sealed class AssetBundle
 }
 
 /// <summary>
-/// The bundle request: opens a bundle off the main thread. Bundles are cached by location and version
-/// hash, so an unchanged bundle is served from the cache and a new hash reads the folder again.
+/// The bundle request: opens a bundle off the main thread. Bundles asked for with a version hash are
+/// cached by location and hash, so an unchanged bundle is served from the cache and a new hash reads
+/// the folder again; a request without a version (the manifest) always reads afresh.
 /// </summary>
 public sealed class BundleRequest : IEnumerator
 {
@@ -100,6 +101,7 @@ public sealed class BundleRequest : IEnumerator
 
     static Dictionary<string, ContentAsset?> CacheFor(string uri, UInt128 hash)
     {
+        if (hash == default) return new Dictionary<string, ContentAsset?>(StringComparer.OrdinalIgnoreCase);
         if (!Cache.TryGetValue((uri, hash), out var objects))
             Cache[(uri, hash)] = objects = new Dictionary<string, ContentAsset?>(StringComparer.OrdinalIgnoreCase);
         return objects;

@@ -11,13 +11,17 @@ public abstract class ValueGeneric<T> : IEqual<T>
     public virtual T Value
     {
         get => _value;
-        set
-        {
-            if (CompareEqual(value, _value)) return;
-            T old = _value;
-            _value = value;
-            OnValueChanged.Invoke(old, value);
-        }
+        set => Assign(value, out _);
+    }
+
+    /// <summary>Stores and raises (old, new) unless the value is equal; false when nothing changed.</summary>
+    protected bool Assign(T value, out T old)
+    {
+        old = _value;
+        if (CompareEqual(value, _value)) return false;
+        _value = value;
+        OnValueChanged.Invoke(old, value);
+        return true;
     }
 
     public abstract bool CompareEqual(T t1, T t2);

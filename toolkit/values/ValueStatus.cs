@@ -14,10 +14,7 @@ public class ValueStatus : ValueGeneric<float>
         get => _value;
         set
         {
-            if (CompareEqual(value, _value)) return;
-            float old = _value;
-            _value = value;
-            OnValueChanged.Invoke(old, value);
+            if (!Assign(value, out float old)) return;
             // a change listener may have set it again; the crossing is judged on what is stored now
             float now = _value;
             if (old <= 0 && now > 0) OnStatusChanged.Invoke(true);

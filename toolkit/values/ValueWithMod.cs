@@ -11,25 +11,21 @@ public class ValueWithMod : IDebugProperty
     public float Base
     {
         get => _base;
-        set
-        {
-            if (!(MathF.Abs(_base - value) > float.Epsilon)) return;
-            float oldFinal = Final(_base, _mod);
-            _base = value;
-            OnValueChanged.Invoke(oldFinal, Final(value, _mod));
-        }
+        set => Change(ref _base, value);
     }
 
     public float Mod
     {
         get => _mod;
-        set
-        {
-            if (!(MathF.Abs(_mod - value) > float.Epsilon)) return;
-            float oldFinal = Final(_base, _mod);
-            _mod = value;
-            OnValueChanged.Invoke(oldFinal, Final(_base, value));
-        }
+        set => Change(ref _mod, value);
+    }
+
+    void Change(ref float field, float value)
+    {
+        if (!(MathF.Abs(field - value) > float.Epsilon)) return;
+        float oldFinal = FinalValue;
+        field = value;
+        OnValueChanged.Invoke(oldFinal, FinalValue);
     }
 
     public float FinalValue => Final(_base, _mod);

@@ -124,7 +124,7 @@ public sealed class AssetCachesTests : IDisposable
         var runner = new GameObject(host.World, "loader").AddComponent<Tasker>();
         var before = AssetCaches.Instance;
         runner.StartRoutine(AssetCaches.LoadAsync());
-        Assert.True(host.StepUntil(() => Tasker.GetTask(AssetCaches.LoadTaskId).Status == TaskStatus.Completed, 300));
+        Assert.True(host.StepUntilReal(() => Tasker.GetTask(AssetCaches.LoadTaskId).Status == TaskStatus.Completed));
         Assert.NotSame(before, AssetCaches.Instance);
         Assert.True(AssetCaches.TryGet("special", out SpecialTable? _));
     }
@@ -136,7 +136,7 @@ public sealed class AssetCachesTests : IDisposable
         var host = new HeadlessHost();
         var runner = new GameObject(host.World, "loader").AddComponent<Tasker>();
         runner.StartRoutine(AssetCaches.LoadAsync());
-        Assert.True(host.StepUntil(() => Tasker.GetTask(AssetCaches.LoadTaskId).Status == TaskStatus.Completed, 300));
+        Assert.True(host.StepUntilReal(() => Tasker.GetTask(AssetCaches.LoadTaskId).Status == TaskStatus.Completed));
         Assert.Contains(_content.Logs, l => l.StartsWith("Error AssetCaches:"));
         Assert.Null(AssetCaches.Instance);
         Assert.False(AssetCaches.TryGet("special", out SpecialTable? _));

@@ -1,0 +1,235 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>
+/// Draws the world for every enabled camera (by depth): renderers and this frame's immediate draws,
+/// sorted by sorting layer, then sorting order (higher in front), then the camera's sort distance
+/// (further back first), then the order they were enabled in. A <see cref="SortingGroup"/> sorts its
+/// renderers as one unit. Material state is sent to the backend only when it changes, so runs of
+/// sprites with the same material stay one batch.
+/// </summary>
+public sealed partial class WorldRenderSystem : EngineSystem
+{
+    public override int Order => 0;
+
+    readonly List<Renderer?> _renderers = new();
+    long _nextSeq;
+    int _nulls;
+    readonly List<Camera> _cameras = new();
+    readonly List<ImmediateDraw> _immediate = new();
+    DrawItem[] _items = new DrawItem[256];
+    int _itemCount;
+    readonly RenderContext _ctx = new();
+    readonly MaterialState _state = new();
+
+    public int RendererCount => _renderers.Count - _nulls;
+    /// <summary>Draw items of the last pass, for tests and stats.</summary>
+    public int LastDrawCount { get; private set; }
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled one.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.GameObject.Tag == Camera.MainTag) return c;
+            return _cameras.Count > 0 ? _cameras[0] : null;
+        }
+    }
+
+    internal void AddCamera(Camera c)
+    {
+        if (!_cameras.Contains(c)) _cameras.Add(c);
+    }
+
+    internal void RemoveCamera(Camera c) => _cameras.Remove(c);
+
+    internal void Add(Renderer r)
+    {
+        if (r.RenderSlot >= 0) return;
+        r.RenderSlot = _renderers.Count;
+        _renderers.Add(r);
+        r.RenderSeq = _nextSeq++;
+    }
+
+    internal void Remove(Renderer r)
+    {
+        if (r.RenderSlot < 0) return;
+        _renderers[r.RenderSlot] = null;
+        r.RenderSlot = -1;
+        if (++_nulls > 32 && _nulls > _renderers.Count / 4) Compact();
+    }
+
+    void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r == null) continue;
+            r.RenderSlot = w;
+            _renderers[w++] = r;
+        }
+        _renderers.RemoveRange(w, _renderers.Count - w);
+        _nulls = 0;
+    }
+
+    // immediate draws are for one frame: drop what a frame without drawing left behind
+    public override void EarlyUpdate() => _immediate.Clear();
+
+    public override void Draw(IRenderBackend g)
+    {
+        _ctx.Backend = g;
+        if (_cameras.Count == 0) { _immediate.Clear(); LastDrawCount = 0; return; }
+        var cams = _cameras.ToArray();
+        Array.Sort(cams, static (a, b) => a.Depth.CompareTo(b.Depth));
+        g.BeginWorld();
+        try
+        {
+            foreach (var cam in cams)
+                if (cam.IsActiveAndEnabled) DrawCamera(cam, g);
+        }
+        finally
+        {
+            g.EndWorld();
+            _immediate.Clear();
+        }
+    }
+
+    void DrawCamera(Camera cam, IRenderBackend g)
+    {
+        _ctx.Camera = cam;
+        _ctx.Mapping = cam.Mapping;
+        Collect(cam);
+        Array.Sort(_items, 0, _itemCount, DrawItemComparer.Instance);
+        _state.Reset();
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            if (item.Renderer is { } r)
+            {
+                _state.Apply(g, r.SharedMaterial, r.PropertyBlock, r.CurrentSprite, _ctx);
+                r.Render(_ctx);
+            }
+            else
+            {
+                var d = _immediate[item.Immediate];
+                _state.Apply(g, d.Material, d.Block, d.Sprite, _ctx);
+                d.Draw(_ctx);
+            }
+        }
+        LastDrawCount = _itemCount;
+        for (int i = 0; i < _itemCount; i++) _items[i].Renderer = null; // keep no references between frames
+    }
+
+    void Collect(Camera cam)
+    {
+        _itemCount = 0;
+        int mask = cam.CullingMask;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r == null || !r.HasContent || !r.IsActiveAndEnabled) continue;
+            if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+            var item = new DrawItem { Renderer = r, Immediate = -1, Seq = r.RenderSeq };
+            float dist = cam.SortDistance(r.SortPosition);
+            var group = FindGroup(r.Transform);
+            if (group != null)
+            {
+                item.OuterLayer = SortingLayer.GetLayerValueFromID(group.SortingLayerID);
+                item.OuterOrder = group.SortingOrder;
+                item.OuterDistance = cam.SortDistance(group.Transform.Position);
+                item.Group = group.Id;
+                item.InnerLayer = r.SortingLayerValue;
+                item.InnerOrder = r.SortingOrder;
+                item.InnerDistance = dist;
+            }
+            else
+            {
+                item.OuterLayer = r.SortingLayerValue;
+                item.OuterOrder = r.SortingOrder;
+                item.OuterDistance = dist;
+            }
+            Push(item);
+        }
+        for (int i = 0; i < _immediate.Count; i++)
+        {
+            var d = _immediate[i];
+            if (d.Camera != null && d.Camera != cam) continue;
+            if ((mask & (1 << (d.Layer & 31))) == 0) continue;
+            Push(new DrawItem
+            {
+                Immediate = i,
+                OuterLayer = SortingLayer.GetLayerValueFromID(d.SortingLayerId),
+                OuterOrder = d.SortingOrder,
+                OuterDistance = cam.SortDistance(d.Matrix.Translation),
+                Seq = long.MinValue + i, // immediate draws keep their call order and go before renderers on ties
+            });
+        }
+    }
+
+    static SortingGroup? FindGroup(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+        {
+            var comps = p.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is SortingGroup { IsActiveAndEnabled: true } g) return g;
+        }
+        return null;
+    }
+
+    void Push(in DrawItem item)
+    {
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_itemCount++] = item;
+    }
+
+    /// <summary>Queues a mesh for this frame's world pass (see <see cref="Graphics.DrawMesh"/>).</summary>
+    public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera = null, int submeshIndex = 0,
+        MaterialPropertyBlock? properties = null, int sortingOrder = Graphics.DefaultSortingOrder, int sortingLayerId = 0) =>
+        _immediate.Add(Graphics.MeshDraw(mesh, matrix, material, layer, camera, properties, sortingOrder, sortingLayerId));
+
+    /// <summary>Queues a sprite quad for this frame's world pass (see <see cref="Graphics.DrawSprite"/>).</summary>
+    public void DrawSprite(Sprite sprite, Matrix4x4 matrix, Color color, Material? material = null, int layer = 0,
+        int sortingOrder = Graphics.DefaultSortingOrder, int sortingLayerId = 0) =>
+        _immediate.Add(Graphics.SpriteDraw(sprite, matrix, color, material, layer, sortingOrder, sortingLayerId));
+
+    public override void Shutdown()
+    {
+        _state.ReleaseShaders();
+        _immediate.Clear();
+    }
+
+    struct DrawItem
+    {
+        public Renderer? Renderer;
+        public int Immediate;
+        public int OuterLayer, OuterOrder;
+        public float OuterDistance;
+        public int Group;
+        public int InnerLayer, InnerOrder;
+        public float InnerDistance;
+        public long Seq;
+    }
+
+    sealed class DrawItemComparer : IComparer<DrawItem>
+    {
+        public static readonly DrawItemComparer Instance = new();
+
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            int c = a.OuterLayer.CompareTo(b.OuterLayer);
+            if (c != 0) return c;
+            if ((c = a.OuterOrder.CompareTo(b.OuterOrder)) != 0) return c;
+            if ((c = b.OuterDistance.CompareTo(a.OuterDistance)) != 0) return c;
+            if ((c = a.Group.CompareTo(b.Group)) != 0) return c;
+            if ((c = a.InnerLayer.CompareTo(b.InnerLayer)) != 0) return c;
+            if ((c = a.InnerOrder.CompareTo(b.InnerOrder)) != 0) return c;
+            if ((c = b.InnerDistance.CompareTo(a.InnerDistance)) != 0) return c;
+            return a.Seq.CompareTo(b.Seq);
+        }
+    }
+}
