@@ -46,7 +46,7 @@ public static class CombatContent
     {
         _registry ??= Load();
         // the registry offers no way to install one without its resource file; tests set the static directly
-        typeof(AssetCaches).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, _registry);
+        AssetCaches.Install(_registry);
     }
 
     public static CombatEntityMeta Troop(string id) =>
