@@ -1,4 +1,3 @@
-using System.Reflection;
 using BraskTools.Asset;
 using Quillfen.Combat;
 
