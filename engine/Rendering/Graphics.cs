@@ -35,20 +35,31 @@ public static class Graphics
     /// <summary>Draws a mesh through a matrix with a material; "_MainTex" of the block (else the material) is its texture.</summary>
     public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera = null,
         int submeshIndex = 0, MaterialPropertyBlock? properties = null, int sortingOrder = DefaultSortingOrder, int sortingLayerId = 0) =>
-        World.Current.GetOrAddSystem<WorldRenderSystem>().Queue(new ImmediateDraw
+        In(World.Current).DrawMesh(mesh, matrix, material, layer, camera, submeshIndex, properties, sortingOrder, sortingLayerId);
+
+    /// <summary>The immediate draws of one world (for code that holds its world rather than the current one).</summary>
+    public static WorldRenderSystem In(World world) => world.GetOrAddSystem<WorldRenderSystem>();
+
+    internal static ImmediateDraw MeshDraw(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera,
+        MaterialPropertyBlock? properties, int sortingOrder, int sortingLayerId) =>
+        new()
         {
             Mesh = mesh, Matrix = matrix, Material = material, Block = properties is { IsEmpty: true } ? null : properties,
             Layer = layer, Camera = camera, Color = Color.White, SortingOrder = sortingOrder, SortingLayerId = sortingLayerId,
-        });
+        };
 
     /// <summary>Draws a sprite's textured quad through a matrix, tinted.</summary>
     public static void DrawSprite(Sprite sprite, Matrix4x4 matrix, Color color, Material? material = null, int layer = 0,
         int sortingOrder = DefaultSortingOrder, int sortingLayerId = 0) =>
-        World.Current.GetOrAddSystem<WorldRenderSystem>().Queue(new ImmediateDraw
+        In(World.Current).DrawSprite(sprite, matrix, color, material, layer, sortingOrder, sortingLayerId);
+
+    internal static ImmediateDraw SpriteDraw(Sprite sprite, Matrix4x4 matrix, Color color, Material? material, int layer,
+        int sortingOrder, int sortingLayerId) =>
+        new()
         {
             Sprite = sprite, Matrix = matrix, Color = color, Material = material ?? DefaultMaterials.Sprite,
             Layer = layer, SortingOrder = sortingOrder, SortingLayerId = sortingLayerId,
-        });
+        };
 
     /// <summary>Translation, then rotation about z in degrees, then scale: the matrix of a 2D placement.</summary>
     public static Matrix4x4 TRS(Vector3 position, float angleDegrees, Vector3 scale) =>

@@ -39,7 +39,7 @@ public class GameClient
 
     internal bool HasSession => _sessionTicket != "";
 
-    public bool RunFlow(string flowId, Dictionary<string, string>? args, Action<JsonReader>? callback)
+    public bool RunFlow(string flowId, Dictionary<string, string>? args = null, Action<JsonReader>? callback = null)
     {
         if (!playerData.RunFlow(flowId, args)) return false;
         RunServerFlow(flowId, args, callback);
@@ -48,7 +48,7 @@ public class GameClient
 
     public bool RunClientFlow(string flowId, Dictionary<string, string>? args) => playerData.RunFlow(flowId, args);
 
-    public void RunServerFlow(string flowId, Dictionary<string, string>? args, Action<JsonReader>? callback)
+    public void RunServerFlow(string flowId, Dictionary<string, string>? args = null, Action<JsonReader>? callback = null)
     {
         var body = new Dictionary<string, object>
         {

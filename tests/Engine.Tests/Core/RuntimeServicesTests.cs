@@ -93,7 +93,7 @@ public class RuntimeServicesTests : IDisposable
     [Fact]
     public void A_y_rotation_of_180_mirrors_the_subtree()
     {
-        var w = new World();
+        var w = new Engine.World();
         var army = new GameObject(w, "army");
         army.Transform.LocalPosition = new Vector3(5, 0, 0);
         army.Transform.LocalEulerAngles = new Vector3(0, 180, 0);

@@ -221,11 +221,11 @@ public class WorldRenderTests
         var block = new MaterialPropertyBlock();
         var shadowTex = f.G.LoadTextureFromPixels(8, 8, new byte[256]);
         block.SetTexture("_MainTex", shadowTex);
-        f.World.Frame(0, null); // make the system exist before queuing
-        Graphics.DrawMesh(mesh, Graphics.TRS(new Vector3(1, 0, 0), 0, new Vector3(2, 1, 0)), DefaultMaterials.Sprite, 0, null, 0, block);
+        var immediate = Graphics.In(f.World);
+        immediate.DrawMesh(mesh, Graphics.TRS(new Vector3(1, 0, 0), 0, new Vector3(2, 1, 0)), DefaultMaterials.Sprite, 0, null, 0, block);
         f.World.Draw(f.G);
         f.G.BeginFrame(Color.Black);
-        Graphics.DrawMesh(mesh, Graphics.TRS(new Vector3(1, 0, 0), 0, new Vector3(2, 1, 0)), DefaultMaterials.Sprite, 0, null, 0, block);
+        immediate.DrawMesh(mesh, Graphics.TRS(new Vector3(1, 0, 0), 0, new Vector3(2, 1, 0)), DefaultMaterials.Sprite, 0, null, 0, block);
         f.World.Draw(f.G);
         var draws = f.G.Draws;
         Assert.Equal(2, draws.Count);
@@ -235,5 +235,21 @@ public class WorldRenderTests
         Assert.Equal(640 + 72 + 72, draws[0].Quad.P2.X, 1);
         Assert.Equal("Quad", draws[1].Kind);
         Assert.Single(f.Frame());                           // gone the next frame
+    }
+
+    [Fact]
+    public void Material_content_sets_shader_keywords_and_values()
+    {
+        var m = Material.Parse("""
+            {"shader": "Sprites/Unit", "keywords": ["_SHADERTYPE_BOSS"], "floats": {"_OUTLINETHICK": 0.2},
+             "ints": {"_SHOWOUTLINE": 1}, "colors": {"_Tint": "#FF000080"}}
+            """, "UnitLook", "UnitLook.json");
+        Assert.Equal(Shader.SpritesUnit, m.Shader.Name);
+        Assert.True(m.IsKeywordEnabled("_SHADERTYPE_BOSS"));
+        Assert.Equal(0.2f, m.GetFloat("_OUTLINETHICK"));
+        Assert.Equal(1, m.GetInt("_SHOWOUTLINE"));
+        Assert.Equal(128 / 255f, m.GetColor("_Tint").A, 3);
+        var e = Assert.Throws<InvalidDataException>(() => Material.Parse("""{"shader": "Sprites/Nope"}""", "x", "x.json"));
+        Assert.Contains("x.json: unknown shader 'Sprites/Nope'", e.Message);
     }
 }
