@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Quillfen.Caching;
+using Quillfen.Data;
 
 namespace Quillfen.Tests.Data;
 
@@ -66,15 +67,30 @@ public sealed class ShellServicesTests : IDisposable
     }
 
     [Fact]
-    public void The_account_manager_clears_the_cache_first_and_writes_the_version()
+    public void The_account_manager_clears_the_cache_first_then_writes_the_language_and_version()
     {
-        int stale = 0;
-        DataCacheManager.Instance.Set("leftover", "x");
-        DataCacheManager.Instance.OnData("leftover", _ => stale++);
-        new GameObject(_host.World, "account").AddComponent<AccountManager>();
-        Assert.False(DataCacheManager.Instance.HasValue("leftover"));
-        Assert.Equal(App.Version + " ad", DataCacheManager.Instance.GetString("version"));
-        DataCacheManager.Instance.Set("leftover", "y");
-        Assert.Equal(1, stale);
+        var oldPath = App.DataPath;
+        App.DataPath = Path.Combine(Path.GetTempPath(), "quillfen-account-" + Guid.NewGuid().ToString("N"));
+        LocalSaveGame.CloseAll();
+        try
+        {
+            LocalSaveGame.Open(LocalSaveGame.DeviceSaveName).Set(AccountManager.LanguageKey, "fr");
+            int stale = 0;
+            DataCacheManager.Instance.Set("leftover", "x");
+            DataCacheManager.Instance.OnData("leftover", _ => stale++);
+            new GameObject(_host.World, "account").AddComponent<AccountManager>();
+            Assert.False(DataCacheManager.Instance.HasValue("leftover"));
+            Assert.Equal("fr", DataCacheManager.Instance.GetString(AccountManager.LanguageKey));
+            Assert.Equal(App.Version + " ad", DataCacheManager.Instance.GetString(AccountManager.VersionKey));
+            DataCacheManager.Instance.Set("leftover", "y");
+            Assert.Equal(1, stale);
+            Assert.Equal("ap", AccountManager.ServerLetters(ServerEnum.Production));
+        }
+        finally
+        {
+            LocalSaveGame.CloseAll();
+            try { Directory.Delete(App.DataPath, true); } catch (IOException) { }
+            App.DataPath = oldPath;
+        }
     }
 }
