@@ -276,19 +276,27 @@ public sealed class Animator : Component
     void ApplyCurves(AnimationClip clip, float time)
     {
         if (clip.Curves.Count == 0) return;
-        float len = clip.Length;
-        float t = len <= 0 ? 0 : clip.Loop ? time - MathF.Floor(time / len) * len : Math.Min(time, len);
-        foreach (var b in clip.Curves)
-        {
-            if (!_bindings.TryGetValue(b, out var set)) _bindings[b] = set = ClipBindings.Resolve(GameObject, b);
-            set?.Invoke(b.Curve.Evaluate(t));
-        }
+        ClipBindings.Apply(_bindings, GameObject, clip.Curves, ClipBindings.ClipTime(time, clip.Length, clip.Loop));
     }
 }
 
 /// <summary>Turns a curve's path and property into a setter on the object it names.</summary>
 public static class ClipBindings
 {
+    /// <summary>Time within a clip: wrapped when it loops, held at the end when it does not.</summary>
+    public static float ClipTime(float time, float length, bool loop) =>
+        length <= 0 ? 0 : loop ? time - MathF.Floor(time / length) * length : Math.Min(time, length);
+
+    /// <summary>Evaluates every curve at <paramref name="time"/> on the object, resolving each binding once into <paramref name="cache"/>.</summary>
+    public static void Apply(Dictionary<CurveBinding, Action<float>?> cache, GameObject root, List<CurveBinding> curves, float time)
+    {
+        foreach (var b in curves)
+        {
+            if (!cache.TryGetValue(b, out var set)) cache[b] = set = Resolve(root, b);
+            set?.Invoke(b.Curve.Evaluate(time));
+        }
+    }
+
     /// <summary>A setter for the binding, or none (logged) when the path or property names nothing.</summary>
     public static Action<float>? Resolve(GameObject root, CurveBinding b)
     {

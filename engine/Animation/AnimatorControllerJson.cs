@@ -16,6 +16,11 @@ public static class AnimatorControllerJson
 {
     public static AnimatorController Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
 
+    static readonly string[] JsonExtension = { ".json" };
+
+    /// <summary>A controller by resource name, shared by every animator that asks; none (logged) when missing or bad.</summary>
+    public static AnimatorController? FromResource(string name) => Resources.Load<AnimatorController>(name, JsonExtension, Load);
+
     public static AnimatorController Parse(string json, string source)
     {
         using var doc = JsonDocument.Parse(json);

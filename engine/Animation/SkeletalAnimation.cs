@@ -180,18 +180,14 @@ public sealed class SkeletalAnimation : Component
             if (t == null) continue;
             var clip = t.Animation;
             float d = clip.Duration;
-            float time = d <= 0 ? 0 : t.Loop ? t.TrackTime - MathF.Floor(t.TrackTime / d) * d : Math.Min(t.TrackTime, d);
+            float time = ClipBindings.ClipTime(t.TrackTime, d, t.Loop);
             var frames = FramesOf(clip);
             if (frames.Count > 0)
             {
                 int i = d <= 0 ? frames.Count - 1 : Math.Min(frames.Count - 1, (int)(time / d * frames.Count));
                 shown = frames[i];
             }
-            foreach (var b in clip.Curves)
-            {
-                if (!_bindings.TryGetValue(b, out var set)) _bindings[b] = set = ClipBindings.Resolve(GameObject, b);
-                set?.Invoke(b.Curve.Evaluate(time));
-            }
+            ClipBindings.Apply(_bindings, GameObject, clip.Curves, time);
         }
         if (shown == null) return;
         CurrentSprite = shown;

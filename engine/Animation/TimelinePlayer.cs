@@ -51,8 +51,7 @@ public enum TimelineWrap { Hold, Loop }
 /// </summary>
 public sealed class TimelinePlayer : Component
 {
-    readonly Dictionary<CurveBinding, Action<float>?> _bindings = new();
-    readonly Dictionary<TimelineClip, GameObject?> _targets = new();
+    readonly Dictionary<TimelineClip, (GameObject? Target, Dictionary<CurveBinding, Action<float>?> Bindings)> _targets = new();
 
     public TimelineAsset? Asset { get; set; }
     public TimelineState State { get; private set; }
@@ -75,7 +74,7 @@ public sealed class TimelinePlayer : Component
 
     public void Play(TimelineAsset asset)
     {
-        if (!ReferenceEquals(asset, Asset)) { _bindings.Clear(); _targets.Clear(); }
+        if (!ReferenceEquals(asset, Asset)) _targets.Clear();
         Asset = asset;
         Play();
     }
@@ -125,15 +124,10 @@ public sealed class TimelinePlayer : Component
         {
             if (now < clip.Start) continue;
             float local = Math.Min(now - clip.Start, clip.Duration);
-            if (!_targets.TryGetValue(clip, out var target)) _targets[clip] = target = Find(clip.TargetPath);
-            if (target == null) continue;
-            foreach (var b in clip.Clip.Curves)
-            {
-                if (!_bindings.TryGetValue(b, out var set)) _bindings[b] = set = ClipBindings.Resolve(target, b);
-                float len = clip.Clip.Length;
-                float t = clip.Clip.Loop && len > 0 ? local - MathF.Floor(local / len) * len : local;
-                set?.Invoke(b.Curve.Evaluate(t));
-            }
+            if (!_targets.TryGetValue(clip, out var t)) _targets[clip] = t = (Find(clip.TargetPath), new());
+            if (t.Target == null) continue;
+            // a clip stretched past its own length holds its last key unless it loops
+            ClipBindings.Apply(t.Bindings, t.Target, clip.Clip.Curves, ClipBindings.ClipTime(local, clip.Clip.Length, clip.Clip.Loop));
         }
         foreach (var m in asset.Markers)
             if (m.Time > prev && m.Time <= now) MarkerReached?.Invoke(this, m);

@@ -40,6 +40,9 @@ public sealed class AudioClip
         throw new InvalidDataException($"{file}: not a WAV or OGG file");
     }
 
+    /// <summary>A clip by resource name ("sounds/click" is content/sounds/click.wav or .ogg); none (logged) when missing or bad.</summary>
+    public static AudioClip? FromResource(string name) => Resources.Load<AudioClip>(name, Resources.SoundExtensions, Load);
+
     /// <summary>Loads a clip, or none (logged) when it is missing or unreadable.</summary>
     public static AudioClip? TryLoad(string path)
     {

@@ -7,12 +7,13 @@ namespace Engine.Physics;
 /// above it; without one it is static. Its layer is its object's layer. A trigger reports overlaps but
 /// pushes nothing.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IPhysicsMember
 {
     Rigidbody? _body;
     internal PhysicsWorld? Physics;
-    internal int Slot = -1;
-    internal long Serial;
+    int IPhysicsMember.Slot { get; set; } = -1;
+    long IPhysicsMember.Serial { get; set; }
+    internal long Serial => ((IPhysicsMember)this).Serial;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector2 Offset { get; set; }
@@ -82,7 +83,7 @@ public abstract class Collider : Component
     /// <summary>The shape around <paramref name="center"/>, given the world images of the local unit axes.</summary>
     internal abstract Shape BuildShape(Vector2 center, Vector2 unitX, Vector2 unitY);
 
-    protected static float NonNegative(float v) => float.IsNaN(v) || v < 0 ? 0 : v;
+    protected static float NonNegative(float v) => float.IsFinite(v) && v > 0 ? v : 0;
 }
 
 public sealed class CircleCollider : Collider

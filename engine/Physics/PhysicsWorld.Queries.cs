@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
 
     public Collider? OverlapPoint(Vector2 point, int layerMask = LayerMask.All)
     {
-        foreach (var c in _colliders)
+        foreach (var c in _colliders.Slots)
             if (Queryable(c, layerMask, out var s) && Geometry.ContainsPoint(s, point)) return c;
         return null;
     }
@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
     public int OverlapPointAll(Vector2 point, List<Collider> results, int layerMask = LayerMask.All)
     {
         results.Clear();
-        foreach (var c in _colliders)
+        foreach (var c in _colliders.Slots)
             if (Queryable(c, layerMask, out var s) && Geometry.ContainsPoint(s, point)) results.Add(c!);
         return results.Count;
     }
@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
     public Collider? OverlapCircle(Vector2 center, float radius, int layerMask = LayerMask.All)
     {
         if (!(radius >= 0)) return null;
-        foreach (var c in _colliders)
+        foreach (var c in _colliders.Slots)
             if (Queryable(c, layerMask, out var s) && Geometry.TouchesCircle(s, center, radius)) return c;
         return null;
     }
@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld
     {
         results.Clear();
         if (!(radius >= 0)) return 0;
-        foreach (var c in _colliders)
+        foreach (var c in _colliders.Slots)
             if (Queryable(c, layerMask, out var s) && Geometry.TouchesCircle(s, center, radius)) results.Add(c!);
         return results.Count;
     }
@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!RayArgs(origin, ref direction, distance)) return false;
         bool found = false;
-        foreach (var c in _colliders)
+        foreach (var c in _colliders.Slots)
         {
             if (!Queryable(c, layerMask, out var s) || !Geometry.Ray(s, origin, direction, distance, out float t, out var n)) continue;
             if (found && t >= hit.Distance) continue;
@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
         results.Clear();
         if (!RayArgs(origin, ref direction, distance)) return 0;
         _hitBuffer.Clear();
-        foreach (var c in _colliders)
+        foreach (var c in _colliders.Slots)
         {
             if (!Queryable(c, layerMask, out var s) || !Geometry.Ray(s, origin, direction, distance, out float t, out var n)) continue;
             _hitBuffer.Add((new RaycastHit(c!, origin + direction * t, n, t), _hitBuffer.Count));

@@ -8,13 +8,15 @@ namespace Engine.Physics;
 /// are found (grid broad phase, then exact shapes), solid overlaps are pushed apart in proportion to
 /// inverse mass, approaching velocities along contacts are removed, positions go back to the objects,
 /// and last trigger enter/exit and collision enter callbacks run in pair order.
+/// Which pairs meet: never two colliders of one body, never two static colliders, never layers the
+/// matrix keeps apart; a pair with a trigger reports overlaps when at least one side has a body; a
+/// solid pair is pushed apart (and reports collision enter) when at least one side is dynamic.
 /// Everything runs in registration order and reads no clock, so the same scene steps the same to the bit.
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
 {
-    readonly List<Rigidbody?> _bodies = new();
-    readonly List<Collider?> _colliders = new();
-    int _bodyHoles, _colliderHoles;
+    readonly Members<Rigidbody> _bodies = new();
+    readonly Members<Collider> _colliders = new();
     long _serial;
     readonly uint[] _ignoredLayers = new uint[LayerMask.Count];
     readonly BroadPhase _broad = new();
@@ -28,7 +30,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public BroadPhaseMode BroadPhase { get; set; } = BroadPhaseMode.Grid;
 
     /// <summary>Passes over the solid contacts per step to push overlaps apart.</summary>
-    public int PositionIterations { get; set; } = 8;
+    public int PositionIterations { get; set; } = 4;
 
     /// <summary>Overlap left in place so resting contacts stay touching instead of flickering.</summary>
     public float Slop { get; set; } = 0.005f;
@@ -45,8 +47,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Ray casts and overlap queries see trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    public int BodyCount => _bodies.Count - _bodyHoles;
-    public int ColliderCount => _colliders.Count - _colliderHoles;
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count;
 
     // ---- layers ----
 
@@ -65,67 +67,18 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     // ---- membership ----
 
-    internal void Add(Rigidbody b)
-    {
-        if (b.Slot >= 0) return;
-        b.Serial = ++_serial;
-        b.Slot = _bodies.Count;
-        _bodies.Add(b);
-    }
-
-    internal void Remove(Rigidbody b)
-    {
-        if (b.Slot < 0) return;
-        _bodies[b.Slot] = null;
-        b.Slot = -1;
-        _bodyHoles++;
-    }
-
-    internal void Add(Collider c)
-    {
-        if (c.Slot >= 0) return;
-        c.Serial = ++_serial;
-        c.Slot = _colliders.Count;
-        _colliders.Add(c);
-    }
-
-    internal void Remove(Collider c)
-    {
-        if (c.Slot < 0) return;
-        _colliders[c.Slot] = null;
-        c.Slot = -1;
-        _colliderHoles++;
-    }
-
-    void Compact()
-    {
-        if (_bodyHoles > 0)
-        {
-            int w = 0;
-            for (int r = 0; r < _bodies.Count; r++)
-                if (_bodies[r] is { } b) { b.Slot = w; _bodies[w++] = b; }
-            _bodies.RemoveRange(w, _bodies.Count - w);
-            _bodyHoles = 0;
-        }
-        if (_colliderHoles > 0)
-        {
-            int w = 0;
-            for (int r = 0; r < _colliders.Count; r++)
-                if (_colliders[r] is { } c) { c.Slot = w; _colliders[w++] = c; }
-            _colliders.RemoveRange(w, _colliders.Count - w);
-            _colliderHoles = 0;
-        }
-    }
+    internal void Add(Rigidbody b) => _bodies.Add(b, ref _serial);
+    internal void Remove(Rigidbody b) => _bodies.Remove(b);
+    internal void Add(Collider c) => _colliders.Add(c, ref _serial);
+    internal void Remove(Collider c) => _colliders.Remove(c);
 
     public override void FixedStep(float dt) => Step(dt);
 
     public override void Shutdown()
     {
-        foreach (var b in _bodies) if (b != null) { b.Slot = -1; b.StepIndex = -1; }
-        foreach (var c in _colliders) if (c != null) c.Slot = -1;
+        foreach (var b in _bodies.Slots) if (b != null) b.StepIndex = -1;
         _bodies.Clear();
         _colliders.Clear();
-        _bodyHoles = _colliderHoles = 0;
         _contacts.Clear();
     }
 
@@ -163,12 +116,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         _stepping = true;
         try
         {
-            Compact();
+            _bodies.Compact();
+            _colliders.Compact();
             GatherBodies();
             GatherColliders();
             Integrate(dt);
             FindCandidates();
-            for (int i = 0; i < PositionIterations; i++) SolvePositions();
+            for (int i = 0; i < PositionIterations; i++)
+                if (!SolvePositions()) break; // nothing left beyond the slop
             SolveVelocities();
             FindTriggerContacts();
             WriteBack();
@@ -184,12 +139,13 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void GatherBodies()
     {
-        int n = _bodies.Count;
+        var bodies = _bodies.Slots;
+        int n = bodies.Count;
         Grow(ref _sb, n); Grow(ref _pos, n); Grow(ref _vel, n); Grow(ref _invX, n); Grow(ref _invY, n); Grow(ref _dynamic, n);
         int k = 0;
         for (int i = 0; i < n; i++)
         {
-            var b = _bodies[i]!;
+            var b = bodies[i]!;
             if (!b.Simulated) { b.StepIndex = -1; continue; }
             var p = b.Position;
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) { b.StepIndex = -1; continue; }
@@ -209,12 +165,13 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void GatherColliders()
     {
-        int n = _colliders.Count;
+        var colliders = _colliders.Slots;
+        int n = colliders.Count;
         Grow(ref _pc, n); Grow(ref _pBody, n); Grow(ref _pShape, n);
         int k = 0;
         for (int i = 0; i < n; i++)
         {
-            var c = _colliders[i]!;
+            var c = colliders[i]!;
             if (!c.IsLive(out var body)) continue;
             int bi = body?.StepIndex ?? -1;
             if (body != null && bi < 0) continue;
@@ -274,7 +231,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             bool trigger = ca.IsTrigger || cb.IsTrigger;
             if (!trigger && !(ba >= 0 && _dynamic[ba]) && !(bb >= 0 && _dynamic[bb])) continue; // nothing can be pushed
             var cand = new Candidate { A = a, B = b, Trigger = trigger };
-            if (!trigger && Geometry.Overlap(ShapeOf(a), ShapeOf(b), Fallback(ca, cb), out var normal, out _))
+            if (!trigger && Overlap(a, b, out var normal, out _))
             {
                 cand.Touching = true;
                 cand.Normal = normal;
@@ -282,6 +239,23 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
             _candidates.Add(cand);
         }
+    }
+
+    bool Overlap(int a, int b, out Vector2 normal, out float depth)
+    {
+        ref var sa = ref _pShape[a];
+        ref var sb = ref _pShape[b];
+        if (sa.Kind == ShapeKind.Circle && sb.Kind == ShapeKind.Circle)
+        {
+            // PERF: circles are most of what a battle steps; skip the shape copies
+            int ba = _pBody[a], bb = _pBody[b];
+            var ca = ba >= 0 ? sa.Center + _pos[ba] : sa.Center;
+            var cb = bb >= 0 ? sb.Center + _pos[bb] : sb.Center;
+            if (!Geometry.CircleCircle(ca, sa.Radius, cb, sb.Radius, out normal, out depth)) return false;
+        }
+        else if (!Geometry.Overlap(ShapeOf(a), ShapeOf(b), out normal, out depth)) return false;
+        if (normal == Vector2.Zero) normal = Fallback(_pc[a], _pc[b]);
+        return true;
     }
 
     Vector2 VelocityOf(int body) => body >= 0 ? _vel[body] : Vector2.Zero;
@@ -294,15 +268,16 @@ public sealed partial class PhysicsWorld : EngineSystem
         return new Vector2((float)Math.Cos(angle), (float)Math.Sin(angle));
     }
 
-    void SolvePositions()
+    bool SolvePositions()
     {
+        bool moved = false;
         float slop = MathF.Max(0, Slop), relax = Math.Clamp(Relaxation, 0f, 1f), maxC = MathF.Max(0, MaxCorrection);
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates);
         for (int k = 0; k < span.Length; k++)
         {
             ref var c = ref span[k];
             if (c.Trigger) continue;
-            if (!Geometry.Overlap(ShapeOf(c.A), ShapeOf(c.B), Fallback(_pc[c.A], _pc[c.B]), out var n, out float depth)) continue;
+            if (!Overlap(c.A, c.B, out var n, out float depth)) continue;
             float correction = MathF.Min((depth - slop) * relax, maxC);
             if (correction <= 0) continue;
             int ba = _pBody[c.A], bb = _pBody[c.B];
@@ -313,7 +288,9 @@ public sealed partial class PhysicsWorld : EngineSystem
             float p = correction / w;
             if (ba >= 0) _pos[ba] -= wa * p;
             if (bb >= 0) _pos[bb] += wb * p;
+            moved = true;
         }
+        return moved;
     }
 
     void SolveVelocities()
@@ -323,7 +300,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             ref var c = ref span[k];
             if (c.Trigger) continue;
-            if (!Geometry.Overlap(ShapeOf(c.A), ShapeOf(c.B), Fallback(_pc[c.A], _pc[c.B]), out var n, out _)) continue;
+            if (!Overlap(c.A, c.B, out var n, out _)) continue;
             int ba = _pBody[c.A], bb = _pBody[c.B];
             float vn = Vector2.Dot(VelocityOf(bb) - VelocityOf(ba), n);
             if (vn >= 0) continue; // already parting
@@ -343,7 +320,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int k = 0; k < span.Length; k++)
         {
             ref var c = ref span[k];
-            if (c.Trigger) c.Touching = Geometry.Overlap(ShapeOf(c.A), ShapeOf(c.B), Vector2.UnitX, out _, out _);
+            if (c.Trigger) c.Touching = Overlap(c.A, c.B, out _, out _);
         }
     }
 

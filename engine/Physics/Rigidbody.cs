@@ -28,7 +28,7 @@ public enum BodyConstraints
 /// its children (down to the next body) move with it. There is no gravity: velocity changes only by
 /// drag, contacts and game code.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, IPhysicsMember
 {
     /// <summary>Masses below this are raised to it, so every dynamic body has a finite inverse mass.</summary>
     public const float MinMass = 0.0001f;
@@ -36,9 +36,10 @@ public sealed class Rigidbody : Component
     float _mass = 1f;
     float _drag;
     internal PhysicsWorld? Physics;
-    internal int Slot = -1;       // index in the world's body list
+    int IPhysicsMember.Slot { get; set; } = -1;
+    long IPhysicsMember.Serial { get; set; }
+    internal long Serial => ((IPhysicsMember)this).Serial;
     internal int StepIndex = -1;  // index in the current step's arrays, -1 when not simulated
-    internal long Serial;
 
     public BodyType BodyType { get; set; } = BodyType.Dynamic;
 

@@ -45,35 +45,36 @@ internal static class Geometry
 
     /// <summary>
     /// True when the shapes overlap with a depth above 0; <paramref name="normal"/> points from a to b,
-    /// the way b must move to get out. Coincident centres use <paramref name="fallback"/>.
+    /// the way b must move to get out. It is zero when the shapes share a centre and no way out is
+    /// better than another: the caller picks one.
     /// </summary>
-    public static bool Overlap(in Shape a, in Shape b, Vector2 fallback, out Vector2 normal, out float depth)
+    public static bool Overlap(in Shape a, in Shape b, out Vector2 normal, out float depth)
     {
         if (a.Kind == ShapeKind.Circle)
         {
-            if (b.Kind == ShapeKind.Circle) return CircleCircle(a.Center, a.Radius, b.Center, b.Radius, fallback, out normal, out depth);
-            bool hit = CircleBox(a.Center, a.Radius, b, fallback, out normal, out depth);
+            if (b.Kind == ShapeKind.Circle) return CircleCircle(a.Center, a.Radius, b.Center, b.Radius, out normal, out depth);
+            bool hit = CircleBox(a.Center, a.Radius, b, out normal, out depth);
             normal = -normal;
             return hit;
         }
-        if (b.Kind == ShapeKind.Circle) return CircleBox(b.Center, b.Radius, a, fallback, out normal, out depth);
-        return BoxBox(a, b, fallback, out normal, out depth);
+        if (b.Kind == ShapeKind.Circle) return CircleBox(b.Center, b.Radius, a, out normal, out depth);
+        return BoxBox(a, b, out normal, out depth);
     }
 
-    static bool CircleCircle(Vector2 ca, float ra, Vector2 cb, float rb, Vector2 fallback, out Vector2 normal, out float depth)
+    public static bool CircleCircle(Vector2 ca, float ra, Vector2 cb, float rb, out Vector2 normal, out float depth)
     {
         var d = cb - ca;
         float r = ra + rb;
         float d2 = d.LengthSquared();
         if (d2 >= r * r) { normal = default; depth = 0; return false; }
         float dist = MathF.Sqrt(d2);
-        normal = dist > Tiny ? d / dist : fallback;
+        normal = dist > Tiny ? d / dist : Vector2.Zero;
         depth = r - dist;
         return depth > 0;
     }
 
     /// <summary>Circle against box; the normal points from the box to the circle.</summary>
-    static bool CircleBox(Vector2 c, float r, in Shape box, Vector2 fallback, out Vector2 normal, out float depth)
+    static bool CircleBox(Vector2 c, float r, in Shape box, out Vector2 normal, out float depth)
     {
         var rel = c - box.Center;
         float lx = Vector2.Dot(rel, box.AxisX), ly = Vector2.Dot(rel, box.AxisY);
@@ -84,7 +85,7 @@ internal static class Geometry
             float fx = hx - MathF.Abs(lx), fy = hy - MathF.Abs(ly);
             if (fx <= fy) { normal = box.AxisX * (lx < 0 ? -1 : 1); depth = r + fx; }
             else { normal = box.AxisY * (ly < 0 ? -1 : 1); depth = r + fy; }
-            if (lx == 0 && ly == 0 && hx == hy) normal = fallback;
+            if (lx == 0 && ly == 0 && hx == hy) normal = Vector2.Zero;
             return true;
         }
         float qx = Math.Clamp(lx, -hx, hx), qy = Math.Clamp(ly, -hy, hy);
@@ -97,7 +98,7 @@ internal static class Geometry
         return depth > 0;
     }
 
-    static bool BoxBox(in Shape a, in Shape b, Vector2 fallback, out Vector2 normal, out float depth)
+    static bool BoxBox(in Shape a, in Shape b, out Vector2 normal, out float depth)
     {
         var d = b.Center - a.Center;
         normal = default;
@@ -107,7 +108,7 @@ internal static class Geometry
         if (!Axis(a.AxisY, a, b, d, ref normal, ref depth)) return false;
         if (!Axis(b.AxisX, a, b, d, ref normal, ref depth)) return false;
         if (!Axis(b.AxisY, a, b, d, ref normal, ref depth)) return false;
-        if (d.LengthSquared() <= Tiny * Tiny && a.Half == b.Half) normal = fallback;
+        if (d.LengthSquared() <= Tiny * Tiny && a.Half == b.Half) normal = Vector2.Zero;
         return true;
     }
 

@@ -106,6 +106,40 @@ public sealed class Material : MaterialProperties
         return new Material(shader, name);
     }
 
+    static readonly string[] JsonExtension = { ".json" };
+
+    /// <summary>
+    /// A material by resource name: {"shader", "keywords": [...], "floats": {name: number}, "ints": {name: int},
+    /// "colors": {name: "#RRGGBBAA"}}. Shared: take a copy before changing it. None (logged) when missing or bad.
+    /// </summary>
+    public static Material? FromResource(string name) =>
+        Resources.Load<Material>(name, JsonExtension, path => Parse(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path), Path.GetFileName(path)));
+
+    public static Material Parse(string json, string name, string source)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        foreach (var p in root.EnumerateObject())
+            if (p.Name is not ("shader" or "keywords" or "floats" or "ints" or "colors"))
+                throw new InvalidDataException($"{source}: unknown field '{p.Name}'");
+        string shaderName = root.TryGetProperty("shader", out var sh) ? sh.GetString() ?? "" : Shader.SpritesDefault;
+        var shader = Shader.Find(shaderName) ?? throw new InvalidDataException($"{source}: unknown shader '{shaderName}'");
+        var m = new Material(shader, name);
+        if (root.TryGetProperty("keywords", out var kws))
+            foreach (var k in kws.EnumerateArray()) m.EnableKeyword(k.GetString() ?? "");
+        if (root.TryGetProperty("floats", out var fl))
+            foreach (var p in fl.EnumerateObject()) m.SetFloat(p.Name, p.Value.GetSingle());
+        if (root.TryGetProperty("ints", out var it))
+            foreach (var p in it.EnumerateObject()) m.SetInt(p.Name, p.Value.GetInt32());
+        if (root.TryGetProperty("colors", out var co))
+            foreach (var p in co.EnumerateObject())
+            {
+                if (!Color.TryParseHex(p.Value.GetString() ?? "", out var c)) throw new InvalidDataException($"{source}: colour '{p.Name}' is not #RRGGBB(AA)");
+                m.SetColor(p.Name, c);
+            }
+        return m;
+    }
+
     public string Name { get; set; }
     public Shader Shader { get; }
     public IReadOnlyCollection<string> ShaderKeywords => _keywords;

@@ -101,40 +101,39 @@ sealed class MaterialState
     }
 }
 
-/// <summary>Reads GLSL files from the content folder's shaders directory.</summary>
+/// <summary>
+/// The engine's GLSL files by name from content/shaders: through <see cref="Resources"/>, else from the
+/// content folder beside the program (the programs belong to the engine, whatever root a tool points
+/// the resources at). Read once per run.
+/// </summary>
 public static class ShaderSources
 {
-    static string? _directory;
+    public const string Folder = "shaders/";
     static readonly Dictionary<string, string> Cache = new(StringComparer.Ordinal);
     static readonly object Gate = new();
 
-    /// <summary>The folder of the GLSL files: content/shaders, found by walking up from the program, unless set.</summary>
-    public static string Directory
-    {
-        get => _directory ??= Find();
-        set { lock (Gate) { _directory = value; Cache.Clear(); } }
-    }
-
-    static string Find()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "shaders");
-            if (System.IO.Directory.Exists(candidate)) return candidate;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "content", "shaders");
-    }
-
+    /// <summary>The source of content/shaders/<paramref name="file"/>; an <see cref="IOException"/> when it is missing.</summary>
     public static string Read(string file)
     {
-        if (file.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(file))
-            throw new IOException($"shader file name refused: {file}");
         lock (Gate)
         {
-            if (Cache.TryGetValue(file, out var s)) return s;
-            s = File.ReadAllText(Path.Combine(Directory, file));
-            Cache[file] = s;
-            return s;
+            if (Cache.TryGetValue(file, out var text)) return text;
+            string? path = Resources.Resolve(Folder + file, Resources.TextExtensions) ?? BesideProgram(file);
+            if (path == null) throw new IOException($"shader file not found: {Folder}{file}");
+            text = File.ReadAllText(path);
+            Cache[file] = text;
+            return text;
         }
+    }
+
+    static string? BesideProgram(string file)
+    {
+        if (file.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(file)) return null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "shaders", file);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
     }
 }

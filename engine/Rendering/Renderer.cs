@@ -17,6 +17,7 @@ public abstract class Renderer : Component
 
     internal int RenderSlot = -1;
     internal long RenderSeq;
+    internal int CollectedPass;
 
     public int SortingLayerID
     {

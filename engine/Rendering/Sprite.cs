@@ -17,6 +17,11 @@ public sealed class Sprite
         Rect = rect;
         Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit;
+        var size = Size;
+        var min = new Vector2(-pivot.X * size.X, -pivot.Y * size.Y);
+        LocalBounds = (min, min + size);
+        float tw = texture.Width > 0 ? texture.Width : 1, th = texture.Height > 0 ? texture.Height : 1;
+        Uv = (new Vector2(rect.X / tw, rect.Y / th), new Vector2(rect.XMax / tw, rect.YMax / th));
     }
 
     public string Name { get; }
@@ -29,25 +34,10 @@ public sealed class Sprite
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 
     /// <summary>Local corners of the quad in world units, pivot at the origin: min (bottom-left) and max (top-right).</summary>
-    public (Vector2 Min, Vector2 Max) LocalBounds
-    {
-        get
-        {
-            var s = Size;
-            var min = new Vector2(-Pivot.X * s.X, -Pivot.Y * s.Y);
-            return (min, min + s);
-        }
-    }
+    public (Vector2 Min, Vector2 Max) LocalBounds { get; }
 
     /// <summary>Texture coordinates of the region: u0, v0 at the top-left, u1, v1 at the bottom-right.</summary>
-    public (Vector2 TopLeft, Vector2 BottomRight) Uv
-    {
-        get
-        {
-            float tw = Texture.Width > 0 ? Texture.Width : 1, th = Texture.Height > 0 ? Texture.Height : 1;
-            return (new Vector2(Rect.X / tw, Rect.Y / th), new Vector2(Rect.XMax / tw, Rect.YMax / th));
-        }
-    }
+    public (Vector2 TopLeft, Vector2 BottomRight) Uv { get; }
 
     /// <summary>The whole texture as one sprite.</summary>
     public static Sprite FromTexture(string name, TextureHandle texture, Vector2 pivot, float pixelsPerUnit = 100f) =>

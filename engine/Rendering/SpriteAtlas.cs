@@ -38,16 +38,33 @@ public sealed class SpriteAtlas
         return sprite != null;
     }
 
+    static readonly string[] JsonExtension = { ".json" };
+
+    /// <summary>
+    /// An atlas by resource name ("sprites/units" is content/sprites/units.json); none (logged) when missing
+    /// or bad. Without graphics (headless) its sprites keep the image's size but draw nothing.
+    /// </summary>
+    public static SpriteAtlas? FromResource(string name) =>
+        Resources.Load<SpriteAtlas>(name, JsonExtension, path => Load(path, Resources.Graphics));
+
     /// <summary>Reads an atlas file and loads its texture through <paramref name="graphics"/>; throws naming the file and field on bad content.</summary>
-    public static SpriteAtlas Load(string jsonPath, IRenderBackend graphics)
+    public static SpriteAtlas Load(string jsonPath, IRenderBackend? graphics)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(jsonPath));
         var root = doc.RootElement;
         string file = Path.GetFileName(jsonPath);
         string textureName = Text(root, "texture", file);
+        if (textureName.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(textureName))
+            throw new InvalidDataException($"{file}: texture '{textureName}' must lie beside the atlas");
         string texturePath = Path.Combine(Path.GetDirectoryName(jsonPath) ?? "", textureName);
-        var texture = graphics.LoadTexture(texturePath);
-        if (!texture.IsValid) throw new InvalidDataException($"{file}: texture '{textureName}' could not be loaded");
+        TextureHandle texture;
+        if (graphics != null) texture = graphics.LoadTexture(texturePath);
+        else
+        {
+            var png = PngImage.Load(texturePath);
+            texture = new TextureHandle(0, png.Width, png.Height);
+        }
+        if (graphics != null && !texture.IsValid) throw new InvalidDataException($"{file}: texture '{textureName}' could not be loaded");
         return Parse(root, Path.GetFileNameWithoutExtension(jsonPath), texture, file);
     }
 

@@ -20,6 +20,8 @@ public sealed partial class WorldRenderSystem : EngineSystem
     readonly List<Camera> _cameras = new();
     readonly List<ImmediateDraw> _immediate = new();
     DrawItem[] _items = new DrawItem[256];
+    readonly List<Renderer> _lastOrder = new();
+    int _pass;
     int _itemCount;
     readonly RenderContext _ctx = new();
     readonly MaterialState _state = new();
@@ -103,7 +105,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
         _ctx.Camera = cam;
         _ctx.Mapping = cam.Mapping;
         Collect(cam);
-        Array.Sort(_items, 0, _itemCount, DrawItemComparer.Instance);
+        Sort();
         _state.Reset();
         for (int i = 0; i < _itemCount; i++)
         {
@@ -121,39 +123,81 @@ public sealed partial class WorldRenderSystem : EngineSystem
             }
         }
         LastDrawCount = _itemCount;
-        for (int i = 0; i < _itemCount; i++) _items[i].Renderer = null; // keep no references between frames
+        _lastOrder.Clear();
+        for (int i = 0; i < _itemCount; i++)
+        {
+            if (_items[i].Renderer is { } r) _lastOrder.Add(r);
+            _items[i].Renderer = null; // keep no references in the item buffer between frames
+        }
+    }
+
+    // PERF: renderers keep last frame's relative order as the starting point (see Collect), so the
+    // insertion sort usually finds the list sorted or nearly; a frame that reorders much falls back
+    // to the full sort.
+    void Sort()
+    {
+        int n = _itemCount, budget = 8 * n + 64;
+        var items = _items;
+        for (int i = 1; i < n; i++)
+        {
+            if (DrawItemComparer.Compare(in items[i - 1], in items[i]) <= 0) continue;
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && DrawItemComparer.Compare(in items[j], in x) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+                if (--budget < 0) { Array.Sort(items, 0, n, DrawItemComparer.Instance); return; }
+            }
+            items[j + 1] = x;
+        }
     }
 
     void Collect(Camera cam)
     {
         _itemCount = 0;
+        _pass++;
         int mask = cam.CullingMask;
+        // last frame's drawn renderers first, in the order they were drawn, then the rest
+        foreach (var r in _lastOrder)
+            if (r.RenderSlot >= 0) CollectOne(r, cam, mask);
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (r == null || !r.HasContent || !r.IsActiveAndEnabled) continue;
-            if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
-            var item = new DrawItem { Renderer = r, Immediate = -1, Seq = r.RenderSeq };
-            float dist = cam.SortDistance(r.SortPosition);
-            var group = FindGroup(r.Transform);
-            if (group != null)
-            {
-                item.OuterLayer = SortingLayer.GetLayerValueFromID(group.SortingLayerID);
-                item.OuterOrder = group.SortingOrder;
-                item.OuterDistance = cam.SortDistance(group.Transform.Position);
-                item.Group = group.Id;
-                item.InnerLayer = r.SortingLayerValue;
-                item.InnerOrder = r.SortingOrder;
-                item.InnerDistance = dist;
-            }
-            else
-            {
-                item.OuterLayer = r.SortingLayerValue;
-                item.OuterOrder = r.SortingOrder;
-                item.OuterDistance = dist;
-            }
-            Push(item);
+            if (r != null && r.CollectedPass != _pass) CollectOne(r, cam, mask);
         }
+        CollectImmediate(cam, mask);
+    }
+
+    void CollectOne(Renderer r, Camera cam, int mask)
+    {
+        r.CollectedPass = _pass;
+        if (!r.HasContent || !r.IsActiveAndEnabled) return;
+        if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) return;
+        var item = new DrawItem { Renderer = r, Immediate = -1, Seq = r.RenderSeq };
+        float dist = cam.SortDistance(r.SortPosition);
+        var group = FindGroup(r.Transform);
+        if (group != null)
+        {
+            item.OuterLayer = SortingLayer.GetLayerValueFromID(group.SortingLayerID);
+            item.OuterOrder = group.SortingOrder;
+            item.OuterDistance = cam.SortDistance(group.Transform.Position);
+            item.Group = group.Id;
+            item.InnerLayer = r.SortingLayerValue;
+            item.InnerOrder = r.SortingOrder;
+            item.InnerDistance = dist;
+        }
+        else
+        {
+            item.OuterLayer = r.SortingLayerValue;
+            item.OuterOrder = r.SortingOrder;
+            item.OuterDistance = dist;
+        }
+        Push(item);
+    }
+
+    void CollectImmediate(Camera cam, int mask)
+    {
         for (int i = 0; i < _immediate.Count; i++)
         {
             var d = _immediate[i];
@@ -219,7 +263,9 @@ public sealed partial class WorldRenderSystem : EngineSystem
     {
         public static readonly DrawItemComparer Instance = new();
 
-        public int Compare(DrawItem a, DrawItem b)
+        public int Compare(DrawItem a, DrawItem b) => Compare(in a, in b);
+
+        public static int Compare(in DrawItem a, in DrawItem b)
         {
             int c = a.OuterLayer.CompareTo(b.OuterLayer);
             if (c != 0) return c;

@@ -3,8 +3,8 @@ using Engine;
 namespace Quillfen.Combat;
 
 /// <summary>
-/// What one battle owns beyond its scene: the seeded random stream that decides it, and fresh combat
-/// registries, so two battles in one process with the same seed run alike. Presentation uses its own random.
+/// What one battle owns beyond its scene: the seeded random stream that decides it, and combat registries
+/// that start empty, so two battles in one process with the same seed run alike. Presentation uses its own random.
 /// </summary>
 public static class BattleSession
 {
@@ -16,8 +16,8 @@ public static class BattleSession
     public static int Seed { get; private set; }
 
     /// <summary>
-    /// Starts a new battle before its armies are placed: reseeds the stream and replaces the four
-    /// registries with empty ones.
+    /// Starts a new battle before its armies are placed: reseeds the stream and empties the four
+    /// registries.
     /// </summary>
     public static void Begin(int seed)
     {
@@ -26,12 +26,16 @@ public static class BattleSession
         Clear();
     }
 
-    /// <summary>Empties the four registries (what the last battle left: units, pending actions, shadows); their listeners stay.</summary>
+    /// <summary>
+    /// Empties the four registries (what the last battle left: units, pending actions, shadows; their
+    /// listeners stay) and the combat code's own lookups.
+    /// </summary>
     public static void Clear()
     {
         CombatEntityManager.Instance.Reset();
         CombatActionManager.Instance.Reset();
         StatActionManager.Instance.Reset();
         DrawInfoManager.Instance.Reset();
+        CombatStatsUtils.ResetCaches();
     }
 }

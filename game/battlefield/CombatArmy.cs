@@ -24,6 +24,9 @@ public class CombatArmy
         TroopCount++;
     }
 
+    /// <summary>Called when the battle starts, after every placed unit began combat.</summary>
+    public virtual void OnBattleStart() { }
+
     /// <summary>Called for every unit that leaves the unit registry.</summary>
     public virtual void OnTroopDead(int uid) { }
 }

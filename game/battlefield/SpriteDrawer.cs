@@ -50,7 +50,8 @@ public class SpriteDrawer : Component
         if (Instance == this) Instance = null;
     }
 
-    public void Draw(IEnumerable<DrawInfo> records)
+    // PERF: the map's own value collection, so the walk allocates no enumerator each step
+    public void Draw(Dictionary<int, DrawInfo>.ValueCollection records)
     {
         _draws.Clear();
         foreach (var r in records)

@@ -63,6 +63,8 @@ public abstract class BattleManager
         // a copy: "Started" actions may register new units while we walk
         var units = new List<CombatEntity>(CombatEntityManager.Instance.EntitiesMap.Values);
         foreach (var unit in units) unit.BeginCombat();
+        CombatArmy.Get(BattleSide.Ally)?.OnBattleStart();
+        CombatArmy.Get(BattleSide.Enemy)?.OnBattleStart();
     }
 
     /// <summary>
@@ -85,38 +87,107 @@ public abstract class BattleManager
         s.kill_enemies++;
     }
 
-    public virtual void OnLeftSideWon() => EndBattle(new BattleResult { PlayerWin = true });
+    public virtual void OnLeftSideWon() => StartEnd(new BattleResult { PlayerWin = true });
 
-    public virtual void OnRightSideWon() => EndBattle(new BattleResult { PlayerWin = false });
+    public virtual void OnRightSideWon() => StartEnd(new BattleResult { PlayerWin = false });
 
-    /// <summary>Ends the battle with its result; the modes add the delays, the result screen and the reset.</summary>
-    public virtual void EndBattle(BattleResult result)
+    void StartEnd(BattleResult result)
+    {
+        var root = Battle.Instance;
+        if (root != null) root.StartRoutine(EndBattle(result));
+        else Finish(result);
+    }
+
+    /// <summary>
+    /// The end of a battle on the battle root: the end delay at the end game speed, the result, then the
+    /// field cleared. The modes add their result screens and reports.
+    /// </summary>
+    public virtual IEnumerator EndBattle(BattleResult result)
+    {
+        var root = Battle.Instance;
+        Finish(result);
+        float speed = Time.TimeScale;
+        if (root != null)
+        {
+            Time.TimeScale = root.endBattleGameSpeed;
+            yield return new WaitForSecondsRealtime(root.endBattleDelay);
+            Time.TimeScale = speed;
+        }
+        ShowPopupResult(result);
+        if (root != null) yield return new WaitForSecondsRealtime(root.clearBattleFieldDelay);
+        OnBattleReset();
+    }
+
+    void Finish(BattleResult result)
     {
         Result = result;
         Started = false;
+    }
+
+    public virtual void ShowPopupResult(BattleResult result) { }
+
+    /// <summary>Clears the field and runs the mode's end actions.</summary>
+    public virtual void OnBattleReset()
+    {
+        Battle.Instance?.ClearBattleField();
         RunEndBattleAction();
     }
+
+    public virtual void RunClosePopupAction() { }
+
+    public virtual void OnPopupResultClose() { }
+
+    public virtual void OnEditArmyStart() { }
+
+    public virtual void OnEditArmyComplete() { }
+
+    /// <summary>Every frame while a squad is selected in edit mode.</summary>
+    public virtual void OnSquadEditing() { }
 
     public abstract void OnDestroyed();
 }
 
-/// <summary>The battle of the makers' test scene: nothing to load or release.</summary>
-public class BattleManager_Offline : BattleManager
+/// <summary>A mode's manager before the battle modes give it its own rules, loaders and screens.</summary>
+public class BattleManager_Default : BattleManager
 {
-    public BattleManager_Offline() => Battle.Testing = true;
-
     public override void RefreshMaxSquad() { }
 
     public override void OnDestroyed() { }
 }
 
+public class BattleManager_Adventure : BattleManager_Default { }
+
+public class BattleManager_Ranked : BattleManager_Default { }
+
+public class BattleManager_Tutorial : BattleManager_Default { }
+
+public class BattleManager_LastStand : BattleManager_Default { }
+
+/// <summary>The makers' test battle: both sides editable, no range markers.</summary>
+public class BattleManager_Offline : BattleManager_Default
+{
+    public BattleManager_Offline()
+    {
+        Battle.Testing = true;
+        BattleDefine.DrawDebug = false;
+    }
+}
+
+/// <summary>The stage tester's battle: both sides editable, no range markers.</summary>
+public class BattleManager_AdventureTest : BattleManager_Offline { }
+
 /// <summary>Makes the battle manager of a mode name.</summary>
 public static class BattleManagerCreator
 {
-    /// <summary>A new manager for the mode; none for a mode not built yet and for no name.</summary>
+    /// <summary>A new manager for the mode; none for any other name and for no name.</summary>
     public static BattleManager? Create(string? mode) => mode switch
     {
         "Offline" => new BattleManager_Offline(),
+        "Adventure" => new BattleManager_Adventure(),
+        "Ranked" => new BattleManager_Ranked(),
+        "Tutorial" => new BattleManager_Tutorial(),
+        "AdventureTest" => new BattleManager_AdventureTest(),
+        "LastStand" => new BattleManager_LastStand(),
         _ => null,
     };
 }

@@ -92,12 +92,18 @@ public sealed class CombatStorm : IDisposable
         }
     }
 
-    public void Dispose() => _battle.Dispose();
+    public void Dispose()
+    {
+        _battle.Dispose();
+        AssetCaches.Clear(); // later runs load the game's own registry again
+    }
 
-    /// <summary>The combat content read through the game's own registry, from a content root holding only it.</summary>
+    /// <summary>
+    /// The combat content read through the game's own registry loader, from a content root holding only
+    /// it; the process's content root is put back at once.
+    /// </summary>
     static void LoadContent()
     {
-        if (AssetCaches.TryGet<CombatEntityMeta>("swordsman", out _)) return;
         string source = Path.Combine(FindContent(), "combat");
         string root = Path.Combine(Path.GetTempPath(), "quillfen-combat-bench");
         if (Directory.Exists(root)) Directory.Delete(root, true);
@@ -109,8 +115,17 @@ public sealed class CombatStorm : IDisposable
         }
         File.WriteAllText(Path.Combine(root, "AssetCaches.json"), "{\"dataType\":\"AssetCaches\",\"sourceFilter\":\"combat\"}");
         CombatContentTypes.Register();
-        Resources.Root = root;
-        AssetCaches.Clear();
+        string saved = Resources.Root;
+        try
+        {
+            Resources.Root = root;
+            AssetCaches.Clear();
+            if (AssetCaches.Instance == null) throw new InvalidDataException("combat content did not load");
+        }
+        finally
+        {
+            Resources.Root = saved;
+        }
     }
 
     static string FindContent()

@@ -11,10 +11,16 @@ namespace BraskTools.Json;
 public sealed class JsonObject : IDictionary<string, object?>, IReadOnlyDictionary<string, object?>
 {
     public const int DICTIONARY_DEFAULT_SIZE = 16;
-    const int IndexThreshold = 8;
+    // Up to this many members a linear search beats hashing; parsed records are mostly smaller.
+    const int IndexThreshold = 24;
 
-    string[] _keys;
-    object?[] _values;
+    internal struct Entry
+    {
+        public string Key;
+        public object? Value;
+    }
+
+    Entry[] _entries;
     int _count;
     Dictionary<string, int>? _index;
 
@@ -22,9 +28,7 @@ public sealed class JsonObject : IDictionary<string, object?>, IReadOnlyDictiona
 
     public JsonObject(int capacity)
     {
-        capacity = Math.Max(capacity, 0);
-        _keys = capacity == 0 ? [] : new string[capacity];
-        _values = capacity == 0 ? [] : new object?[capacity];
+        _entries = capacity <= 0 ? [] : new Entry[capacity];
     }
 
     public int Count => _count;
@@ -36,12 +40,12 @@ public sealed class JsonObject : IDictionary<string, object?>, IReadOnlyDictiona
         {
             int i = IndexOf(key);
             if (i < 0) throw new KeyNotFoundException($"The given key '{key}' was not present in the dictionary.");
-            return _values[i];
+            return _entries[i].Value;
         }
         set
         {
             int i = IndexOf(key);
-            if (i >= 0) _values[i] = value;
+            if (i >= 0) _entries[i].Value = value;
             else Append(key, value);
         }
     }
@@ -52,14 +56,14 @@ public sealed class JsonObject : IDictionary<string, object?>, IReadOnlyDictiona
         get
         {
             if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
-            return _values[index];
+            return _entries[index].Value;
         }
     }
 
     public string KeyAt(int index)
     {
         if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
-        return _keys[index];
+        return _entries[index].Key;
     }
 
     public ICollection<string> Keys => new KeyView(this);
@@ -84,7 +88,7 @@ public sealed class JsonObject : IDictionary<string, object?>, IReadOnlyDictiona
     {
         int i = IndexOf(key);
         if (i < 0) { value = null; return false; }
-        value = _values[i];
+        value = _entries[i].Value;
         return true;
     }
 
@@ -99,7 +103,7 @@ public sealed class JsonObject : IDictionary<string, object?>, IReadOnlyDictiona
     public bool Remove(KeyValuePair<string, object?> item)
     {
         int i = IndexOf(item.Key);
-        if (i < 0 || !Equals(_values[i], item.Value)) return false;
+        if (i < 0 || !Equals(_entries[i].Value, item.Value)) return false;
         RemoveAt(i);
         return true;
     }
@@ -107,18 +111,15 @@ public sealed class JsonObject : IDictionary<string, object?>, IReadOnlyDictiona
     void RemoveAt(int i)
     {
         _count--;
-        Array.Copy(_keys, i + 1, _keys, i, _count - i);
-        Array.Copy(_values, i + 1, _values, i, _count - i);
-        _keys[_count] = null!;
-        _values[_count] = null;
+        Array.Copy(_entries, i + 1, _entries, i, _count - i);
+        _entries[_count] = default;
         _index = null;
         if (_count > IndexThreshold) BuildIndex();
     }
 
     public void Clear()
     {
-        Array.Clear(_keys, 0, _count);
-        Array.Clear(_values, 0, _count);
+        Array.Clear(_entries, 0, _count);
         _count = 0;
         _index = null;
     }
@@ -126,13 +127,13 @@ public sealed class JsonObject : IDictionary<string, object?>, IReadOnlyDictiona
     public bool Contains(KeyValuePair<string, object?> item)
     {
         int i = IndexOf(item.Key);
-        return i >= 0 && Equals(_values[i], item.Value);
+        return i >= 0 && Equals(_entries[i].Value, item.Value);
     }
 
     public void CopyTo(KeyValuePair<string, object?>[] array, int arrayIndex)
     {
         for (int i = 0; i < _count; i++)
-            array[arrayIndex + i] = new KeyValuePair<string, object?>(_keys[i], _values[i]);
+            array[arrayIndex + i] = new KeyValuePair<string, object?>(_entries[i].Key, _entries[i].Value);
     }
 
     public Enumerator GetEnumerator() => new(this);
@@ -142,29 +143,23 @@ public sealed class JsonObject : IDictionary<string, object?>, IReadOnlyDictiona
     /// <summary>Compact JSON of the object.</summary>
     public override string ToString() => OkvSimpleJson.SerializeObject(this) ?? "";
 
-    internal ReadOnlySpan<string> KeySpan => _keys.AsSpan(0, _count);
-    internal ReadOnlySpan<object?> ValueSpan => _values.AsSpan(0, _count);
+    internal ReadOnlySpan<Entry> Entries => _entries.AsSpan(0, _count);
 
     int IndexOf(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (_index != null) return _index.TryGetValue(key, out int at) ? at : -1;
-        var keys = _keys;
+        Entry[] entries = _entries;
         for (int i = 0; i < _count; i++)
-            if (string.Equals(keys[i], key)) return i;
+            if (string.Equals(entries[i].Key, key)) return i;
         return -1;
     }
 
     void Append(string key, object? value)
     {
-        if (_count == _keys.Length)
-        {
-            int size = Math.Max(4, _count * 2);
-            Array.Resize(ref _keys, size);
-            Array.Resize(ref _values, size);
-        }
-        _keys[_count] = key;
-        _values[_count] = value;
+        if (_count == _entries.Length) Array.Resize(ref _entries, Math.Max(4, _count * 2));
+        _entries[_count].Key = key;
+        _entries[_count].Value = value;
         _count++;
         if (_index != null) _index[key] = _count - 1;
         else if (_count > IndexThreshold) BuildIndex();
@@ -173,7 +168,7 @@ public sealed class JsonObject : IDictionary<string, object?>, IReadOnlyDictiona
     void BuildIndex()
     {
         _index = new Dictionary<string, int>(_count * 2, StringComparer.Ordinal);
-        for (int i = 0; i < _count; i++) _index[_keys[i]] = i;
+        for (int i = 0; i < _count; i++) _index[_entries[i].Key] = i;
     }
 
     public struct Enumerator : IEnumerator<KeyValuePair<string, object?>>
@@ -183,7 +178,7 @@ public sealed class JsonObject : IDictionary<string, object?>, IReadOnlyDictiona
 
         internal Enumerator(JsonObject owner) { _owner = owner; _i = -1; }
 
-        public readonly KeyValuePair<string, object?> Current => new(_owner._keys[_i], _owner._values[_i]);
+        public readonly KeyValuePair<string, object?> Current => new(_owner._entries[_i].Key, _owner._entries[_i].Value);
         readonly object IEnumerator.Current => Current;
         public bool MoveNext() => ++_i < _owner._count;
         public void Reset() => _i = -1;
@@ -196,10 +191,13 @@ public sealed class JsonObject : IDictionary<string, object?>, IReadOnlyDictiona
         public bool IsReadOnly => true;
         public string this[int index] => owner.KeyAt(index);
         public bool Contains(string item) => owner.ContainsKey(item);
-        public void CopyTo(string[] array, int arrayIndex) => Array.Copy(owner._keys, 0, array, arrayIndex, owner._count);
+        public void CopyTo(string[] array, int arrayIndex)
+        {
+            for (int i = 0; i < owner._count; i++) array[arrayIndex + i] = owner._entries[i].Key;
+        }
         public IEnumerator<string> GetEnumerator()
         {
-            for (int i = 0; i < owner._count; i++) yield return owner._keys[i];
+            for (int i = 0; i < owner._count; i++) yield return owner._entries[i].Key;
         }
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
         public void Add(string item) => throw new NotSupportedException();
@@ -212,11 +210,19 @@ public sealed class JsonObject : IDictionary<string, object?>, IReadOnlyDictiona
         public int Count => owner._count;
         public bool IsReadOnly => true;
         public object? this[int index] => owner[index];
-        public bool Contains(object? item) => Array.IndexOf(owner._values, item, 0, owner._count) >= 0;
-        public void CopyTo(object?[] array, int arrayIndex) => Array.Copy(owner._values, 0, array, arrayIndex, owner._count);
+        public bool Contains(object? item)
+        {
+            for (int i = 0; i < owner._count; i++)
+                if (Equals(owner._entries[i].Value, item)) return true;
+            return false;
+        }
+        public void CopyTo(object?[] array, int arrayIndex)
+        {
+            for (int i = 0; i < owner._count; i++) array[arrayIndex + i] = owner._entries[i].Value;
+        }
         public IEnumerator<object?> GetEnumerator()
         {
-            for (int i = 0; i < owner._count; i++) yield return owner._values[i];
+            for (int i = 0; i < owner._count; i++) yield return owner._entries[i].Value;
         }
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
         public void Add(object? item) => throw new NotSupportedException();

@@ -15,11 +15,11 @@ public static class JsonParser
 
     sealed record ReadField(FieldInfo Field, string Key, JsType Kind, Type? ParseType, bool Ignored);
 
-    public static T Parse<T>(string json) => (T)Parse(json, typeof(T))!;
+    public static T Parse<T>(string json) => Parse(json, typeof(T)) is T t ? t : default!;
 
     public static object? Parse(string json, Type type) => Parse(OkvSimpleJson.DeserializeObject(json), type, true);
 
-    public static T Parse<T>(object? value) => (T)Parse(value, typeof(T), true)!;
+    public static T Parse<T>(object? value) => Parse(value, typeof(T), true) is T t ? t : default!;
 
     /// <summary>Maps onto the type named by its namespace-qualified name.</summary>
     public static object? Parse(object? value, string typeName) => Parse(value, ResolveType(typeName), true);

@@ -16,6 +16,9 @@ public static partial class OkvSimpleJson
     // Deeper nesting than any data of ours fails the parse instead of overflowing the stack.
     const int MaxDepth = 1000;
 
+    // Parsed objects start small and grow; most records have a handful of members.
+    const int ParsedObjectCapacity = 8;
+
     [ThreadStatic] static StringBuilder? _parseStringBuilder;
 
     static readonly object BoxedTrue = true;
@@ -49,27 +52,36 @@ public static partial class OkvSimpleJson
     public static T? DeserializeObject<T>(string json, IJsonSerializerStrategy? jsonSerializerStrategy = null) =>
         (T?)DeserializeObject(json, typeof(T), jsonSerializerStrategy);
 
+    // Tokens are told by the character in place: "{", "}", "[", "]", ",", ":", a quotation mark,
+    // "-" or a digit, else the words false, true and null; anything else is no token.
     static object? ParseValue(string json, ref int index, ref bool success, int depth)
     {
-        switch (LookAhead(json, index))
+        EatWhitespace(json, ref index);
+        if (index < json.Length)
         {
-            case TokenType.STRING:
-                return ParseString(json, ref index, ref success);
-            case TokenType.NUMBER:
-                return ParseNumber(json, ref index, ref success);
-            case TokenType.CURLY_OPEN:
-                return ParseObject(json, ref index, ref success, depth + 1);
-            case TokenType.SQUARED_OPEN:
-                return ParseArray(json, ref index, ref success, depth + 1);
-            case TokenType.TRUE:
-                NextToken(json, ref index);
-                return BoxedTrue;
-            case TokenType.FALSE:
-                NextToken(json, ref index);
-                return BoxedFalse;
-            case TokenType.NULL:
-                NextToken(json, ref index);
-                return null;
+            char c = json[index];
+            switch (c)
+            {
+                case '"':
+                    return ParseString(json, ref index, ref success);
+                case '{':
+                    return ParseObject(json, ref index, ref success, depth + 1);
+                case '[':
+                    return ParseArray(json, ref index, ref success, depth + 1);
+                case '-': case '0': case '1': case '2': case '3': case '4':
+                case '5': case '6': case '7': case '8': case '9':
+                    return ParseNumber(json, ref index, ref success);
+                case '}': case ']': case ',': case ':':
+                    break;
+                default:
+                    switch (WordAt(json, index))
+                    {
+                        case TokenType.TRUE: index += 4; return BoxedTrue;
+                        case TokenType.FALSE: index += 5; return BoxedFalse;
+                        case TokenType.NULL: index += 4; return null;
+                    }
+                    break;
+            }
         }
         success = false;
         return null;
@@ -78,18 +90,22 @@ public static partial class OkvSimpleJson
     static JsonObject? ParseObject(string json, ref int index, ref bool success, int depth)
     {
         if (depth > MaxDepth) { success = false; return null; }
-        var table = new JsonObject();
-        NextToken(json, ref index);
+        var table = new JsonObject(ParsedObjectCapacity);
+        index++; // the "{"
         while (true)
         {
-            TokenType token = LookAhead(json, index);
-            if (token == TokenType.NONE) { success = false; return null; }
-            if (token == TokenType.COMMA) { NextToken(json, ref index); continue; }
-            if (token == TokenType.CURLY_CLOSE) { NextToken(json, ref index); return table; }
+            EatWhitespace(json, ref index);
+            if (index == json.Length) { success = false; return null; }
+            char c = json[index];
+            if (c == ',') { index++; continue; }
+            if (c == '}') { index++; return table; }
+            if (!IsTokenStart(json, index, c)) { success = false; return null; }
 
-            string name = ParseString(json, ref index, ref success);
+            string name = ParseKey(json, ref index, ref success);
             if (!success) return null;
-            if (NextToken(json, ref index) != TokenType.COLON) { success = false; return null; }
+            EatWhitespace(json, ref index);
+            if (index == json.Length || json[index] != ':') { success = false; return null; }
+            index++;
             object? value = ParseValue(json, ref index, ref success, depth);
             if (!success) return null;
             table.Set(name, value);
@@ -100,17 +116,60 @@ public static partial class OkvSimpleJson
     {
         if (depth > MaxDepth) { success = false; return null; }
         var array = new JsonArray();
-        NextToken(json, ref index);
+        index++; // the "["
         while (true)
         {
-            TokenType token = LookAhead(json, index);
-            if (token == TokenType.NONE) { success = false; return null; }
-            if (token == TokenType.COMMA) { NextToken(json, ref index); continue; }
-            if (token == TokenType.SQUARED_CLOSE) { NextToken(json, ref index); return array; }
+            EatWhitespace(json, ref index);
+            if (index == json.Length) { success = false; return null; }
+            char c = json[index];
+            if (c == ',') { index++; continue; }
+            if (c == ']') { index++; return array; }
             object? value = ParseValue(json, ref index, ref success, depth);
             if (!success) return null;
             array.Add(value);
         }
+    }
+
+    static bool IsTokenStart(string json, int index, char c) => c switch
+    {
+        '{' or '}' or '[' or ']' or ',' or ':' or '"' or '-' or (>= '0' and <= '9') => true,
+        _ => WordAt(json, index) != TokenType.NONE,
+    };
+
+    static TokenType WordAt(string json, int index)
+    {
+        ReadOnlySpan<char> rest = json.AsSpan(index);
+        if (rest.StartsWith("false", StringComparison.Ordinal)) return TokenType.FALSE;
+        if (rest.StartsWith("true", StringComparison.Ordinal)) return TokenType.TRUE;
+        if (rest.StartsWith("null", StringComparison.Ordinal)) return TokenType.NULL;
+        return TokenType.NONE;
+    }
+
+    // Documents repeat the same few keys thousands of times: reuse one string per key text.
+    [ThreadStatic] static string?[]? _keyCache;
+    const int KeyCacheSize = 512;
+    const int KeyCacheMaxLength = 32;
+
+    static string ParseKey(string json, ref int index, ref bool success)
+    {
+        int at = index;
+        EatWhitespace(json, ref at);
+        if (at + 1 < json.Length)
+        {
+            ReadOnlySpan<char> rest = json.AsSpan(at + 1);
+            int run = rest.IndexOfAny('"', '\\');
+            if (run >= 0 && run <= KeyCacheMaxLength && rest[run] == '"')
+            {
+                ReadOnlySpan<char> key = rest[..run];
+                string?[] cache = _keyCache ??= new string?[KeyCacheSize];
+                int slot = run == 0 ? 0 : (int)((uint)(key[0] * 31 + key[run - 1] * 7 + run * 131 + key[run >> 1]) % KeyCacheSize);
+                string? known = cache[slot];
+                if (known == null || !key.SequenceEqual(known)) cache[slot] = known = key.ToString();
+                index = at + 2 + run;
+                return known;
+            }
+        }
+        return ParseString(json, ref index, ref success);
     }
 
     static string ParseString(string json, ref int index, ref bool success)
@@ -215,6 +274,8 @@ public static partial class OkvSimpleJson
         ReadOnlySpan<char> text = json.AsSpan(index, end - index);
         index = end;
 
+        if (TryPlainInteger(text, out object? plain)) return plain;
+
         object? result;
         if (text.IndexOfAny('.', 'e', 'E') >= 0)
         {
@@ -234,6 +295,25 @@ public static partial class OkvSimpleJson
         return success ? result : null;
     }
 
+    // Most numbers are short runs of digits with at most a leading minus: read those directly.
+    static bool TryPlainInteger(ReadOnlySpan<char> text, out object? value)
+    {
+        value = null;
+        bool negative = text.Length > 0 && text[0] == '-';
+        ReadOnlySpan<char> digits = negative ? text[1..] : text;
+        if (digits.Length == 0 || digits.Length > 18) return false;
+        ulong n = 0;
+        foreach (char c in digits)
+        {
+            uint d = (uint)(c - '0');
+            if (d > 9) return false;
+            n = n * 10 + d;
+        }
+        if (negative) value = -(long)n;
+        else value = n < (ulong)SmallNumbers.Length ? SmallNumbers[n] : n;
+        return true;
+    }
+
     // Boxes are immutable, so the common small counts share theirs.
     static readonly object[] SmallNumbers = MakeSmallNumbers();
 
@@ -251,34 +331,5 @@ public static partial class OkvSimpleJson
     static void EatWhitespace(string json, ref int index)
     {
         while (index < json.Length && IsWhite(json[index])) index++;
-    }
-
-    static TokenType LookAhead(string json, int index) => NextToken(json, ref index);
-
-    static TokenType NextToken(string json, ref int index)
-    {
-        EatWhitespace(json, ref index);
-        if (index == json.Length) return TokenType.NONE;
-        char c = json[index];
-        index++;
-        switch (c)
-        {
-            case '{': return TokenType.CURLY_OPEN;
-            case '}': return TokenType.CURLY_CLOSE;
-            case '[': return TokenType.SQUARED_OPEN;
-            case ']': return TokenType.SQUARED_CLOSE;
-            case ',': return TokenType.COMMA;
-            case '"': return TokenType.STRING;
-            case ':': return TokenType.COLON;
-            case '-': case '0': case '1': case '2': case '3': case '4':
-            case '5': case '6': case '7': case '8': case '9':
-                return TokenType.NUMBER;
-        }
-        index--;
-        ReadOnlySpan<char> rest = json.AsSpan(index);
-        if (rest.StartsWith("false", StringComparison.Ordinal)) { index += 5; return TokenType.FALSE; }
-        if (rest.StartsWith("true", StringComparison.Ordinal)) { index += 4; return TokenType.TRUE; }
-        if (rest.StartsWith("null", StringComparison.Ordinal)) { index += 4; return TokenType.NULL; }
-        return TokenType.NONE;
     }
 }

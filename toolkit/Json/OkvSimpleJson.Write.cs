@@ -101,14 +101,13 @@ public static partial class OkvSimpleJson
     static bool SerializeJsonObject(IJsonSerializerStrategy strategy, JsonObject obj, StringBuilder builder)
     {
         builder.Append('{');
-        ReadOnlySpan<string> keys = obj.KeySpan;
-        ReadOnlySpan<object?> values = obj.ValueSpan;
-        for (int i = 0; i < keys.Length; i++)
+        ReadOnlySpan<JsonObject.Entry> entries = obj.Entries;
+        for (int i = 0; i < entries.Length; i++)
         {
             if (i > 0) builder.Append(',');
-            SerializeString(keys[i], builder);
+            SerializeString(entries[i].Key, builder);
             builder.Append(':');
-            if (!SerializeValue(strategy, values[i], builder)) return false;
+            if (!SerializeValue(strategy, entries[i].Value, builder)) return false;
         }
         builder.Append('}');
         return true;
@@ -149,18 +148,6 @@ public static partial class OkvSimpleJson
     }
 
     static bool SerializeList(IJsonSerializerStrategy strategy, IList list, StringBuilder builder)
-    {
-        builder.Append('[');
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (i > 0) builder.Append(',');
-            if (!SerializeValue(strategy, list[i], builder)) return false;
-        }
-        builder.Append(']');
-        return true;
-    }
-
-    static bool SerializeList(IJsonSerializerStrategy strategy, List<object?> list, StringBuilder builder)
     {
         builder.Append('[');
         for (int i = 0; i < list.Count; i++)
@@ -221,27 +208,57 @@ public static partial class OkvSimpleJson
         return false;
     }
 
-    /// <summary>15 significant digits when they read back to the same double, else 17.</summary>
+    /// <summary>
+    /// 15 significant digits when they read back to the same double, else 17. The shortest
+    /// round-trip text answers that without a parse: with more than 15 digits, 15 cannot read
+    /// back; with at most 15 it has the same digits as the 15-digit text (a double's rounding
+    /// interval holds at most one 15-digit decimal), and where neither form uses an exponent it is
+    /// the same text.
+    /// </summary>
     internal static void SerializeDouble(double d, StringBuilder builder)
     {
         // Not numbers have no JSON form; null keeps the output readable.
         if (!double.IsFinite(d)) { builder.Append("null"); return; }
         Span<char> buffer = stackalloc char[32];
-        d.TryFormat(buffer, out int n, "G15", CultureInfo.InvariantCulture);
-        if (!double.TryParse(buffer[..n], NumberStyles.Float, CultureInfo.InvariantCulture, out double back) || back != d)
+        d.TryFormat(buffer, out int n, "R", CultureInfo.InvariantCulture);
+        double a = Math.Abs(d);
+        if (SignificantDigits(buffer[..n]) > 15)
             d.TryFormat(buffer, out n, "G17", CultureInfo.InvariantCulture);
+        else if (a != 0 && (a < 1e-4 || a >= 1e15))
+            d.TryFormat(buffer, out n, "G15", CultureInfo.InvariantCulture);
         builder.Append(buffer[..n]);
     }
 
-    /// <summary>7 significant digits when they read back to the same float, else 9.</summary>
+    /// <summary>
+    /// 7 significant digits when they read back to the same float, else 9. A float's rounding
+    /// interval can hold two 7-digit decimals, so the 7-digit text is always made; the shortest
+    /// text only tells whether 7 digits can read back at all.
+    /// </summary>
     internal static void SerializeFloat(float f, StringBuilder builder)
     {
         if (!float.IsFinite(f)) { builder.Append("null"); return; }
         Span<char> buffer = stackalloc char[32];
-        f.TryFormat(buffer, out int n, "G7", CultureInfo.InvariantCulture);
-        if (!float.TryParse(buffer[..n], NumberStyles.Float, CultureInfo.InvariantCulture, out float back) || back != f)
-            f.TryFormat(buffer, out n, "G9", CultureInfo.InvariantCulture);
+        f.TryFormat(buffer, out int n, "R", CultureInfo.InvariantCulture);
+        f.TryFormat(buffer, out n, SignificantDigits(buffer[..n]) > 7 ? "G9" : "G7", CultureInfo.InvariantCulture);
         builder.Append(buffer[..n]);
+    }
+
+    // Digits from the first to the last non-zero one, exponent left out ("1000" has one).
+    static int SignificantDigits(ReadOnlySpan<char> text)
+    {
+        int first = -1, last = -1, position = 0;
+        foreach (char c in text)
+        {
+            if (c == 'E') break;
+            if (c < '0' || c > '9') continue;
+            if (c != '0')
+            {
+                if (first < 0) first = position;
+                last = position;
+            }
+            position++;
+        }
+        return first < 0 ? 0 : last - first + 1;
     }
 
     static void AppendInvariant<T>(StringBuilder builder, T value) where T : ISpanFormattable

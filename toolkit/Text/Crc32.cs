@@ -1,7 +1,7 @@
 namespace BraskTools;
 
 /// <summary>
-/// The CRC-32 of zlib, gzip and PNG (reflected 0xEDB88320, register and final XOR 0xFFFFFFFF).
+/// The standard CRC-32 of gzip and PNG (ISO-HDLC: reflected 0xEDB88320, register and final XOR 0xFFFFFFFF).
 /// The name hash is this checksum, so it must never change.
 /// </summary>
 public static class Crc32

@@ -3,7 +3,7 @@ using System.Text;
 namespace BraskTools.Zip;
 
 /// <summary>
-/// Self-contained phrase-dictionary compressor writing the LZ-String Base64 form. Nothing stored
+/// Self-contained phrase-dictionary compressor with its own Base64 text form. Nothing stored
 /// or sent uses it; it is kept for tools that exchange that form.
 /// </summary>
 public static class LzipTool

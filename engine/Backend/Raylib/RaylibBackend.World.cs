@@ -78,6 +78,19 @@ public sealed partial class RaylibBackend
 
     public void DrawQuad(TextureHandle texture, in ScreenQuad q)
     {
+        // PERF: an upright quad (mirrored or not) is one native call instead of a dozen
+        if (q.P0.Y == q.P1.Y && q.P2.Y == q.P3.Y && q.P0.X == q.P3.X && q.P1.X == q.P2.X &&
+            _textures.TryGetValue(texture.Id, out var tex))
+        {
+            float w = q.P1.X - q.P0.X, h = q.P3.Y - q.P0.Y;
+            var src = new Rectangle(q.Uv0.X * tex.Width, q.Uv0.Y * tex.Height,
+                (q.Uv1.X - q.Uv0.X) * tex.Width, (q.Uv3.Y - q.Uv0.Y) * tex.Height);
+            if (w < 0) src.Width = -src.Width;   // drawn mirrored: flip the source instead
+            if (h < 0) src.Height = -src.Height;
+            var dest = new Rectangle(Math.Min(q.P0.X, q.P1.X), Math.Min(q.P0.Y, q.P3.Y), Math.Abs(w), Math.Abs(h));
+            RL.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, C(q.Color));
+            return;
+        }
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(TextureId(texture));
         Rlgl.Begin(RlQuads);
@@ -114,20 +127,5 @@ public sealed partial class RaylibBackend
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
-    }
-
-    /// <summary>RGBA bytes of an image file (window tests read their screenshots through it).</summary>
-    public static unsafe (int Width, int Height, byte[] Rgba) ReadImage(string path)
-    {
-        var img = RL.LoadImage(path);
-        try
-        {
-            var colors = RL.LoadImageColors(img);
-            var bytes = new byte[img.Width * img.Height * 4];
-            new ReadOnlySpan<byte>(colors, bytes.Length).CopyTo(bytes);
-            RL.UnloadImageColors(colors);
-            return (img.Width, img.Height, bytes);
-        }
-        finally { RL.UnloadImage(img); }
     }
 }

@@ -20,22 +20,10 @@ public sealed class CombatActionInfo
     public string actionType = "";
     public TargetType targetType;
 
-    [NonSerialized] string? _hashedType;
-    [NonSerialized] int _typeHash;
+    [NonSerialized] CachedHash _typeHash;
 
     /// <summary>Name hash of <see cref="actionType"/>, taken once per record.</summary>
-    public int ActionTypeHash
-    {
-        get
-        {
-            if (!ReferenceEquals(_hashedType, actionType))
-            {
-                _typeHash = StringToHashExt.Hash(actionType);
-                _hashedType = actionType;
-            }
-            return _typeHash;
-        }
-    }
+    public int ActionTypeHash => _typeHash.Of(actionType);
 
     public CombatActionInfo Clone() => new() { actionType = actionType, targetType = targetType };
 }
@@ -178,23 +166,10 @@ public sealed class CombatActionShell
 
     public string? CombatTrigger => data?.combatTrigger;
 
-    [NonSerialized] string? _hashedTrigger;
-    [NonSerialized] int _triggerHash;
+    [NonSerialized] CachedHash _triggerHash;
 
     /// <summary>Name hash of the trigger name, taken once per shell rather than per firing.</summary>
-    public int TriggerHash
-    {
-        get
-        {
-            var t = data?.combatTrigger ?? "";
-            if (!ReferenceEquals(_hashedTrigger, t))
-            {
-                _triggerHash = StringToHashExt.Hash(t);
-                _hashedTrigger = t;
-            }
-            return _triggerHash;
-        }
-    }
+    public int TriggerHash => _triggerHash.Of(data?.combatTrigger);
 
     public CombatActionShell Clone() => new() { data = data.Clone() };
 

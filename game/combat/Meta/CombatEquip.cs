@@ -2,6 +2,7 @@ using System.Globalization;
 using BraskEntity;
 using BraskTools.Asset;
 using BraskTools.Data;
+using BraskTools.Json;
 
 namespace Quillfen.Combat;
 
@@ -16,7 +17,14 @@ public sealed class CombatEquipData
 /// <summary>A named set of action shells a unit can put on and take off.</summary>
 public sealed class CombatEquipmentAsset : NestedAsset
 {
+    // a header: inside an equipment record the asset is mapped by the record mapper, which needs one for lists
+    [JsonHeader("actions", JsType.List, typeof(CombatActionShell))]
     public List<CombatActionShell> actions = new();
+    /// <summary>The "Name" key as the record mapper reads it (it does not name nested assets itself).</summary>
+    [JsonHeader(NameKey)]
+    public string assetName = "";
+
+    public string EquipmentName => Name.Length > 0 ? Name : assetName;
 }
 
 /// <summary>One item as one unit wears it: clones of its shells with the unit's variables resolved.</summary>
@@ -38,7 +46,7 @@ public sealed class CombatEquip
 
     public CombatEquip(CombatEquipData data, CombatEntityMeta meta)
     {
-        name = StripPrefix(data.asset?.Name ?? "");
+        name = StripPrefix(data.asset?.EquipmentName ?? "");
         autoEquip = data.autoEquip;
         ActionShells = Resolve(data.asset?.actions, meta);
     }

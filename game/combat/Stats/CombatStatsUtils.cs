@@ -45,50 +45,32 @@ public static class CombatStatsUtils
 
         var ownerTag = owner.GetOriginalTag();
         var targetTag = target.GetOriginalTag();
-        target.onGetHit.Invoke(new DamageInfo
-        {
-            element = element,
-            damage = dealt,
-            ownerId = owner.UId,
-            targetId = target.UId,
-            ownerTag = ownerTag,
-            targetTag = targetTag,
-            side = owner.side.Value,
-            isMelee = false,
-        });
+        Hit(target, element, dealt, owner, target, ownerTag, targetTag, owner.side.Value);
 
         // thorn reflects the raw damage, meets no resistance and reflects no further
         if (owner.tag.IsCombatant() && (element == Element.Physic || element == Element.Magic) && target.thorn.Value > 0)
-        {
-            owner.onGetHit.Invoke(new DamageInfo
-            {
-                element = Element.Thorn,
-                damage = damage * target.thorn.Value,
-                ownerId = target.UId,
-                targetId = owner.UId,
-                ownerTag = targetTag,
-                targetTag = ownerTag,
-                side = target.side.Value,
-                isMelee = false,
-            });
-        }
+            Hit(owner, Element.Thorn, damage * target.thorn.Value, target, owner, targetTag, ownerTag, target.side.Value);
 
         // health is read after the hit landed: a killing hit leeches nothing
         if (owner.lifeLeech.Value > 0)
-        {
-            owner.onGetHit.Invoke(new DamageInfo
-            {
-                element = Element.Healing,
-                damage = owner.lifeLeech.Value * MathF.Min(target.health.Value, dealt),
-                ownerId = owner.UId,
-                targetId = target.UId,
-                ownerTag = ownerTag,
-                targetTag = targetTag,
-                side = owner.side.Value,
-                isMelee = false,
-            });
-        }
+            Hit(owner, Element.Healing, owner.lifeLeech.Value * MathF.Min(target.health.Value, dealt), owner, target,
+                ownerTag, targetTag, owner.side.Value);
     }
+
+    /// <summary>Raises one hit on <paramref name="receiver"/>'s hit event; its own intake applies it at once.</summary>
+    static void Hit(CombatEntity receiver, Element element, float damage, CombatEntity from, CombatEntity to,
+        CombatEntityTag fromTag, CombatEntityTag toTag, BattleSide side) =>
+        receiver.onGetHit.Invoke(new DamageInfo
+        {
+            element = element,
+            damage = damage,
+            ownerId = from.UId,
+            targetId = to.UId,
+            ownerTag = fromTag,
+            targetTag = toTag,
+            side = side,
+            isMelee = false,
+        });
 
     /// <summary>Sets a countdown to the larger of its value and <paramref name="value"/>.</summary>
     public static void ApplyStatus(BraskTools.Data.ValueStatus status, float value) =>
@@ -190,19 +172,27 @@ public static class CombatStatsUtils
     // A fresh status gets rate v / W; a running one blends in the old rate weighted by its remaining time.
     static void AddDot(CombatEntity unit, string statusId, float window, BraskTools.Data.ValueFloat rate, float v)
     {
-        var status = StatusEntry(statusId, window);
+        var status = StatusEntry(statusId);
         float t = MathF.Max(unit.combatReaction.GetStatusValue(status.Key), 0);
         float before = rate.Value;
         unit.combatReaction.UpdateStatus(status.Data);
         rate.Value = (v + t * before) / (t + window);
     }
 
-    // the three fixed status entries, made once: the stat table runs per hit
-    static readonly (int Key, StatData Data) Burn = (BraskTools.StringToHashExt.Hash(StatusBurned), new StatData(StatusBurned, BURN_WINDOW));
-    static readonly (int Key, StatData Data) Poison = (BraskTools.StringToHashExt.Hash(StatusPoisoned), new StatData(StatusPoisoned, POISON_WINDOW));
-    static readonly (int Key, StatData Data) Heal = (BraskTools.StringToHashExt.Hash(StatusHealed), new StatData(StatusHealed, HEAL_WINDOW));
+    // the three fixed status entries, made once per battle: the stat table runs per hit
+    static (int Key, StatData Data) Burn, Poison, Heal;
 
-    static (int Key, StatData Data) StatusEntry(string id, float window) => id switch
+    static CombatStatsUtils() => ResetCaches();
+
+    /// <summary>Forgets the stat assets the fixed status entries found, so a new battle looks them up again.</summary>
+    public static void ResetCaches()
+    {
+        Burn = (BraskTools.StringToHashExt.Hash(StatusBurned), new StatData(StatusBurned, BURN_WINDOW));
+        Poison = (BraskTools.StringToHashExt.Hash(StatusPoisoned), new StatData(StatusPoisoned, POISON_WINDOW));
+        Heal = (BraskTools.StringToHashExt.Hash(StatusHealed), new StatData(StatusHealed, HEAL_WINDOW));
+    }
+
+    static (int Key, StatData Data) StatusEntry(string id) => id switch
     {
         StatusBurned => Burn,
         StatusPoisoned => Poison,

@@ -32,8 +32,7 @@ public sealed class StatData
     public StatParamId statParam;
     [NonSerialized] StatMeta? _meta;
     [NonSerialized] public float Mod;
-    [NonSerialized] string? _hashedId;
-    [NonSerialized] int _idHash;
+    [NonSerialized] CachedHash _idHash;
 
     public StatData() { }
 
@@ -56,18 +55,7 @@ public sealed class StatData
     public float Value => value * (1 + Mod);
 
     /// <summary>Name hash of <see cref="id"/> (the status key), taken once per id rather than per hit.</summary>
-    public int IdHash
-    {
-        get
-        {
-            if (!ReferenceEquals(_hashedId, id))
-            {
-                _idHash = BraskTools.StringToHashExt.Hash(id);
-                _hashedId = id;
-            }
-            return _idHash;
-        }
-    }
+    public int IdHash => _idHash.Of(id);
 
     public float GetLifeTime()
     {

@@ -46,22 +46,10 @@ public class StatMeta : DataAsset
         ComboStatus = 24,
     }
 
-    int _actionTypeHash;
-    string? _hashedType;
+    CachedHash _actionTypeHash;
 
     /// <summary>Name hash of <see cref="actionType"/>, taken once rather than per stat action.</summary>
-    public int ActionTypeHash
-    {
-        get
-        {
-            if (!ReferenceEquals(_hashedType, actionType))
-            {
-                _actionTypeHash = StringToHashExt.Hash(actionType);
-                _hashedType = actionType;
-            }
-            return _actionTypeHash;
-        }
-    }
+    public int ActionTypeHash => _actionTypeHash.Of(actionType);
 
     public StatusReaction? Reaction => reaction;
     public Element Element => element;

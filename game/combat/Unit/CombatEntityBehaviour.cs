@@ -52,15 +52,20 @@ public class CombatEntityBehaviour : Component
         EquipStartingItems(meta);
         unit.SpawnShadow();
 
-        if (BattleDefine.DebugBody && PrefabMasterPool.Instance is { } pool)
-        {
-            var marker = pool.Pull("graphic_vfx/debug_body");
-            marker.Transform.SetParent(Transform, false);
-            marker.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-            var body = TroopProperties.GetBodyRange(meta.BodySize);
-            marker.Transform.LocalScale = new System.Numerics.Vector3(2 * body.X, 2 * body.Y, 0);
-        }
+        if (BattleDefine.DebugBody) AttachBodyMarker(meta.BodySize);
         unit.CheckAmmo();
+    }
+
+    public const string DebugBodyTemplate = "graphic_vfx/debug_body";
+
+    void AttachBodyMarker(BodySize size)
+    {
+        var marker = PrefabMasterPool.Instance?.Pull(DebugBodyTemplate);
+        if (marker == null) return;
+        marker.Transform.SetParent(Transform, false);
+        marker.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        var range = TroopProperties.GetBodyRange(size);
+        marker.Transform.LocalScale = new System.Numerics.Vector3(2 * range.X, 2 * range.Y, 0);
     }
 
     /// <summary>Fires a trigger on this unit. "Destroyed" also flags the unit and removes its scene object.</summary>

@@ -1,3 +1,4 @@
+using BraskTools.Asset;
 using Engine;
 
 namespace Quillfen.Caching;
@@ -25,6 +26,9 @@ public sealed class DataCache
     public float GetFloat() => CacheNumber.ReadFloat(value);
     public double GetDouble() => CacheNumber.ReadDouble(value);
     public Color GetColor() => ColorCaches.GetColor(value);
+    /// <summary>The sprite whose sprite-cache id is the raw value text; none when there is no such sprite.</summary>
+    public Sprite? GetSprite() => GetSpriteByPath(value);
+    public Sprite? GetSpriteByPath(string path) => SpriteCaches.TryGet(path, out var sprite) ? sprite : null;
 
     public void OnData(Action<DataCache> listener) => _onDataEvent.AddListener(listener);
     public void OffData(Action<DataCache> listener) => _onDataEvent.RemoveListener(listener);

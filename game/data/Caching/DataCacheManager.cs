@@ -71,6 +71,7 @@ public sealed class DataCacheManager
     public int GetInt(string key) => Get(key).GetInt();
     public double GetDouble(string key) => Get(key).GetDouble();
     public Color GetColor(string key) => Get(key).GetColor();
+    public Sprite? GetSprite(string key) => Get(key).GetSprite();
 
     /// <summary>The key's text mapped as JSON onto a new record.</summary>
     public T Deserialize<T>(string key) => JsonParser.Parse<T>(GetString(key));

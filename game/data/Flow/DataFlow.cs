@@ -55,6 +55,14 @@ public class DataFlow : DataAsset
         return problems;
     }
 
+    /// <summary>Checks every flow of the registry; for the loading screen once the registry is loaded.</summary>
+    public static int CheckAllTargets()
+    {
+        int problems = 0;
+        foreach (var flow in AssetCaches.GetAllData<DataFlow>()) problems += flow.CheckTargets();
+        return problems;
+    }
+
     /// <summary>Authoring: rebuilds the parameter lists from the imported spreadsheet rows.</summary>
     public void ImportFromExcelData()
     {

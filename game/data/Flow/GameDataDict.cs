@@ -6,7 +6,12 @@ namespace Quillfen.Flow;
 /// <summary>Game values keyed by the name hash of their ids: two ids with one hash share a slot.</summary>
 public class GameDataDict
 {
-    protected readonly Dictionary<int, GameData> dataMap = new();
+    protected readonly Dictionary<int, GameData> dataMap;
+
+    public GameDataDict() => dataMap = new Dictionary<int, GameData>();
+
+    /// <summary>A map sized for <paramref name="capacity"/> values (a flow's working copy).</summary>
+    protected GameDataDict(int capacity) => dataMap = new Dictionary<int, GameData>(capacity);
 
     public Dictionary<int, GameData> Data => dataMap;
 

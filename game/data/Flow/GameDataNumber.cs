@@ -113,14 +113,21 @@ public class GameDataNumber : GameData<double>, ICloneable
         var date = RefillDate(data);
         if (date == null) return;
         double now = PlayerData.NowOf(data);
-        double next = TimeUtility.IsoDateToDouble(date.value);
+        double next = ReadDate(date.value, now);
         if (!(s > 0)) return;
         int cur = Trunc(value);
         if (!(m > cur) || next > now) return;
-        double ticks = Math.Floor((now - next) / s) + 1;
-        int n = Trunc(Math.Min(Math.Floor(a * ticks) + cur, m));
+        var (n, nextTick) = CatchUp(cur, s, m, a, next, now);
         Value = n;
-        date.Value = TimeUtility.DoubleToIsoDate(Math.Abs(n - m) < Eps ? now : next + Math.Floor(s * ticks));
+        date.Value = TimeUtility.DoubleToIsoDate(nextTick);
+    }
+
+    /// <summary>The ticks due since <paramref name="due"/>: the new stock and the date of the next tick (now when full).</summary>
+    static (int Value, double Next) CatchUp(int cur, double s, double m, double a, double due, double now)
+    {
+        double ticks = Math.Floor((now - due) / s) + 1;
+        int n = Trunc(Math.Min(Math.Floor(a * ticks) + cur, m));
+        return (n, Math.Abs(n - m) < Eps ? now : due + Math.Floor(s * ticks));
     }
 
     void CheckRefill(double old, PlayerData? data)
@@ -157,18 +164,19 @@ public class GameDataNumber : GameData<double>, ICloneable
             nextDate = now + s;
             return;
         }
-        double d = TimeUtility.IsoDateToDouble(date.value);
+        double d = ReadDate(date.value, now);
         nextDate = d;
         if (s > 0 && m > cur)
         {
-            if (d > now) return;
-            double ticks = Math.Floor((now - d) / s) + 1;
-            simulatedValue = Trunc(Math.Min(Math.Floor(a * ticks) + cur, m));
-            nextDate = Math.Abs(simulatedValue - m) < Eps ? now : d + Math.Floor(s * ticks);
+            if (d <= now) (simulatedValue, nextDate) = CatchUp(cur, s, m, a, d, now);
             return;
         }
         nextDate = now + s;
     }
+
+    // a date value not yet set counts as now on this player's clock, not the device's
+    static double ReadDate(string text, double now) =>
+        string.IsNullOrWhiteSpace(text) ? now : TimeUtility.IsoDateToDouble(text);
 
     static int Trunc(double x) => (int)Math.Truncate(x);
 }

@@ -75,8 +75,7 @@ public static class DataFlowHandler
                 }
             }
         }
-        catch (Exception e) when (e is FormatException or OverflowException or KeyNotFoundException
-                                      or InvalidCastException or ArgumentOutOfRangeException or NotImplementedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warning($"flow '{flow.Name}' stopped at step {i}: {e.Message}");
             ok = false;

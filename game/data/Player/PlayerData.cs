@@ -31,6 +31,10 @@ public class PlayerData : GameDataDict
     // the working copy whose values are being committed into this data, until they are copied in
     PlayerData? _committing;
 
+    public PlayerData() { }
+
+    PlayerData(int capacity) : base(capacity) { }
+
     public static double NowOf(PlayerData? data) => data?.Clock?.Invoke() ?? TimeUtility.Now();
 
     /// <summary>Merges the "profile", "data", "insights" and "changes" blocks, in that order.</summary>
@@ -90,7 +94,7 @@ public class PlayerData : GameDataDict
         // a flow started by a listener of our own commit works on the committed values
         FinishPendingCommit();
         args ??= new Dictionary<string, string>();
-        var working = new PlayerData { Clock = Clock };
+        var working = new PlayerData(dataMap.Count) { Clock = Clock };
         CopyDataTo(working);
         Instance = working;
         try

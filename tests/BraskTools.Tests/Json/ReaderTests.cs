@@ -78,10 +78,11 @@ public class ReaderTests
     [Fact]
     public void Text_that_does_not_parse_reads_as_an_empty_object_and_logs_once()
     {
-        var lines = new List<string>();
+        // Other tests log from their own threads while this one listens.
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         void Capture(LogLevel level, string line)
         {
-            if (line.StartsWith("Error deserialize json: ")) lines.Add(line);
+            if (line.StartsWith("Error deserialize json: ")) lines.Enqueue(line);
         }
         Log.Sink += Capture;
         bool console = Log.ConsoleEnabled;

@@ -224,6 +224,24 @@ public class RecordTests
         Assert.Equal(Rarity.Epic, back.rarity);
     }
 
+    public struct Point3
+    {
+        public float x;
+        public float y;
+        public float z;
+    }
+
+    [Fact]
+    public void Value_records_write_and_map()
+    {
+        var p = new Point3 { x = 1, y = -2.5f, z = 0.1f };
+        string json = JsonWriter.Serialize(p)!;
+        Assert.Equal("{\"x\":1,\"y\":-2.5,\"z\":0.1}", json);
+        Assert.Equal(p, JsonParser.Parse<Point3>(json));
+        Assert.Equal(default, JsonParser.Parse<Point3>("null"));
+        Assert.Equal(default, new JsonReader("[null]").Deserialize<Point3>(0));
+    }
+
     [Fact]
     public void Debug_trail_keeps_a_60_character_preview()
     {

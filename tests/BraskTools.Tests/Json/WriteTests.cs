@@ -135,3 +135,63 @@ public class WriteTests
         Assert.Equal(expected, OkvSimpleJson.EscapeToJavascriptString(text));
     }
 }
+
+/// <summary>The number writer against the rule as stated: try 15 (7) digits, parse back, else 17 (9).</summary>
+public class NumberFormTests
+{
+    static string Reference(double d)
+    {
+        string g15 = d.ToString("G15", CultureInfo.InvariantCulture);
+        return double.Parse(g15, CultureInfo.InvariantCulture) == d ? g15 : d.ToString("G17", CultureInfo.InvariantCulture);
+    }
+
+    static string Reference(float f)
+    {
+        string g7 = f.ToString("G7", CultureInfo.InvariantCulture);
+        return float.Parse(g7, CultureInfo.InvariantCulture) == f ? g7 : f.ToString("G9", CultureInfo.InvariantCulture);
+    }
+
+    static readonly double[] Edges =
+    [
+        0, -0.0, 1, -1, 0.1, 0.7999999999999999, 1e15, 1e14, 123456789012345, 1234567890123456, 1e16, 1e17,
+        9007199254740993, 1e-5, 1e-4, 0.00012345678901234567, 5e-324, double.Epsilon * 3, double.MaxValue, double.MinValue,
+        2.2250738585072014E-308, 1e300, 1.5e-300, 100, 1e21, 123.5, 0.30000000000000004,
+        0.0001, 0.00009999, 0.000099999999999999991, 999999999999999, 999999999999999.9, 1e15 - 1, 1e15 + 2, 123456789012345.6,
+    ];
+
+    [Fact]
+    public void Doubles_write_by_the_15_then_17_digit_rule()
+    {
+        var rng = new Random(42);
+        var values = new List<double>(Edges);
+        for (int i = 0; i < 200_000; i++)
+        {
+            double d = BitConverter.Int64BitsToDouble(rng.NextInt64());
+            if (double.IsFinite(d)) values.Add(d);
+            values.Add(Math.Round(rng.NextDouble() * Math.Pow(10, rng.Next(-8, 20)), rng.Next(0, 12)));
+        }
+        foreach (double d in values)
+        {
+            string written = OkvSimpleJson.SerializeObject(d)!;
+            if (written != Reference(d)) Assert.Fail($"{d:R}: wrote {written}, rule gives {Reference(d)}");
+        }
+    }
+
+    [Fact]
+    public void Floats_write_by_the_7_then_9_digit_rule()
+    {
+        var rng = new Random(43);
+        var values = new List<float> { 0, -0f, 0.1f, 16777217f, 1e7f, 1e6f, 1234567f, 12345678f, 1e-5f, float.Epsilon, float.MaxValue, 0.3f + 0.6f };
+        for (int i = 0; i < 200_000; i++)
+        {
+            float f = BitConverter.Int32BitsToSingle(rng.Next() ^ (rng.Next(2) << 31));
+            if (float.IsFinite(f)) values.Add(f);
+            values.Add((float)Math.Round(rng.NextDouble() * Math.Pow(10, rng.Next(-6, 10)), rng.Next(0, 8)));
+        }
+        foreach (float f in values)
+        {
+            string written = OkvSimpleJson.SerializeObject(f)!;
+            if (written != Reference(f)) Assert.Fail($"{f:R}: wrote {written}, rule gives {Reference(f)}");
+        }
+    }
+}

@@ -13,7 +13,7 @@ sealed class PhysicsScene : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public World World => Host.World;
+    public Engine.World World => Host.World;
     public PhysicsWorld Physics { get; }
 
     public GameObject Object(string name, Vector2 at, int layer = 0)

@@ -236,4 +236,20 @@ public class WorldRenderTests
         Assert.Equal("Quad", draws[1].Kind);
         Assert.Single(f.Frame());                           // gone the next frame
     }
+
+    [Fact]
+    public void Material_content_sets_shader_keywords_and_values()
+    {
+        var m = Material.Parse("""
+            {"shader": "Sprites/Unit", "keywords": ["_SHADERTYPE_BOSS"], "floats": {"_OUTLINETHICK": 0.2},
+             "ints": {"_SHOWOUTLINE": 1}, "colors": {"_Tint": "#FF000080"}}
+            """, "UnitLook", "UnitLook.json");
+        Assert.Equal(Shader.SpritesUnit, m.Shader.Name);
+        Assert.True(m.IsKeywordEnabled("_SHADERTYPE_BOSS"));
+        Assert.Equal(0.2f, m.GetFloat("_OUTLINETHICK"));
+        Assert.Equal(1, m.GetInt("_SHOWOUTLINE"));
+        Assert.Equal(128 / 255f, m.GetColor("_Tint").A, 3);
+        var e = Assert.Throws<InvalidDataException>(() => Material.Parse("""{"shader": "Sprites/Nope"}""", "x", "x.json"));
+        Assert.Contains("x.json: unknown shader 'Sprites/Nope'", e.Message);
+    }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Backend.Raylib;
 
 namespace Engine.Tests.World;
 
@@ -124,7 +123,9 @@ public class WorldWindowTests
         });
         host.Run(Build);
 
-        var (iw, ih, px) = RaylibBackend.ReadImage(shot);
+        var img = PngImage.Load(shot);
+        int iw = img.Width, ih = img.Height;
+        var px = img.Pixels;
         Assert.Equal(W, iw);
         Assert.Equal(H, ih);
         (int R, int G, int B) At(Vector2 world)

@@ -1,4 +1,3 @@
-using System.Reflection;
 using BraskTools.Asset;
 using Quillfen.Combat;
 
@@ -46,7 +45,7 @@ public static class CombatContent
     {
         _registry ??= Load();
         // the registry offers no way to install one without its resource file; tests set the static directly
-        typeof(AssetCaches).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, _registry);
+        AssetCaches.Install(_registry);
     }
 
     public static CombatEntityMeta Troop(string id) =>

@@ -87,8 +87,47 @@ public class DriverTests
         Assert.Equal(2, draw.Transform.Translation.X, 4);
         Assert.Equal(1.5f, draw.Transform.M11, 4);
 
+        unit.behaviour.GameObject.SetActive(false); // hidden, not dropped
+        f.Frames(1);
+        Assert.Empty(drawer.Draws);
+        Assert.Single(DrawInfoManager.Instance.EntitiesMap);
+        unit.behaviour.GameObject.SetActive(true);
+
         unit.MainGraphic = null;
         f.Frames(2);
         Assert.Empty(DrawInfoManager.Instance.EntitiesMap);
+    }
+
+    [Fact]
+    public void The_drawer_draws_one_quad_per_visible_shadow_with_its_sides_sprite()
+    {
+        using var f = new CombatFixture();
+        var backend = new RecordingBackend();
+        f.Scene.Host.Graphics = backend;
+        var cam = new GameObject(f.World, "camera", null) { Tag = Camera.MainTag };
+        cam.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        var camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+
+        var left = backend.LoadTextureFromPixels(4, 4, new byte[64]);
+        var right = backend.LoadTextureFromPixels(4, 4, new byte[64]);
+        var drawer = new GameObject(f.World, "drawer", null).AddComponent<SpriteDrawer>();
+        drawer.sprite = Sprite.FromTexture("shadow_left", left, new System.Numerics.Vector2(0.5f, 0.5f), 4);
+        drawer.sprite2 = Sprite.FromTexture("shadow_right", right, new System.Numerics.Vector2(0.5f, 0.5f), 4);
+
+        var ally = f.Bare(at: new System.Numerics.Vector2(-2, 0));
+        var enemy = f.Bare(BattleSide.Enemy, at: new System.Numerics.Vector2(3, 1));
+        CombatFixture.AddGraphic(ally);
+        CombatFixture.AddGraphic(enemy);
+        f.Frames(3);
+        backend.BeginFrame(Color.Black); // the headless host opens no frames on its backend: keep only the next one
+        f.Frames(1);
+
+        var quads = backend.Draws.Where(d => d.Texture == left.Id || d.Texture == right.Id).ToList();
+        Assert.Equal(2, quads.Count);
+        var screen = camera.WorldToScreenPoint(new System.Numerics.Vector3(3, 1, 0));
+        var enemyQuad = Assert.Single(quads, q => q.Texture == right.Id);
+        Assert.Equal(screen.X, enemyQuad.Center.X, 0);
+        Assert.Equal(screen.Y, enemyQuad.Center.Y, 0);
     }
 }

@@ -97,6 +97,35 @@ public class UnitTests
     }
 
     [Fact]
+    public void A_height_kick_of_v_lands_after_about_v_seconds()
+    {
+        using var f = new CombatFixture();
+        var unit = f.Bare();
+        CombatFixture.Apply(unit, unit, "HeightVelocity", 1);
+        Assert.Equal(5, unit.heightVelocity.Value, 4);
+        f.Seconds(0.5f);
+        Assert.Equal(1.25f, unit.height.Value, 1); // the top of the arc
+        f.Seconds(0.55f);
+        Assert.Equal(0, unit.height.Value);
+    }
+
+    [Fact]
+    public void Random_angles_come_from_the_battles_stream()
+    {
+        float Angle(int seed)
+        {
+            using var f = new CombatFixture(seed);
+            var unit = f.Bare();
+            var g = CombatFixture.AddGraphic(unit);
+            CombatFixture.Apply(unit, unit, "RandomAngle", 90);
+            return g.Transform.EulerAngles.Z;
+        }
+        float a = Angle(5);
+        Assert.InRange(a, 0, 90);
+        Assert.Equal(a, Angle(5));
+    }
+
+    [Fact]
     public void Timers_fire_once_when_they_run_out()
     {
         using var f = new CombatFixture();

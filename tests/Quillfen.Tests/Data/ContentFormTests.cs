@@ -34,4 +34,35 @@ public sealed class ContentFormTests : IDisposable
         Assert.Equal(0, flow.CheckTargets());
         Assert.Empty(_f.Logs);
     }
+
+    [Fact]
+    public void The_game_registry_gathers_the_game_data_content_without_a_warning()
+    {
+        Engine.Resources.Root = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
+        AssetCaches.Clear();
+        try
+        {
+            Assert.True(AssetCaches.TryGet("flow_card_upgrade", out DataFlow? _));
+            Assert.True(AssetCaches.TryGet("energy_refill_date", out GameDataBlueprint? _));
+            Assert.True(AssetCaches.TryGet("dca_start_game_normal", out DataCacheActionAsset? _));
+            Assert.DoesNotContain(_f.Logs, l => l.Contains("content/assets/flows", StringComparison.Ordinal)
+                || l.Contains("content/assets/blueprints", StringComparison.Ordinal)
+                || l.Contains("content/assets/dca", StringComparison.Ordinal) || l.StartsWith("content '", StringComparison.Ordinal));
+        }
+        finally { AssetCaches.Clear(); }
+    }
+
+    [Fact]
+    public void Cells_turn_their_text_into_a_colour_or_a_sprite_and_fall_back_to_white_or_none()
+    {
+        var cache = Quillfen.Caching.DataCacheManager.Instance;
+        Assert.Equal(Engine.Color.White, cache.GetColor("tint")); // no colour table yet
+        _f.Asset("color_caches", """{"dataType":"ColorCaches","colors":{"red":"#FF0000","bad":"red"}}""");
+        cache.Set("tint", "red");
+        Assert.Equal(new Engine.Color(1, 0, 0), cache.GetColor("tint"));
+        cache.Set("tint", "purple");
+        Assert.Equal(Engine.Color.White, cache.GetColor("tint"));
+        Assert.Equal(1, _f.LogCount("content 'color_caches': colour \"bad\""));
+        Assert.Null(cache.GetSprite("never_set"));
+    }
 }

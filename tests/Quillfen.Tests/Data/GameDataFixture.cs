@@ -18,6 +18,7 @@ public sealed class GameDataCollection
 /// </summary>
 public sealed class GameDataFixture : IDisposable
 {
+    /// <summary>The game's own content assets (content/assets).</summary>
     public static readonly string RepoContent = FindRepoContent();
 
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "quillfen-data-" + Guid.NewGuid().ToString("N"));
@@ -107,9 +108,9 @@ public sealed class GameDataFixture : IDisposable
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "content");
+            var candidate = Path.Combine(dir.FullName, "content", "assets");
             if (Directory.Exists(Path.Combine(candidate, "flows"))) return candidate;
         }
-        throw new DirectoryNotFoundException("content/flows not found above " + AppContext.BaseDirectory);
+        throw new DirectoryNotFoundException("content/assets/flows not found above " + AppContext.BaseDirectory);
     }
 }
