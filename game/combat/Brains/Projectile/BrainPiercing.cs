@@ -20,7 +20,7 @@ public abstract class StraightShotBrain : Brain
         var relation = Self.relation;
         if (relation.Targets.Count == 0 || relation.Targets[0] == null)
         {
-            Self.CanBeDestroyed = true;
+            SpecialBrainSteps.EndShot(Self);
             return false;
         }
         _target = relation.Targets[0];
@@ -90,7 +90,7 @@ public class BrainPiercing : StraightShotBrain
         if (Self.Body2D == null || _ended) return;
         if (!_bounds.OutOfBounds(CombatBrainExtension.BodyPosition(Self))) return;
         _ended = true;
-        Self.CanBeDestroyed = true;
+        SpecialBrainSteps.EndShot(Self);
     }
 }
 
@@ -112,7 +112,7 @@ public class BrainThrow : StraightShotBrain
     {
         if (Self.Body2D == null)
         {
-            Self.CanBeDestroyed = true;
+            SpecialBrainSteps.EndShot(Self);
             return;
         }
         if (Vector2.Distance(targetPos, CombatBrainExtension.BodyPosition(Self)) > ArrivedDistance) return;

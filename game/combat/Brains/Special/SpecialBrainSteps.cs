@@ -34,5 +34,18 @@ public static class SpecialBrainSteps
         list.Add(target);
     }
 
+    /// <summary>
+    /// Ends a shot without its "Destroyed" actions: flagged for the registry, and its scene object goes too,
+    /// or it would fly on with its collider for the rest of the battle.
+    /// </summary>
+    public static void EndShot(CombatEntity self)
+    {
+        self.CanBeDestroyed = true;
+        var behaviour = self.behaviour;
+        if (behaviour == null || behaviour.GameObject.IsDestroyed) return;
+        self.DetachGraphic();
+        Engine.GameObject.Destroy(behaviour.GameObject);
+    }
+
     public static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -114,6 +114,8 @@ public class ProjectileBrainTests
         Assert.Equal(new (CombatEntity?, float)[] { (enemies[0], 100), (enemies[1], 50), (enemies[2], 25) }, hits);
         Assert.True(bolt.CanBeDestroyed);
         Assert.True(bolt.Body2D!.Position.X > 14, "ended at " + bolt.Body2D.Position.X);
+        f.Frames(1);
+        Assert.True(bolt.behaviour.GameObject.IsDestroyed); // an ended shot does not fly on with its collider
         Assert.InRange(frames * f.StepTime, 14f / 12f - 0.05f, 14f / 12f + 0.1f);
     }
 
@@ -158,5 +160,8 @@ public class ProjectileBrainTests
         Give<BrainThrow>(rock, "Throw", Filter(BattleSide.Enemy, 1, 1));
         Assert.True(bolt.CanBeDestroyed);
         Assert.True(rock.CanBeDestroyed);
+        f.Frames(1);
+        Assert.True(bolt.behaviour.GameObject.IsDestroyed);
+        Assert.True(rock.behaviour.GameObject.IsDestroyed);
     }
 }
