@@ -102,7 +102,7 @@ public sealed class CombatStorm : IDisposable
     /// The combat content read through the game's own registry loader, from a content root holding only
     /// it; the process's content root is put back at once.
     /// </summary>
-    internal static void LoadContent()
+    static void LoadContent()
     {
         string source = Path.Combine(FindContent(), "combat");
         string root = Path.Combine(Path.GetTempPath(), "quillfen-combat-bench");

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BraskTools.Asset;
+using Engine;
+using Quillfen.Combat;
 using Quillfen.Tests.Combat.Specials;
 
 namespace Benchmarks;
@@ -15,7 +17,7 @@ public sealed class MixedBattleQuick : IQuickBenchmark
 
     public IEnumerable<QuickMeasure> Run()
     {
-        CombatStorm.LoadContent();
+        LoadContent();
         try
         {
             yield return Measure(100, 180, 300);
@@ -39,10 +41,55 @@ public sealed class MixedBattleQuick : IQuickBenchmark
 
     internal static (int Steps, int Kills) Fight(int perSide, float seconds, int seed)
     {
-        int copies = (perSide + MixedBattle.EveryBrainKind.Length - 1) / MixedBattle.EveryBrainKind.Length;
-        using var battle = new MixedBattle(seed, MixedBattle.EveryBrainKind, MixedBattle.EveryBrainKind, copies);
+        using var battle = new MixedBattle(seed, MixedBattle.EveryBrainKind, MixedBattle.EveryBrainKind, perSide);
         int steps = battle.Run(seconds);
         return (steps, battle.KillLog.Count);
+    }
+
+    /// <summary>
+    /// The stat metas and the authored units read through the game's own registry loader, from a content
+    /// root holding only them; the process's content root is put back at once.
+    /// </summary>
+    internal static void LoadContent()
+    {
+        string content = FindContent();
+        string root = Path.Combine(Path.GetTempPath(), "quillfen-mixed-bench");
+        if (Directory.Exists(root)) Directory.Delete(root, true);
+        Copy(Path.Combine(content, "combat", "stats"), Path.Combine(root, "combat", "stats"));
+        Copy(Path.Combine(content, "assets", "combat"), Path.Combine(root, "combat", "units"));
+        File.WriteAllText(Path.Combine(root, "AssetCaches.json"), "{\"dataType\":\"AssetCaches\",\"sourceFilter\":\"combat\"}");
+        CombatContentTypes.Register();
+        string saved = Resources.Root;
+        try
+        {
+            Resources.Root = root;
+            AssetCaches.Clear();
+            if (AssetCaches.Instance == null) throw new InvalidDataException("combat content did not load");
+        }
+        finally
+        {
+            Resources.Root = saved;
+        }
+    }
+
+    static void Copy(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*.json", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(c, "assets", "combat"))) return c;
+        }
+        throw new DirectoryNotFoundException("content/assets/combat");
     }
 }
 
@@ -50,7 +97,7 @@ public sealed class MixedBattleQuick : IQuickBenchmark
 public class MixedBattleBenchmark
 {
     [GlobalSetup]
-    public void Setup() => CombatStorm.LoadContent();
+    public void Setup() => MixedBattleQuick.LoadContent();
 
     [GlobalCleanup]
     public void Cleanup() => AssetCaches.Clear();

@@ -1,11 +1,10 @@
-using System.Globalization;
-using System.Numerics;
+using BraskTools.Asset;
 using Quillfen.Combat;
 
 namespace Quillfen.Tests.Combat.Specials;
 
 /// <summary>
-/// Two armies of JSON-authored troops on the 60 Hz step, run to the end; what died, when and by whom.
+/// A skirmish of two armies of JSON-authored troops with the special scene content, on the 60 Hz step.
 /// Shared by the battle tests and the benchmark; the combat content must be registered first.
 /// </summary>
 public sealed class MixedBattle : IDisposable
@@ -13,81 +12,46 @@ public sealed class MixedBattle : IDisposable
     /// <summary>Every brain kind of the simulation, through the troops and the shots they spawn.</summary>
     public static readonly string[] EveryBrainKind =
     {
-        "ninja", "gunner", "knight", "fire_mage", "storm_mage", "shaman", "ranger", "arbalester", "trebuchet", "plague_rat",
+        "ninja", "gunner", "knight", "fire_mage", "storm_mage", "shaman", "ranger", "arbalester", "trebuchet",
+        "plague_rat", "crossbowman", "priest",
     };
 
     public readonly HeadlessBattle Scene;
-    public readonly KillLogManager Manager;
-    public readonly List<CombatEntity> Units = new();
-    public readonly List<string> KillLog = new();
-    int _frame;
+    public readonly Skirmish Skirmish;
 
-    public MixedBattle(int seed, string[] leftTroops, string[] rightTroops, int copies = 1)
+    public MixedBattle(int seed, string[] leftTroops, string[] rightTroops, int perSide)
     {
         Quillfen.Caching.DataCacheManager.Instance.Clear();
-        Manager = new KillLogManager();
-        Scene = new HeadlessBattle(Manager, seed);
+        Scene = new HeadlessBattle(new KillCountManager(), seed);
         SpecialsScene.Install(Scene);
-        Manager.OnFatal = hit => KillLog.Add(_frame.ToString(CultureInfo.InvariantCulture) + ": " + Name(hit.ownerId) + " > " + Name(hit.targetId));
-        Place(leftTroops, BattleSide.Ally, copies);
-        Place(rightTroops, BattleSide.Enemy, copies);
-        foreach (var u in Units) u.BeginCombat();
+        Skirmish = new Skirmish(Scene);
+        Skirmish.Deploy(BattleSide.Ally, Metas(leftTroops), perSide);
+        Skirmish.Deploy(BattleSide.Enemy, Metas(rightTroops), perSide);
+        SpecialsScene.GiveColliders(Skirmish.Left);
+        SpecialsScene.GiveColliders(Skirmish.Right);
+        Skirmish.Begin();
     }
 
-    void Place(string[] troops, BattleSide side, int copies)
+    static List<CombatEntityMeta> Metas(string[] troops)
     {
-        int n = troops.Length * copies;
-        int rows = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(n / 2f)));
-        for (int i = 0; i < n; i++)
-        {
-            int col = i / rows, row = i % rows;
-            float x = 1.5f + col * 0.7f;
-            float y = rows == 1 ? 0 : -4f + 8f * row / (rows - 1);
-            var at = new Vector2(side == BattleSide.Ally ? -x : x, y);
-            Units.Add(SpecialsScene.Place(Scene, troops[i % troops.Length], side, at));
-        }
+        var list = new List<CombatEntityMeta>(troops.Length);
+        foreach (var t in troops)
+            list.Add(AssetCaches.TryGet<CombatEntityMeta>(t, out var meta) ? meta! : throw new KeyNotFoundException(t));
+        return list;
     }
 
-    static string Name(int uid) =>
-        CombatEntityManager.Instance.TryGetValue<CombatEntity>(uid, out var u) && u != null
-            ? u.Meta.Name + "#" + uid.ToString(CultureInfo.InvariantCulture)
-            : "#" + uid.ToString(CultureInfo.InvariantCulture);
+    public List<(int Step, int Killer, int Victim)> KillLog => Skirmish.Kills;
 
-    public int Alive(BattleSide side)
-    {
-        int n = 0;
-        foreach (var u in Units)
-            if (u.side.Value == side && CombatEntity.IsAlive(u) && u.health.Value > 0) n++;
-        return n;
-    }
+    public int Alive(BattleSide side) => Skirmish.Alive(side == BattleSide.Ally ? Skirmish.Left : Skirmish.Right);
 
-    /// <summary>Steps until one side is gone or <paramref name="maxSeconds"/> of battle time have passed; the steps run.</summary>
-    public int Run(float maxSeconds)
-    {
-        int max = (int)(maxSeconds * 60);
-        int steps = 0;
-        while (steps < max && Alive(BattleSide.Ally) > 0 && Alive(BattleSide.Enemy) > 0)
-        {
-            _frame++;
-            Scene.Steps(1);
-            steps++;
-        }
-        return steps;
-    }
+    /// <summary>Steps until one side is gone or the time runs out; the steps run.</summary>
+    public int Run(float maxSeconds) => (int)MathF.Round(Skirmish.Run(maxSeconds) / Scene.StepTime);
 
     public void Dispose() => Scene.Dispose();
 }
 
-/// <summary>A started battle manager that reports each kill and plays no battle end.</summary>
-public sealed class KillLogManager : BattleManager_Offline
+/// <summary>A started battle manager that counts kills and plays no battle end.</summary>
+public sealed class KillCountManager : BattleManager_Offline
 {
-    public Action<DamageInfo>? OnFatal;
-
-    public KillLogManager() => Started = true;
-
-    public override void OnFatalHit(DamageInfo info)
-    {
-        OnFatal?.Invoke(info);
-        base.OnFatalHit(info);
-    }
+    public KillCountManager() => Started = true;
 }
