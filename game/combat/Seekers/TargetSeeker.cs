@@ -3,18 +3,22 @@ using BraskTools.Pooling;
 
 namespace Quillfen.Combat;
 
-/// <summary>A unit found by a search, with the weight it is ordered by (lower first).</summary>
-public sealed class TargetCandidate
+/// <summary>A unit found by a search, with the weight it is ordered by (lower first; equal weights by unit id).</summary>
+public struct TargetCandidate
 {
-    public CombatEntity target = null!;
+    public CombatEntity target;
     public float priorityWeight;
 
     public sealed class Comparer : IComparer<TargetCandidate>
     {
         public static readonly Comparer Instance = new();
 
-        public int Compare(TargetCandidate? a, TargetCandidate? b) =>
-            a == null || b == null ? 0 : a.priorityWeight.CompareTo(b.priorityWeight);
+        public int Compare(TargetCandidate a, TargetCandidate b)
+        {
+            if (a.target == null || b.target == null) return 0;
+            int c = a.priorityWeight.CompareTo(b.priorityWeight);
+            return c != 0 ? c : a.target.UId.CompareTo(b.target.UId);
+        }
     }
 }
 
@@ -37,27 +41,44 @@ public abstract class TargetSeeker
     /// <summary>The search; <paramref name="targets"/> is always a new list.</summary>
     public virtual bool FindTargets(out List<CombatEntity> targets, float rangeMultiplier)
     {
-        var candidates = FilterCandidates(rangeMultiplier);
-        SortCandidates(candidates);
         targets = new List<CombatEntity>();
-        if (candidates.Count == 0) return false;
+        var best = Best;
+        int found = Collect(rangeMultiplier, null, best, TargetFilter.MaxTargets);
+        if (found == 0) return false;
         int n = TargetFilter.MaxTargets;
         if (n <= 0) return true;
-        int count = Math.Min(n, candidates.Count);
-        for (int i = 0; i < count; i++) targets.Add(candidates[i].target);
+        int count = Math.Min(n, found);
+        for (int i = 0; i < count; i++) targets.Add(best.Items[i].target);
+        best.Clear();
         return true;
     }
 
+    /// <summary>Sorts by ascending weight; equal weights go by unit id, so a search always orders alike.</summary>
     public virtual void SortCandidates(List<TargetCandidate> candidates) => candidates.Sort(TargetCandidate.Comparer.Instance);
 
     /// <summary>The units that pass the filter, in registry order, each with its weight.</summary>
     public virtual List<TargetCandidate> FilterCandidates(float rangeMultiplier)
     {
         var result = new List<TargetCandidate>();
+        Collect(rangeMultiplier, result, null, 0);
+        return result;
+    }
+
+    // one shared buffer: searches never nest (a search runs no actions)
+    static readonly BestList Best = new();
+
+    /// <summary>
+    /// Walks the live units in registry order with the skip chain; each one that passes goes into
+    /// <paramref name="all"/> and/or the <paramref name="keep"/> lowest-weight ones. The tests on the flat
+    /// arrays (side, kind, range) run before those that touch the unit; the order of the tests does not
+    /// change who passes, and weights are taken only for units that pass them all.
+    /// </summary>
+    int Collect(float rangeMultiplier, List<TargetCandidate>? all, BestList? best, int keep)
+    {
         var owner = Owner;
-        if (!CombatEntity.IsAlive(owner)) return result;
+        if (!CombatEntity.IsAlive(owner)) return 0;
         var cp = owner!.behaviour.Transform.Position;
-        var c = new Vector2(cp.X, cp.Y);
+        float cx = cp.X, cy = cp.Y;
         var filter = TargetFilter;
         var sides = CombatStatsUtils.ParseTargetSide(owner.side.Value, filter.sideFilter);
         bool withSelf = (sides & BattleSide.Self) != 0;
@@ -67,34 +88,91 @@ public abstract class TargetSeeker
         float minRange = filter.minRangeVal.value;
         bool hasMin = minRange > 0;
         bool checkIds = excludedIds.Count > 0;
+        // no candidate body is wider than a huge one: outside this box nobody can be in range
+        var widest = TroopProperties.GetBodyRange(BodySize.Huge);
+        float boxX = range + ownBody.X + widest.X, boxY = 0.75f * range + ownBody.Y + widest.Y;
+        if (!(boxX > 0 && boxY > 0)) return 0;
+        best?.Reset(keep);
 
-        foreach (var unit in CombatEntityManager.Instance.EntitiesMap.Values)
+        SeekerIndex.Ensure();
+        var units = SeekerIndex.Units;
+        var xs = SeekerIndex.Xs;
+        var ys = SeekerIndex.Ys;
+        var unitSides = SeekerIndex.Sides;
+        var unitTags = SeekerIndex.Tags;
+        var bodies = SeekerIndex.Bodies;
+        int count = SeekerIndex.Count;
+        int ownerId = owner.UId;
+        int found = 0;
+        for (int i = 0; i < count; i++)
         {
-            if ((unit.side.Value & sides) == 0) continue;
-            if ((unit.tag & tags) == 0) continue;
+            if ((unitSides[i] & sides) == 0) continue;
+            if ((unitTags[i] & tags) == 0) continue;
+            float dx = xs[i] - cx, dy = ys[i] - cy;
+            if (!(MathF.Abs(dx) <= boxX && MathF.Abs(dy) <= boxY)) continue;
+            var body = bodies[i];
+            if (!InEllipse(dx, dy, range + ownBody.X + body.X, 0.75f * range + ownBody.Y + body.Y)) continue;
+            if (hasMin && InEllipse(dx, dy, minRange + ownBody.X + body.X, 0.75f * minRange + ownBody.Y + body.Y)) continue;
+            var unit = units[i];
+            if (!withSelf && unit.UId == ownerId) continue;
             if (checkIds && excludedIds.Contains(unit.UId)) continue;
             var b = unit.behaviour;
             if (b == null || b.IsDestroyed || b.GameObject.IsDestroyed) continue;
-            if (!IncludeInvisible && unit.Invisible) continue;
             if (unit.height.Value > 0) continue;
-            var pp = b.Transform.Position;
-            var p = new Vector2(pp.X, pp.Y);
-            var body = TroopProperties.GetBodyRange(unit.Meta.BodySize);
-            if (!InEllipse(p, c, range + ownBody.X + body.X, 0.75f * range + ownBody.Y + body.Y)) continue;
-            if (hasMin && InEllipse(p, c, minRange + ownBody.X + body.X, 0.75f * minRange + ownBody.Y + body.Y)) continue;
-            if (!withSelf && unit.UId == owner.UId) continue;
-            result.Add(new TargetCandidate { target = unit, priorityWeight = GetWeight(unit) });
+            if (!IncludeInvisible && unit.Invisible) continue;
+            float w = GetWeight(unit);
+            found++;
+            all?.Add(new TargetCandidate { target = unit, priorityWeight = w });
+            best?.Offer(unit, w);
         }
-        return result;
+        return found;
+    }
+
+    /// <summary>The lowest-weight candidates of a search, kept sorted as they come in.</summary>
+    sealed class BestList
+    {
+        public TargetCandidate[] Items = new TargetCandidate[8];
+        int _keep;
+        public int Count;
+
+        public void Reset(int keep)
+        {
+            _keep = Math.Max(0, keep);
+            Count = 0;
+            if (Items.Length < Math.Min(_keep, 4096)) Array.Resize(ref Items, Math.Min(_keep, 4096));
+        }
+
+        public void Clear()
+        {
+            for (int i = 0; i < Count; i++) Items[i].target = null!;
+            Count = 0;
+        }
+
+        public void Offer(CombatEntity unit, float weight)
+        {
+            if (_keep == 0) return;
+            var cmp = TargetCandidate.Comparer.Instance;
+            var probe = new TargetCandidate { target = unit, priorityWeight = weight };
+            if (Count == _keep && cmp.Compare(probe, Items[Count - 1]) >= 0) return;
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            int at = Count < _keep ? Count++ : Count - 1;
+            while (at > 0 && cmp.Compare(probe, Items[at - 1]) < 0)
+            {
+                Items[at] = Items[at - 1];
+                at--;
+            }
+            Items[at] = probe;
+        }
     }
 
     /// <summary>Inside or on the ellipse; never inside one with a radius at or below 0.</summary>
-    public static bool InEllipse(Vector2 p, Vector2 c, float rx, float ry)
+    public static bool InEllipse(Vector2 p, Vector2 c, float rx, float ry) => InEllipse(p.X - c.X, p.Y - c.Y, rx, ry);
+
+    static bool InEllipse(float dx, float dy, float rx, float ry)
     {
         if (rx <= 0 || ry <= 0) return false;
-        float dx = (p.X - c.X) / rx;
-        float dy = (p.Y - c.Y) / ry;
-        return dx * dx + dy * dy <= 1;
+        float x = dx / rx, y = dy / ry;
+        return x * x + y * y <= 1;
     }
 
     public abstract float GetWeight(CombatEntity candidate);

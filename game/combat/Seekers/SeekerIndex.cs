@@ -1,0 +1,111 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine;
+
+namespace Quillfen.Combat;
+
+/// <summary>
+/// The live units as flat arrays of scene positions, so a search tests its range on floats instead of
+/// walking transforms. Rebuilt from the registry in its map order when the frame, the clock or the number
+/// of units changed; in between, each unit's ground-position cell keeps its entry current (every body moved
+/// by code reaches that cell in the unit's own step). A search through it finds exactly what a walk over
+/// the registry finds, in the same order.
+/// </summary>
+static class SeekerIndex
+{
+    static CombatEntityManager? _registry;
+    static int _frame = -1;
+    static double _time = -1;
+    static int _count = -1;
+    static CombatEntity[] _units = Array.Empty<CombatEntity>();
+    static float[] _xs = Array.Empty<float>();
+    static float[] _ys = Array.Empty<float>();
+    static BattleSide[] _sides = Array.Empty<BattleSide>();
+    static CombatEntityTag[] _tags = Array.Empty<CombatEntityTag>();
+    static Vector2[] _bodies = Array.Empty<Vector2>();
+    static readonly Dictionary<int, int> IndexOf = new();
+    // weak: registries are emptied between battles without tearing their units down
+    static readonly ConditionalWeakTable<CombatEntity, object> Hooked = new();
+
+    public static int Count { get; private set; }
+    public static CombatEntity[] Units => _units;
+    public static float[] Xs => _xs;
+    public static float[] Ys => _ys;
+    public static BattleSide[] Sides => _sides;
+    /// <summary>The kind flags, fixed when a unit is made.</summary>
+    public static CombatEntityTag[] Tags => _tags;
+    /// <summary>Body extents by the meta's body size.</summary>
+    public static Vector2[] Bodies => _bodies;
+
+    /// <summary>Forgets the arrays; the next search rebuilds them (after a body is moved outside any unit step).</summary>
+    public static void Invalidate() => _count = -1;
+
+    public static void Ensure()
+    {
+        var registry = CombatEntityManager.Instance;
+        var map = registry.EntitiesMap;
+        int frame = Time.FrameCount;
+        double time = Time.TimeSinceStart;
+        if (registry == _registry && frame == _frame && time == _time && map.Count == _count) return;
+        _registry = registry;
+        _frame = frame;
+        _time = time;
+        _count = map.Count;
+        if (_units.Length < map.Count)
+        {
+            int size = Math.Max(map.Count, _units.Length * 2);
+            Array.Resize(ref _units, size);
+            Array.Resize(ref _xs, size);
+            Array.Resize(ref _ys, size);
+            Array.Resize(ref _sides, size);
+            Array.Resize(ref _tags, size);
+            Array.Resize(ref _bodies, size);
+        }
+        IndexOf.Clear();
+        int i = 0;
+        foreach (var unit in map.Values)
+        {
+            _units[i] = unit;
+            var b = unit.behaviour;
+            if (b != null && !b.IsDestroyed && !b.GameObject.IsDestroyed)
+            {
+                var p = b.Transform.Position;
+                _xs[i] = p.X;
+                _ys[i] = p.Y;
+            }
+            else
+            {
+                _xs[i] = float.NaN; // never inside a range
+                _ys[i] = float.NaN;
+            }
+            _sides[i] = unit.side.Value;
+            _tags[i] = unit.tag;
+            _bodies[i] = TroopProperties.GetBodyRange(unit.Meta.BodySize);
+            IndexOf[unit.UId] = i;
+            if (Hooked.TryAdd(unit, Marker)) Hook(unit);
+            i++;
+        }
+        Count = i;
+        for (int k = i; k < _units.Length && _units[k] != null; k++) _units[k] = null!;
+    }
+
+    static readonly object Marker = new();
+
+    static void Hook(CombatEntity unit)
+    {
+        unit.position.OnValueChanged.AddListener((_, now) => Moved(unit, now));
+        unit.side.OnValueChanged.AddListener((_, now) => SideChanged(unit, now));
+    }
+
+    static void SideChanged(CombatEntity unit, BattleSide now)
+    {
+        if (IndexOf.TryGetValue(unit.UId, out int i) && i < Count && _units[i] == unit) _sides[i] = now;
+    }
+
+    static void Moved(CombatEntity unit, Vector2 now)
+    {
+        if (!IndexOf.TryGetValue(unit.UId, out int i) || i >= Count || _units[i] != unit) return;
+        _xs[i] = now.X;
+        _ys[i] = now.Y;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BraskTools.Asset;
+using Engine;
+using Quillfen.Combat;
+
+namespace Benchmarks;
+
+/// <summary>
+/// Whole battles of authored troops with their brains, seekers and actions: game seconds simulated per
+/// real second on the 60 Hz battle step, from deployment to the last unit of one side.
+/// </summary>
+public sealed class BattleQuick : IQuickBenchmark
+{
+    public string Name => "battle";
+
+    public IEnumerable<QuickMeasure> Run()
+    {
+        yield return Measure(100, 300, 300);
+        yield return Measure(1000, 10, 60);
+    }
+
+    static QuickMeasure Measure(int perSide, double target, float maxSeconds)
+    {
+        using (var warm = new BattleRun(perSide, seed: 5)) warm.Fight(2); // the first steps compile the paths
+        using var run = new BattleRun(perSide, seed: 5);
+        var sw = Stopwatch.StartNew();
+        float game = run.Fight(maxSeconds);
+        double ratio = game / sw.Elapsed.TotalSeconds;
+        string end = run.Skirmish.Over ? "to its end" : $"first {maxSeconds:0} s";
+        return new QuickMeasure($"battle 2 x {perSide:N0} units, {end} ({game:0.0} game s)", ratio,
+            "real time", $">= {target:0}x real time");
+    }
+}
+
+[MemoryDiagnoser]
+public class BattleBenchmark
+{
+    [Params(100, 1000)]
+    public int PerSide;
+
+    /// <summary>Ten game seconds of the opening: everybody seeks and marches.</summary>
+    [Benchmark(Baseline = true)]
+    public float Opening()
+    {
+        using var run = new BattleRun(PerSide, seed: 5);
+        return run.Fight(10);
+    }
+
+    [Benchmark]
+    public float ToTheEnd()
+    {
+        using var run = new BattleRun(PerSide, seed: 5);
+        return run.Fight(PerSide >= 1000 ? 60 : 300);
+    }
+}
+
+/// <summary>One battle of the authored troops on a fresh headless scene.</summary>
+public sealed class BattleRun : IDisposable
+{
+    static readonly string[] LeftTroops = { "swordsman", "archer", "crossbowman", "priest", "bear" };
+    static readonly string[] RightTroops = { "bear", "plague_doctor", "swordsman_3", "archer", "crossbowman" };
+
+    readonly HeadlessBattle _battle;
+    public readonly Skirmish Skirmish;
+
+    public BattleRun(int perSide, int seed)
+    {
+        BattleContent.Load();
+        _battle = new HeadlessBattle(new BattleManager_Offline { Started = true }, seed);
+        Skirmish = new Skirmish(_battle);
+        Skirmish.Deploy(BattleSide.Ally, Metas(LeftTroops), perSide, perSide > 200 ? 0.25f : 0.5f);
+        Skirmish.Deploy(BattleSide.Enemy, Metas(RightTroops), perSide, perSide > 200 ? 0.25f : 0.5f);
+        Skirmish.Begin();
+    }
+
+    static List<CombatEntityMeta> Metas(string[] ids)
+    {
+        var list = new List<CombatEntityMeta>();
+        foreach (var id in ids)
+            list.Add(AssetCaches.TryGet<CombatEntityMeta>(id, out var m) ? m! : throw new KeyNotFoundException(id));
+        return list;
+    }
+
+    public float Fight(float maxSeconds) => Skirmish.Run(maxSeconds);
+
+    public void Dispose()
+    {
+        _battle.Dispose();
+        AssetCaches.Clear();
+    }
+}
+
+/// <summary>
+/// The stat metas and the authored units read through the game's registry loader from a content root
+/// holding only them; the unit graphic templates come from the real content root.
+/// </summary>
+static class BattleContent
+{
+    public static void Load()
+    {
+        string content = FindContent();
+        string root = Path.Combine(Path.GetTempPath(), "quillfen-battle-bench");
+        if (Directory.Exists(root)) Directory.Delete(root, true);
+        Copy(Path.Combine(content, "combat", "stats"), Path.Combine(root, "combat", "stats"));
+        Copy(Path.Combine(content, "assets", "combat"), Path.Combine(root, "combat", "units"));
+        File.WriteAllText(Path.Combine(root, "AssetCaches.json"), "{\"dataType\":\"AssetCaches\",\"sourceFilter\":\"combat\"}");
+        CombatContentTypes.Register();
+        AttackStateHooks.Register();
+        UnitGraphicTemplates.Register();
+        string saved = Resources.Root;
+        try
+        {
+            Resources.Root = root;
+            AssetCaches.Clear();
+            if (AssetCaches.Instance == null) throw new InvalidDataException("battle content did not load");
+        }
+        finally
+        {
+            Resources.Root = saved;
+        }
+    }
+
+    static void Copy(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*.json", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(c, "animators"))) return c;
+        }
+        throw new DirectoryNotFoundException("content/animators");
+    }
+}
