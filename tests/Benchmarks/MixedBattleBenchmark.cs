@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BraskTools.Asset;
-using Engine;
-using Quillfen.Combat;
 using Quillfen.Tests.Combat.Specials;
 
 namespace Benchmarks;
@@ -17,7 +15,7 @@ public sealed class MixedBattleQuick : IQuickBenchmark
 
     public IEnumerable<QuickMeasure> Run()
     {
-        LoadContent();
+        BattleContent.Load();
         try
         {
             yield return Measure(100, 180, 300);
@@ -45,59 +43,13 @@ public sealed class MixedBattleQuick : IQuickBenchmark
         int steps = battle.Run(seconds);
         return (steps, battle.KillLog.Count);
     }
-
-    /// <summary>
-    /// The stat metas and the authored units read through the game's own registry loader, from a content
-    /// root holding only them; the process's content root is put back at once.
-    /// </summary>
-    internal static void LoadContent()
-    {
-        string content = FindContent();
-        string root = Path.Combine(Path.GetTempPath(), "quillfen-mixed-bench");
-        if (Directory.Exists(root)) Directory.Delete(root, true);
-        Copy(Path.Combine(content, "combat", "stats"), Path.Combine(root, "combat", "stats"));
-        Copy(Path.Combine(content, "assets", "combat"), Path.Combine(root, "combat", "units"));
-        File.WriteAllText(Path.Combine(root, "AssetCaches.json"), "{\"dataType\":\"AssetCaches\",\"sourceFilter\":\"combat\"}");
-        CombatContentTypes.Register();
-        string saved = Resources.Root;
-        try
-        {
-            Resources.Root = root;
-            AssetCaches.Clear();
-            if (AssetCaches.Instance == null) throw new InvalidDataException("combat content did not load");
-        }
-        finally
-        {
-            Resources.Root = saved;
-        }
-    }
-
-    static void Copy(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*.json", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
-    static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "assets", "combat"))) return c;
-        }
-        throw new DirectoryNotFoundException("content/assets/combat");
-    }
 }
 
 [MemoryDiagnoser]
 public class MixedBattleBenchmark
 {
     [GlobalSetup]
-    public void Setup() => MixedBattleQuick.LoadContent();
+    public void Setup() => BattleContent.Load();
 
     [GlobalCleanup]
     public void Cleanup() => AssetCaches.Clear();
