@@ -98,43 +98,6 @@ public sealed class CombatStorm : IDisposable
         AssetCaches.Clear(); // later runs load the game's own registry again
     }
 
-    /// <summary>
-    /// The combat content read through the game's own registry loader, from a content root holding only
-    /// it; the process's content root is put back at once.
-    /// </summary>
-    static void LoadContent()
-    {
-        string source = Path.Combine(FindContent(), "combat");
-        string root = Path.Combine(Path.GetTempPath(), "quillfen-combat-bench");
-        if (Directory.Exists(root)) Directory.Delete(root, true);
-        foreach (var file in Directory.GetFiles(source, "*.json", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(root, "combat", Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        File.WriteAllText(Path.Combine(root, "AssetCaches.json"), "{\"dataType\":\"AssetCaches\",\"sourceFilter\":\"combat\"}");
-        CombatContentTypes.Register();
-        string saved = Resources.Root;
-        try
-        {
-            Resources.Root = root;
-            AssetCaches.Clear();
-            if (AssetCaches.Instance == null) throw new InvalidDataException("combat content did not load");
-        }
-        finally
-        {
-            Resources.Root = saved;
-        }
-    }
-
-    static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "combat"))) return c;
-        }
-        throw new DirectoryNotFoundException("content/combat");
-    }
+    /// <summary>The combat content read through the game's own registry loader, from a content root holding only it.</summary>
+    static void LoadContent() => BenchContent.Load("quillfen-combat-bench", ("combat", ""));
 }
