@@ -63,9 +63,6 @@ public abstract class Renderer : Component
     public void SetPropertyBlock(MaterialPropertyBlock? block) => _block = block is { IsEmpty: true } ? null : block;
     public MaterialPropertyBlock? PropertyBlock => _block;
 
-    /// <summary>World point whose distance orders this renderer among equals (the object's position by default).</summary>
-    public virtual Vector3 SortPosition => Transform.Position;
-
     /// <summary>False when there is nothing to draw this frame (no sprite, no points).</summary>
     internal virtual bool HasContent => true;
 

@@ -26,6 +26,8 @@ public sealed partial class WorldRenderSystem : EngineSystem
     readonly RenderContext _ctx = new();
     readonly MaterialState _state = new();
 
+    internal int EnabledGroups;
+
     public int RendererCount => _renderers.Count - _nulls;
     /// <summary>Draw items of the last pass, for tests and stats.</summary>
     public int LastDrawCount { get; private set; }
@@ -113,6 +115,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
             if (item.Renderer is { } r)
             {
                 _state.Apply(g, r.SharedMaterial, r.PropertyBlock, r.CurrentSprite, _ctx);
+                _ctx.World = item.World;
                 r.Render(_ctx);
             }
             else
@@ -174,9 +177,9 @@ public sealed partial class WorldRenderSystem : EngineSystem
         r.CollectedPass = _pass;
         if (!r.HasContent || !r.IsActiveAndEnabled) return;
         if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) return;
-        var item = new DrawItem { Renderer = r, Immediate = -1, Seq = r.RenderSeq };
-        float dist = cam.SortDistance(r.SortPosition);
-        var group = FindGroup(r.Transform);
+        var item = new DrawItem { Renderer = r, Immediate = -1, Seq = r.RenderSeq, World = r.Transform.LocalToWorld };
+        float dist = cam.SortDistance(item.World.Translation);
+        var group = EnabledGroups > 0 ? FindGroup(r.Transform) : null; // PERF: no walk up while no group is on
         if (group != null)
         {
             item.OuterLayer = SortingLayer.GetLayerValueFromID(group.SortingLayerID);
@@ -250,6 +253,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
     struct DrawItem
     {
         public Renderer? Renderer;
+        public Matrix4x4 World; // PERF: read once while collecting, so drawing need not visit the transform again
         public int Immediate;
         public int OuterLayer, OuterOrder;
         public float OuterDistance;
