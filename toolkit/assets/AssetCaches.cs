@@ -48,6 +48,13 @@ public sealed class AssetCaches : ContentAsset
         Tasker.MarkCompleted(LoadTaskId);
     }
 
+    /// <summary>Makes a registry built elsewhere (a test fixture, a tool) the one registry.</summary>
+    public static void Install(AssetCaches? registry)
+    {
+        _instance = registry;
+        _reportedMissing = false;
+    }
+
     /// <summary>Forgets the loaded registry (tests, content reload).</summary>
     public static void Clear()
     {

@@ -56,7 +56,8 @@ public class ValueWithMax : IDebugProperty
     public float Max => _maxBase * (_maxMod + 1);
 
     /// <summary>Damage passes a negative delta, healing a positive one.</summary>
-    public void ChangeValue(float delta) => Value = Math.Clamp(Value + delta, 0, Max);
+    /// <remarks>A maximum pushed below 0 by its modifier clamps to 0 rather than throwing mid-battle.</remarks>
+    public void ChangeValue(float delta) => Value = Math.Clamp(Value + delta, 0, MathF.Max(0, Max));
 
     public virtual string GetDebugValue() => DebugText.Round(Value, 1) + " / " + DebugText.Round(Max, 0);
 

@@ -140,6 +140,15 @@ public class ValueCellTests
     }
 
     [Fact]
+    public void ChangeValue_with_a_negative_maximum_gives_zero_instead_of_throwing()
+    {
+        var h = Health();
+        h.MaxMod = -1.5f; // a max-health modifier stat driven below -1
+        h.ChangeValue(-10);
+        Assert.Equal(0, h.Value);
+    }
+
+    [Fact]
     public void Mod_cell_fires_on_field_changes_even_when_both_finals_are_zero()
     {
         var m = new ValueWithMod { Base = 10 };
