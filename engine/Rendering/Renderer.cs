@@ -18,6 +18,7 @@ public abstract class Renderer : Component
     internal int RenderSlot = -1;
     internal long RenderSeq;
     internal int CollectedPass;
+    internal Transform? CachedTransform; // PERF: one hop fewer per renderer per frame
 
     public int SortingLayerID
     {
@@ -72,7 +73,12 @@ public abstract class Renderer : Component
     /// <summary>Emits this renderer's geometry through the context.</summary>
     internal abstract void Render(RenderContext ctx);
 
-    protected override void OnEnable() => GameObject.World.GetOrAddSystem<WorldRenderSystem>().Add(this);
+    // registered exactly while enabled and active in the hierarchy, so the pass need not ask again
+    protected override void OnEnable()
+    {
+        CachedTransform = Transform;
+        GameObject.World.GetOrAddSystem<WorldRenderSystem>().Add(this);
+    }
     protected override void OnDisable() => GameObject.World.GetSystem<WorldRenderSystem>()?.Remove(this);
 }
 

@@ -175,11 +175,12 @@ public sealed partial class WorldRenderSystem : EngineSystem
     void CollectOne(Renderer r, Camera cam, int mask)
     {
         r.CollectedPass = _pass;
-        if (!r.HasContent || !r.IsActiveAndEnabled) return;
-        if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) return;
-        var item = new DrawItem { Renderer = r, Immediate = -1, Seq = r.RenderSeq, World = r.Transform.LocalToWorld };
+        if (!r.HasContent) return;
+        if (mask != -1 && (mask & (1 << (r.GameObject.Layer & 31))) == 0) return;
+        var t = r.CachedTransform!;
+        var item = new DrawItem { Renderer = r, Immediate = -1, Seq = r.RenderSeq, World = t.LocalToWorld };
         float dist = cam.SortDistance(item.World.Translation);
-        var group = EnabledGroups > 0 ? FindGroup(r.Transform) : null; // PERF: no walk up while no group is on
+        var group = EnabledGroups > 0 ? FindGroup(t) : null; // PERF: no walk up while no group is on
         if (group != null)
         {
             item.OuterLayer = SortingLayer.GetLayerValueFromID(group.SortingLayerID);
