@@ -4,6 +4,7 @@ using Engine;
 namespace Engine.Tests.World;
 
 /// <summary>Renders one world scene in a real window and checks the screenshot where each piece should be.</summary>
+[Collection("Window")]
 public class WorldWindowTests
 {
     const int W = 1280, H = 720;
