@@ -109,7 +109,7 @@ public static class RichText
     {
         kind = default;
         value = null;
-        tag = tag.Trim();
+        // "< b >" is text, as in plain writing: a tag starts right after the bracket
         if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) { kind = TagKind.EndColor; return true; }
         if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase)) { kind = TagKind.EndSize; return true; }
         if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) { kind = TagKind.Bold; return true; }
