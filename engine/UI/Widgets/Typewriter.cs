@@ -55,6 +55,7 @@ public sealed class Typewriter : Component
     public void Skip()
     {
         if (!IsTyping || Label is null) return;
+        Label.MaxVisibleCharacters = -1;
         while (_nextCue < _cues.Count)
         {
             var c = _cues[_nextCue++];
@@ -88,7 +89,10 @@ public sealed class Typewriter : Component
                 var c = _cues[_nextCue++];
                 switch (c.Kind)
                 {
-                    case CueKind.Event: OnEvent.Invoke(c.Name); break;
+                    case CueKind.Event:
+                        Label.MaxVisibleCharacters = Math.Min((int)_shown, _total); // listeners see the text so far
+                        OnEvent.Invoke(c.Name);
+                        break;
                     case CueKind.Wait: _waitLeft = c.Value; break;
                     case CueKind.Speed: _speed = c.Value; break;
                 }
