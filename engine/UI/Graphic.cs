@@ -24,11 +24,13 @@ public abstract class Graphic : Component, IUiDrawable, ILayoutElement
     }
 
     protected override void Awake() => _rt = GameObject.Rect();
+    protected override void OnEnable() => LayoutStamp.Bump();
+    protected override void OnDisable() => LayoutStamp.Bump();
 
     public abstract void DrawUi(UiDrawContext ctx);
 
     /// <summary>True when a UI world point (y-up) lies on this graphic.</summary>
-    public virtual bool HitTest(Vector2 world) => RectTransform.Rect.Contains(RectTransform.WorldToLocal(world));
+    public virtual bool HitTest(Vector2 world) => RectTransform.WorldRect.Contains(world);
 
     public virtual float PreferredWidth => 0;
     public virtual float PreferredHeight => 0;

@@ -16,6 +16,24 @@ public sealed class RectTransform : Component
     bool _placed;
     GameObject? _parentObject;
     RectTransform? _parentRect;
+    Rect _walkRect;
+    int _walkStamp;
+
+    /// <summary>On the last full walk every descendant lay inside this rectangle, so a walk may skip the subtree when the rectangle is out of view.</summary>
+    internal bool SubtreeInside;
+    readonly UiNode _node = new();
+
+    internal UiNode Node
+    {
+        get
+        {
+            _node.Refresh(GameObject);
+            return _node;
+        }
+    }
+
+    protected override void OnEnable() => LayoutStamp.Bump();
+    protected override void OnDisable() => LayoutStamp.Bump();
 
     public Vector2 AnchorMin { get => _anchorMin; set => Reanchor(value, _anchorMax, _pivot); }
     public Vector2 AnchorMax { get => _anchorMax; set => Reanchor(_anchorMin, value, _pivot); }
@@ -25,7 +43,7 @@ public sealed class RectTransform : Component
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => _sizeDelta = value; // own anchor reference depends only on the parent
+        set => LayoutStamp.Set(ref _sizeDelta, value); // own anchor reference depends only on the parent
     }
 
     public Vector2 AnchoredPosition
@@ -98,7 +116,7 @@ public sealed class RectTransform : Component
     public void Stretch()
     {
         Reanchor(Vector2.Zero, Vector2.One, _pivot);
-        _sizeDelta = Vector2.Zero;
+        SizeDelta = Vector2.Zero;
         AnchoredPosition = Vector2.Zero;
     }
 
@@ -125,6 +143,7 @@ public sealed class RectTransform : Component
     {
         get
         {
+            if (_walkStamp != 0 && _walkStamp == WalkStamp.Active) return _walkRect;
             Span<Vector2> c = stackalloc Vector2[4];
             GetWorldCorners(c);
             var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
@@ -167,8 +186,45 @@ public sealed class RectTransform : Component
         return new Vector2(pr.X + a.X * pr.Width, pr.Y + a.Y * pr.Height);
     }
 
+    /// <summary>Places this rectangle for the current walk from its parent's frame; returns the frame its children get.</summary>
+    internal WalkFrame Walk(in WalkFrame parent, int stamp, out Rect world)
+    {
+        var t = Transform;
+        var lp = t.LocalPosition;
+        var ls = t.LocalScale;
+        if (parent.UseMatrix || t.LocalEulerAngles != Vector3.Zero)
+        {
+            _walkStamp = 0;
+            world = _walkRect = WorldRect;
+            _walkStamp = stamp;
+            return new WalkFrame(default, default, Size, true);
+        }
+        // a top rectangle's parent frame has no size, which leaves the size delta alone as it should
+        var size = (_anchorMax - _anchorMin) * parent.Size + _sizeDelta;
+        var origin = parent.Origin + parent.Scale * new Vector2(lp.X, lp.Y);
+        var scale = parent.Scale * new Vector2(ls.X, ls.Y);
+        var a = origin + scale * (-_pivot * size);
+        var b = a + scale * size;
+        world = _walkRect = Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+        _walkStamp = stamp;
+        return new WalkFrame(origin, scale, size, false);
+    }
+
+    /// <summary>The frame a walk starts from above this rectangle (its parent's world placement).</summary>
+    internal WalkFrame ParentFrame()
+    {
+        var p = Transform.Parent;
+        if (p is null) return new WalkFrame(Vector2.Zero, Vector2.One, Vector2.Zero, false);
+        var m = p.LocalToWorld;
+        bool rotated = MathF.Abs(m.M12) > 1e-6f || MathF.Abs(m.M21) > 1e-6f;
+        var s = p.LossyScale;
+        return new WalkFrame(m.Translation.Xy(), new Vector2(s.X, s.Y), ParentRect?.Size ?? Vector2.Zero, rotated);
+    }
+
     void Reanchor(Vector2 min, Vector2 max, Vector2 pivot)
     {
+        if (min == _anchorMin && max == _anchorMax && pivot == _pivot) return;
+        LayoutStamp.Bump();
         var ap = AnchoredPosition;
         _anchorMin = min;
         _anchorMax = max;
@@ -180,6 +236,7 @@ public sealed class RectTransform : Component
     /// <summary>Sets anchors, pivot, anchored position and size delta at once (layout groups place children this way).</summary>
     public void Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
+        if (_anchorMin != anchorMin || _anchorMax != anchorMax || _pivot != pivot || _sizeDelta != sizeDelta) LayoutStamp.Bump();
         if (_anchorMin != anchorMin || _anchorMax != anchorMax || _pivot != pivot)
         {
             _anchorMin = anchorMin;

@@ -35,16 +35,43 @@ public sealed partial class UiSystem
 
     // ---- layout ----
 
-    /// <summary>Fits root canvases to the screen and runs every enabled layout group and fitter, top-down.</summary>
+    int _layoutStamp = -1;
+    int _layoutWidth, _layoutHeight;
+    readonly List<LayoutGroup> _groups = new();
+
+    internal void RegisterGroup(LayoutGroup g)
+    {
+        if (!_groups.Contains(g)) _groups.Add(g);
+    }
+
+    internal void UnregisterGroup(LayoutGroup g) => _groups.Remove(g);
+
+    /// <summary>
+    /// Fits root canvases to the screen and runs every enabled layout group and fitter, top-down, when
+    /// anything that can move a layout changed since the last pass.
+    /// </summary>
     public void UpdateLayout()
     {
         _sortDirty = true; // sorting fields are plain properties: re-sort once per pass
-        foreach (var c in SortedCanvases)
+        // child order and membership are not announced: each group checks its own
+        foreach (var g in _groups)
+            if (g.ChildrenChanged()) LayoutStamp.Bump();
+        if (LayoutStamp.Value == _layoutStamp && World.ScreenWidth == _layoutWidth && World.ScreenHeight == _layoutHeight) return;
+        // a pass that itself resizes something (a fitter feeding a group above it) gets one more
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (!c.IsActiveAndEnabled) continue;
-            c.FitScreen(World.ScreenWidth, World.ScreenHeight);
-            if (c.IsRootCanvas) LayoutRebuilder.Rebuild(c.RectTransform);
+            int before = LayoutStamp.Value;
+            foreach (var c in SortedCanvases)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                c.FitScreen(World.ScreenWidth, World.ScreenHeight);
+                if (c.IsRootCanvas) LayoutRebuilder.Rebuild(c.RectTransform);
+            }
+            if (LayoutStamp.Value == before) break;
         }
+        _layoutStamp = LayoutStamp.Value;
+        _layoutWidth = World.ScreenWidth;
+        _layoutHeight = World.ScreenHeight;
     }
 
     // ---- hit testing ----
@@ -54,34 +81,49 @@ public sealed partial class UiSystem
     {
         GameObject? hit = null;
         var world = UiSpace.ScreenToWorld(screenPoint, ScreenHeight);
-        foreach (var c in SortedCanvases)
+        int stamp = WalkStamp.Begin();
+        try
         {
-            if (!c.IsActiveAndEnabled) continue;
-            var startClip = InheritedClip(c.GameObject);
-            if (startClip is { } sc && !sc.Contains(world)) continue;
-            if (!BlocksAt(c.GameObject)) continue;
-            RaycastTree(c.GameObject, c.GameObject, world, ref hit);
+            foreach (var c in SortedCanvases)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                var startClip = InheritedClip(c.GameObject);
+                if (startClip is { } sc && !sc.Contains(world)) continue;
+                if (!BlocksAt(c.GameObject)) continue;
+                RaycastTree(c.RectTransform, c.RectTransform.ParentFrame(), c.GameObject, world, stamp, ref hit);
+            }
         }
+        finally { WalkStamp.End(); }
         return hit;
     }
 
-    void RaycastTree(GameObject go, GameObject canvasObject, Vector2 world, ref GameObject? hit)
+    void RaycastTree(RectTransform rt, in WalkFrame parent, GameObject canvasObject, Vector2 world, int stamp, ref GameObject? hit)
     {
-        if (!go.ActiveInHierarchy) return;
-        if (go != canvasObject && go.GetComponent<Canvas>() is { DrawsAlone: true }) return; // tested as its own canvas
-        if (go.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, BlocksRaycasts: false } && go != canvasObject) return;
-        if (go.GetComponent<RectMask>() is { IsActiveAndEnabled: true } mask && !mask.RectTransform.WorldRect.Contains(world)) return;
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var go = rt.GameObject;
+        var frame = rt.Walk(parent, stamp, out var rect);
+        if (!rect.Contains(world) && rt.SubtreeInside) return;
+        var node = rt.Node;
+        if (go != canvasObject && node.Canvas is { DrawsAlone: true }) return; // tested as its own canvas
+        if (go != canvasObject && node.Group is { IsActiveAndEnabled: true, BlocksRaycasts: false }) return;
+        if (node.Mask is { IsActiveAndEnabled: true } && !rect.Contains(world)) return;
+        var graphics = node.Graphics;
+        for (int i = 0; i < graphics.Count; i++)
         {
-            if (comps[i] is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled && g.HitTest(world))
+            var g = graphics[i];
+            if (g.RaycastTarget && g.IsActiveAndEnabled && g.HitTest(world))
             {
                 hit = go;
                 break;
             }
         }
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) RaycastTree(children[i].GameObject, canvasObject, world, ref hit);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (!child.ActiveInHierarchy) continue;
+            var crt = child.GetComponent<RectTransform>();
+            if (crt != null) RaycastTree(crt, frame, canvasObject, world, stamp, ref hit);
+        }
     }
 
     /// <summary>False when a group at or above <paramref name="go"/> lets the pointer through.</summary>
@@ -121,67 +163,96 @@ public sealed partial class UiSystem
         ctx.Graphics = g;
         ctx.System = this;
         ctx.ScreenHeight = ScreenHeight;
-        foreach (var c in SortedCanvases)
+        ctx.Stamp = WalkStamp.Begin();
+        try
         {
-            if (!c.IsActiveAndEnabled) continue;
-            ctx.Alpha = CanvasGroup.AlphaAt(c.GameObject);
-            if (ctx.Alpha <= 0) continue;
-            ctx.Clip = null;
-            var inherited = InheritedClip(c.GameObject);
-            if (inherited is { } ic) PushClip(ctx, ic);
-            DrawTree(c.GameObject, c.GameObject, ctx);
-            if (inherited != null) PopClip(ctx, null);
+            foreach (var c in SortedCanvases)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                ctx.Alpha = CanvasGroup.AlphaAt(c.GameObject);
+                if (ctx.Alpha <= 0) continue;
+                ctx.Clip = null;
+                var inherited = InheritedClip(c.GameObject);
+                if (inherited is { } ic) PushClip(ctx, ic);
+                DrawTree(c.RectTransform, c.RectTransform.ParentFrame(), c.GameObject, ctx, ScreenBounds);
+                if (inherited != null) PopClip(ctx, null);
+            }
         }
+        finally { WalkStamp.End(); }
     }
 
-    void DrawTree(GameObject go, GameObject canvasObject, UiDrawContext ctx)
+    Rect ScreenBounds => new(0, 0, World.ScreenWidth, World.ScreenHeight);
+
+    /// <summary>Draws a subtree; returns the world bounds of the rectangles it holds (for skipping it when out of view).</summary>
+    Rect DrawTree(RectTransform rt, in WalkFrame parent, GameObject canvasObject, UiDrawContext ctx, Rect screen)
     {
-        if (!go.ActiveInHierarchy) return;
-        if (go != canvasObject && go.GetComponent<Canvas>() is { DrawsAlone: true }) return;
+        var go = rt.GameObject;
+        var frame = rt.Walk(parent, ctx.Stamp, out var own);
+        // PERF: a subtree wholly out of view is skipped when its children stayed inside it last time;
+        // the margin leaves room for text overflowing its rectangle
+        if (rt.SubtreeInside)
+        {
+            var view = ctx.Clip ?? screen;
+            if (!view.Overlaps(new Rect(own.X - own.Width * 0.5f, own.Y - own.Height, own.Width * 2, own.Height * 3))) return own;
+        }
+        var node = rt.Node;
+        if (go != canvasObject && node.Canvas is { DrawsAlone: true }) return own;
+        var bounds = own;
         float alphaBefore = ctx.Alpha;
-        if (go != canvasObject && go.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } group)
+        if (go != canvasObject && node.Group is { IsActiveAndEnabled: true } group)
         {
             ctx.Alpha = group.IgnoreParentGroups ? group.Alpha : ctx.Alpha * group.Alpha;
             if (ctx.Alpha <= 0)
             {
                 ctx.Alpha = alphaBefore;
-                return;
+                return own;
             }
         }
         Rect? clipBefore = ctx.Clip;
         bool clipped = false;
-        if (go.GetComponent<RectMask>() is { IsActiveAndEnabled: true } mask)
+        if (node.Mask is { IsActiveAndEnabled: true })
         {
-            var r = mask.RectTransform.WorldRect;
+            var r = rt.WorldRect;
             PushClip(ctx, ctx.Clip is { } c ? c.Intersect(r) : r);
             clipped = true;
         }
         bool clippedAway = clipped && ctx.Clip is { } cc && (cc.Width <= 0 || cc.Height <= 0);
         if (!clippedAway)
         {
-            var comps = go.Components;
-            bool late = false;
-            for (int i = 0; i < comps.Count; i++)
+            var drawables = node.Drawables;
+            for (int i = 0; i < drawables.Count; i++)
             {
-                if (comps[i] is not IUiDrawable d || !comps[i].IsActiveAndEnabled) continue;
-                try { d.DrawUi(ctx); }
-                catch (Exception e) { Log.Exception(e, $"UI draw of {comps[i]}"); }
-                late |= d is IUiLateDrawable;
+                var comp = drawables[i];
+                if (!comp.IsActiveAndEnabled) continue;
+                try { ((IUiDrawable)comp).DrawUi(ctx); }
+                catch (Exception e) { Log.Exception(e, $"UI draw of {comp}"); }
             }
             var children = go.Transform.Children;
-            for (int i = 0; i < children.Count; i++) DrawTree(children[i].GameObject, canvasObject, ctx);
-            if (late)
+            for (int i = 0; i < children.Count; i++)
             {
-                for (int i = 0; i < comps.Count; i++)
+                var child = children[i].GameObject;
+                if (!child.ActiveInHierarchy) continue;
+                var crt = child.GetComponent<RectTransform>();
+                if (crt is null) continue;
+                var b = DrawTree(crt, frame, canvasObject, ctx, screen);
+                bounds = Rect.FromMinMax(Vector2.Min(bounds.Min, b.Min), Vector2.Max(bounds.Max, b.Max));
+            }
+            const float slack = 0.5f;
+            rt.SubtreeInside = bounds.X >= own.X - slack && bounds.Y >= own.Y - slack && bounds.XMax <= own.XMax + slack && bounds.YMax <= own.YMax + slack;
+            if (node.HasLate)
+            {
+                for (int i = 0; i < drawables.Count; i++)
                 {
-                    if (comps[i] is not IUiLateDrawable d || !comps[i].IsActiveAndEnabled) continue;
+                    var comp = drawables[i];
+                    if (comp is not IUiLateDrawable d || !comp.IsActiveAndEnabled) continue;
                     try { d.DrawUiAfterChildren(ctx); }
-                    catch (Exception e) { Log.Exception(e, $"UI draw of {comps[i]}"); }
+                    catch (Exception e) { Log.Exception(e, $"UI draw of {comp}"); }
                 }
             }
         }
         if (clipped) PopClip(ctx, clipBefore);
         ctx.Alpha = alphaBefore;
+        return bounds;
     }
 
     static void PushClip(UiDrawContext ctx, Rect worldClip)
@@ -219,6 +290,7 @@ public sealed class UiDrawContext
     public float Alpha { get; internal set; } = 1f;
     /// <summary>The current clip in UI world space (y-up), or none.</summary>
     public Rect? Clip { get; internal set; }
+    internal int Stamp;
 
     public Color Tint(Color c) => Alpha >= 1f ? c : c with { A = c.A * Alpha };
 

@@ -50,6 +50,7 @@ public sealed partial class UiSystem : EngineSystem
             if (ReferenceEquals(_graphics, value)) return;
             _graphics = value;
             MeasureVersion++;
+            LayoutStamp.Bump(); // texts measure differently now
         }
     }
 

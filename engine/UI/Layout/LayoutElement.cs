@@ -15,14 +15,21 @@ public interface ILayoutElement
 /// <summary>Overrides the sizes a layout group sees for its object, or takes it out of layout.</summary>
 public sealed class LayoutElement : Component, ILayoutElement
 {
-    public bool IgnoreLayout { get; set; }
-    public float MinWidth { get; set; } = -1;
-    public float PreferredWidth { get; set; } = -1;
-    public float FlexibleWidth { get; set; } = -1;
-    public float MinHeight { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
-    public float FlexibleHeight { get; set; } = -1;
-    public int LayoutPriority { get; set; } = 1;
+    bool _ignore;
+    float _minW = -1, _prefW = -1, _flexW = -1, _minH = -1, _prefH = -1, _flexH = -1;
+    int _priority = 1;
+
+    public bool IgnoreLayout { get => _ignore; set => LayoutStamp.Set(ref _ignore, value); }
+    public float MinWidth { get => _minW; set => LayoutStamp.Set(ref _minW, value); }
+    public float PreferredWidth { get => _prefW; set => LayoutStamp.Set(ref _prefW, value); }
+    public float FlexibleWidth { get => _flexW; set => LayoutStamp.Set(ref _flexW, value); }
+    public float MinHeight { get => _minH; set => LayoutStamp.Set(ref _minH, value); }
+    public float PreferredHeight { get => _prefH; set => LayoutStamp.Set(ref _prefH, value); }
+    public float FlexibleHeight { get => _flexH; set => LayoutStamp.Set(ref _flexH, value); }
+    public int LayoutPriority { get => _priority; set => LayoutStamp.Set(ref _priority, value); }
+
+    protected override void OnEnable() => LayoutStamp.Bump();
+    protected override void OnDisable() => LayoutStamp.Bump();
 }
 
 /// <summary>Reading an object's layout sizes from all of its layout elements.</summary>
@@ -68,8 +75,13 @@ public enum FitMode { Unconstrained, MinSize, PreferredSize }
 /// <summary>Sizes its own rectangle to the content's minimum or preferred size (a list's content, a label).</summary>
 public sealed class ContentSizeFitter : Component
 {
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    FitMode _h, _v;
+
+    public FitMode HorizontalFit { get => _h; set => LayoutStamp.Set(ref _h, value); }
+    public FitMode VerticalFit { get => _v; set => LayoutStamp.Set(ref _v, value); }
+
+    protected override void OnEnable() => LayoutStamp.Bump();
+    protected override void OnDisable() => LayoutStamp.Bump();
 
     internal void Fit(RectTransform rt, int axis)
     {

@@ -20,9 +20,36 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 public abstract class LayoutGroup : Component, ILayoutElement
 {
     readonly List<RectTransform> _children = new();
+    Padding _padding;
+    TextAnchor _alignment = TextAnchor.UpperLeft;
+    int _childrenHash;
 
-    public Padding Padding { get; set; }
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public Padding Padding { get => _padding; set => LayoutStamp.Set(ref _padding, value); }
+    public TextAnchor ChildAlignment { get => _alignment; set => LayoutStamp.Set(ref _alignment, value); }
+
+    protected override void OnEnable()
+    {
+        LayoutStamp.Bump();
+        UiSystem.For(GameObject.World).RegisterGroup(this);
+    }
+
+    protected override void OnDisable()
+    {
+        LayoutStamp.Bump();
+        UiSystem.For(GameObject.World).UnregisterGroup(this);
+    }
+
+    /// <summary>True when the children or their order changed since the last call (re-parenting and sibling moves are not announced).</summary>
+    internal bool ChildrenChanged()
+    {
+        int h = 17;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            h = h * 31 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(children[i]);
+        if (h == _childrenHash) return false;
+        _childrenHash = h;
+        return true;
+    }
 
     /// <summary>The children that take part, in sibling order.</summary>
     protected List<RectTransform> LayoutChildren(RectTransform self)
@@ -89,11 +116,14 @@ public abstract class LayoutGroup : Component, ILayoutElement
 /// <summary>Common part of the horizontal and vertical groups.</summary>
 public abstract class LinearLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
-    public bool ChildControlWidth { get; set; }
-    public bool ChildControlHeight { get; set; }
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; } = true;
+    float _spacing;
+    bool _controlW, _controlH, _expandW = true, _expandH = true;
+
+    public float Spacing { get => _spacing; set => LayoutStamp.Set(ref _spacing, value); }
+    public bool ChildControlWidth { get => _controlW; set => LayoutStamp.Set(ref _controlW, value); }
+    public bool ChildControlHeight { get => _controlH; set => LayoutStamp.Set(ref _controlH, value); }
+    public bool ChildForceExpandWidth { get => _expandW; set => LayoutStamp.Set(ref _expandW, value); }
+    public bool ChildForceExpandHeight { get => _expandH; set => LayoutStamp.Set(ref _expandH, value); }
 
     protected abstract bool IsVertical { get; }
 
@@ -187,10 +217,14 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Places children in equal cells, row by row from the top-left.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public GridConstraint Constraint { get; set; }
-    public int ConstraintCount { get; set; } = 2;
+    Vector2 _cell = new(100, 100), _spacing;
+    GridConstraint _constraint;
+    int _count = 2;
+
+    public Vector2 CellSize { get => _cell; set => LayoutStamp.Set(ref _cell, value); }
+    public Vector2 Spacing { get => _spacing; set => LayoutStamp.Set(ref _spacing, value); }
+    public GridConstraint Constraint { get => _constraint; set => LayoutStamp.Set(ref _constraint, value); }
+    public int ConstraintCount { get => _count; set => LayoutStamp.Set(ref _count, value); }
 
     (int Cols, int Rows) Shape(RectTransform self, int count)
     {

@@ -17,29 +17,42 @@ public sealed class Label : Graphic
     int _layoutVersion;
     List<TextRun>? _runs;
 
+    bool _richText = true;
+    string _fontAlias = UiFonts.DefaultAlias;
+    float _fontSize = 32;
+    bool _bold, _wrap = true;
+    float _lineSpacing = 1.15f, _letterSpacing;
+    SpriteSheet? _sprites;
+
     public string Text
     {
         get => _text;
-        set => _text = value ?? "";
+        set
+        {
+            value ??= "";
+            if (value == _text) return;
+            _text = value;
+            LayoutStamp.Bump();
+        }
     }
 
     /// <summary>Markup tags are read (true) or shown as typed (false).</summary>
-    public bool RichText { get; set; } = true;
-    public string FontAlias { get; set; } = UiFonts.DefaultAlias;
-    public float FontSize { get; set; } = 32;
-    public bool Bold { get; set; }
+    public bool RichText { get => _richText; set => LayoutStamp.Set(ref _richText, value); }
+    public string FontAlias { get => _fontAlias; set => LayoutStamp.Set(ref _fontAlias, value); }
+    public float FontSize { get => _fontSize; set => LayoutStamp.Set(ref _fontSize, value); }
+    public bool Bold { get => _bold; set => LayoutStamp.Set(ref _bold, value); }
     public HorizontalAlign Alignment { get; set; } = HorizontalAlign.Left;
     public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Top;
-    public bool Wrap { get; set; } = true;
+    public bool Wrap { get => _wrap; set => LayoutStamp.Set(ref _wrap, value); }
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
     /// <summary>Line height as a multiple of the line's largest size.</summary>
-    public float LineSpacing { get; set; } = 1.15f;
-    public float LetterSpacing { get; set; }
+    public float LineSpacing { get => _lineSpacing; set => LayoutStamp.Set(ref _lineSpacing, value); }
+    public float LetterSpacing { get => _letterSpacing; set => LayoutStamp.Set(ref _letterSpacing, value); }
     public Color OutlineColor { get; set; } = Color.Black;
     /// <summary>Outline thickness in UI units; 0 draws none.</summary>
     public float OutlineWidth { get; set; }
     /// <summary>Sheet of the inline sprites; the default sheet when not set.</summary>
-    public SpriteSheet? Sprites { get; set; }
+    public SpriteSheet? Sprites { get => _sprites; set => LayoutStamp.Set(ref _sprites, value); }
     /// <summary>Characters shown from the start (an inline sprite counts as one); negative shows all. The typewriter drives it.</summary>
     public int MaxVisibleCharacters { get; set; } = -1;
 
@@ -83,6 +96,9 @@ public sealed class Label : Graphic
     {
         if (_text.Length == 0) return;
         var world = RectTransform.WorldRect;
+        // text may overflow its rectangle: cull only when it is far outside the clip
+        float margin = FontSize * 2 * (RectTransform.Size.Y > 0 ? world.Height / RectTransform.Size.Y : 1);
+        if (ctx.Clip is { } clip && !clip.Overlaps(new Rect(world.X - world.Width, world.Y - margin, world.Width * 3, world.Height + margin * 2))) return;
         var layout = CurrentLayout;
         var screen = ctx.ToScreen(world);
         // the canvas scale maps UI units to pixels

@@ -11,8 +11,9 @@ public enum FillOrigin { Left, Right, Bottom, Top }
 public sealed class Image : Graphic
 {
     float _fillAmount = 1f;
+    Sprite? _sprite;
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite { get => _sprite; set => LayoutStamp.Set(ref _sprite, value); }
     public ImageType Type { get; set; } = ImageType.Simple;
     /// <summary>Simple images keep the sprite's shape, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
