@@ -46,6 +46,7 @@ internal sealed class UiNode
     public Canvas? Canvas;
     public CanvasGroup? Group;
     public RectMask? Mask;
+    public LayoutGroup? Layout;
     public readonly List<Component> Drawables = new();
     public readonly List<Graphic> Graphics = new();
     public bool HasLate;
@@ -60,6 +61,7 @@ internal sealed class UiNode
         Canvas = null;
         Group = null;
         Mask = null;
+        Layout = null;
         Drawables.Clear();
         Graphics.Clear();
         HasLate = false;
@@ -71,6 +73,7 @@ internal sealed class UiNode
                 case Canvas cv: Canvas ??= cv; break;
                 case CanvasGroup g: Group ??= g; break;
                 case RectMask m: Mask ??= m; break;
+                case LayoutGroup l: Layout ??= l; break;
             }
             if (c is IUiDrawable)
             {

@@ -127,7 +127,7 @@ internal sealed class CaptureBackend : IRenderBackend
 public sealed class UiScrollListQuick : IQuickBenchmark
 {
     const int FramesPerRound = 240;
-    const int Rounds = 3;
+    const int Rounds = 5;
 
     public string Name => "ui-scroll-list";
 

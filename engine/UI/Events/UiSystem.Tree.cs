@@ -228,17 +228,32 @@ public sealed partial class UiSystem
                 catch (Exception e) { Log.Exception(e, $"UI draw of {comp}"); }
             }
             var children = go.Transform.Children;
-            for (int i = 0; i < children.Count; i++)
+            var lg = node.Layout;
+            if (lg is { StacksDown: true } && lg.IsActiveAndEnabled && CanSkipRows(lg, children))
             {
-                var child = children[i].GameObject;
-                if (!child.ActiveInHierarchy) continue;
-                var crt = child.GetComponent<RectTransform>();
-                if (crt is null) continue;
-                var b = DrawTree(crt, frame, canvasObject, ctx, screen);
-                bounds = Rect.FromMinMax(Vector2.Min(bounds.Min, b.Min), Vector2.Max(bounds.Max, b.Max));
+                DrawStackedRows(lg.Arranged, frame, canvasObject, ctx, screen);
             }
-            const float slack = 0.5f;
-            rt.SubtreeInside = bounds.X >= own.X - slack && bounds.Y >= own.Y - slack && bounds.XMax <= own.XMax + slack && bounds.YMax <= own.YMax + slack;
+            else
+            {
+                bool allInside = true;
+                for (int i = 0; i < children.Count; i++)
+                {
+                    var child = children[i].GameObject;
+                    if (!child.ActiveInHierarchy) continue;
+                    var crt = child.GetComponent<RectTransform>();
+                    if (crt is null) continue;
+                    var b = DrawTree(crt, frame, canvasObject, ctx, screen);
+                    allInside &= crt.SubtreeInside;
+                    bounds = Rect.FromMinMax(Vector2.Min(bounds.Min, b.Min), Vector2.Max(bounds.Max, b.Max));
+                }
+                if (lg != null)
+                {
+                    lg.AllInside = allInside;
+                    lg.AllInsideStamp = lg.ArrangedStamp;
+                }
+                const float slack = 0.5f;
+                rt.SubtreeInside = bounds.X >= own.X - slack && bounds.Y >= own.Y - slack && bounds.XMax <= own.XMax + slack && bounds.YMax <= own.YMax + slack;
+            }
             if (node.HasLate)
             {
                 for (int i = 0; i < drawables.Count; i++)
@@ -253,6 +268,44 @@ public sealed partial class UiSystem
         if (clipped) PopClip(ctx, clipBefore);
         ctx.Alpha = alphaBefore;
         return bounds;
+    }
+
+    /// <summary>
+    /// True when a layout group's rows can be walked as a sorted run: the group placed every active child
+    /// in the last layout pass and each of them stayed inside its own rectangle.
+    /// </summary>
+    static bool CanSkipRows(LayoutGroup lg, IReadOnlyList<Transform> children)
+    {
+        if (!lg.AllInside || lg.AllInsideStamp != lg.ArrangedStamp || lg.Arranged.Length < 16) return false;
+        int active = 0;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf) active++;
+        return active == lg.Arranged.Length;
+    }
+
+    /// <summary>
+    /// PERF: rows stacked downwards are found by binary search on their tops, and the walk stops at the
+    /// first row below the view; rows out of view are not visited at all.
+    /// </summary>
+    void DrawStackedRows(RectTransform[] rows, in WalkFrame frame, GameObject canvasObject, UiDrawContext ctx, Rect screen)
+    {
+        var view = ctx.Clip ?? screen;
+        int lo = 0, hi = rows.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            rows[mid].Walk(frame, ctx.Stamp, out var r);
+            if (r.YMin - r.Height > view.YMax) lo = mid + 1; // wholly above the view, margin included
+            else hi = mid;
+        }
+        for (int i = lo; i < rows.Length; i++)
+        {
+            var row = rows[i];
+            row.Walk(frame, ctx.Stamp, out var r);
+            if (r.YMax + r.Height < view.YMin) break;
+            if (!row.GameObject.ActiveInHierarchy) continue;
+            DrawTree(row, frame, canvasObject, ctx, screen);
+        }
     }
 
     static void PushClip(UiDrawContext ctx, Rect worldClip)

@@ -110,7 +110,11 @@ public static class LayoutRebuilder
         if (fitter is { IsActiveAndEnabled: true }) fitter.Fit(rt, 0);
         if (arrange) group!.Arrange(rt, 0);
         if (fitter is { IsActiveAndEnabled: true }) fitter.Fit(rt, 1);
-        if (arrange) group!.Arrange(rt, 1);
+        if (arrange)
+        {
+            group!.Arrange(rt, 1);
+            group.Snapshot(rt);
+        }
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {

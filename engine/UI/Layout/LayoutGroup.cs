@@ -68,6 +68,25 @@ public abstract class LayoutGroup : Component, ILayoutElement
 
     RectTransform Self => GameObject.Rect();
 
+    /// <summary>The children as last arranged, in order, and the layout stamp of that pass.</summary>
+    internal RectTransform[] Arranged = Array.Empty<RectTransform>();
+    internal int ArrangedStamp = -1;
+    /// <summary>Every arranged child kept inside its own rectangle when last walked (the stamp of the snapshot it was checked against).</summary>
+    internal bool AllInside;
+    internal int AllInsideStamp = -2;
+
+    /// <summary>Children follow each other down the rectangle (index order is top-to-bottom order).</summary>
+    internal virtual bool StacksDown => false;
+
+    /// <summary>Keeps the order of the children just arranged, for the walk that skips those out of view.</summary>
+    internal void Snapshot(RectTransform self)
+    {
+        var list = LayoutChildren(self);
+        ArrangedStamp = LayoutStamp.Value;
+        if (Arranged.Length != list.Count) Arranged = new RectTransform[list.Count];
+        list.CopyTo(Arranged);
+    }
+
     /// <summary>Places the children along one axis (0 = x, 1 = y).</summary>
     internal abstract void Arrange(RectTransform self, int axis);
 
@@ -126,6 +145,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
     public bool ChildForceExpandHeight { get => _expandH; set => LayoutStamp.Set(ref _expandH, value); }
 
     protected abstract bool IsVertical { get; }
+    internal override bool StacksDown => IsVertical;
 
     bool Controls(int axis) => axis == 0 ? ChildControlWidth : ChildControlHeight;
     bool Expands(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
@@ -217,6 +237,7 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Places children in equal cells, row by row from the top-left.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
+    internal override bool StacksDown => true; // filled row by row from the top
     Vector2 _cell = new(100, 100), _spacing;
     GridConstraint _constraint;
     int _count = 2;

@@ -48,6 +48,42 @@ public class DrawTests
         Assert.Equal(5, calls.Count(c => c.StartsWith("Rect ")) - 1); // 5 rows of 40 fill 200
     }
 
+    [Theory]
+    [InlineData(0f, 0, 4)]      // 40 px rows in a 200 px view
+    [InlineData(0.5f, 47, 52)]  // the view starts halfway into row 47
+    [InlineData(1f, 95, 99)]
+    public void Long_lists_draw_exactly_the_rows_in_view_after_scrolling(float scrolled, int first, int last)
+    {
+        var (f, g) = Setup();
+        var view = f.Node("scroll", 100, 100, 300, 200);
+        view.GameObject.AddComponent<RectMask>();
+        var content = f.Node("content", 0, 0, 300, 4000, view);
+        var vl = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        vl.ChildForceExpandHeight = false;
+        var rows = new List<RectTransform>();
+        for (int i = 0; i < 100; i++)
+        {
+            var row = f.Node($"row{i}", 0, 0, 300, 40, content);
+            row.GameObject.AddComponent<Image>();
+            f.Node("badge", 250, 5, 30, 30, row).GameObject.AddComponent<Image>();
+            rows.Add(row);
+        }
+        Frame(f, g); // the first walk learns that rows keep their children inside
+        content.AnchoredPosition = new Vector2(0, scrolled * 3800);
+        Frame(f, g);
+        var drawn = Frame(f, g).Where(c => c.StartsWith("Rect ")).ToList();
+        var expected = rows.Where(r => r.ScreenRect(720).Overlaps(new Rect(100, 100, 300, 200))).Select(r => r.GameObject.Name).ToList();
+        Assert.Equal(first, int.Parse(expected[0][3..]));
+        Assert.Equal(last, int.Parse(expected[^1][3..]));
+        Assert.Equal(expected.Count * 2, drawn.Count); // each row and its badge, nothing else
+
+        // a row switched off and one added are seen at once
+        rows[first].GameObject.SetActive(false);
+        f.Node("extra", 0, 0, 300, 40, content).GameObject.AddComponent<Image>();
+        var after = Frame(f, g).Count(c => c.StartsWith("Rect "));
+        Assert.True(after >= expected.Count * 2 - 2 && after <= expected.Count * 2 + 2, $"{after} rects");
+    }
+
     [Fact]
     public void Group_alpha_multiplies_and_zero_draws_nothing()
     {
