@@ -51,7 +51,7 @@ public sealed class Canvas : Component
 
     protected override void Awake()
     {
-        CreatedOrder = ++_created;
+        CreatedOrder = Interlocked.Increment(ref _created);
         RectTransform = GameObject.Rect();
     }
 

@@ -165,15 +165,18 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
         set => SetNormalized(1, value);
     }
 
+    /// <summary>Content and view extents along one axis, in the viewport's space.</summary>
+    (float ContentSize, float ViewSize, float ViewMin, float ContentMin) Extents(int axis)
+    {
+        var b = ContentBounds();
+        var view = ViewRect.Rect;
+        return axis == 0 ? (b.Width, view.Width, view.XMin, b.XMin) : (b.Height, view.Height, view.YMin, b.YMin);
+    }
+
     float GetNormalized(int axis)
     {
         if (Content is null) return 0;
-        var b = ContentBounds();
-        var view = ViewRect.Rect;
-        float contentSize = axis == 0 ? b.Width : b.Height;
-        float viewSize = axis == 0 ? view.Width : view.Height;
-        float viewMin = axis == 0 ? view.XMin : view.YMin;
-        float contentMin = axis == 0 ? b.XMin : b.YMin;
+        var (contentSize, viewSize, viewMin, contentMin) = Extents(axis);
         if (contentSize <= viewSize) return viewMin > contentMin ? 1 : 0;
         return (viewMin - contentMin) / (contentSize - viewSize);
     }
@@ -181,12 +184,7 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     void SetNormalized(int axis, float value)
     {
         if (Content is null) return;
-        var b = ContentBounds();
-        var view = ViewRect.Rect;
-        float contentSize = axis == 0 ? b.Width : b.Height;
-        float viewSize = axis == 0 ? view.Width : view.Height;
-        float viewMin = axis == 0 ? view.XMin : view.YMin;
-        float contentMin = axis == 0 ? b.XMin : b.YMin;
+        var (contentSize, viewSize, viewMin, contentMin) = Extents(axis);
         float hidden = contentSize - viewSize;
         float wantedMin = viewMin - value * hidden;
         float move = (wantedMin - contentMin) / ContentScale()[axis];
