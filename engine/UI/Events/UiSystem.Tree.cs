@@ -231,7 +231,7 @@ public sealed partial class UiSystem
             var lg = node.Layout;
             if (lg is { StacksDown: true } && lg.IsActiveAndEnabled && CanSkipRows(lg, children))
             {
-                DrawStackedRows(lg.Arranged, frame, canvasObject, ctx, screen);
+                lg.AllInside = DrawStackedRows(lg.Arranged, frame, canvasObject, ctx, screen);
             }
             else
             {
@@ -287,8 +287,10 @@ public sealed partial class UiSystem
     /// PERF: rows stacked downwards are found by binary search on their tops, and the walk stops at the
     /// first row below the view; rows out of view are not visited at all.
     /// </summary>
-    void DrawStackedRows(RectTransform[] rows, in WalkFrame frame, GameObject canvasObject, UiDrawContext ctx, Rect screen)
+    /// <returns>False when a row drawn now has children outside it (the next walk visits every row).</returns>
+    bool DrawStackedRows(RectTransform[] rows, in WalkFrame frame, GameObject canvasObject, UiDrawContext ctx, Rect screen)
     {
+        bool allInside = true;
         var view = ctx.Clip ?? screen;
         int lo = 0, hi = rows.Length;
         while (lo < hi)
@@ -305,7 +307,9 @@ public sealed partial class UiSystem
             if (r.YMax + r.Height < view.YMin) break;
             if (!row.GameObject.ActiveInHierarchy) continue;
             DrawTree(row, frame, canvasObject, ctx, screen);
+            allInside &= row.SubtreeInside;
         }
+        return allInside;
     }
 
     static void PushClip(UiDrawContext ctx, Rect worldClip)

@@ -27,6 +27,7 @@ public class WidgetGalleryWindowTests
     sealed class Gallery
     {
         public Button Play = null!;
+        public Label Title = null!;
         public Label Rich = null!;
         public Slider Slider = null!;
         public InputField Field = null!;
@@ -94,7 +95,10 @@ public class WidgetGalleryWindowTests
         sheet.Add(Sprite.Whole("gem", gem));
 
         var title = Node("title", canvas, 40, 20, 900, 70);
-        Text(title, "<b>Widget gallery</b>", 52, Color.White);
+        var titleText = Text(title, "<b>Widget gallery</b>", 52, Color.White);
+        titleText.OutlineWidth = 3;
+        titleText.OutlineColor = Color.FromBytes(200, 40, 40);
+        gal.Title = titleText;
 
         string[] names = { "Play", "Shop", "Locked" };
         for (int i = 0; i < 3; i++)
@@ -234,6 +238,7 @@ public class WidgetGalleryWindowTests
                 typed = gal.Field.Text;
                 float h = world.ScreenHeight;
                 rects["play"] = gal.Play.GameObject.Rect().ScreenRect(h);
+                rects["title"] = gal.Title.RectTransform.ScreenRect(h);
                 rects["rich"] = gal.Rich.RectTransform.ScreenRect(h);
                 rects["slider"] = gal.Slider.GameObject.Rect().ScreenRect(h);
                 rects["field"] = gal.Field.GameObject.Rect().ScreenRect(h);
@@ -260,6 +265,9 @@ public class WidgetGalleryWindowTests
         Assert.True(Near(img, p, ButtonColor), Describe(img, p));
         var edge = new Vector2(rects["play"].X + 1, rects["play"].Y + rects["play"].Height * 0.5f); // sliced border keeps its grey
         Assert.True(Near(img, edge, ButtonColor * new Color(160 / 255f, 160 / 255f, 160 / 255f), 20), Describe(img, edge));
+
+        int outline = Count(img, rects["title"], (r, g, b) => r > 150 && g < 90 && b < 90);
+        Assert.True(outline > 40, $"outline pixels: {outline}");
 
         int yellow = Count(img, rects["rich"], (r, g, b) => r > 200 && g > 200 && b < 90);
         int magenta = Count(img, rects["rich"], (r, g, b) => r > 200 && g < 70 && b > 200);
