@@ -8,23 +8,29 @@ public readonly record struct SliceBorder(float Left, float Top, float Right, fl
     public bool IsZero => Left == 0 && Top == 0 && Right == 0 && Bottom == 0;
 }
 
-/// <summary>What the UI toolkit draws with beyond the core calls: clipping, nine-slices, text runs, fans.</summary>
+/// <summary>
+/// What the UI toolkit draws with beyond the core calls: clipping, nine-slices, text runs, fans. The
+/// defaults fall back on the core calls, so a backend written without the UI in mind still works.
+/// </summary>
 public partial interface IRenderBackend
 {
     /// <summary>Clips later drawing to <paramref name="screenRect"/> intersected with the clip already pushed.</summary>
-    void PushClip(Rect screenRect);
-    void PopClip();
+    void PushClip(Rect screenRect) { }
+    void PopClip() { }
 
     /// <summary>Draws a texture region stretched into <paramref name="dest"/> with its borders kept at size (scaled down when dest is too small).</summary>
-    void DrawTextureSliced(TextureHandle texture, Rect source, SliceBorder border, Rect dest, Color tint);
+    void DrawTextureSliced(TextureHandle texture, Rect source, SliceBorder border, Rect dest, Color tint) =>
+        DrawTexture(texture, source, dest, Vector2.Zero, 0, tint);
 
     /// <summary>Draws a convex polygon as a triangle fan from point 0, textured by per-point texture coordinates (0..1).</summary>
-    void DrawTexturedFan(TextureHandle texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint);
+    void DrawTexturedFan(TextureHandle texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint) { }
 
     /// <summary>Text with explicit letter spacing (the UI lays out runs itself).</summary>
-    void DrawTextRun(string text, Vector2 position, float size, float spacing, Color color, FontHandle font = default);
-    Vector2 MeasureTextRun(string text, float size, float spacing, FontHandle font = default);
+    void DrawTextRun(string text, Vector2 position, float size, float spacing, Color color, FontHandle font = default) =>
+        DrawText(text, position, size, color, font);
+
+    Vector2 MeasureTextRun(string text, float size, float spacing, FontHandle font = default) => MeasureText(text, size, font);
 
     /// <summary>Loads a font with the glyphs UI text needs (Latin letters with accents, common signs).</summary>
-    FontHandle LoadUiFont(string path, int baseSize);
+    FontHandle LoadUiFont(string path, int baseSize) => LoadFont(path, baseSize);
 }
