@@ -16,6 +16,39 @@ public static class App
 
     public static void Quit() => QuitRequested = true;
 
+    static string? _deviceId;
+
+    /// <summary>This installation's identifier: generated once, kept in the data folder.</summary>
+    public static string DeviceId
+    {
+        get
+        {
+            if (_deviceId != null) return _deviceId;
+            string path = Path.Combine(DataPath, "device_id");
+            try
+            {
+                if (File.Exists(path))
+                {
+                    string kept = File.ReadAllText(path).Trim();
+                    if (kept.Length >= 16 && kept.All(char.IsAsciiHexDigit)) return _deviceId = kept;
+                }
+            }
+            catch (IOException e) { Log.Warning($"Device id unreadable: {e.Message}"); }
+            _deviceId = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+            try { AtomicFile.WriteAllText(path, _deviceId); }
+            catch (IOException e) { Log.Warning($"Device id not kept: {e.Message}"); }
+            return _deviceId;
+        }
+    }
+
+    /// <summary>Forgets cached facts (tests switch data folders).</summary>
+    public static void ResetForTests(string dataPath)
+    {
+        DataPath = dataPath;
+        _deviceId = null;
+        Prefs.FilePath = Path.Combine(dataPath, "prefs.json");
+    }
+
     public static void OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))

@@ -85,6 +85,7 @@ public sealed partial class RaylibBackend : IRenderBackend
 
     public void TakeScreenshot(string path)
     {
+        Rlgl.DrawRenderBatchActive(); // draws are batched until the swap; flush before reading back
         var img = RL.LoadImageFromScreen();
         RL.ExportImage(img, path);
         RL.UnloadImage(img);

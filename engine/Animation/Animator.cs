@@ -1,0 +1,349 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Runs an <see cref="AnimatorController"/> on its object. Each frame: advance the state's time by the
+/// frame time x <see cref="Speed"/> x the state's speed (times its speed parameter), drive the clip's
+/// curves, fire the clip's events that were passed (once per loop), run the state's update hooks with
+/// the normalized time, then take the first transition that holds (any-state transitions first).
+/// Triggers stay set until a transition uses them. A disabled animator does nothing; switched on again
+/// it starts over from the default state with default parameters.
+/// </summary>
+public sealed class Animator : Component
+{
+    AnimatorController? _controller;
+    readonly Dictionary<int, float> _values = new();
+    readonly Dictionary<AnimatorState, StateMachineBehaviour[]> _hooks = new();
+    readonly Dictionary<CurveBinding, Action<float>?> _bindings = new();
+    AnimatorState? _state;
+    float _time;
+    bool _entered;
+    bool _resetOnEnable;
+
+    /// <summary>Playback speed of the whole animator.</summary>
+    public float Speed { get; set; } = 1f;
+    public bool UseUnscaledTime { get; set; }
+
+    /// <summary>Raised for every clip event, before the object's receivers get it.</summary>
+    public event Action<Animator, AnimationClipEvent>? EventRaised;
+
+    public AnimatorController? RuntimeAnimatorController
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            ResetMachine();
+        }
+    }
+
+    /// <summary>Stable id of a parameter or state name (32-bit FNV-1a); compute once and keep it.</summary>
+    public static int StringToHash(string name)
+    {
+        unchecked
+        {
+            uint h = 2166136261;
+            foreach (char c in name) { h ^= c; h *= 16777619; }
+            return (int)h;
+        }
+    }
+
+    // ---- parameters ----
+
+    public bool HasParameter(int id) => _controller?.FindParameter(id) != null;
+    public bool HasParameter(string name) => HasParameter(StringToHash(name));
+
+    bool Has(int id, AnimatorParameterType type) => _controller?.FindParameter(id) is { } p && p.Type == type;
+
+    float Value(int id) => _values.TryGetValue(id, out var v) ? v : _controller?.FindParameter(id)?.DefaultValue ?? 0;
+
+    // parameters the controller does not have are ignored: one template's code drives many controllers
+    public void SetFloat(int id, float value) { if (Has(id, AnimatorParameterType.Float)) _values[id] = value; }
+    public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
+    public float GetFloat(int id) => Has(id, AnimatorParameterType.Float) ? Value(id) : 0;
+    public float GetFloat(string name) => GetFloat(StringToHash(name));
+    public void SetInteger(int id, int value) { if (Has(id, AnimatorParameterType.Int)) _values[id] = value; }
+    public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
+    public int GetInteger(int id) => Has(id, AnimatorParameterType.Int) ? (int)Value(id) : 0;
+    public int GetInteger(string name) => GetInteger(StringToHash(name));
+    public void SetBool(int id, bool value) { if (Has(id, AnimatorParameterType.Bool)) _values[id] = value ? 1 : 0; }
+    public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
+    public bool GetBool(int id) => Has(id, AnimatorParameterType.Bool) && Value(id) != 0;
+    public bool GetBool(string name) => GetBool(StringToHash(name));
+    public void SetTrigger(int id) { if (Has(id, AnimatorParameterType.Trigger)) _values[id] = 1; }
+    public void SetTrigger(string name) => SetTrigger(StringToHash(name));
+    public void ResetTrigger(int id) { if (Has(id, AnimatorParameterType.Trigger)) _values[id] = 0; }
+    public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
+    public bool IsTriggerSet(string name) => Has(StringToHash(name), AnimatorParameterType.Trigger) && Value(StringToHash(name)) != 0;
+
+    // ---- state ----
+
+    public string? CurrentStateName => _state?.Name;
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex = 0)
+    {
+        if (_state == null) return default;
+        return new AnimatorStateInfo(_state.Name, _state.Hash, NormalizedTime, _state.Length, _state.Loop, StateSpeed(_state));
+    }
+
+    float NormalizedTime => _state == null ? 0 : _state.Length > 0 ? _time / _state.Length : _time > 0 ? 1 : 0;
+
+    float StateSpeed(AnimatorState s) =>
+        s.Speed * (s.SpeedParameter != null ? GetFloat(StringToHash(s.SpeedParameter)) : 1f);
+
+    /// <summary>Jumps to a state at a normalized time (exit hooks of the old state, enter hooks of the new run).</summary>
+    public void Play(string stateName, int layer = -1, float normalizedTime = 0)
+    {
+        var s = _controller?.FindState(stateName);
+        if (s == null) { Log.Warning($"Animator on '{Name}': no state '{stateName}'"); return; }
+        if (_state != null && _entered) RunHooks(_state, HookCall.Exit);
+        Enter(s);
+        _time = normalizedTime * s.Length;
+    }
+
+    /// <summary>Back to the default state with default parameters, no hooks run.</summary>
+    public void Rebind() => ResetMachine();
+
+    void ResetMachine()
+    {
+        _values.Clear();
+        _hooks.Clear();
+        _bindings.Clear();
+        _state = null;
+        _entered = false;
+        _time = 0;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_resetOnEnable) ResetMachine();
+        _resetOnEnable = false;
+    }
+
+    protected override void OnDisable() => _resetOnEnable = true;
+
+    protected override void Update()
+    {
+        var clock = GameObject.World.Clock;
+        Advance(UseUnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime);
+    }
+
+    /// <summary>Runs one step of <paramref name="deltaTime"/> seconds (the frame loop calls it through Update).</summary>
+    public void Advance(float deltaTime)
+    {
+        if (_controller == null) return;
+        if (!_entered)
+        {
+            var first = _controller.DefaultState is { } d ? _controller.FindState(d) : null;
+            if (first == null) return;
+            Enter(first);
+        }
+        var state = _state!;
+        float prev = _time;
+        _time += Math.Max(0, deltaTime) * Speed * StateSpeed(state);
+        if (state.Clip is { } clip)
+        {
+            ApplyCurves(clip, _time);
+            FireEvents(clip, prev, _time, _justEntered);
+        }
+        _justEntered = false;
+        RunHooks(state, HookCall.Update);
+        if (_state == state) TryTransition(state);
+    }
+
+    bool _justEntered;
+
+    void Enter(AnimatorState s)
+    {
+        _state = s;
+        _time = 0;
+        _entered = true;
+        _justEntered = true;
+        RunHooks(s, HookCall.Enter);
+    }
+
+    void TryTransition(AnimatorState state)
+    {
+        float n = NormalizedTime;
+        // any-state transitions take precedence, as they interrupt whatever plays
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (var t in _controller!.Transitions)
+            {
+                if (pass == 0 ? t.From != null : t.From != state.Name) continue;
+                if (pass == 0 && t.To == state.Name && !t.CanTransitionToSelf) continue;
+                if (t.HasExitTime && n < t.ExitTime) continue;
+                if (!ConditionsHold(t)) continue;
+                var next = _controller.FindState(t.To);
+                if (next == null) continue;
+                foreach (var c in t.Conditions)
+                    if (Has(c.Hash, AnimatorParameterType.Trigger)) _values[c.Hash] = 0;
+                RunHooks(state, HookCall.Exit);
+                if (_state != state || IsDestroyed) return; // an exit hook moved or destroyed the animator
+                Enter(next);
+                return;
+            }
+        }
+    }
+
+    bool ConditionsHold(AnimatorTransition t)
+    {
+        foreach (var c in t.Conditions)
+        {
+            var p = _controller!.FindParameter(c.Hash);
+            if (p == null) return false;
+            float v = Value(c.Hash);
+            bool ok = c.Mode switch
+            {
+                AnimatorConditionMode.If => v != 0,
+                AnimatorConditionMode.IfNot => v == 0,
+                AnimatorConditionMode.Greater => v > c.Threshold,
+                AnimatorConditionMode.Less => v < c.Threshold,
+                AnimatorConditionMode.Equals => v == c.Threshold,
+                AnimatorConditionMode.NotEqual => v != c.Threshold,
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    enum HookCall { Enter, Update, Exit }
+
+    void RunHooks(AnimatorState s, HookCall call)
+    {
+        if (s.Hooks.Count == 0) return;
+        if (!_hooks.TryGetValue(s, out var hooks))
+        {
+            hooks = new StateMachineBehaviour[s.Hooks.Count];
+            for (int i = 0; i < hooks.Length; i++) hooks[i] = s.Hooks[i]();
+            _hooks[s] = hooks;
+        }
+        var info = new AnimatorStateInfo(s.Name, s.Hash, NormalizedTime, s.Length, s.Loop, StateSpeed(s));
+        foreach (var h in hooks)
+        {
+            try
+            {
+                switch (call)
+                {
+                    case HookCall.Enter: h.OnStateEnter(this, info, 0); break;
+                    case HookCall.Update: h.OnStateUpdate(this, info, 0); break;
+                    default: h.OnStateExit(this, info, 0); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, $"{h.GetType().Name} in state '{s.Name}' on '{Name}'"); }
+        }
+    }
+
+    // ---- clips ----
+
+    void FireEvents(AnimationClip clip, float prev, float cur, bool fromStart)
+    {
+        if (clip.Events.Count == 0) return;
+        float len = clip.Length;
+        foreach (var e in clip.Events)
+        {
+            int times;
+            if (clip.Loop && len > 0)
+            {
+                // passes of e.Time + k x len in (prev, cur]; the entry frame also takes an event at 0
+                float lo = fromStart ? prev - 1e-6f : prev;
+                times = (int)(MathF.Floor((cur - e.Time) / len) - MathF.Floor((lo - e.Time) / len));
+            }
+            else
+            {
+                float t = Math.Min(e.Time, len);
+                times = (fromStart ? t >= prev : t > prev) && t <= cur ? 1 : 0;
+            }
+            for (int i = 0; i < times; i++) Raise(e);
+        }
+    }
+
+    void Raise(AnimationClipEvent e)
+    {
+        try { EventRaised?.Invoke(this, e); }
+        catch (Exception ex) { Log.Exception(ex, $"animation event '{e.FunctionName}' on '{Name}'"); }
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IAnimationEventReceiver r || comps[i].IsDestroyed) continue;
+            try { r.OnAnimationEvent(e); }
+            catch (Exception ex) { Log.Exception(ex, $"animation event '{e.FunctionName}' on '{Name}'"); }
+        }
+    }
+
+    void ApplyCurves(AnimationClip clip, float time)
+    {
+        if (clip.Curves.Count == 0) return;
+        ClipBindings.Apply(_bindings, GameObject, clip.Curves, ClipBindings.ClipTime(time, clip.Length, clip.Loop));
+    }
+}
+
+/// <summary>Turns a curve's path and property into a setter on the object it names.</summary>
+public static class ClipBindings
+{
+    /// <summary>Time within a clip: wrapped when it loops, held at the end when it does not.</summary>
+    public static float ClipTime(float time, float length, bool loop) =>
+        length <= 0 ? 0 : loop ? time - MathF.Floor(time / length) * length : Math.Min(time, length);
+
+    /// <summary>Evaluates every curve at <paramref name="time"/> on the object, resolving each binding once into <paramref name="cache"/>.</summary>
+    public static void Apply(Dictionary<CurveBinding, Action<float>?> cache, GameObject root, List<CurveBinding> curves, float time)
+    {
+        foreach (var b in curves)
+        {
+            if (!cache.TryGetValue(b, out var set)) cache[b] = set = Resolve(root, b);
+            set?.Invoke(b.Curve.Evaluate(time));
+        }
+    }
+
+    /// <summary>A setter for the binding, or none (logged) when the path or property names nothing.</summary>
+    public static Action<float>? Resolve(GameObject root, CurveBinding b)
+    {
+        var target = root.Transform;
+        if (b.Path.Length > 0)
+        {
+            foreach (var part in b.Path.Split('/'))
+            {
+                target = target.Find(part)!;
+                if (target == null) { Log.Warning($"clip curve on '{root.Name}': no child '{b.Path}'"); return null; }
+            }
+        }
+        var go = target.GameObject;
+        var tr = target;
+        switch (b.Property)
+        {
+            case "position.x": return v => tr.LocalPosition = tr.LocalPosition with { X = v };
+            case "position.y": return v => tr.LocalPosition = tr.LocalPosition with { Y = v };
+            case "position.z": return v => tr.LocalPosition = tr.LocalPosition with { Z = v };
+            case "scale.x": return v => tr.LocalScale = tr.LocalScale with { X = v };
+            case "scale.y": return v => tr.LocalScale = tr.LocalScale with { Y = v };
+            case "scale.z": return v => tr.LocalScale = tr.LocalScale with { Z = v };
+            case "rotation.z": return v => tr.LocalEulerAngles = tr.LocalEulerAngles with { Z = v };
+            case "active": return v => go.SetActive(v > 0.5f);
+        }
+        if (b.Property is "alpha" or "color.a" or "color.r" or "color.g" or "color.b" && go.GetComponent<SpriteRenderer>() is { } sr)
+        {
+            return b.Property switch
+            {
+                "color.r" => v => sr.Color = sr.Color with { R = v },
+                "color.g" => v => sr.Color = sr.Color with { G = v },
+                "color.b" => v => sr.Color = sr.Color with { B = v },
+                _ => v => sr.Color = sr.Color with { A = v },
+            };
+        }
+        var fields = new List<IAnimatedFields>();
+        go.GetComponents(fields);
+        if (fields.Count > 0)
+        {
+            string name = b.Property;
+            return v =>
+            {
+                foreach (var f in fields)
+                    if (f.SetAnimatedFloat(name, v)) return;
+            };
+        }
+        Log.Warning($"clip curve on '{root.Name}': nothing takes '{b.Property}' at '{b.Path}'");
+        return null;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Backend.Raylib;
+
+public sealed partial class RaylibBackend
+{
+    const int RlTriangles = 0x0004;
+    const int RlQuads = 0x0007;
+
+    readonly Dictionary<int, Raylib_cs.Shader> _shaders = new();
+    readonly Dictionary<(int, string), int> _uniformLocations = new();
+    int _activeShader;
+
+    public ShaderHandle LoadShader(string vertexSource, string fragmentSource)
+    {
+        var s = RL.LoadShaderFromMemory(vertexSource, fragmentSource);
+        // a program that fails to compile comes back as the default one: report it as invalid
+        if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) return default;
+        _shaders[(int)s.Id] = s;
+        return new ShaderHandle((int)s.Id);
+    }
+
+    public void UnloadShader(ShaderHandle shader)
+    {
+        if (!_shaders.Remove(shader.Id, out var s)) return;
+        if (_activeShader == shader.Id) { Rlgl.DrawRenderBatchActive(); RL.EndShaderMode(); _activeShader = 0; }
+        RL.UnloadShader(s);
+    }
+
+    public unsafe void SetShader(ShaderHandle shader, ReadOnlySpan<ShaderUniform> uniforms)
+    {
+        // pending vertices were meant for the previous program and values: draw them first
+        Rlgl.DrawRenderBatchActive();
+        if (!_shaders.TryGetValue(shader.Id, out var s))
+        {
+            if (_activeShader != 0) RL.EndShaderMode();
+            _activeShader = 0;
+            return;
+        }
+        if (_activeShader != shader.Id) RL.BeginShaderMode(s);
+        _activeShader = shader.Id;
+        foreach (var u in uniforms)
+        {
+            if (!_uniformLocations.TryGetValue((shader.Id, u.Name), out int loc))
+                _uniformLocations[(shader.Id, u.Name)] = loc = RL.GetShaderLocation(s, u.Name);
+            if (loc < 0) continue;
+            var v = u.Value;
+            switch (u.Kind)
+            {
+                case UniformKind.Float: RL.SetShaderValue(s, loc, &v.X, ShaderUniformDataType.Float); break;
+                case UniformKind.Int:
+                    int i = (int)v.X;
+                    RL.SetShaderValue(s, loc, &i, ShaderUniformDataType.Int);
+                    break;
+                case UniformKind.Vec2: RL.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec2); break;
+                default: RL.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec4); break;
+            }
+        }
+    }
+
+    public void BeginWorld()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling(); // mirrored sprites turn their winding over
+    }
+
+    public void EndWorld()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_activeShader != 0) { RL.EndShaderMode(); _activeShader = 0; }
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    uint TextureId(TextureHandle t) =>
+        _textures.TryGetValue(t.Id, out var tex) ? tex.Id : Rlgl.GetTextureIdDefault();
+
+    public void DrawQuad(TextureHandle texture, in ScreenQuad q)
+    {
+        // PERF: an upright quad (mirrored or not) is one native call instead of a dozen
+        if (q.P0.Y == q.P1.Y && q.P2.Y == q.P3.Y && q.P0.X == q.P3.X && q.P1.X == q.P2.X &&
+            _textures.TryGetValue(texture.Id, out var tex))
+        {
+            float w = q.P1.X - q.P0.X, h = q.P3.Y - q.P0.Y;
+            var src = new Rectangle(q.Uv0.X * tex.Width, q.Uv0.Y * tex.Height,
+                (q.Uv1.X - q.Uv0.X) * tex.Width, (q.Uv3.Y - q.Uv0.Y) * tex.Height);
+            if (w < 0) src.Width = -src.Width;   // drawn mirrored: flip the source instead
+            if (h < 0) src.Height = -src.Height;
+            var dest = new Rectangle(Math.Min(q.P0.X, q.P1.X), Math.Min(q.P0.Y, q.P3.Y), Math.Abs(w), Math.Abs(h));
+            RL.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, C(q.Color));
+            return;
+        }
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(TextureId(texture));
+        Rlgl.Begin(RlQuads);
+        var (r, g, b, a) = q.Color.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(q.Uv0.X, q.Uv0.Y); Rlgl.Vertex2f(q.P0.X, q.P0.Y);
+        Rlgl.TexCoord2f(q.Uv3.X, q.Uv3.Y); Rlgl.Vertex2f(q.P3.X, q.P3.Y);
+        Rlgl.TexCoord2f(q.Uv2.X, q.Uv2.Y); Rlgl.Vertex2f(q.P2.X, q.P2.Y);
+        Rlgl.TexCoord2f(q.Uv1.X, q.Uv1.Y); Rlgl.Vertex2f(q.P1.X, q.P1.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs,
+        ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices)
+    {
+        bool hasUv = uvs.Length >= positions.Length;
+        bool hasColor = colors.Length >= positions.Length;
+        Rlgl.SetTexture(TextureId(texture));
+        for (int start = 0; start + 2 < indices.Length; start += 3)
+        {
+            // one triangle at a time keeps the batch limit check simple for meshes of any size
+            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.Begin(RlTriangles);
+            for (int k = 0; k < 3; k++)
+            {
+                int i = indices[start + k];
+                if ((uint)i >= (uint)positions.Length) i = 0;
+                var (r, g, b, a) = hasColor ? colors[i].ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
+                Rlgl.Color4ub(r, g, b, a);
+                if (hasUv) Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
+                Rlgl.Vertex2f(positions[i].X, positions[i].Y);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// A 2D shape on a scene object. It belongs to the nearest <see cref="Rigidbody"/> on its object or
+/// above it; without one it is static. Its layer is its object's layer. A trigger reports overlaps but
+/// pushes nothing.
+/// </summary>
+public abstract class Collider : Component, IPhysicsMember
+{
+    Rigidbody? _body;
+    internal PhysicsWorld? Physics;
+    int IPhysicsMember.Slot { get; set; } = -1;
+    long IPhysicsMember.Serial { get; set; }
+    internal long Serial => ((IPhysicsMember)this).Serial;
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector2 Offset { get; set; }
+
+    public bool IsTrigger { get; set; }
+
+    public int Layer => GameObject.Layer;
+
+    public Rigidbody? AttachedRigidbody => ResolveBody();
+
+    /// <summary>World bounding box of the shape as the transforms stand now.</summary>
+    public Rect Bounds
+    {
+        get
+        {
+            WorldShape().Bounds(out var min, out var max);
+            return Rect.FromMinMax(min, max);
+        }
+    }
+
+    /// <summary>True when the world point lies in the shape (edges count).</summary>
+    public bool OverlapPoint(Vector2 point) => Geometry.ContainsPoint(WorldShape(), point);
+
+    protected override void OnEnable()
+    {
+        Physics = PhysicsWorld.For(GameObject.World);
+        Physics.Add(this);
+    }
+
+    protected override void OnDisable() => Physics?.Remove(this);
+
+    internal Rigidbody? ResolveBody()
+    {
+        // PERF: a body on the collider's own object cannot change under it; anything else is looked up
+        if (_body is { IsDestroyed: false } b && b.GameObject == GameObject) return b;
+        _body = GameObject.GetComponentInParent<Rigidbody>();
+        return _body;
+    }
+
+    /// <summary>Enabled, active, and its body (if any) simulated: it takes part in steps and queries.</summary>
+    internal bool IsLive(out Rigidbody? body)
+    {
+        body = null;
+        if (!IsActiveAndEnabled) return false;
+        body = ResolveBody();
+        return body is null || body.IsSimulating;
+    }
+
+    internal Shape WorldShape()
+    {
+        var t = Transform;
+        var euler = t.LocalEulerAngles;
+        if (t.Parent is null && euler == Vector3.Zero)
+        {
+            // PERF: an unrotated root needs no matrix
+            var p = t.LocalPosition;
+            var s = t.LocalScale;
+            return BuildShape(new Vector2(p.X + Offset.X * s.X, p.Y + Offset.Y * s.Y), new Vector2(s.X, 0), new Vector2(0, s.Y));
+        }
+        var m = t.LocalToWorld;
+        var c = Vector3.Transform(new Vector3(Offset, 0), m);
+        var ux = Vector3.TransformNormal(Vector3.UnitX, m);
+        var uy = Vector3.TransformNormal(Vector3.UnitY, m);
+        return BuildShape(new Vector2(c.X, c.Y), new Vector2(ux.X, ux.Y), new Vector2(uy.X, uy.Y));
+    }
+
+    /// <summary>The shape around <paramref name="center"/>, given the world images of the local unit axes.</summary>
+    internal abstract Shape BuildShape(Vector2 center, Vector2 unitX, Vector2 unitY);
+
+    protected static float NonNegative(float v) => float.IsFinite(v) && v > 0 ? v : 0;
+}
+
+public sealed class CircleCollider : Collider
+{
+    float _radius = 0.5f;
+
+    /// <summary>Radius in local units; the object's larger scale axis scales it.</summary>
+    public float Radius
+    {
+        get => _radius;
+        set => _radius = NonNegative(value);
+    }
+
+    internal override Shape BuildShape(Vector2 center, Vector2 unitX, Vector2 unitY) =>
+        Shape.Circle(center, _radius * MathF.Max(unitX.Length(), unitY.Length()));
+}
+
+public sealed class BoxCollider : Collider
+{
+    Vector2 _size = Vector2.One;
+
+    /// <summary>Width and height in local units; the box turns and scales with its object.</summary>
+    public Vector2 Size
+    {
+        get => _size;
+        set => _size = new Vector2(NonNegative(value.X), NonNegative(value.Y));
+    }
+
+    internal override Shape BuildShape(Vector2 center, Vector2 unitX, Vector2 unitY)
+    {
+        float lx = unitX.Length(), ly = unitY.Length();
+        var ax = lx > 0 ? unitX / lx : Vector2.UnitX;
+        var ay = ly > 0 ? unitY / ly : new Vector2(-ax.Y, ax.X);
+        return Shape.Box(center, ax, ay, new Vector2(_size.X * 0.5f * lx, _size.Y * 0.5f * ly));
+    }
+}

@@ -1,0 +1,337 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The 2D simulation of one world, run on every fixed step. A step, in order: bodies read their
+/// objects' positions, dynamic bodies take drag, every body moves by its velocity, overlapping pairs
+/// are found (grid broad phase, then exact shapes), solid overlaps are pushed apart in proportion to
+/// inverse mass, approaching velocities along contacts are removed, positions go back to the objects,
+/// and last trigger enter/exit and collision enter callbacks run in pair order.
+/// Which pairs meet: never two colliders of one body, never two static colliders, never layers the
+/// matrix keeps apart; a pair with a trigger reports overlaps when at least one side has a body; a
+/// solid pair is pushed apart (and reports collision enter) when at least one side is dynamic.
+/// Everything runs in registration order and reads no clock, so the same scene steps the same to the bit.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem
+{
+    readonly Members<Rigidbody> _bodies = new();
+    readonly Members<Collider> _colliders = new();
+    long _serial;
+    readonly uint[] _ignoredLayers = new uint[LayerMask.Count];
+    readonly BroadPhase _broad = new();
+    bool _stepping;
+
+    /// <summary>The physics of a world, created on first use.</summary>
+    public static PhysicsWorld For(World world) => world.GetSystem<PhysicsWorld>() ?? world.AddSystem(new PhysicsWorld());
+
+    public static PhysicsWorld Current => For(World.Current);
+
+    public BroadPhaseMode BroadPhase { get; set; } = BroadPhaseMode.Grid;
+
+    /// <summary>Passes over the solid contacts per step to push overlaps apart.</summary>
+    public int PositionIterations { get; set; } = 4;
+
+    /// <summary>Overlap left in place so resting contacts stay touching instead of flickering.</summary>
+    public float Slop { get; set; } = 0.005f;
+
+    /// <summary>Share of an overlap corrected per pass; below 1 so piles settle instead of jittering.</summary>
+    public float Relaxation { get; set; } = 0.6f;
+
+    /// <summary>Most one contact moves its bodies in one pass, so a deep pile opens up over a few steps.</summary>
+    public float MaxCorrection { get; set; } = 0.2f;
+
+    /// <summary>Broad-phase boxes grow by this, so pairs pushed together during a step are still solved.</summary>
+    public float ContactMargin { get; set; } = 0.05f;
+
+    /// <summary>Ray casts and overlap queries see trigger colliders.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count;
+
+    // ---- layers ----
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a >= LayerMask.Count || (uint)b >= LayerMask.Count) throw new ArgumentOutOfRangeException(nameof(a), "layers are 0..31");
+        if (ignore) { _ignoredLayers[a] |= 1u << b; _ignoredLayers[b] |= 1u << a; }
+        else { _ignoredLayers[a] &= ~(1u << b); _ignoredLayers[b] &= ~(1u << a); }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => !LayersCollide(a, b);
+
+    /// <summary>Layers outside 0..31 have no row in the matrix and meet everything.</summary>
+    public bool LayersCollide(int a, int b) =>
+        (uint)a >= LayerMask.Count || (uint)b >= LayerMask.Count || (_ignoredLayers[a] & (1u << b)) == 0;
+
+    // ---- membership ----
+
+    internal void Add(Rigidbody b) => _bodies.Add(b, ref _serial);
+    internal void Remove(Rigidbody b) => _bodies.Remove(b);
+    internal void Add(Collider c) => _colliders.Add(c, ref _serial);
+    internal void Remove(Collider c) => _colliders.Remove(c);
+
+    public override void FixedStep(float dt) => Step(dt);
+
+    public override void Shutdown()
+    {
+        foreach (var b in _bodies.Slots) if (b != null) b.StepIndex = -1;
+        _bodies.Clear();
+        _colliders.Clear();
+        _contacts.Clear();
+    }
+
+    // ---- the step ----
+
+    // bodies of this step
+    Rigidbody[] _sb = Array.Empty<Rigidbody>();
+    Vector2[] _pos = Array.Empty<Vector2>(), _vel = Array.Empty<Vector2>();
+    float[] _invX = Array.Empty<float>(), _invY = Array.Empty<float>();
+    bool[] _dynamic = Array.Empty<bool>();
+    int _bodyCount;
+
+    // colliders of this step; a body's collider keeps its shape relative to the body position
+    Collider[] _pc = Array.Empty<Collider>();
+    int[] _pBody = Array.Empty<int>();
+    Shape[] _pShape = Array.Empty<Shape>();
+    float[] _x0 = Array.Empty<float>(), _y0 = Array.Empty<float>(), _x1 = Array.Empty<float>(), _y1 = Array.Empty<float>();
+    int _proxyCount;
+
+    readonly List<long> _pairs = new();
+    readonly List<Candidate> _candidates = new();
+
+    struct Candidate
+    {
+        public int A, B;
+        public bool Trigger;
+        public bool Touching;
+        public Vector2 Normal, RelativeVelocity;
+    }
+
+    /// <summary>Advances the simulation by <paramref name="dt"/> seconds (the host calls it each fixed step).</summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0) || float.IsInfinity(dt) || _stepping) return;
+        _stepping = true;
+        try
+        {
+            _bodies.Compact();
+            _colliders.Compact();
+            GatherBodies();
+            GatherColliders();
+            Integrate(dt);
+            FindCandidates();
+            for (int i = 0; i < PositionIterations; i++)
+                if (!SolvePositions()) break; // nothing left beyond the slop
+            SolveVelocities();
+            FindTriggerContacts();
+            WriteBack();
+            RaiseContactEvents();
+        }
+        finally { _stepping = false; }
+    }
+
+    static void Grow<T>(ref T[] a, int n)
+    {
+        if (a.Length < n) Array.Resize(ref a, Math.Max(n, a.Length * 2));
+    }
+
+    void GatherBodies()
+    {
+        var bodies = _bodies.Slots;
+        int n = bodies.Count;
+        Grow(ref _sb, n); Grow(ref _pos, n); Grow(ref _vel, n); Grow(ref _invX, n); Grow(ref _invY, n); Grow(ref _dynamic, n);
+        int k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var b = bodies[i]!;
+            if (!b.Simulated) { b.StepIndex = -1; continue; }
+            var p = b.Position;
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) { b.StepIndex = -1; continue; }
+            b.StepIndex = k;
+            _sb[k] = b;
+            _pos[k] = p;
+            _vel[k] = b.Velocity;
+            bool dyn = b.BodyType == BodyType.Dynamic;
+            _dynamic[k] = dyn;
+            float inv = dyn ? 1f / b.Mass : 0f;
+            _invX[k] = b.FreezeX ? 0 : inv;
+            _invY[k] = b.FreezeY ? 0 : inv;
+            k++;
+        }
+        _bodyCount = k;
+    }
+
+    void GatherColliders()
+    {
+        var colliders = _colliders.Slots;
+        int n = colliders.Count;
+        Grow(ref _pc, n); Grow(ref _pBody, n); Grow(ref _pShape, n);
+        int k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = colliders[i]!;
+            if (!c.IsLive(out var body)) continue;
+            int bi = body?.StepIndex ?? -1;
+            if (body != null && bi < 0) continue;
+            var s = c.WorldShape();
+            if (!float.IsFinite(s.Center.X) || !float.IsFinite(s.Center.Y)) continue;
+            if (bi >= 0) s = s.Moved(-_pos[bi]);
+            _pc[k] = c;
+            _pBody[k] = bi;
+            _pShape[k] = s;
+            k++;
+        }
+        _proxyCount = k;
+    }
+
+    void Integrate(float dt)
+    {
+        for (int i = 0; i < _bodyCount; i++)
+        {
+            var v = _vel[i];
+            var b = _sb[i];
+            if (_dynamic[i] && b.Drag > 0) v *= 1f / (1f + dt * b.Drag);
+            if (b.FreezeX) v.X = 0;
+            if (b.FreezeY) v.Y = 0;
+            _vel[i] = v;
+            _pos[i] += v * dt;
+        }
+    }
+
+    Shape ShapeOf(int proxy)
+    {
+        int b = _pBody[proxy];
+        return b >= 0 ? _pShape[proxy].Moved(_pos[b]) : _pShape[proxy];
+    }
+
+    void FindCandidates()
+    {
+        int n = _proxyCount;
+        Grow(ref _x0, n); Grow(ref _y0, n); Grow(ref _x1, n); Grow(ref _y1, n);
+        float m = MathF.Max(0, ContactMargin);
+        for (int i = 0; i < n; i++)
+        {
+            ShapeOf(i).Bounds(out var min, out var max);
+            _x0[i] = min.X - m; _y0[i] = min.Y - m;
+            _x1[i] = max.X + m; _y1[i] = max.Y + m;
+        }
+        _broad.Find(BroadPhase, n, _x0, _y0, _x1, _y1, _pairs);
+
+        _candidates.Clear();
+        foreach (long key in _pairs)
+        {
+            int a = (int)(key >> 32), b = (int)(key & 0xffffffff);
+            int ba = _pBody[a], bb = _pBody[b];
+            if (ba == bb) continue; // the same body, or both static
+            var ca = _pc[a];
+            var cb = _pc[b];
+            if (!LayersCollide(ca.Layer, cb.Layer)) continue;
+            bool trigger = ca.IsTrigger || cb.IsTrigger;
+            if (!trigger && !(ba >= 0 && _dynamic[ba]) && !(bb >= 0 && _dynamic[bb])) continue; // nothing can be pushed
+            var cand = new Candidate { A = a, B = b, Trigger = trigger };
+            if (!trigger && Overlap(a, b, out var normal, out _))
+            {
+                cand.Touching = true;
+                cand.Normal = normal;
+                cand.RelativeVelocity = VelocityOf(bb) - VelocityOf(ba);
+            }
+            _candidates.Add(cand);
+        }
+    }
+
+    bool Overlap(int a, int b, out Vector2 normal, out float depth)
+    {
+        ref var sa = ref _pShape[a];
+        ref var sb = ref _pShape[b];
+        if (sa.Kind == ShapeKind.Circle && sb.Kind == ShapeKind.Circle)
+        {
+            // PERF: circles are most of what a battle steps; skip the shape copies
+            int ba = _pBody[a], bb = _pBody[b];
+            var ca = ba >= 0 ? sa.Center + _pos[ba] : sa.Center;
+            var cb = bb >= 0 ? sb.Center + _pos[bb] : sb.Center;
+            if (!Geometry.CircleCircle(ca, sa.Radius, cb, sb.Radius, out normal, out depth)) return false;
+        }
+        else if (!Geometry.Overlap(ShapeOf(a), ShapeOf(b), out normal, out depth)) return false;
+        if (normal == Vector2.Zero) normal = Fallback(_pc[a], _pc[b]);
+        return true;
+    }
+
+    Vector2 VelocityOf(int body) => body >= 0 ? _vel[body] : Vector2.Zero;
+
+    /// <summary>Direction for shapes with the same centre: fixed by the pair, so a pile opens the same way every run.</summary>
+    static Vector2 Fallback(Collider a, Collider b)
+    {
+        double f = (a.Serial * 0.6180339887498949 + b.Serial * 0.4142135623730950) % 1.0;
+        double angle = f * 2 * Math.PI;
+        return new Vector2((float)Math.Cos(angle), (float)Math.Sin(angle));
+    }
+
+    bool SolvePositions()
+    {
+        bool moved = false;
+        float slop = MathF.Max(0, Slop), relax = Math.Clamp(Relaxation, 0f, 1f), maxC = MathF.Max(0, MaxCorrection);
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates);
+        for (int k = 0; k < span.Length; k++)
+        {
+            ref var c = ref span[k];
+            if (c.Trigger) continue;
+            if (!Overlap(c.A, c.B, out var n, out float depth)) continue;
+            float correction = MathF.Min((depth - slop) * relax, maxC);
+            if (correction <= 0) continue;
+            int ba = _pBody[c.A], bb = _pBody[c.B];
+            var wa = ba >= 0 ? new Vector2(_invX[ba] * n.X, _invY[ba] * n.Y) : Vector2.Zero;
+            var wb = bb >= 0 ? new Vector2(_invX[bb] * n.X, _invY[bb] * n.Y) : Vector2.Zero;
+            float w = Vector2.Dot(wa, n) + Vector2.Dot(wb, n);
+            if (w <= 0) continue;
+            float p = correction / w;
+            if (ba >= 0) _pos[ba] -= wa * p;
+            if (bb >= 0) _pos[bb] += wb * p;
+            moved = true;
+        }
+        return moved;
+    }
+
+    void SolveVelocities()
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates);
+        for (int k = 0; k < span.Length; k++)
+        {
+            ref var c = ref span[k];
+            if (c.Trigger) continue;
+            if (!Overlap(c.A, c.B, out var n, out _)) continue;
+            int ba = _pBody[c.A], bb = _pBody[c.B];
+            float vn = Vector2.Dot(VelocityOf(bb) - VelocityOf(ba), n);
+            if (vn >= 0) continue; // already parting
+            var wa = ba >= 0 ? new Vector2(_invX[ba] * n.X, _invY[ba] * n.Y) : Vector2.Zero;
+            var wb = bb >= 0 ? new Vector2(_invX[bb] * n.X, _invY[bb] * n.Y) : Vector2.Zero;
+            float w = Vector2.Dot(wa, n) + Vector2.Dot(wb, n);
+            if (w <= 0) continue;
+            float j = -vn / w;
+            if (ba >= 0) _vel[ba] -= wa * j;
+            if (bb >= 0) _vel[bb] += wb * j;
+        }
+    }
+
+    void FindTriggerContacts()
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates);
+        for (int k = 0; k < span.Length; k++)
+        {
+            ref var c = ref span[k];
+            if (c.Trigger) c.Touching = Overlap(c.A, c.B, out _, out _);
+        }
+    }
+
+    void WriteBack()
+    {
+        for (int i = 0; i < _bodyCount; i++)
+        {
+            var b = _sb[i];
+            b.Position = _pos[i];
+            b.Velocity = _vel[i];
+            _sb[i] = null!;
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>
+/// The material state last sent to the backend in a world pass. A new state (program variant and
+/// uniforms) is sent only when the material, its values, the property block or, for shaders that need
+/// it, the sprite region changes.
+/// </summary>
+sealed class MaterialState
+{
+    Material? _material;
+    int _materialVersion;
+    MaterialPropertyBlock? _block;
+    int _blockVersion;
+    Rect _spriteRect;
+    TextureHandle _spriteTexture;
+    bool _valid;
+    readonly List<ShaderUniform> _uniforms = new();
+    readonly Dictionary<string, ShaderHandle> _variants = new(StringComparer.Ordinal);
+    readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+    IRenderBackend? _backend;
+
+    static readonly int UvRectId = Shader.PropertyToID("_UvRect");
+    static readonly int TexelSizeId = Shader.PropertyToID("_TexelSize");
+
+    public void Reset() => _valid = false;
+
+    public void Apply(IRenderBackend g, Material material, MaterialPropertyBlock? block, Sprite? sprite, RenderContext ctx)
+    {
+        bool needsRect = material.Shader.NeedsSpriteRect && sprite != null;
+        if (_valid && ReferenceEquals(material, _material) && material.Version == _materialVersion &&
+            ReferenceEquals(block, _block) && (block?.Version ?? 0) == _blockVersion &&
+            (!needsRect || (sprite!.Rect == _spriteRect && sprite.Texture == _spriteTexture)))
+            return;
+
+        if (!ReferenceEquals(g, _backend)) { _variants.Clear(); _failed.Clear(); _backend = g; }
+        _valid = true;
+        _material = material;
+        _materialVersion = material.Version;
+        _block = block;
+        _blockVersion = block?.Version ?? 0;
+        if (needsRect) { _spriteRect = sprite!.Rect; _spriteTexture = sprite.Texture; }
+
+        _uniforms.Clear();
+        foreach (var d in material.Shader.Defaults)
+        {
+            int id = Shader.PropertyToID(d.Name);
+            if (!material.HasProperty(id) && block?.HasProperty(id) != true) _uniforms.Add(d);
+        }
+        AddValues(material, block);
+        if (block != null) AddValues(block, null);
+        if (needsRect)
+        {
+            var (tl, br) = sprite!.Uv;
+            _uniforms.Add(new ShaderUniform(Shader.PropertyName(UvRectId), UniformKind.Vec4, new(tl.X, tl.Y, br.X, br.Y)));
+            float tw = Math.Max(1, sprite.Texture.Width), th = Math.Max(1, sprite.Texture.Height);
+            _uniforms.Add(ShaderUniform.Vec2(Shader.PropertyName(TexelSizeId), new(1f / tw, 1f / th)));
+        }
+        ctx.TextureOverride = block?.GetTexture(Material.MainTexId) ?? default;
+        g.SetShader(Variant(g, material), CollectionsMarshal.AsSpan(_uniforms));
+    }
+
+    void AddValues(MaterialProperties props, MaterialProperties? overriddenBy)
+    {
+        foreach (var (id, v) in props.Values)
+        {
+            if (v.IsTexture) continue; // textures bind as the draw's texture, not as uniforms
+            if (overriddenBy != null && overriddenBy.HasProperty(id)) continue;
+            _uniforms.Add(new ShaderUniform(Shader.PropertyName(id), v.Kind, v.Value));
+        }
+    }
+
+    ShaderHandle Variant(IRenderBackend g, Material material)
+    {
+        string key = material.VariantKey;
+        if (_variants.TryGetValue(key, out var h)) return h;
+        h = default;
+        var shader = material.Shader;
+        try
+        {
+            string vs = ShaderSources.Read(shader.VertexFile), fs = ShaderSources.Read(shader.FragmentFile);
+            h = g.LoadShader(Shader.WithDefines(vs, key), Shader.WithDefines(fs, key));
+            if (!h.IsValid && _failed.Add(key)) Log.Warning($"Shader '{key}' did not compile; drawing with the plain program");
+        }
+        catch (IOException e)
+        {
+            if (_failed.Add(key)) Log.Warning($"Shader '{shader.Name}' sources missing: {e.Message}");
+        }
+        _variants[key] = h;
+        return h;
+    }
+
+    public void ReleaseShaders()
+    {
+        if (_backend != null)
+            foreach (var h in _variants.Values)
+                if (h.IsValid) _backend.UnloadShader(h);
+        _variants.Clear();
+        _valid = false;
+    }
+}
+
+/// <summary>
+/// The engine's GLSL files by name from content/shaders: through <see cref="Resources"/>, else from the
+/// content folder beside the program (the programs belong to the engine, whatever root a tool points
+/// the resources at). Read once per run.
+/// </summary>
+public static class ShaderSources
+{
+    public const string Folder = "shaders/";
+    static readonly Dictionary<string, string> Cache = new(StringComparer.Ordinal);
+    static readonly object Gate = new();
+
+    /// <summary>The source of content/shaders/<paramref name="file"/>; an <see cref="IOException"/> when it is missing.</summary>
+    public static string Read(string file)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(file, out var text)) return text;
+            string? path = Resources.Resolve(Folder + file, Resources.TextExtensions) ?? BesideProgram(file);
+            if (path == null) throw new IOException($"shader file not found: {Folder}{file}");
+            text = File.ReadAllText(path);
+            Cache[file] = text;
+            return text;
+        }
+    }
+
+    static string? BesideProgram(string file)
+    {
+        if (file.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(file)) return null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "shaders", file);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Something the world renderer draws: a sorting layer and order, a material (shared, or this renderer's
+/// own copy once <see cref="Material"/> is read or set) and optional per-renderer property overrides.
+/// Renderers register with the world's <see cref="WorldRenderSystem"/> while enabled.
+/// </summary>
+public abstract class Renderer : Component
+{
+    Material? _shared;
+    bool _ownsMaterial;
+    MaterialPropertyBlock? _block;
+    int _sortingLayerValue;
+    int _sortingLayerId;
+
+    internal int RenderSlot = -1;
+    internal long RenderSeq;
+    internal int CollectedPass;
+    internal Transform? CachedTransform; // PERF: one hop fewer per renderer per frame
+
+    public int SortingLayerID
+    {
+        get => _sortingLayerId;
+        set { _sortingLayerId = value; _sortingLayerValue = SortingLayer.GetLayerValueFromID(value); }
+    }
+
+    public string SortingLayerName
+    {
+        get => SortingLayer.IDToName(_sortingLayerId);
+        set => SortingLayerID = SortingLayer.NameToID(value);
+    }
+
+    internal int SortingLayerValue => _sortingLayerValue;
+
+    /// <summary>Higher draws in front within a sorting layer.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>The material as shared with others; setting it drops this renderer's own copy.</summary>
+    public Material SharedMaterial
+    {
+        get => _shared ??= DefaultMaterial;
+        set { _shared = value; _ownsMaterial = false; }
+    }
+
+    /// <summary>This renderer's own material: reading it makes a copy of the shared one the first time.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (!_ownsMaterial)
+            {
+                _shared = new Material(SharedMaterial);
+                _ownsMaterial = true;
+            }
+            return _shared!;
+        }
+        set { _shared = value; _ownsMaterial = true; }
+    }
+
+    protected virtual Material DefaultMaterial => DefaultMaterials.Sprite;
+
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => _block = block is { IsEmpty: true } ? null : block;
+    public MaterialPropertyBlock? PropertyBlock => _block;
+
+    /// <summary>False when there is nothing to draw this frame (no sprite, no points).</summary>
+    internal virtual bool HasContent => true;
+
+    /// <summary>Texture the material draws with when the renderer brings none of its own (uniform hints, sprite rects).</summary>
+    internal virtual Sprite? CurrentSprite => null;
+
+    /// <summary>Emits this renderer's geometry through the context.</summary>
+    internal abstract void Render(RenderContext ctx);
+
+    // registered exactly while enabled and active in the hierarchy, so the pass need not ask again
+    protected override void OnEnable()
+    {
+        CachedTransform = Transform;
+        GameObject.World.GetOrAddSystem<WorldRenderSystem>().Add(this);
+    }
+    protected override void OnDisable() => GameObject.World.GetSystem<WorldRenderSystem>()?.Remove(this);
+}
+
+/// <summary>Materials made once and shared by every renderer that sets none of its own. Never change them.</summary>
+public static class DefaultMaterials
+{
+    static Material? _sprite;
+    public static Material Sprite => _sprite ??= Material.Create(Shader.SpritesDefault, "Sprites-Default");
+}

@@ -1,0 +1,286 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>
+/// Draws the world for every enabled camera (by depth): renderers and this frame's immediate draws,
+/// sorted by sorting layer, then sorting order (higher in front), then the camera's sort distance
+/// (further back first), then the order they were enabled in. A <see cref="SortingGroup"/> sorts its
+/// renderers as one unit. Material state is sent to the backend only when it changes, so runs of
+/// sprites with the same material stay one batch.
+/// </summary>
+public sealed partial class WorldRenderSystem : EngineSystem
+{
+    public override int Order => 0;
+
+    readonly List<Renderer?> _renderers = new();
+    long _nextSeq;
+    int _nulls;
+    readonly List<Camera> _cameras = new();
+    readonly List<ImmediateDraw> _immediate = new();
+    DrawItem[] _items = new DrawItem[256];
+    readonly List<Renderer> _lastOrder = new();
+    int _pass;
+    int _itemCount;
+    readonly RenderContext _ctx = new();
+    readonly MaterialState _state = new();
+
+    internal int EnabledGroups;
+
+    public int RendererCount => _renderers.Count - _nulls;
+    /// <summary>Draw items of the last pass, for tests and stats.</summary>
+    public int LastDrawCount { get; private set; }
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled one.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.GameObject.Tag == Camera.MainTag) return c;
+            return _cameras.Count > 0 ? _cameras[0] : null;
+        }
+    }
+
+    internal void AddCamera(Camera c)
+    {
+        if (!_cameras.Contains(c)) _cameras.Add(c);
+    }
+
+    internal void RemoveCamera(Camera c) => _cameras.Remove(c);
+
+    internal void Add(Renderer r)
+    {
+        if (r.RenderSlot >= 0) return;
+        r.RenderSlot = _renderers.Count;
+        _renderers.Add(r);
+        r.RenderSeq = _nextSeq++;
+    }
+
+    internal void Remove(Renderer r)
+    {
+        if (r.RenderSlot < 0) return;
+        _renderers[r.RenderSlot] = null;
+        r.RenderSlot = -1;
+        if (++_nulls > 32 && _nulls > _renderers.Count / 4) Compact();
+    }
+
+    void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r == null) continue;
+            r.RenderSlot = w;
+            _renderers[w++] = r;
+        }
+        _renderers.RemoveRange(w, _renderers.Count - w);
+        _nulls = 0;
+    }
+
+    // immediate draws are for one frame: drop what a frame without drawing left behind
+    public override void EarlyUpdate() => _immediate.Clear();
+
+    public override void Draw(IRenderBackend g)
+    {
+        _ctx.Backend = g;
+        if (_cameras.Count == 0) { _immediate.Clear(); LastDrawCount = 0; return; }
+        var cams = _cameras.ToArray();
+        Array.Sort(cams, static (a, b) => a.Depth.CompareTo(b.Depth));
+        g.BeginWorld();
+        try
+        {
+            foreach (var cam in cams)
+                if (cam.IsActiveAndEnabled) DrawCamera(cam, g);
+        }
+        finally
+        {
+            g.EndWorld();
+            _immediate.Clear();
+        }
+    }
+
+    void DrawCamera(Camera cam, IRenderBackend g)
+    {
+        _ctx.Camera = cam;
+        _ctx.Mapping = cam.Mapping;
+        Collect(cam);
+        Sort();
+        _state.Reset();
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            if (item.Renderer is { } r)
+            {
+                _state.Apply(g, r.SharedMaterial, r.PropertyBlock, r.CurrentSprite, _ctx);
+                _ctx.World = item.World;
+                r.Render(_ctx);
+            }
+            else
+            {
+                var d = _immediate[item.Immediate];
+                _state.Apply(g, d.Material, d.Block, d.Sprite, _ctx);
+                d.Draw(_ctx);
+            }
+        }
+        LastDrawCount = _itemCount;
+        _lastOrder.Clear();
+        for (int i = 0; i < _itemCount; i++)
+        {
+            if (_items[i].Renderer is { } r) _lastOrder.Add(r);
+            _items[i].Renderer = null; // keep no references in the item buffer between frames
+        }
+    }
+
+    // PERF: renderers keep last frame's relative order as the starting point (see Collect), so the
+    // insertion sort usually finds the list sorted or nearly; a frame that reorders much falls back
+    // to the full sort.
+    void Sort()
+    {
+        int n = _itemCount, budget = 8 * n + 64;
+        var items = _items;
+        for (int i = 1; i < n; i++)
+        {
+            if (DrawItemComparer.Compare(in items[i - 1], in items[i]) <= 0) continue;
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && DrawItemComparer.Compare(in items[j], in x) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+                if (--budget < 0) { Array.Sort(items, 0, n, DrawItemComparer.Instance); return; }
+            }
+            items[j + 1] = x;
+        }
+    }
+
+    void Collect(Camera cam)
+    {
+        _itemCount = 0;
+        _pass++;
+        int mask = cam.CullingMask;
+        // last frame's drawn renderers first, in the order they were drawn, then the rest
+        foreach (var r in _lastOrder)
+            if (r.RenderSlot >= 0) CollectOne(r, cam, mask);
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r != null && r.CollectedPass != _pass) CollectOne(r, cam, mask);
+        }
+        CollectImmediate(cam, mask);
+    }
+
+    void CollectOne(Renderer r, Camera cam, int mask)
+    {
+        r.CollectedPass = _pass;
+        if (!r.HasContent) return;
+        if (mask != -1 && (mask & (1 << (r.GameObject.Layer & 31))) == 0) return;
+        var t = r.CachedTransform!;
+        var item = new DrawItem { Renderer = r, Immediate = -1, Seq = r.RenderSeq, World = t.LocalToWorld };
+        float dist = cam.SortDistance(item.World.Translation);
+        var group = EnabledGroups > 0 ? FindGroup(t) : null; // PERF: no walk up while no group is on
+        if (group != null)
+        {
+            item.OuterLayer = SortingLayer.GetLayerValueFromID(group.SortingLayerID);
+            item.OuterOrder = group.SortingOrder;
+            item.OuterDistance = cam.SortDistance(group.Transform.Position);
+            item.Group = group.Id;
+            item.InnerLayer = r.SortingLayerValue;
+            item.InnerOrder = r.SortingOrder;
+            item.InnerDistance = dist;
+        }
+        else
+        {
+            item.OuterLayer = r.SortingLayerValue;
+            item.OuterOrder = r.SortingOrder;
+            item.OuterDistance = dist;
+        }
+        Push(item);
+    }
+
+    void CollectImmediate(Camera cam, int mask)
+    {
+        for (int i = 0; i < _immediate.Count; i++)
+        {
+            var d = _immediate[i];
+            if (d.Camera != null && d.Camera != cam) continue;
+            if ((mask & (1 << (d.Layer & 31))) == 0) continue;
+            Push(new DrawItem
+            {
+                Immediate = i,
+                OuterLayer = SortingLayer.GetLayerValueFromID(d.SortingLayerId),
+                OuterOrder = d.SortingOrder,
+                OuterDistance = cam.SortDistance(d.Matrix.Translation),
+                Seq = long.MinValue + i, // immediate draws keep their call order and go before renderers on ties
+            });
+        }
+    }
+
+    static SortingGroup? FindGroup(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+        {
+            var comps = p.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is SortingGroup { IsActiveAndEnabled: true } g) return g;
+        }
+        return null;
+    }
+
+    void Push(in DrawItem item)
+    {
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_itemCount++] = item;
+    }
+
+    /// <summary>Queues a mesh for this frame's world pass (see <see cref="Graphics.DrawMesh"/>).</summary>
+    public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera = null, int submeshIndex = 0,
+        MaterialPropertyBlock? properties = null, int sortingOrder = Graphics.DefaultSortingOrder, int sortingLayerId = 0) =>
+        _immediate.Add(Graphics.MeshDraw(mesh, matrix, material, layer, camera, properties, sortingOrder, sortingLayerId));
+
+    /// <summary>Queues a sprite quad for this frame's world pass (see <see cref="Graphics.DrawSprite"/>).</summary>
+    public void DrawSprite(Sprite sprite, Matrix4x4 matrix, Color color, Material? material = null, int layer = 0,
+        int sortingOrder = Graphics.DefaultSortingOrder, int sortingLayerId = 0) =>
+        _immediate.Add(Graphics.SpriteDraw(sprite, matrix, color, material, layer, sortingOrder, sortingLayerId));
+
+    public override void Shutdown()
+    {
+        _state.ReleaseShaders();
+        _immediate.Clear();
+    }
+
+    struct DrawItem
+    {
+        public Renderer? Renderer;
+        public Matrix4x4 World; // PERF: read once while collecting, so drawing need not visit the transform again
+        public int Immediate;
+        public int OuterLayer, OuterOrder;
+        public float OuterDistance;
+        public int Group;
+        public int InnerLayer, InnerOrder;
+        public float InnerDistance;
+        public long Seq;
+    }
+
+    sealed class DrawItemComparer : IComparer<DrawItem>
+    {
+        public static readonly DrawItemComparer Instance = new();
+
+        public int Compare(DrawItem a, DrawItem b) => Compare(in a, in b);
+
+        public static int Compare(in DrawItem a, in DrawItem b)
+        {
+            int c = a.OuterLayer.CompareTo(b.OuterLayer);
+            if (c != 0) return c;
+            if ((c = a.OuterOrder.CompareTo(b.OuterOrder)) != 0) return c;
+            if ((c = b.OuterDistance.CompareTo(a.OuterDistance)) != 0) return c;
+            if ((c = a.Group.CompareTo(b.Group)) != 0) return c;
+            if ((c = a.InnerLayer.CompareTo(b.InnerLayer)) != 0) return c;
+            if ((c = a.InnerOrder.CompareTo(b.InnerOrder)) != 0) return c;
+            if ((c = b.InnerDistance.CompareTo(a.InnerDistance)) != 0) return c;
+            return a.Seq.CompareTo(b.Seq);
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using BraskTools;
+using Engine;
+
+namespace Quillfen;
+
+/// <summary>
+/// Draws every visible shadow record with one of two shared sprites, one immediate quad per record: no
+/// scene object per shadow. The registry hands it the records each step; the latest set is what the
+/// frame draws.
+/// </summary>
+public class SpriteDrawer : Component
+{
+    public static SpriteDrawer? Instance { get; private set; }
+
+    /// <summary>Shadow sprite of the left side (index 0) and of the right side (any other index).</summary>
+    public Sprite? sprite;
+    public Sprite? sprite2;
+
+    /// <summary>The camera shadows are drawn for; the main camera when none is set.</summary>
+    public Camera? renderCamera;
+
+    /// <summary>One shadow to draw: its world transform, which sprite, on which layer.</summary>
+    public readonly record struct ShadowDraw(Matrix4x4 Transform, bool SecondSprite, int Layer);
+
+    readonly List<ShadowDraw> _draws = new();
+
+    /// <summary>The shadows of the latest step, in registry order.</summary>
+    public IReadOnlyList<ShadowDraw> Draws => _draws;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        SingletonUtils.Add(this);
+        renderCamera = Camera.Main;
+    }
+
+    // the records arrive on the simulation step; the frame draws the latest set once
+    protected override void LateUpdate()
+    {
+        foreach (var d in _draws)
+        {
+            var s = d.SecondSprite ? sprite2 : sprite;
+            if (s != null) Graphics.DrawSprite(s, d.Transform, Color.White, null, d.Layer);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    // PERF: the map's own value collection, so the walk allocates no enumerator each step
+    public void Draw(Dictionary<int, DrawInfo>.ValueCollection records)
+    {
+        _draws.Clear();
+        foreach (var r in records)
+        {
+            if (r.Hidden) continue;
+            var m = Matrix4x4.CreateScale(r.scale.X, r.scale.Y, 0) *
+                    Matrix4x4.CreateRotationZ(r.angle * Mathx.Deg2Rad) *
+                    Matrix4x4.CreateTranslation(r.position.X, r.position.Y, 0);
+            _draws.Add(new ShadowDraw(m, r.spriteIndex != 0, r.layer));
+        }
+    }
+}
+
+/// <summary>Caches its object's sprite renderer and sprite mask when the scene starts.</summary>
+public class SpriteMaskSync : Component
+{
+    SpriteRenderer? _spriteRenderer;
+    SpriteMask? _spriteMask;
+
+    public SpriteRenderer? Renderer => _spriteRenderer;
+    public SpriteMask? Mask => _spriteMask;
+
+    protected override void Start()
+    {
+        _spriteRenderer = GetComponent<SpriteRenderer>();
+        _spriteMask = GetComponent<SpriteMask>();
+    }
+}

@@ -1,0 +1,23 @@
+using BraskEntity;
+
+namespace Quillfen.Combat;
+
+/// <summary>
+/// A combat registry that can start over between battles: empty map, uids from the prefix again, so two
+/// battles in one process number their entities alike. Listeners on the registry stay.
+/// </summary>
+public abstract class BattleRegistry<T> : EntityManager<T> where T : Entity
+{
+    readonly int _prefix;
+
+    protected BattleRegistry(int prefix) => _prefix = prefix;
+
+    public override int Prefix => _prefix;
+
+    /// <summary>Forgets every entity without running its teardown; only between battles, never during a tick.</summary>
+    public void Reset()
+    {
+        _entitiesMap.Clear();
+        _uid = 0;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Text;
+using BraskTools;
+using BraskTools.Data;
+
+namespace Quillfen.Combat;
+
+/// <summary>A unit's status table: one countdown and one reaction per status id, kept for the unit's life.</summary>
+public sealed class CombatReaction : IDebugProperty
+{
+    /// <summary>The status ids the unit's debug text shows, in this order.</summary>
+    public static readonly string[] keys =
+    {
+        "Buffed", "Burned", "Cold", "Freeze", "Healed", "Inspired", "Invisible", "Poisoned", "Protected",
+        "Slowed", "Stoned", "Stunned", "Weaken",
+    };
+
+    static readonly int[] KeyHashes = HashAll(keys);
+
+    public readonly CombatEntity Self;
+    public readonly List<StatusReaction> reactions = new();
+    public readonly Dictionary<int, ValueStatus> statusDict = new();
+    // countdowns in insertion order, walked by Update without touching the map's enumerator
+    readonly List<ValueStatus> _countdowns = new();
+    long _startCounter;
+
+    public CombatReaction(CombatEntity self) => Self = self;
+
+    static int[] HashAll(string[] ids)
+    {
+        var h = new int[ids.Length];
+        for (int i = 0; i < ids.Length; i++) h[i] = StringToHashExt.Hash(ids[i]);
+        return h;
+    }
+
+    public void Update()
+    {
+        for (int i = 0; i < reactions.Count; i++) reactions[i].Update();
+        for (int i = 0; i < _countdowns.Count; i++) _countdowns[i].Update();
+    }
+
+    /// <summary>Raises the status named by the entry's id to at least the entry's raw value in seconds.</summary>
+    public void UpdateStatus(StatData entry)
+    {
+        int key = entry.IdHash;
+        if (!statusDict.TryGetValue(key, out var countdown))
+        {
+            countdown = new ValueStatus();
+            statusDict[key] = countdown;
+            _countdowns.Add(countdown);
+            var meta = entry.Meta;
+            // a status asset without a template still counts down, it just does nothing
+            var reaction = meta?.Reaction?.Clone() ?? new StatusReaction();
+            reactions.Add(reaction);
+            reaction.OnCreated(Self, countdown, meta);
+        }
+        countdown.Value = MathF.Max(countdown.Value, entry.value);
+    }
+
+    public float GetStatusValue(int key) => statusDict.TryGetValue(key, out var v) ? v.Value : 0;
+
+    internal long NextStartOrder() => ++_startCounter;
+
+    /// <summary>The running shader status that started last, other than <paramref name="except"/>.</summary>
+    internal ShaderStatusReaction? LatestActiveShaderStatus(StatusReaction except)
+    {
+        ShaderStatusReaction? best = null;
+        for (int i = 0; i < reactions.Count; i++)
+        {
+            if (reactions[i] is ShaderStatusReaction s && s != except && s.Active &&
+                (best == null || s.StartedOrder > best.StartedOrder))
+                best = s;
+        }
+        return best;
+    }
+
+    public string GetDebugValue()
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < keys.Length; i++)
+            if (GetStatusValue(KeyHashes[i]) > 0) CheckKey(keys[i], sb);
+        return sb.Length == 0 ? " | Normal" : sb.ToString();
+    }
+
+    public bool HasValue() => true;
+
+    public static void CheckKey(string id, StringBuilder text) => text.Append(" | ").Append(id);
+}

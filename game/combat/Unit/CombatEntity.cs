@@ -1,0 +1,310 @@
+using System.Numerics;
+using BraskEntity;
+using BraskTools;
+using BraskTools.Pooling;
+using BraskTools.Data;
+using Engine;
+using Engine.Physics;
+
+namespace Quillfen.Combat;
+
+/// <summary>
+/// One simulated thing on the battlefield. A plain registry entity owned by its scene component; every
+/// number is an observable cell so graphics, bars and actions can listen. It has no stat defaults of its
+/// own: everything starts at 0 until stat actions add to it.
+/// </summary>
+public partial class CombatEntity : Entity
+{
+    public static readonly int MoveSpeed = Animator.StringToHash("MoveSpd");
+    public static readonly int HasAmmo = Animator.StringToHash("HasAmmo");
+    public const float LAND_DRAG = 0.85f;
+    public const float AIR_DRAG = 0.99f;
+    public const float INERTIA_FACTOR = 4.0f;
+    public const int PERCENT = 1;
+    public const int SECOND = 2;
+
+    public CombatRelation relation;
+    public CombatEntityBehaviour behaviour;
+    public CombatEntityTag parentTag;
+    public CombatReaction combatReaction;
+    public CombatEntityTag tag;
+    CombatEntityMeta _meta;
+    public int squadIndex;
+    Collider? _collider2D;
+    Vector2 _boundSize;
+    public Vector2 lastPositionAlive;
+    public readonly StatusChangedEvent onStunChanged = new();
+    public readonly ValueInt level = new();
+    public readonly ValueSide side = new();
+    public readonly ValueWithMax health = new();
+    public readonly ValueWithMax shield = new();
+    public readonly ValueWithMod attack = new();
+    public readonly ValueWithMod moveSpeed = new();
+    public readonly ValueFloat chargeBonus = new(ValueFloat.DebugType.Percentage);
+    public readonly ValueFloat lifeLeech = new(ValueFloat.DebugType.Percentage);
+    public readonly ValueFloat thorn = new(ValueFloat.DebugType.Percentage);
+    public readonly ValueFloat atkSpeed = new(ValueFloat.DebugType.Percentage);
+    public readonly ValueFloat attackCooldown = new(ValueFloat.DebugType.Second);
+    public readonly ValueFloat resPhysic = new(ValueFloat.DebugType.Percentage);
+    public readonly ValueFloat resPoison = new(ValueFloat.DebugType.Percentage);
+    public readonly ValueFloat resFire = new(ValueFloat.DebugType.Percentage);
+    public readonly ValueFloat resMagic = new(ValueFloat.DebugType.Percentage);
+    public readonly ValueFloat height = new(ValueFloat.DebugType.Round3Digit);
+    public readonly ValueFloat piercingReduce = new(ValueFloat.DebugType.Round3Digit);
+    public readonly ValueWithMod atkRange = new();
+    public readonly ValueFloat seekerRangeMod = new(ValueFloat.DebugType.Round3Digit);
+    public readonly ValueFloat kitingRange = new(ValueFloat.DebugType.Round3Digit);
+    public readonly ValueInt ammo = new();
+    public readonly ValueVector2 position = new();
+    public readonly ValueVector2 activeVelocity = new();
+    public readonly ValueVector2 outsideVelocity = new();
+    public readonly ValueFloat facingDirection = new(ValueFloat.DebugType.Round3Digit);
+    public readonly ValueFloat heightVelocity = new(ValueFloat.DebugType.Round3Digit);
+    public readonly ValueFloat gravityScale = new(ValueFloat.DebugType.Round3Digit);
+    public readonly ValueVector2 posVar = new();
+    public readonly ValueFloat dotBurn = new(ValueFloat.DebugType.Round3Digit);
+    public readonly ValueFloat dotPoison = new(ValueFloat.DebugType.Round3Digit);
+    public readonly ValueFloat dotHeal = new(ValueFloat.DebugType.Round3Digit);
+    public readonly ValueFloat resStun = new(ValueFloat.DebugType.Percentage);
+    public readonly ValueFloat resKnockback = new(ValueFloat.DebugType.Percentage);
+    public readonly ValueWithMax contAtkMod = new();
+    public readonly ValueWithMax contAtkSpdMod = new();
+    public readonly ValueFloat timer1 = new(ValueFloat.DebugType.Second);
+    public readonly ValueFloat timer2 = new(ValueFloat.DebugType.Second);
+    public readonly ValueFloat timer3 = new(ValueFloat.DebugType.Second);
+    public readonly ValueFloat customFloat1 = new(ValueFloat.DebugType.Round3Digit);
+    public readonly ValueFloat customFloat2 = new(ValueFloat.DebugType.Round3Digit);
+    public readonly ValueInt customInt1 = new();
+    public readonly ValueInt customInt2 = new();
+    public readonly ValueFloat aimAngleVar = new(ValueFloat.DebugType.Round3Digit);
+    public readonly ValueFloat designMass = new(ValueFloat.DebugType.Round3Digit);
+    Animator? _mainGraphAnimator;
+    bool _started;
+    Rigidbody? _body2D;
+    CombatGraphic? _mainGraphic;
+    AuraGraphic? _auraGraphic;
+    HealthDisplayBar? _healthBar;
+    LineGraphic? _lineGraphic;
+    int _battleFlag;
+    Brain? _myBrain;
+    public readonly DamageEvent onGetHit = new();
+    public readonly CollisionEvent onCollisionEntered = new();
+    public readonly SimpleEvent onDestroyEvent = new();
+    public readonly Dictionary<ChildTag, GameObject> ChildObjects = new();
+    Vector2 _lastPos;
+    float _mag;
+    DrawInfo? _shadowInfo;
+
+    /// <summary>
+    /// Builds the unit for <paramref name="owningBehaviour"/>, which is linked before the bonus stats apply
+    /// so they target its scene object. Only the unit component constructs units.
+    /// </summary>
+    public CombatEntity(CombatEntityBehaviour owningBehaviour, CombatRelation? ownerRelation, BattleSide battleSide,
+        CombatEntityMeta meta, List<StatData>? bonusStats, int battleFlag)
+    {
+        behaviour = owningBehaviour;
+        owningBehaviour.Entity = this;
+        squadIndex = -1;
+
+        side.Value = battleSide;
+        _meta = meta;
+        tag = meta.CombatTag;
+
+        relation = new CombatRelation { Self = this, Owner = ownerRelation?.Self };
+        if (ownerRelation != null)
+        {
+            if (ownerRelation.Targets != null) relation.Targets.AddRange(ownerRelation.Targets);
+            relation.lastPositionAim = ownerRelation.lastPositionAim;
+        }
+
+        var owner = relation.Owner;
+        if (owner != null)
+        {
+            parentTag = owner.tag;
+            if (meta.IsCombatant) squadIndex = owner.squadIndex;
+            if ((meta.CombatTag & CombatEntityTag.Summoned) == 0) _battleFlag = owner._battleFlag;
+        }
+        else
+        {
+            _battleFlag = battleFlag;
+        }
+
+        facingDirection.OnValueChanged.AddListener(OnFacingChanged);
+        health.OnValueChanged.AddListener(OnHealthChanged);
+        contAtkMod.OnValueChanged.AddListener((o, n) => attack.Mod += n - o);
+        contAtkSpdMod.OnValueChanged.AddListener((o, n) => atkSpeed.Value += n - o);
+
+        combatReaction = new CombatReaction(this);
+        _boundSize = TroopProperties.GetBodyCenterOffset(meta.BodySize);
+
+        if (bonusStats != null)
+        {
+            var target = owningBehaviour.GameObject;
+            for (int i = 0; i < bonusStats.Count; i++) StatActionCreator.Create(bonusStats[i], this, target);
+        }
+
+        CombatEntityManager.Instance.Add(this);
+
+        if (meta.IsCombatant && Battle.Started)
+            CombatArmy.Get(side.Value)?.OnTroopSpawn(this);
+    }
+
+    public CombatEntityMeta Meta { get => _meta; set => _meta = value; }
+    public Collider? Collider2D { get => _collider2D; set => _collider2D = value; }
+    public Vector2 BoundSize { get => _boundSize; set => _boundSize = value; }
+    public Animator? MainGraphAnimator { get => _mainGraphAnimator; set => _mainGraphAnimator = value; }
+    public Rigidbody? Body2D { get => _body2D; set => _body2D = value; }
+    public CombatGraphic? MainGraphic { get => _mainGraphic; set => _mainGraphic = value; }
+    public AuraGraphic? AuraGraphic { get => _auraGraphic; set => _auraGraphic = value; }
+    public HealthDisplayBar? HealthBar { get => _healthBar; set => _healthBar = value; }
+    public LineGraphic? LineGraphic { get => _lineGraphic; set => _lineGraphic = value; }
+    public int BattleFlag { get => _battleFlag; set => _battleFlag = value; }
+    public Brain? MyBrain { get => _myBrain; set => _myBrain = value; }
+    public bool Started => _started;
+    public DrawInfo? ShadowInfo => _shadowInfo;
+
+    /// <summary>
+    /// The existence test brains, seekers, actions and graphics run before touching a unit they hold:
+    /// not none, its scene object still there, not flagged for destruction.
+    /// </summary>
+    public static bool IsAlive(CombatEntity? unit) =>
+        unit != null && unit.behaviour != null && !unit.behaviour.IsDestroyed &&
+        !unit.behaviour.GameObject.IsDestroyed && !unit.CanBeDestroyed;
+
+    public static implicit operator bool(CombatEntity? unit) => IsAlive(unit);
+
+    public Vector2 CenterPosition => position.Value + _boundSize * 0.5f;
+
+    public float Gravity => (gravityScale.Value + 1) * -10f;
+
+    public bool Invisible => GetStatusValue(InvisibleKey) > 0;
+
+    static readonly int InvisibleKey = StringToHashExt.Hash("Invisible");
+
+    public CombatEntityTag GetOriginalTag() => parentTag != 0 ? parentTag : tag;
+
+    /// <summary>Remaining time of the status <paramref name="id"/>; 0 when the unit never had it.</summary>
+    public float GetStatusValue(string id) => combatReaction.GetStatusValue(StringToHashExt.Hash(id));
+
+    public float GetStatusValue(int key) => combatReaction.GetStatusValue(key);
+
+    public void LookAt(Vector2 p)
+    {
+        if (_body2D == null) return;
+        facingDirection.Value = p.X - _body2D.Position.X > 0 ? 1 : -1;
+    }
+
+    public void SetBrain(Brain? brain)
+    {
+        _myBrain?.OnDestroyed();
+        _myBrain = brain;
+        if (brain == null) return;
+        brain.Self = this;
+        brain.OnStarted();
+    }
+
+    public void DestroyChild(ChildTag childTag)
+    {
+        if (!ChildObjects.TryGetValue(childTag, out var go)) return;
+        GameObject.Destroy(go);
+        ChildObjects.Remove(childTag);
+    }
+
+    /// <summary>Starts the unit's combat once: level bonus, "Started", and from now on it takes hits.</summary>
+    public void BeginCombat()
+    {
+        if (_started) return;
+        _started = true;
+        seekerRangeMod.Value = 1;
+        if (_mainGraphAnimator != null) ammo.OnValueChanged.AddListener(OnAmmoChanged);
+        if (behaviour == null || !behaviour.IsActiveAndEnabled) return;
+        var field = Battle.Instance?.battleField;
+        if (field != null) behaviour.Transform.SetParent(field);
+        CalculateLevelBonus();
+        behaviour.TriggerCombatEvent(CombatTrigger.Started);
+        onGetHit.AddListener(ApplyDamage);
+    }
+
+    void CalculateLevelBonus()
+    {
+        if (!_meta.IsCombatant) return;
+        int l = level.Value;
+        float b = attack.Base;
+        attack.Base = b + b * (l - 1) * 0.1f;
+        float m = health.MaxBase;
+        health.MaxBase = m + m * (l - 1) * 0.1f;
+        health.Value = health.Max;
+    }
+
+    void OnFacingChanged(float oldValue, float newValue) => _mainGraphic?.OnFaceChanged(newValue);
+
+    void OnAmmoChanged(int oldValue, int newValue)
+    {
+        if (oldValue >= 1 && newValue == 0)
+        {
+            behaviour?.TriggerCombatEvent(CombatTrigger.OutOfAmmo);
+            _mainGraphAnimator?.SetFloat(HasAmmo, 0);
+        }
+        else if (newValue >= 1)
+        {
+            behaviour?.TriggerCombatEvent(CombatTrigger.AmmoRecieved);
+            _mainGraphAnimator?.SetFloat(HasAmmo, 1);
+        }
+    }
+
+    public void CheckAmmo() => _mainGraphAnimator?.SetFloat(HasAmmo, ammo.Value <= 0 ? 0 : 1);
+
+    internal void SetAnimatorEnabled(bool enabled)
+    {
+        if (_mainGraphAnimator != null) _mainGraphAnimator.Enabled = enabled;
+    }
+
+    public void SpawnShadow()
+    {
+        _shadowInfo = new DrawInfo { selfEntity = this, spriteIndex = side.Value == BattleSide.Enemy ? 1 : 0 };
+        DrawInfoManager.Instance.Add(_shadowInfo);
+    }
+
+    public void UpdateShadow()
+    {
+        if (_body2D == null || _shadowInfo == null) return;
+        _shadowInfo.position = _body2D.Position;
+        if (_mainGraphic != null) _shadowInfo.scale = _mainGraphic.shadowScale;
+    }
+
+    /// <summary>Returns the main graphic and the health bar to the object pool.</summary>
+    public virtual void DetachGraphic()
+    {
+        if (_mainGraphic != null) PrefabMasterPool.Instance?.Push(_mainGraphic.GameObject);
+        if (_healthBar != null)
+        {
+            _healthBar.Reset();
+            _healthBar.ResetSkullScale();
+            PrefabMasterPool.Instance?.Push(_healthBar.GameObject);
+        }
+    }
+
+    public override bool OnDestroyed()
+    {
+        if (!base.OnDestroyed()) return false;
+        onDestroyEvent.Invoke();
+        if (_meta.IsCombatant)
+        {
+            if (_battleFlag == (int)Combat.BattleFlag.StrongHold) LowerCount(DefenseCountKey);
+            else if (_battleFlag == (int)Combat.BattleFlag.Boss) LowerCount(BossCountKey);
+        }
+        return true;
+    }
+
+    public const string DefenseCountKey = "defense_count";
+    public const string BossCountKey = "boss_count";
+
+    static void LowerCount(string key)
+    {
+        var cache = Quillfen.Caching.DataCacheManager.Instance;
+        cache.Set(key, cache.GetInt(key) - 1);
+    }
+
+    /// <summary>The mass a body gets for an authored mass: never 0, so pushes never divide by zero.</summary>
+    public static float EffectiveMass(float authored) => MathF.Max(authored, Rigidbody.MinMass);
+}

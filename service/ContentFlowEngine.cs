@@ -1,0 +1,100 @@
+using System.Text.Json.Nodes;
+using BraskTools.Asset;
+using JsonReader = BraskTools.Json.JsonReader;
+using JsonWriter = BraskTools.Json.JsonWriter;
+using Quillfen.Data;
+using Quillfen.Flow;
+
+namespace Quillfen.Service;
+
+/// <summary>
+/// Flows and blueprints from the same content files the client reads, run by the game's own
+/// interpreter on a player built from the stored values. The interpreter and the data cache it
+/// writes are process-wide, so runs take turns.
+/// </summary>
+public sealed class ContentFlowEngine : IFlowEngine
+{
+    static readonly object Gate = new();
+
+    ContentFlowEngine() { }
+
+    public static ContentFlowEngine Load(string? contentPath)
+    {
+        if (!string.IsNullOrEmpty(contentPath)) Engine.Resources.Root = contentPath;
+        // the game's content classes register themselves in start-up hooks
+        Engine.Startup.RunHooks(typeof(PlayerData).Assembly, typeof(AssetCaches).Assembly);
+        return new ContentFlowEngine();
+    }
+
+    public bool HasFlow(string flowId)
+    {
+        lock (Gate) return AssetCaches.TryGet(flowId, out DataFlow? flow) && flow != null;
+    }
+
+    public JsonObject NewPlayerData()
+    {
+        var data = new JsonObject();
+        lock (Gate)
+        {
+            foreach (var bp in AssetCaches.GetAllData<GameDataBlueprint>())
+            {
+                if (!StoredSources.Contains(bp.source)) continue;
+                var made = GameDataCreator.Create(bp.Name, DefaultText(bp));
+                if (made != null) data[bp.Name] = ToNode(made);
+            }
+        }
+        return data;
+    }
+
+    // values the player's record holds: profile values come from the account, "setting" and "local" ones live on the device
+    static readonly HashSet<string> StoredSources = new(StringComparer.Ordinal) { "", "data", "insights" };
+
+    static string DefaultText(GameDataBlueprint bp) => bp.type switch
+    {
+        GameDataType.Number => bp.defaultNumber.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        GameDataType.StringArray => bp.defaultArray,
+        _ => bp.defaultString,
+    };
+
+    public FlowOutcome Run(JsonObject data, string flowId, IReadOnlyList<KeyValuePair<string, string>> args)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (k, v) in args) map[k] = v;
+        lock (Gate)
+        {
+            var player = new PlayerData();
+            player.LoadDataBlock(new JsonReader(data.ToJsonString()));
+            var before = Texts(player);
+            if (!player.RunFlow(flowId, map)) return new FlowOutcome(false, data, new JsonObject(), "Flow refused");
+
+            var after = new JsonObject();
+            var changes = new JsonObject();
+            foreach (var value in player.Data.Values)
+            {
+                var node = ToNode(value);
+                after[value.id] = node;
+                if (!before.TryGetValue(value.id, out var old) || old != (value.ToString() ?? ""))
+                    changes[value.id] = node.DeepClone();
+            }
+            // values the stored record names but no blueprint knows any more are kept as they were
+            foreach (var (id, node) in data)
+                if (!after.ContainsKey(id)) after[id] = node?.DeepClone();
+            return new FlowOutcome(true, after, changes, null);
+        }
+    }
+
+    static Dictionary<string, string> Texts(PlayerData player)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var v in player.Data.Values) map[v.id] = v.ToString() ?? "";
+        return map;
+    }
+
+    /// <summary>A value as the reply blocks carry it: numbers as numbers, texts as texts, lists as arrays.</summary>
+    static JsonNode ToNode(GameData value) => value switch
+    {
+        GameDataNumber n => JsonValue.Create(n.Value),
+        GameDataStringArray a => JsonNode.Parse(JsonWriter.Serialize(a.Array) ?? "[]")!,
+        _ => JsonValue.Create(value.ToString() ?? "")!,
+    };
+}

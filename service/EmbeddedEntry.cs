@@ -1,0 +1,21 @@
+namespace Quillfen.Service;
+
+// the toolkit declares a namespace Quillfen.Task, which hides the type inside Quillfen.*
+using Task = System.Threading.Tasks.Task;
+
+/// <summary>
+/// What the app calls, by reflection from its own load context, to run the service inside the game
+/// process. Only framework types cross: the service's copy of the game assemblies keeps its own
+/// statics, so its flow runs never touch the game's player data or data cache.
+/// </summary>
+public static class EmbeddedEntry
+{
+    /// <summary>Starts the service; gives the function URL and a stop call.</summary>
+    public static (string FunctionUrl, Func<Task> Stop) Start(int port, string dataPath, string? contentPath,
+        Action<string, string>? onRequestBody = null)
+    {
+        var options = new ServiceOptions { Port = port, DataPath = dataPath, ContentPath = contentPath, OnRequestBody = onRequestBody };
+        var host = GameServiceHost.StartAsync(options).GetAwaiter().GetResult();
+        return (host.FunctionUrl, () => host.DisposeAsync().AsTask());
+    }
+}

@@ -1,0 +1,47 @@
+using System.Text.Json.Nodes;
+using Quillfen.Service.Storage;
+
+namespace Quillfen.Service.Functions;
+
+/// <summary>The reply blocks the client's player data reads: "profile", "data", "insights", "changes".</summary>
+public static class PlayerReplies
+{
+    public const string DisplayNameKey = "display_name";
+
+    public static JsonObject Profile(PlayerRecord p)
+    {
+        var profile = new JsonObject
+        {
+            ["PlayerId"] = p.PlayerId,
+            [DisplayNameKey] = p.DisplayName,
+        };
+        if (p.Data[PlayerStore.TrophyKey] is { } trophy) profile[PlayerStore.TrophyKey] = trophy.DeepClone();
+        return profile;
+    }
+
+    /// <summary>A login reply: the whole player, the client save and the session ticket.</summary>
+    public static JsonObject Login(PlayerRecord p, string ticket) => new()
+    {
+        ["Success"] = true,
+        ["PlayerId"] = p.PlayerId,
+        ["Player"] = new JsonObject
+        {
+            ["profile"] = new JsonObject { [DisplayNameKey] = p.DisplayName },
+            ["data"] = p.Data.DeepClone(),
+            ["insights"] = new JsonObject(),
+            ["changes"] = new JsonObject(),
+        },
+        ["ClientSave"] = p.ClientSave.DeepClone(),
+        [Sessions.ReplyKey] = ticket,
+    };
+
+    /// <summary>A flow's reply: only the values the flow changed.</summary>
+    public static JsonObject Changes(string playerId, JsonObject changes) => new()
+    {
+        ["Success"] = true,
+        ["PlayerId"] = playerId,
+        ["Player"] = new JsonObject { ["changes"] = changes },
+    };
+
+    public static JsonObject Success() => new() { ["Success"] = true };
+}

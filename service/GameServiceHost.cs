@@ -1,0 +1,70 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Quillfen.Service.Storage;
+
+namespace Quillfen.Service;
+
+// the toolkit declares a namespace Quillfen.Task, which hides the type inside Quillfen.*
+using Task = System.Threading.Tasks.Task;
+
+/// <summary>The local game service: a minimal HTTP API on 127.0.0.1 over the SQLite file.</summary>
+public sealed class GameServiceHost : IAsyncDisposable
+{
+    readonly WebApplication _app;
+
+    GameServiceHost(WebApplication app, string baseUrl)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>e.g. http://127.0.0.1:51234</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The URL the client posts its requests to.</summary>
+    public string FunctionUrl => BaseUrl + FunctionEndpoint.Path;
+
+    public static async Task<GameServiceHost> StartAsync(ServiceOptions options, IFlowEngine? flows = null, string[]? args = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(args ?? []);
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, options.Port);
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            k.AddServerHeader = false;
+        });
+        var app = builder.Build();
+        var sink = new EngineLogSink();
+        var db = new Database(options.DatabaseFile);
+        var endpoint = new FunctionEndpoint(options, db, flows ?? ContentFlowEngine.Load(options.ContentPath), sink);
+        app.MapPost(FunctionEndpoint.Path, endpoint.Handle);
+        await app.StartAsync().ConfigureAwait(false);
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
+        string url = addresses.Addresses.First().Replace("localhost", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
+        sink.Info($"game service listening on {url}");
+        return new GameServiceHost(app, url);
+    }
+
+    public Task StopAsync() => _app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+        // let the data folder go: pooled connections keep the file open
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    sealed class EngineLogSink : ILoggerSink
+    {
+        public void Info(string message) => Engine.Log.Info(message);
+        public void Error(string message) => Engine.Log.Error(message);
+    }
+}

@@ -1,0 +1,17 @@
+using System.Text.Json.Nodes;
+
+namespace Quillfen.Service;
+
+/// <summary>Outcome of a flow run on a stored player: the full values after it and the ones it changed.</summary>
+public sealed record FlowOutcome(bool Committed, JsonObject Data, JsonObject Changes, string? Error);
+
+/// <summary>Runs data flows on stored player values with the game's own interpreter and content.</summary>
+public interface IFlowEngine
+{
+    bool HasFlow(string flowId);
+
+    /// <summary>The values a new player starts with (every blueprint's default).</summary>
+    JsonObject NewPlayerData();
+
+    FlowOutcome Run(JsonObject data, string flowId, IReadOnlyList<KeyValuePair<string, string>> args);
+}

@@ -1,0 +1,122 @@
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Quillfen.Service.Storage;
+
+namespace Quillfen.Service;
+
+/// <summary>One accepted request as a function handler sees it.</summary>
+public sealed class RequestContext
+{
+    public required JsonObject Body { get; init; }
+    public required string FunctionName { get; init; }
+    /// <summary>The player of the request's session ticket; null before login.</summary>
+    public required string? SessionPlayerId { get; init; }
+    public required SqliteConnection Connection { get; init; }
+    public required ServiceOptions Options { get; init; }
+    public required IFlowEngine Flows { get; init; }
+
+    public string PlayerId => SessionPlayerId ?? throw new InvalidOperationException("no session");
+
+    /// <summary>Opens the request's write transaction; see <see cref="WriteScope"/>.</summary>
+    public WriteScope BeginWrite() => new(Connection);
+}
+
+/// <summary>
+/// A write transaction. Writers of this process queue here rather than in SQLite's busy handler,
+/// whose back-off sleeps cost far more than the writes; other processes still meet SQLite's lock.
+/// </summary>
+public sealed class WriteScope : IDisposable
+{
+    static readonly object Gate = new();
+    bool _held;
+
+    internal WriteScope(SqliteConnection connection)
+    {
+        Monitor.Enter(Gate, ref _held);
+        try { Transaction = connection.BeginTransaction(); }
+        catch
+        {
+            Monitor.Exit(Gate);
+            _held = false;
+            throw;
+        }
+    }
+
+    public SqliteTransaction Transaction { get; }
+
+    public void Commit() => Transaction.Commit();
+
+    public void Dispose()
+    {
+        Transaction.Dispose();
+        if (_held) Monitor.Exit(Gate);
+        _held = false;
+    }
+}
+
+/// <summary>A function's answer: the HTTP status and the JSON reply.</summary>
+public readonly record struct FunctionReply(int Status, JsonObject Body)
+{
+    public static FunctionReply Ok(JsonObject body) => new(200, body);
+
+    public static FunctionReply Error(int status, string message) => new(status, new JsonObject { ["Error"] = message });
+
+    public static FunctionReply BadRequest(string message) => Error(400, message);
+}
+
+/// <summary>A body that breaks the function's expected form; ends the request with an error reply.</summary>
+public sealed class BadBodyException(string message) : Exception(message);
+
+/// <summary>Typed reads of a request body; a missing key or a value of another kind is a bad body.</summary>
+public static class BodyReader
+{
+    public static string RequiredString(this JsonObject body, string key, int maxLength = 256)
+    {
+        if (body[key] is JsonValue v && v.TryGetValue(out string? s) && s != null)
+        {
+            if (s.Length > maxLength) throw new BadBodyException($"\"{key}\" is too long");
+            return s;
+        }
+        throw new BadBodyException($"\"{key}\" must be a text");
+    }
+
+    public static string? OptionalString(this JsonObject body, string key)
+    {
+        if (!body.ContainsKey(key) || body[key] is null) return null;
+        return body.RequiredString(key);
+    }
+
+    public static bool RequiredBool(this JsonObject body, string key)
+    {
+        if (body[key] is JsonValue v && v.TryGetValue(out bool b)) return b;
+        throw new BadBodyException($"\"{key}\" must be true or false");
+    }
+
+    /// <summary>An object whose members are all texts, in document order.</summary>
+    public static List<KeyValuePair<string, string>> TextMap(this JsonObject body, string key, bool allowMissing, int maxEntries = 256)
+    {
+        var list = new List<KeyValuePair<string, string>>();
+        if (!body.ContainsKey(key) && allowMissing) return list;
+        if (body[key] is not JsonObject o) throw new BadBodyException($"\"{key}\" must be an object");
+        if (o.Count > maxEntries) throw new BadBodyException($"\"{key}\" has too many members");
+        foreach (var (k, node) in o)
+        {
+            if (node is JsonValue v && v.TryGetValue(out string? s) && s != null) list.Add(new(k, s));
+            else throw new BadBodyException($"\"{key}\".\"{k}\" must be a text");
+        }
+        return list;
+    }
+
+    public static List<string> TextArray(this JsonObject body, string key, int maxEntries = 100)
+    {
+        if (body[key] is not JsonArray a) throw new BadBodyException($"\"{key}\" must be an array");
+        if (a.Count > maxEntries) throw new BadBodyException($"\"{key}\" has too many elements");
+        var list = new List<string>(a.Count);
+        foreach (var node in a)
+        {
+            if (node is JsonValue v && v.TryGetValue(out string? s) && s != null) list.Add(s);
+            else throw new BadBodyException($"\"{key}\" must hold texts");
+        }
+        return list;
+    }
+}

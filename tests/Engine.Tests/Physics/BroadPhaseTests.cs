@@ -1,0 +1,41 @@
+using Engine.Physics;
+
+namespace Engine.Tests.Physics;
+
+public class BroadPhaseTests
+{
+    [Theory]
+    [InlineData(0.5f, 0)]    // even sizes, none big
+    [InlineData(3f, 0)]      // widely mixed sizes: some boxes span many cells
+    [InlineData(0.5f, 5)]    // a few field-wide walls among small boxes
+    [InlineData(0f, 0)]      // points only: zero-size boxes, many on the same spot
+    public void Grid_finds_exactly_the_pairs_all_pairs_finds(float sizeSpread, int walls)
+    {
+        var broad = new BroadPhase();
+        for (int seed = 1; seed <= 40; seed++)
+        {
+            var rng = new Random(seed);
+            int n = rng.Next(0, 400);
+            var x0 = new float[n + walls]; var y0 = new float[n + walls]; var x1 = new float[n + walls]; var y1 = new float[n + walls];
+            for (int i = 0; i < n; i++)
+            {
+                float x = sizeSpread == 0 ? rng.Next(0, 5) : (float)rng.NextDouble() * 40, y = sizeSpread == 0 ? rng.Next(0, 5) : (float)rng.NextDouble() * 40;
+                float w = (float)rng.NextDouble() * sizeSpread, h = (float)rng.NextDouble() * sizeSpread;
+                (x0[i], y0[i], x1[i], y1[i]) = (x, y, x + w, y + h);
+            }
+            for (int k = 0; k < walls; k++)
+            {
+                int i = rng.Next(0, n + k + 1); // walls land between the small boxes, not only at the end
+                Array.Copy(x0, i, x0, i + 1, n + k - i); Array.Copy(y0, i, y0, i + 1, n + k - i);
+                Array.Copy(x1, i, x1, i + 1, n + k - i); Array.Copy(y1, i, y1, i + 1, n + k - i);
+                float at = (float)rng.NextDouble() * 40;
+                (x0[i], y0[i], x1[i], y1[i]) = k % 2 == 0 ? (-1f, at, 41f, at + 1) : (at, -1f, at + 1, 41f);
+            }
+            var grid = new List<long>();
+            var all = new List<long>();
+            broad.Find(BroadPhaseMode.Grid, n + walls, x0, y0, x1, y1, grid);
+            broad.Find(BroadPhaseMode.AllPairs, n + walls, x0, y0, x1, y1, all);
+            Assert.True(all.SequenceEqual(grid), $"seed {seed}: grid found {grid.Count} pairs, all-pairs {all.Count}");
+        }
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Engine.Physics;
+
+namespace Engine.Tests.Physics;
+
+public class ContactTests : IDisposable
+{
+    readonly PhysicsScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    public enum Pass { SolidThroughStaticTrigger, TriggerThroughSolid, TriggerThroughTrigger, KinematicTriggerThroughStatic }
+
+    /// <summary>A mover crosses a unit box at 5 per second; returns both logs and checks each call lands on the step the overlap changes.</summary>
+    (ContactLog mover, ContactLog fixedOne) Cross(Pass pass)
+    {
+        bool moverTrigger = pass != Pass.SolidThroughStaticTrigger;
+        bool fixedTrigger = pass is Pass.SolidThroughStaticTrigger or Pass.TriggerThroughTrigger;
+        var moverBody = pass == Pass.KinematicTriggerThroughStatic ? BodyType.Kinematic : BodyType.Dynamic;
+        var fixedBody = pass == Pass.TriggerThroughTrigger ? BodyType.Kinematic : (BodyType?)null;
+
+        var box = _scene.Box("fixed", Vector2.Zero, Vector2.One, fixedBody, trigger: fixedTrigger);
+        var mover = _scene.Circle("mover", new Vector2(-3, 0.2f), 0.5f, moverBody, trigger: moverTrigger);
+        var rb = mover.GetComponent<Rigidbody>()!;
+        var moverLog = mover.GameObject.AddComponent<ContactLog>();
+        var fixedLog = box.GameObject.AddComponent<ContactLog>();
+
+        bool wasInside = false;
+        for (int i = 0; i < 60; i++)
+        {
+            rb.Velocity = new Vector2(5, 0);
+            int before = moverLog.Calls.Count;
+            _scene.Steps();
+            bool inside = MathF.Abs(rb.Position.X) < 1f;
+            Assert.Equal(inside != wasInside ? before + 1 : before, moverLog.Calls.Count);
+            wasInside = inside;
+        }
+        return (moverLog, fixedLog);
+    }
+
+    [Theory]
+    [InlineData(Pass.SolidThroughStaticTrigger)]
+    [InlineData(Pass.TriggerThroughSolid)]
+    [InlineData(Pass.TriggerThroughTrigger)]
+    [InlineData(Pass.KinematicTriggerThroughStatic)]
+    public void Trigger_enter_once_when_overlap_begins_and_exit_once_when_it_ends(Pass pass)
+    {
+        var (mover, fixedOne) = Cross(pass);
+        Assert.Equal(new[] { "enter:fixed", "exit:fixed" }, mover.Calls);
+        Assert.Equal(new[] { "enter:mover", "exit:mover" }, fixedOne.Calls);
+    }
+
+    public enum Off { Collider, ColliderObject, Body, LayerMatrix }
+
+    [Theory]
+    [InlineData(Off.Collider)]
+    [InlineData(Off.ColliderObject)]
+    [InlineData(Off.Body)]
+    [InlineData(Off.LayerMatrix)]
+    public void Switched_off_collider_gets_no_callbacks_and_its_partner_hears_only_the_exit(Off how)
+    {
+        var trigger = _scene.Box("zone", Vector2.Zero, new Vector2(4, 4), trigger: true, layer: 3);
+        var unit = _scene.Circle("unit", new Vector2(10, 0), 0.5f, layer: 4);
+        var zoneLog = trigger.GameObject.AddComponent<ContactLog>();
+        var unitLog = unit.GameObject.AddComponent<ContactLog>();
+
+        void SetOff(bool off)
+        {
+            switch (how)
+            {
+                case Off.Collider: unit.Enabled = !off; break;
+                case Off.ColliderObject: unit.GameObject.SetActive(!off); break;
+                case Off.Body: unit.AttachedRigidbody!.Simulated = !off; break;
+                case Off.LayerMatrix: _scene.Physics.IgnoreLayerCollision(3, 4, off); break;
+            }
+        }
+
+        // switched off before it arrives: nobody hears anything
+        SetOff(true);
+        unit.Transform.Position = Vector3.Zero;
+        _scene.Steps(3);
+        Assert.Empty(zoneLog.Calls);
+        Assert.Empty(unitLog.Calls);
+
+        // on inside the zone: both enter; off again while inside: only the zone hears the exit
+        SetOff(false);
+        _scene.Steps();
+        SetOff(true);
+        _scene.Steps(2);
+        if (how == Off.LayerMatrix) Assert.Equal(new[] { "enter:zone", "exit:zone" }, unitLog.Calls);
+        else Assert.Equal(new[] { "enter:zone" }, unitLog.Calls);
+        Assert.Equal(new[] { "enter:unit", "exit:unit" }, zoneLog.Calls);
+    }
+
+    [Fact]
+    public void Destroyed_partner_gives_one_exit_and_child_collider_reports_to_its_body_object_too()
+    {
+        // like a unit whose trigger collider sits on its graphic child
+        var unit = _scene.Object("unit", Vector2.Zero);
+        unit.AddComponent<Rigidbody>();
+        var graphic = new GameObject(_scene.World, "graphic", unit.Transform);
+        graphic.AddComponent<CircleCollider>().IsTrigger = true;
+        var unitLog = unit.AddComponent<ContactLog>();
+        var graphicLog = graphic.AddComponent<ContactLog>();
+        var shot = _scene.Circle("shot", new Vector2(0.3f, 0), 0.1f, trigger: true);
+
+        _scene.Steps();
+        Assert.Equal(new[] { "enter:shot" }, graphicLog.Calls);
+        Assert.Equal(new[] { "enter:shot" }, unitLog.Calls);
+
+        GameObject.DestroyImmediate(shot.GameObject);
+        _scene.Steps(2);
+        Assert.Equal(new[] { "enter:shot", "exit:shot" }, graphicLog.Calls);
+    }
+
+    [Fact]
+    public void Collision_enter_fires_once_per_touch_on_both_sides_with_normals_toward_each_side()
+    {
+        var left = _scene.Circle("left", new Vector2(-2, 0));
+        var right = _scene.Circle("right", new Vector2(2, 0));
+        var leftLog = left.GameObject.AddComponent<ContactLog>();
+        var rightLog = right.GameObject.AddComponent<ContactLog>();
+
+        for (int i = 0; i < 50; i++)
+        {
+            // pressed together every step, as a brain sets its velocity every frame
+            left.AttachedRigidbody!.Velocity = new Vector2(3, 0);
+            right.AttachedRigidbody!.Velocity = new Vector2(-3, 0);
+            _scene.Steps();
+        }
+        Assert.Equal(new[] { "hit:right" }, leftLog.Calls);
+        Assert.Equal(new[] { "hit:left" }, rightLog.Calls);
+        Assert.Equal(-Vector2.UnitX, leftLog.Collisions[0].Normal);
+        Assert.Equal(Vector2.UnitX, rightLog.Collisions[0].Normal);
+        Assert.Equal(new Vector2(-6, 0), leftLog.Collisions[0].RelativeVelocity);
+        // they rest touching, never passing each other
+        Assert.True(right.AttachedRigidbody!.Position.X - left.AttachedRigidbody!.Position.X is > 0.98f and < 1f);
+    }
+
+    [Fact]
+    public void Fixed_step_of_the_world_drives_the_bodies()
+    {
+        var c = _scene.Circle("runner", Vector2.Zero);
+        c.AttachedRigidbody!.Velocity = new Vector2(1, 0);
+        _scene.World.Clock.FixedDeltaTime = 0.02f;
+        _scene.Host.FrameTime = 0.1f;
+        _scene.Host.Step(10); // one second: 50 fixed steps
+        Assert.Equal(50, _scene.World.Clock.FixedStepCount);
+        Assert.Equal(1f, c.AttachedRigidbody.Position.X, 4);
+    }
+}

@@ -1,0 +1,310 @@
+using Engine;
+
+namespace Engine.Tests.World;
+
+public class AnimatorTests
+{
+    sealed class CountingHook : StateMachineBehaviour
+    {
+        public static readonly Dictionary<string, List<string>> Calls = new();
+        public string Key = "";
+        List<string> L => Calls.TryGetValue(Key, out var l) ? l : Calls[Key] = new();
+        public override void OnStateEnter(Animator a, AnimatorStateInfo s, int layer) => L.Add($"enter {s.Name}");
+        public override void OnStateExit(Animator a, AnimatorStateInfo s, int layer) => L.Add($"exit {s.Name} {s.NormalizedTime >= 1}");
+    }
+
+    sealed class Events : Component, IAnimationEventReceiver
+    {
+        public readonly List<string> Got = new();
+        public void OnAnimationEvent(AnimationClipEvent e) => Got.Add($"{e.FunctionName}:{e.StringParameter}");
+    }
+
+    sealed class Blend : Component, IAnimatedFields
+    {
+        public float amount;
+        public bool SetAnimatedFloat(string field, float value)
+        {
+            if (field != nameof(amount)) return false;
+            amount = value;
+            return true;
+        }
+    }
+
+    static (HeadlessHost Host, Animator Animator) Make(AnimatorController c, float frame = 0.1f)
+    {
+        var host = new HeadlessHost(frameTime: frame);
+        var go = new GameObject(host.World, "unit");
+        var a = go.AddComponent<Animator>();
+        a.RuntimeAnimatorController = c;
+        return (host, a);
+    }
+
+    static AnimatorController Combat()
+    {
+        var c = new AnimatorController("combat");
+        c.AddParameter("Attack", AnimatorParameterType.Trigger)
+         .AddParameter("Stand", AnimatorParameterType.Trigger)
+         .AddParameter("Moving", AnimatorParameterType.Bool)
+         .AddParameter("Combo", AnimatorParameterType.Int)
+         .AddParameter("AttackSpd", AnimatorParameterType.Float, 1);
+        c.AddState("Idle", new AnimationClip("idle", 1f, loop: true));
+        c.AddState("Attack", new AnimationClip("attack", 0.5f));
+        c.AddState("Run", new AnimationClip("run", 1f, loop: true));
+        c.AddState("Appear", new AnimationClip("appear", 0.3f));
+        c.AddState("Finisher", new AnimationClip("finisher", 1f));
+        c.AddTransition(null, "Appear").When("Stand");
+        c.AddTransition("Idle", "Attack").When("Attack");
+        c.AddTransition("Idle", "Run").When("Moving");
+        c.AddTransition("Run", "Idle").When("Moving", AnimatorConditionMode.IfNot);
+        c.AddTransition("Attack", "Idle").AfterExitTime(1f);
+        c.AddTransition("Appear", "Idle").AfterExitTime(1f);
+        c.Validate();
+        return c;
+    }
+
+    [Theory]
+    [InlineData("Attack", "Attack")]
+    [InlineData("Stand", "Appear")]     // any-state transition
+    [InlineData("Nope", "Idle")]        // unknown trigger: ignored, no state change
+    public void Trigger_moves_to_its_state_and_is_used_up(string trigger, string expected)
+    {
+        var (host, a) = Make(Combat());
+        host.Step();
+        a.SetTrigger(trigger);
+        host.Step();
+        Assert.Equal(expected, a.CurrentStateName);
+        Assert.False(a.IsTriggerSet(trigger));
+    }
+
+    [Fact]
+    public void Trigger_set_where_no_transition_uses_it_waits_for_one()
+    {
+        var (host, a) = Make(Combat());
+        a.SetBool("Moving", true);
+        host.Step(2);
+        Assert.Equal("Run", a.CurrentStateName);
+        a.SetTrigger("Attack");           // Run has no Attack transition
+        host.Step(3);
+        Assert.Equal("Run", a.CurrentStateName);
+        a.SetBool("Moving", false);
+        host.Step(2);                      // back to Idle, where the kept trigger fires
+        Assert.Equal("Attack", a.CurrentStateName);
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.07f)]
+    [InlineData(0.5f)]   // a frame as long as the whole clip
+    [InlineData(2f)]     // a frame much longer than the clip
+    public void Exit_hook_runs_once_when_normalized_time_reaches_one(float frame)
+    {
+        string key = $"exit{frame}";
+        var c = Combat();
+        c.FindState("Attack")!.WithHook(() => new CountingHook { Key = key });
+        var (host, a) = Make(c, frame);
+        host.Step();
+        a.SetTrigger("Attack");
+        host.Step();
+        Assert.Equal("Attack", a.CurrentStateName);
+        var calls = CountingHook.Calls[key];
+        Assert.Equal(new[] { "enter Attack" }, calls);
+        host.StepUntil(() => a.CurrentStateName == "Idle", 100);
+        host.Step(20);
+        Assert.Equal(new[] { "enter Attack", "exit Attack True" }, calls);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 33, 3)]   // 3.3 s of a 1 s loop with an event at 0.5: three passes
+    [InlineData(0.25f, 14, 4)]  // the event falls exactly on frame ends: each counts once
+    [InlineData(0.3f, 10, 3)]
+    [InlineData(2.2f, 1, 2)]    // one long frame crosses the event twice
+    public void Clip_event_fires_once_per_loop(float frame, int frames, int expected)
+    {
+        var c = new AnimatorController("fx");
+        var clip = new AnimationClip("spin", 1f, loop: true).AddEvent(0.5f, "TriggerEvent", "hit");
+        c.AddState("Spin", clip);
+        var (host, a) = Make(c, frame);
+        var ev = a.GameObject.AddComponent<Events>();
+        host.Step(frames);
+        Assert.Equal(expected, ev.Got.Count);
+        Assert.All(ev.Got, g => Assert.Equal("TriggerEvent:hit", g));
+    }
+
+    [Fact]
+    public void Event_at_time_zero_fires_on_entry_and_at_each_loop_start()
+    {
+        var c = new AnimatorController("fx");
+        c.AddState("Spin", new AnimationClip("spin", 1f, loop: true).AddEvent(0f, "InvokeEvent"));
+        var (host, a) = Make(c, 0.1f);
+        var ev = a.GameObject.AddComponent<Events>();
+        host.Step(25); // 2.5 s: entry, 1.0, 2.0
+        Assert.Equal(3, ev.Got.Count);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.5f)]
+    [InlineData(2f, 1f)]
+    [InlineData(0.001f, 0.0005f)] // a near-zero attack speed still advances, slowly
+    [InlineData(0f, 0f)]
+    public void Speed_parameter_scales_state_time(float speed, float expectedNormalized)
+    {
+        var c = new AnimatorController("speed");
+        c.AddParameter("AttackSpd", AnimatorParameterType.Float, 1);
+        c.AddState("Attack", new AnimationClip("attack", 2f, loop: true)).WithSpeed(1f, "AttackSpd");
+        c.Validate();
+        var (host, a) = Make(c, 0.1f);
+        a.SetFloat("AttackSpd", speed);
+        host.Step(10);
+        Assert.Equal(expectedNormalized, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 5);
+    }
+
+    [Fact]
+    public void Animator_playback_speed_multiplies_state_speed()
+    {
+        var c = new AnimatorController("speed");
+        c.AddState("Play", new AnimationClip("p", 1f, loop: true)).WithSpeed(2f);
+        var (host, a) = Make(c, 0.1f);
+        a.Speed = 0.5f;
+        host.Step(10);
+        Assert.Equal(1f, a.GetCurrentAnimatorStateInfo().NormalizedTime, 4);
+    }
+
+    [Theory]
+    [InlineData(0, "Idle")]
+    [InlineData(2, "Idle")]
+    [InlineData(3, "Finisher")]
+    [InlineData(7, "Finisher")]
+    public void Int_parameter_drives_a_transition(int combo, string expected)
+    {
+        var c = Combat();
+        c.AddTransition("Idle", "Finisher").When("Combo", AnimatorConditionMode.Greater, 2);
+        var (host, a) = Make(c);
+        host.Step();
+        a.SetInteger("Combo", combo);
+        host.Step();
+        Assert.Equal(expected, a.CurrentStateName);
+        Assert.Equal(combo, a.GetInteger("Combo"));
+    }
+
+    [Theory]
+    [InlineData(AnimatorConditionMode.Equals, 3f, 3, true)]
+    [InlineData(AnimatorConditionMode.Equals, 3f, 4, false)]
+    [InlineData(AnimatorConditionMode.NotEqual, 3f, 4, true)]
+    [InlineData(AnimatorConditionMode.Less, 3f, 2, true)]
+    [InlineData(AnimatorConditionMode.Less, 3f, 3, false)]
+    public void Int_condition_modes(AnimatorConditionMode mode, float threshold, int value, bool moves)
+    {
+        var c = new AnimatorController("modes");
+        c.AddParameter("N", AnimatorParameterType.Int);
+        c.AddState("A", null);
+        c.AddState("B", null);
+        c.AddTransition("A", "B").When("N", mode, threshold);
+        var (host, a) = Make(c);
+        a.SetInteger("N", value);
+        host.Step();
+        Assert.Equal(moves ? "B" : "A", a.CurrentStateName);
+    }
+
+    sealed class BurstCounter : StateMachineBehaviour
+    {
+        public float time = 1;
+        public int Raised;
+        public override void OnStateEnter(Animator a, AnimatorStateInfo s, int layer) => time = 1;
+        public override void OnStateUpdate(Animator a, AnimatorStateInfo s, int layer)
+        {
+            if (s.NormalizedTime > time) { Raised++; time += 1; }
+        }
+    }
+
+    [Fact]
+    public void Update_hook_sees_normalized_time_grow_by_one_per_loop()
+    {
+        var hook = new BurstCounter();
+        var c = new AnimatorController("burst");
+        c.AddState("Burst", new AnimationClip("burst", 0.5f, loop: true)).WithHook(() => hook);
+        var (host, _) = Make(c, 0.1f);
+        host.Step(16); // 1.6 s = 3.2 loops
+        Assert.Equal(3, hook.Raised);
+    }
+
+    [Fact]
+    public void Clip_curves_drive_fields_alpha_scale_and_position()
+    {
+        var clip = new AnimationClip("pop", 1f)
+            .AddCurve("", "amount", AnimationCurve.Linear(0, 0, 1, 1))
+            .AddCurve("", "alpha", AnimationCurve.Linear(0, 1, 1, 0))
+            .AddCurve("", "scale.x", AnimationCurve.Linear(0, 1, 1, 3))
+            .AddCurve("body", "position.y", AnimationCurve.Linear(0, 0, 1, 2));
+        var c = new AnimatorController("pop");
+        c.AddState("Pop", clip);
+        var (host, a) = Make(c, 0.25f);
+        var blend = a.GameObject.AddComponent<Blend>();
+        var sr = a.GameObject.AddComponent<SpriteRenderer>();
+        var body = new GameObject(host.World, "body", a.Transform);
+        host.Step(2); // 0.5 s
+        Assert.Equal(0.5f, blend.amount, 4);
+        Assert.Equal(0.5f, sr.Color.A, 4);
+        Assert.Equal(2f, a.Transform.LocalScale.X, 4);
+        Assert.Equal(1f, body.Transform.LocalPosition.Y, 4);
+        host.Step(10); // past the end of a clip that does not loop: holds the last key
+        Assert.Equal(1f, blend.amount, 4);
+        Assert.Equal(2f, body.Transform.LocalPosition.Y, 4);
+    }
+
+    [Fact]
+    public void Disabled_animator_stops_and_restarts_from_default_state()
+    {
+        var (host, a) = Make(Combat());
+        a.SetBool("Moving", true);
+        host.Step(2);
+        Assert.Equal("Run", a.CurrentStateName);
+        a.Enabled = false;
+        float before = a.GetCurrentAnimatorStateInfo().NormalizedTime;
+        host.Step(5);
+        Assert.Equal(before, a.GetCurrentAnimatorStateInfo().NormalizedTime);
+        a.Enabled = true;
+        host.Step();
+        Assert.Equal("Idle", a.CurrentStateName);
+        Assert.False(a.GetBool("Moving"));
+    }
+
+    [Fact]
+    public void Controller_from_content_runs_like_one_built_in_code()
+    {
+        StateHooks.Register("ContentExitHook", () => new CountingHook { Key = "content" });
+        const string json = """
+        {
+          "name": "chest",
+          "defaultState": "Closed",
+          "parameters": [{"name": "Open", "type": "trigger"}, {"name": "Speed", "type": "float", "default": 2}],
+          "clips": [{"name": "open", "length": 1, "events": [{"time": 0.5, "function": "TriggerEvent", "string": "sparkle"}]}],
+          "states": [{"name": "Closed"}, {"name": "Opening", "clip": "open", "speedParameter": "Speed", "hooks": ["ContentExitHook"]}, {"name": "Opened"}],
+          "transitions": [
+            {"from": "Closed", "to": "Opening", "conditions": [{"parameter": "Open", "mode": "if"}]},
+            {"from": "Opening", "to": "Opened", "hasExitTime": true, "exitTime": 1}
+          ]
+        }
+        """;
+        var c = AnimatorControllerJson.Parse(json, "chest.json");
+        var (host, a) = Make(c, 0.1f);
+        var ev = a.GameObject.AddComponent<Events>();
+        a.SetTrigger("Open");
+        host.Step(8); // speed 2: the 1 s clip ends after 0.5 s
+        Assert.Equal("Opened", a.CurrentStateName);
+        Assert.Equal(new[] { "TriggerEvent:sparkle" }, ev.Got);
+        Assert.Equal(new[] { "enter Opening", "exit Opening True" }, CountingHook.Calls["content"]);
+    }
+
+    [Theory]
+    [InlineData("""{"states": [{"name": "A"}], "transitions": [{"from": "A", "to": "B"}]}""", "unknown state 'B'")]
+    [InlineData("""{"states": [{"name": "A", "colour": 1}]}""", "unknown field 'colour'")]
+    [InlineData("""{"parameters": [{"name": "x", "type": "double"}]}""", "unknown type 'double'")]
+    [InlineData("""{"states": [{"name": "A", "hooks": ["NoSuchHook"]}]}""", "unknown hook 'NoSuchHook'")]
+    [InlineData("""{"states": [{"name": "A"}], "transitions": [{"to": "A", "conditions": [{"parameter": "Go"}]}]}""", "unknown parameter 'Go'")]
+    public void Bad_controller_content_names_the_fault(string json, string message)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => AnimatorControllerJson.Parse(json, "bad.json"));
+        Assert.Contains("bad.json", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+}

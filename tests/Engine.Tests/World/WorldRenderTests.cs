@@ -1,0 +1,255 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.World;
+
+public class WorldRenderTests
+{
+    static int OrderOf(RecordedDraw d) => (int)MathF.Round(d.Quad.Color.R * 1000f);
+
+    [Theory]
+    [InlineData(0f, 0f, 640f, 360f)]
+    [InlineData(1f, 1f, 712f, 288f)]     // world y up, screen y down
+    [InlineData(-8.888889f, -5f, 0f, 720f)]
+    public void Camera_maps_world_to_screen_and_back(float wx, float wy, float sx, float sy)
+    {
+        var f = new WorldFixture();
+        var s = f.Camera.WorldToScreenPoint(new Vector3(wx, wy, 0));
+        Assert.Equal(sx, s.X, 2);
+        Assert.Equal(sy, s.Y, 2);
+        var w = f.Camera.ScreenToWorldPoint(new Vector2(sx, sy));
+        Assert.Equal(wx, w.X, 3);
+        Assert.Equal(wy, w.Y, 3);
+        Assert.Equal(16f / 9f, f.Camera.Aspect, 4);
+        Assert.Equal(72f, f.Camera.PixelsPerUnit, 4);
+    }
+
+    [Fact]
+    public void Moving_or_zooming_the_camera_moves_the_view()
+    {
+        var f = new WorldFixture();
+        f.Camera.Transform.Position = new Vector3(2, 1, -10);
+        f.Camera.OrthographicSize = 2.5f;
+        Assert.Equal(new Vector3(640, 360, 10), f.Camera.WorldToScreenPoint(new Vector3(2, 1, 0)));
+        Assert.Equal(144f, f.Camera.PixelsPerUnit, 4);
+        var view = f.Camera.WorldView;
+        Assert.Equal(2 - 2.5f * 16f / 9f, view.X, 4);
+        Assert.Equal(5f, view.Height, 4);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, false, 604f, 324f)]  // centred 1x1 unit sprite: 72 px square about the middle
+    [InlineData(0.5f, 0f, false, 604f, 288f)]    // stood on its feet: drawn above the point
+    [InlineData(0f, 0f, false, 640f, 288f)]
+    [InlineData(0f, 0f, true, 568f, 288f)]       // flipped about its pivot
+    public void Sprite_quad_follows_pivot_and_flip(float px, float py, bool flip, float left, float top)
+    {
+        var f = new WorldFixture();
+        var sr = f.Add("a", Vector3.Zero);
+        sr.Sprite = f.Sprite(px, py);
+        sr.FlipX = flip;
+        var d = Assert.Single(f.Frame());
+        float minX = MathF.Min(MathF.Min(d.Quad.P0.X, d.Quad.P1.X), d.Quad.P2.X);
+        float minY = MathF.Min(MathF.Min(d.Quad.P0.Y, d.Quad.P1.Y), d.Quad.P2.Y);
+        Assert.Equal(left, minX, 2);
+        Assert.Equal(top, minY, 2);
+        // the image's left edge is on the left unless flipped
+        Assert.Equal(flip, d.Quad.P0.X > d.Quad.P1.X);
+    }
+
+    [Fact]
+    public void Mirrored_parent_turns_the_sprite_over()
+    {
+        var f = new WorldFixture();
+        var root = new GameObject(f.World, "army");
+        root.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        var sr = f.Add("unit", new Vector3(1, 0, 0), parent: root.Transform);
+        sr.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var d = Assert.Single(f.Frame());
+        Assert.Equal(640 - 72, d.Center.X, 1);
+        Assert.True(d.Quad.P0.X > d.Quad.P1.X);
+    }
+
+    [Fact]
+    public void Sprites_draw_by_layer_then_order_then_distance_then_enable_order()
+    {
+        var f = new WorldFixture();
+        int front = SortingLayer.Add("WorldTests.Front");
+        var a = f.Add("a", new Vector3(0, 0, 0), order: 5);
+        var b = f.Add("b", new Vector3(0, 0, 0), order: 1);
+        var c = f.Add("c", new Vector3(0, 0, 3), order: 3);   // further back
+        var d = f.Add("d", new Vector3(0, 0, 0), order: 3);
+        var e = f.Add("e", new Vector3(0, 0, 0), order: 2);
+        e.SortingLayerID = front;                             // front layer beats any order
+        var g = f.Add("g", new Vector3(0, 0, 0), order: 3);   // ties with d: enabled later, drawn later
+        g.Color = new Color(0.004f, 0, 0);                     // tells g (4) from d (3)
+        var order = f.Frame().Select(OrderOf).ToArray();
+        Assert.Equal(new[] { 1, 3, 3, 4, 5, 2 }, order);
+        Assert.Equal(6, f.World.GetSystem<WorldRenderSystem>()!.LastDrawCount);
+    }
+
+    [Fact]
+    public void Custom_sort_axis_draws_higher_sprites_further_back()
+    {
+        var f = new WorldFixture();
+        f.Camera.TransparencySortMode = TransparencySortMode.CustomAxis;
+        f.Camera.TransparencySortAxis = new Vector3(0, 1, 0);
+        f.Add("low", new Vector3(0, -2, 0), order: 1);
+        f.Add("high", new Vector3(0, 2, 0), order: 1).Color = new Color(0.002f, 0, 0);
+        Assert.Equal(new[] { 2, 1 }, f.Frame().Select(OrderOf).ToArray());
+    }
+
+    [Fact]
+    public void Sorting_group_keeps_its_children_together()
+    {
+        var f = new WorldFixture();
+        var unit = new GameObject(f.World, "unit");
+        var group = unit.AddComponent<SortingGroup>();
+        group.SortingOrder = 10;
+        var body = f.Add("body", Vector3.Zero, order: 2, parent: unit.Transform);
+        var weapon = f.Add("weapon", Vector3.Zero, order: 1, parent: unit.Transform);
+        f.Add("other", Vector3.Zero, order: 5);       // between the children's orders, but outside the group
+        f.Add("over", Vector3.Zero, order: 11);
+        Assert.Equal(new[] { 5, 1, 2, 11 }, f.Frame().Select(OrderOf).ToArray());
+        group.Enabled = false;                         // a switched-off group no longer groups
+        Assert.Equal(new[] { 1, 2, 5, 11 }, f.Frame().Select(OrderOf).ToArray());
+        _ = body; _ = weapon;
+    }
+
+    [Fact]
+    public void Hidden_disabled_and_culled_renderers_do_not_draw()
+    {
+        var f = new WorldFixture();
+        f.Add("on", Vector3.Zero, order: 1);
+        f.Add("off", Vector3.Zero, order: 2).Enabled = false;
+        f.Add("inactive", Vector3.Zero, order: 3).GameObject.SetActive(false);
+        f.Add("clear", Vector3.Zero, order: 4).Color = Color.Clear;
+        f.Add("nosprite", Vector3.Zero, order: 5).Sprite = null;
+        var culled = f.Add("culled", Vector3.Zero, order: 6);
+        culled.GameObject.Layer = 5;
+        f.Camera.CullingMask = ~(1 << 5);
+        Assert.Equal(new[] { 1 }, f.Frame().Select(OrderOf).ToArray());
+    }
+
+    [Fact]
+    public void Same_material_sprites_share_one_shader_state()
+    {
+        var f = new WorldFixture();
+        for (int i = 0; i < 200; i++) f.Add($"s{i}", new Vector3(i % 10, i / 10 % 5, 0), order: i % 7);
+        f.Frame();
+        Assert.Equal(200, f.G.Draws.Count);
+        var change = Assert.Single(f.G.ShaderChanges);
+        Assert.True(change.Shader > 0);
+        Assert.Contains("finalColor", f.G.Shaders[change.Shader].Fragment);
+    }
+
+    [Fact]
+    public void Unit_material_sends_tint_outline_and_keyword_variant()
+    {
+        var f = new WorldFixture();
+        var plain = f.Add("plain", Vector3.Zero, order: 1);
+        var unit = f.Add("unit", Vector3.Zero, order: 2);
+        unit.SharedMaterial = Material.Create(Shader.SpritesUnit);
+        var m = unit.Material;                              // the renderer's own copy
+        Assert.NotSame(m, f.Add("other", Vector3.Zero, order: 3).SharedMaterial);
+        m.SetColor("_Tint", new Color(1, 1, 1, 0.75f));
+        m.SetInt("_SHOWOUTLINE", 1);
+        m.SetFloat("_OUTLINETHICK", 0.2f);
+        m.EnableKeyword("_SHADERSTATUS_ICE");
+        m.EnableKeyword("_SHADERTYPE_PROTECT");
+        m.EnableKeyword("_NOT_DECLARED");                   // kept on the material, makes no variant
+        f.Frame();
+        var changes = f.G.ShaderChanges;
+        Assert.Equal(3, changes.Count);                     // plain, unit, plain again
+        var u = changes[1];
+        var uniforms = u.Uniforms.ToDictionary(x => x.Name);
+        Assert.Equal(0.75f, uniforms["_Tint"].Value.W);
+        Assert.Equal(1f, uniforms["_SHOWOUTLINE"].Value.X);
+        Assert.Equal(0.2f, uniforms["_OUTLINETHICK"].Value.X);
+        Assert.Equal(new Vector4(0, 0, 0.5f, 1), uniforms["_UvRect"].Value);
+        var fs = f.G.Shaders[u.Shader].Fragment;
+        Assert.Contains("#define _SHADERSTATUS_ICE", fs);
+        Assert.Contains("#define _SHADERTYPE_PROTECT", fs);
+        Assert.DoesNotContain("_NOT_DECLARED", fs);
+        Assert.StartsWith("#version 330", fs);
+        _ = plain;
+    }
+
+    [Fact]
+    public void Unset_unit_uniforms_are_reset_between_renderers()
+    {
+        var f = new WorldFixture();
+        var mat = Material.Create(Shader.SpritesUnit);
+        var flashing = f.Add("flash", Vector3.Zero, order: 1);
+        flashing.SharedMaterial = mat;
+        flashing.Material.SetColor("_Tint", Color.White);
+        var calm = f.Add("calm", Vector3.Zero, order: 2);
+        calm.SharedMaterial = mat;
+        f.Frame();
+        var last = f.G.ShaderChanges[^1].Uniforms.ToDictionary(x => x.Name);
+        Assert.Equal(0f, last["_Tint"].Value.W);
+    }
+
+    [Fact]
+    public void Keyword_changes_switch_variant_and_reuse_compiled_ones()
+    {
+        var f = new WorldFixture();
+        var unit = f.Add("unit", Vector3.Zero);
+        unit.Material = Material.Create(Shader.SpritesUnit);
+        string[] statuses = { "NONE", "POISON", "FIRE", "PETRIFIED", "BUFFED", "POISON" };
+        string prev = "";
+        var handles = new List<int>();
+        foreach (var s in statuses)
+        {
+            if (prev.Length > 0) unit.Material.DisableKeyword(prev);
+            prev = "_SHADERSTATUS_" + s;
+            unit.Material.EnableKeyword(prev);
+            f.Frame();
+            handles.Add(f.G.ShaderChanges[^1].Shader);
+        }
+        Assert.Equal(handles[1], handles[5]);             // the poison variant is compiled once
+        Assert.Equal(5, handles.Distinct().Count());
+    }
+
+    [Fact]
+    public void Immediate_draws_last_one_frame_and_sit_behind_sprites()
+    {
+        var f = new WorldFixture();
+        f.Add("unit", Vector3.Zero, order: 0);
+        var shadowSprite = f.Sprite();
+        var mesh = Mesh.FromSprite(shadowSprite);
+        var block = new MaterialPropertyBlock();
+        var shadowTex = f.G.LoadTextureFromPixels(8, 8, new byte[256]);
+        block.SetTexture("_MainTex", shadowTex);
+        var immediate = Graphics.In(f.World);
+        immediate.DrawMesh(mesh, Graphics.TRS(new Vector3(1, 0, 0), 0, new Vector3(2, 1, 0)), DefaultMaterials.Sprite, 0, null, 0, block);
+        f.World.Draw(f.G);
+        f.G.BeginFrame(Color.Black);
+        immediate.DrawMesh(mesh, Graphics.TRS(new Vector3(1, 0, 0), 0, new Vector3(2, 1, 0)), DefaultMaterials.Sprite, 0, null, 0, block);
+        f.World.Draw(f.G);
+        var draws = f.G.Draws;
+        Assert.Equal(2, draws.Count);
+        Assert.Equal("Triangles", draws[0].Kind);
+        Assert.Equal(shadowTex.Id, draws[0].Texture);      // the block's texture replaces the material's
+        Assert.Equal(640 + 72 - 72, draws[0].Quad.P0.X, 1); // 2 units wide about x = 1
+        Assert.Equal(640 + 72 + 72, draws[0].Quad.P2.X, 1);
+        Assert.Equal("Quad", draws[1].Kind);
+        Assert.Single(f.Frame());                           // gone the next frame
+    }
+
+    [Fact]
+    public void Material_content_sets_shader_keywords_and_values()
+    {
+        var m = Material.Parse("""
+            {"shader": "Sprites/Unit", "keywords": ["_SHADERTYPE_BOSS"], "floats": {"_OUTLINETHICK": 0.2},
+             "ints": {"_SHOWOUTLINE": 1}, "colors": {"_Tint": "#FF000080"}}
+            """, "UnitLook", "UnitLook.json");
+        Assert.Equal(Shader.SpritesUnit, m.Shader.Name);
+        Assert.True(m.IsKeywordEnabled("_SHADERTYPE_BOSS"));
+        Assert.Equal(0.2f, m.GetFloat("_OUTLINETHICK"));
+        Assert.Equal(1, m.GetInt("_SHOWOUTLINE"));
+        Assert.Equal(128 / 255f, m.GetColor("_Tint").A, 3);
+        var e = Assert.Throws<InvalidDataException>(() => Material.Parse("""{"shader": "Sprites/Nope"}""", "x", "x.json"));
+        Assert.Contains("x.json: unknown shader 'Sprites/Nope'", e.Message);
+    }
+}

@@ -1,0 +1,53 @@
+using BraskTools.Asset;
+using Quillfen.Combat;
+
+namespace Quillfen.Tests.Combat;
+
+/// <summary>
+/// The authored combat content (content/combat) read through the content file form into a registry of
+/// its own, so tests neither depend on nor disturb the game's registry file.
+/// </summary>
+public static class CombatContent
+{
+    static AssetCaches? _registry;
+
+    public static string Folder
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var c = Path.Combine(dir.FullName, "content", "combat");
+                if (Directory.Exists(c)) return c;
+            }
+            throw new DirectoryNotFoundException("content/combat");
+        }
+    }
+
+    /// <summary>Reads every file once, failing loudly on a bad file or an unknown key.</summary>
+    public static AssetCaches Load()
+    {
+        CombatContentTypes.Register();
+        var registry = (AssetCaches)AssetFile.Read("{\"dataType\":\"AssetCaches\",\"sourceFilter\":\"combat\"}", AssetCaches.ResourceName, out _)!;
+        foreach (var file in Directory.GetFiles(Folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var warnings = new List<string>();
+            var asset = AssetFile.Read(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file), out var error, warnings);
+            if (asset == null || warnings.Count > 0)
+                throw new InvalidDataException($"{file}: {error} {string.Join("; ", warnings)}");
+            Assert.True(registry.Add(asset), file);
+        }
+        return registry;
+    }
+
+    /// <summary>Installs the combat registry as the game's one.</summary>
+    public static void Register()
+    {
+        _registry ??= Load();
+        // the registry offers no way to install one without its resource file; tests set the static directly
+        AssetCaches.Install(_registry);
+    }
+
+    public static CombatEntityMeta Troop(string id) =>
+        AssetCaches.TryGet<CombatEntityMeta>(id, out var meta) ? meta! : throw new KeyNotFoundException(id);
+}

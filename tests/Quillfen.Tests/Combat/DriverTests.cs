@@ -1,0 +1,131 @@
+using Engine;
+using Quillfen.Combat;
+
+namespace Quillfen.Tests.Combat;
+
+[Collection(CombatStatics.Name)]
+public class DriverTests
+{
+    /// <summary>Creates a waiting stat action from inside the units' tick.</summary>
+    sealed class SpawningBrain : Brain
+    {
+        public GameObject? Target;
+        public StatAction? Made;
+
+        public override void OnUpdated()
+        {
+            if (Made != null || Target == null) return;
+            Made = StatActionCreator.Create(new StatData("Stunned", 1), Self!, Target);
+        }
+    }
+
+    [Fact]
+    public void An_action_created_during_the_units_tick_is_ticked_in_the_same_step()
+    {
+        using var f = new CombatFixture();
+        var unit = f.Bare();
+        var brain = new SpawningBrain { Target = new GameObject(f.World, "rock", null) };
+        unit.SetBrain(brain);
+        f.Frames(1);
+        Assert.NotNull(brain.Made);
+        Assert.Equal(1 - f.StepTime, brain.Made!.LifeTime, 5);
+    }
+
+    [Fact]
+    public void Clearing_the_field_removes_every_unit_quietly_and_the_next_battle_numbers_alike()
+    {
+        using var f = new CombatFixture();
+        var removed = new List<int>();
+        CombatEntityManager.Instance.onEntityRemoved.AddListener(removed.Add);
+        var a = f.Bare();
+        f.Bare(BattleSide.Enemy);
+        StatActionCreator.Create(new StatData("Stunned", 5), a, new GameObject(f.World, "rock", null));
+        Assert.Equal(100000, a.UId);
+
+        f.Battle.ClearBattleField();
+        f.Frames(1);
+        Assert.Empty(CombatEntityManager.Instance.EntitiesMap);
+        Assert.Empty(StatActionManager.Instance.EntitiesMap);
+        Assert.True(a.behaviour.GameObject.IsDestroyed);
+        Assert.Equal("End", Quillfen.Caching.DataCacheManager.Instance.GetString(Battle.BattleStageKey));
+        Assert.Empty(removed);
+
+        BattleSession.Begin(1);
+        var b = f.Bare();
+        Assert.Equal(100000, b.UId);
+        f.Battle.Manager!.battleRule = new BattleRule_DeathMatch();
+        CombatStatsUtils.ApplyDamage(a, b, 500, Element.Physic); // the registry's listeners survive the reset
+        f.Frames(2);
+        Assert.Equal(new[] { 100000 }, removed);
+    }
+
+    [Fact]
+    public void Physics_moves_the_body_before_the_unit_reads_it()
+    {
+        using var f = new CombatFixture();
+        var unit = f.Bare();
+        unit.activeVelocity.Value = new System.Numerics.Vector2(6, 0);
+        f.Frames(1); // the unit hands its velocity to the body
+        f.Frames(1); // physics moves the body, then the unit copies the new position
+        Assert.Equal(unit.Body2D!.Position, unit.position.Value);
+        Assert.Equal(0.1f, unit.position.Value.X, 4);
+    }
+
+    [Fact]
+    public void Shadows_follow_their_unit_and_go_with_its_graphic()
+    {
+        using var f = new CombatFixture();
+        var drawer = new GameObject(f.World, "drawer", null).AddComponent<SpriteDrawer>();
+        var unit = f.Bare(BattleSide.Enemy, at: new System.Numerics.Vector2(2, 1));
+        var g = CombatFixture.AddGraphic(unit);
+        g.shadowScale = new System.Numerics.Vector2(1.5f, 0.5f);
+        f.Frames(3);
+        var draw = Assert.Single(drawer.Draws);
+        Assert.True(draw.SecondSprite);
+        Assert.Equal(2, draw.Transform.Translation.X, 4);
+        Assert.Equal(1.5f, draw.Transform.M11, 4);
+
+        unit.behaviour.GameObject.SetActive(false); // hidden, not dropped
+        f.Frames(1);
+        Assert.Empty(drawer.Draws);
+        Assert.Single(DrawInfoManager.Instance.EntitiesMap);
+        unit.behaviour.GameObject.SetActive(true);
+
+        unit.MainGraphic = null;
+        f.Frames(2);
+        Assert.Empty(DrawInfoManager.Instance.EntitiesMap);
+    }
+
+    [Fact]
+    public void The_drawer_draws_one_quad_per_visible_shadow_with_its_sides_sprite()
+    {
+        using var f = new CombatFixture();
+        var backend = new RecordingBackend();
+        f.Scene.Host.Graphics = backend;
+        var cam = new GameObject(f.World, "camera", null) { Tag = Camera.MainTag };
+        cam.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        var camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+
+        var left = backend.LoadTextureFromPixels(4, 4, new byte[64]);
+        var right = backend.LoadTextureFromPixels(4, 4, new byte[64]);
+        var drawer = new GameObject(f.World, "drawer", null).AddComponent<SpriteDrawer>();
+        drawer.sprite = Sprite.FromTexture("shadow_left", left, new System.Numerics.Vector2(0.5f, 0.5f), 4);
+        drawer.sprite2 = Sprite.FromTexture("shadow_right", right, new System.Numerics.Vector2(0.5f, 0.5f), 4);
+
+        var ally = f.Bare(at: new System.Numerics.Vector2(-2, 0));
+        var enemy = f.Bare(BattleSide.Enemy, at: new System.Numerics.Vector2(3, 1));
+        CombatFixture.AddGraphic(ally);
+        CombatFixture.AddGraphic(enemy);
+        f.Frames(3);
+        backend.BeginFrame(Color.Black); // the headless host opens no frames on its backend: keep only the next one
+        f.Frames(1);
+
+        var quads = backend.Draws.Where(d => d.Texture == left.Id || d.Texture == right.Id).ToList();
+        Assert.Equal(2, quads.Count);
+        var screen = camera.WorldToScreenPoint(new System.Numerics.Vector3(3, 1, 0));
+        var enemyQuad = Assert.Single(quads, q => q.Texture == right.Id);
+        Assert.Equal(screen.X, enemyQuad.Center.X, 0);
+        Assert.Equal(screen.Y, enemyQuad.Center.Y, 0);
+    }
+}

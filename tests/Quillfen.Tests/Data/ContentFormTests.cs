@@ -1,0 +1,68 @@
+using BraskTools.Asset;
+using BraskTools.Data;
+using Quillfen.Flow;
+
+namespace Quillfen.Tests.Data;
+
+[Collection(GameDataCollection.Name)]
+public sealed class ContentFormTests : IDisposable
+{
+    readonly GameDataFixture _f = new("flows", "blueprints", "dca");
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_game_content_loads_without_a_report()
+    {
+        Assert.True(AssetCaches.TryGet("flow_card_upgrade", out DataFlow? flow));
+        Assert.Equal(5, flow!.actions.Count);
+        var gold = Assert.IsType<SmartNumberAsset>(flow.smartParams!["@gold_cost"]);
+        Assert.Equal(SmartValueMode.Multiple, gold.mode);
+        Assert.Equal("$cur_level", gold.indexKey);
+        Assert.Equal(20, gold.values[1]);
+        Assert.IsType<SmartNumberAsset>(flow.smartParams["@card_cost"]);
+
+        Assert.True(AssetCaches.TryGet("level_archer", out GameDataBlueprint? level));
+        Assert.Equal("level_archer", level!.key);
+        Assert.True(level.HasMax && level.Unsigned);
+        Assert.Equal(13, level.maxValue!.value);
+
+        Assert.True(AssetCaches.TryGet("energy", out GameDataBlueprint? energy));
+        Assert.True(energy!.CanRefill);
+        Assert.Equal(60000, energy.refillParam!.speed!.value);
+        Assert.Equal("energy_refill_date", energy.refillParam.dateTimeKey);
+        Assert.Equal(0, flow.CheckTargets());
+        Assert.Empty(_f.Logs);
+    }
+
+    [Fact]
+    public void The_game_registry_gathers_the_game_data_content_without_a_warning()
+    {
+        Engine.Resources.Root = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
+        AssetCaches.Clear();
+        try
+        {
+            Assert.True(AssetCaches.TryGet("flow_card_upgrade", out DataFlow? _));
+            Assert.True(AssetCaches.TryGet("energy_refill_date", out GameDataBlueprint? _));
+            Assert.True(AssetCaches.TryGet("dca_start_game_normal", out DataCacheActionAsset? _));
+            Assert.DoesNotContain(_f.Logs, l => l.Contains("content/assets/flows", StringComparison.Ordinal)
+                || l.Contains("content/assets/blueprints", StringComparison.Ordinal)
+                || l.Contains("content/assets/dca", StringComparison.Ordinal) || l.StartsWith("content '", StringComparison.Ordinal));
+        }
+        finally { AssetCaches.Clear(); }
+    }
+
+    [Fact]
+    public void Cells_turn_their_text_into_a_colour_or_a_sprite_and_fall_back_to_white_or_none()
+    {
+        var cache = Quillfen.Caching.DataCacheManager.Instance;
+        Assert.Equal(Engine.Color.White, cache.GetColor("tint")); // no colour table yet
+        _f.Asset("color_caches", """{"dataType":"ColorCaches","colors":{"red":"#FF0000","bad":"red"}}""");
+        cache.Set("tint", "red");
+        Assert.Equal(new Engine.Color(1, 0, 0), cache.GetColor("tint"));
+        cache.Set("tint", "purple");
+        Assert.Equal(Engine.Color.White, cache.GetColor("tint"));
+        Assert.Equal(1, _f.LogCount("content 'color_caches': colour \"bad\""));
+        Assert.Null(cache.GetSprite("never_set"));
+    }
+}

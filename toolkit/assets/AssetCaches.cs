@@ -1,0 +1,149 @@
+using System.Collections;
+using BraskTools.Task;
+using Engine;
+
+namespace BraskTools.Asset;
+
+/// <summary>
+/// The content-asset registry: every asset file under the folder named by <see cref="sourceFilter"/>,
+/// found by the name hash of its trimmed name. The registry is itself the resource "AssetCaches"
+/// (content/AssetCaches.json). A bad file is reported with its path and skipped; the game goes on.
+/// </summary>
+public sealed class AssetCaches : ContentAsset
+{
+    public const string ResourceName = "AssetCaches";
+    public const string LoadTaskId = "load_asset_caches";
+
+    /// <summary>Folder below content/ whose asset files make up the registry.</summary>
+    public string sourceFilter = "assets";
+    static AssetCaches? _instance;
+    static bool _reportedMissing;
+    /// <summary>Assets by name hash, in load order (folder walk in ordinal path order).</summary>
+    public readonly Dictionary<int, ContentAsset> data = new();
+
+    /// <summary>The registry, loaded synchronously on first use; none while the resource is missing (tried again next call).</summary>
+    public static AssetCaches? Instance
+    {
+        get
+        {
+            if (_instance != null) return _instance;
+            _instance = Build(ReadRegistryFiles());
+            if (_instance != null) SingletonUtils.Add(_instance);
+            return _instance;
+        }
+    }
+
+    /// <summary>
+    /// The start-up load under the milestone "load_asset_caches": files are read off the main thread,
+    /// then built here. Replaces a registry that <see cref="Instance"/> loaded before.
+    /// </summary>
+    public static IEnumerator LoadAsync()
+    {
+        Tasker.MarkStarted(LoadTaskId);
+        var read = System.Threading.Tasks.Task.Run(ReadRegistryFiles);
+        while (!read.IsCompleted) yield return null;
+        _instance = read.IsCompletedSuccessfully ? Build(read.Result) : null;
+        if (_instance == null) Log.Error("AssetCaches: no content registry could be loaded; content lookups will find nothing");
+        SingletonUtils.Add(_instance);
+        Tasker.MarkCompleted(LoadTaskId);
+    }
+
+    /// <summary>Makes a registry built elsewhere (a test fixture, a tool) the one registry.</summary>
+    public static void Install(AssetCaches? registry)
+    {
+        _instance = registry;
+        _reportedMissing = false;
+    }
+
+    /// <summary>Forgets the loaded registry (tests, content reload).</summary>
+    public static void Clear()
+    {
+        _instance = null;
+        _reportedMissing = false;
+    }
+
+    public static bool TryGet<T>(string? key, out T? output) where T : class
+    {
+        output = null;
+        if (string.IsNullOrEmpty(key)) return false;
+        var registry = Instance;
+        if (registry == null) return false;
+        int h = StringToHashExt.Hash(key.Trim());
+        if (!registry.data.TryGetValue(h, out var asset) || asset == null || asset.IsDestroyed) return false;
+        if (asset is T t)
+        {
+            output = t;
+            return true;
+        }
+        Log.Error("cast failed : " + key);
+        throw new InvalidCastException($"Asset '{key}' is a {asset.GetType().Name}, not a {typeof(T).Name}");
+    }
+
+    /// <summary>Every live asset of class T or derived from it, in map order.</summary>
+    public static List<T> GetAllData<T>() where T : class
+    {
+        var list = new List<T>();
+        var registry = Instance;
+        if (registry == null) return list;
+        foreach (var asset in registry.data.Values)
+            if (asset is T t && !asset.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Registers an asset under its name; the first asset of a name wins.</summary>
+    public bool Add(ContentAsset asset) => data.TryAdd(StringToHashExt.Hash(asset.Name), asset);
+
+    // ---- loading ----
+
+    internal sealed record RegistryFiles(string? RegistryJson, List<(string Name, string Path, string? Json)> Files);
+
+    /// <summary>File reads only, so it may run off the main thread.</summary>
+    static RegistryFiles ReadRegistryFiles()
+    {
+        string? path = Resources.Resolve(ResourceName, Resources.TextExtensions);
+        if (path == null) return new RegistryFiles(null, new());
+        string json = File.ReadAllText(path);
+        var files = new List<(string, string, string?)>();
+        var registry = AssetFile.Read(json, ResourceName, out _) as AssetCaches;
+        string folder = registry?.sourceFilter ?? "";
+        if (folder.Length == 0) return new RegistryFiles(json, files);
+        foreach (var rel in Resources.List(folder))
+        {
+            string full = Path.Combine(Resources.Root, rel + ".json");
+            string? text;
+            try { text = File.ReadAllText(full); }
+            catch (IOException) { text = null; }
+            catch (UnauthorizedAccessException) { text = null; }
+            files.Add((Path.GetFileName(rel), "content/" + rel + ".json", text));
+        }
+        return new RegistryFiles(json, files);
+    }
+
+    static AssetCaches? Build(RegistryFiles read)
+    {
+        if (read.RegistryJson == null)
+        {
+            // lookups retry on every call; say it once rather than on each of them
+            if (!_reportedMissing) Log.Error("AssetCaches: resource \"" + ResourceName + "\" not found in " + Resources.Root);
+            _reportedMissing = true;
+            return null;
+        }
+        _reportedMissing = false;
+        if (AssetFile.Read(read.RegistryJson, ResourceName, out string? error) is not AssetCaches registry)
+        {
+            Log.Error("content/" + ResourceName + ".json: " + (error ?? "not an AssetCaches"));
+            return null;
+        }
+        var warnings = new List<string>();
+        foreach (var (name, path, json) in read.Files)
+        {
+            if (json == null) { Log.Error(path + ": unreadable; skipped"); continue; }
+            warnings.Clear();
+            var asset = AssetFile.Read(json, name, out error, warnings);
+            foreach (var w in warnings) Log.Warning(path + ": " + w);
+            if (asset == null) { Log.Error(path + ": " + error + "; skipped"); continue; }
+            if (!registry.Add(asset)) Log.Error(path + ": another asset is already named '" + name + "'; skipped");
+        }
+        return registry;
+    }
+}

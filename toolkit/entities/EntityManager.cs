@@ -1,0 +1,88 @@
+namespace BraskEntity;
+
+/// <summary>
+/// Uid-keyed registry ticked once per frame. Structural changes are deferred: during a tick, adds wait
+/// until the tick's end and removals are asked for with <see cref="Entity.CanBeDestroyed"/>. A tick walks
+/// the live map, then tears down the flagged entities, then admits the ones added meanwhile.
+/// </summary>
+/// <remarks>
+/// The map reuses the most recently vacated slot for a new entry and walks in slot order, which is what
+/// <see cref="Dictionary{TKey,TValue}"/> does; ticks rely on that order.
+/// </remarks>
+public abstract class EntityManager<T> where T : Entity
+{
+    protected int _uid;
+    protected readonly Dictionary<int, T> _entitiesMap = new();
+    public bool _updating;
+    // kept for the registry's life so a tick allocates nothing
+    readonly List<T> _newEntities = new();
+    readonly List<T> _deadEntities = new();
+
+    public abstract int Prefix { get; }
+
+    public Dictionary<int, T> EntitiesMap => _entitiesMap;
+
+    public virtual int Add(T value)
+    {
+        int uid = _uid + Prefix;
+        _uid++;
+        value.UId = uid;
+        if (_updating) _newEntities.Add(value);
+        else _entitiesMap[uid] = value;
+        value.OnCreated();
+        return uid;
+    }
+
+    /// <summary>Removes at once; false when the uid is not live (also while its entity is still pending).</summary>
+    public virtual bool Destroy(int uid)
+    {
+        if (_entitiesMap.TryGetValue(uid, out var e)) e.OnDestroyed();
+        return _entitiesMap.Remove(uid);
+    }
+
+    public bool Contains(int uid) => _entitiesMap.ContainsKey(uid);
+
+    /// <summary>Typed lookup; asking for a type the stored entity is not throws.</summary>
+    public bool TryGetValue<TK>(int uId, out TK? entity) where TK : class
+    {
+        if (_entitiesMap.TryGetValue(uId, out var e))
+        {
+            entity = (TK)(object)e;
+            return true;
+        }
+        entity = null;
+        return false;
+    }
+
+    public virtual void Update()
+    {
+        _updating = true;
+        try
+        {
+            foreach (var kv in _entitiesMap)
+            {
+                var e = kv.Value;
+                if (e.CanBeDestroyed) _deadEntities.Add(e);
+                else e.OnUpdated();
+            }
+            // drained from the front so teardown hooks may flag or add more as the lists run
+            for (int i = 0; i < _deadEntities.Count; i++)
+            {
+                var e = _deadEntities[i];
+                e.OnDestroyed();
+                Destroy(e.UId);
+            }
+            _deadEntities.Clear();
+            for (int i = 0; i < _newEntities.Count; i++)
+            {
+                var e = _newEntities[i];
+                _entitiesMap[e.UId] = e;
+            }
+            _newEntities.Clear();
+        }
+        finally
+        {
+            _updating = false;
+        }
+    }
+}

@@ -1,0 +1,52 @@
+namespace BraskTools.Data;
+
+/// <summary>
+/// Listener list called in the order listeners were added. The array is copied on change, so a listener
+/// may add or remove listeners while the event runs (the change applies from the next raise) and
+/// raising allocates nothing.
+/// </summary>
+public abstract class GameEventBase<TDelegate> where TDelegate : Delegate
+{
+    protected TDelegate[] Listeners = [];
+
+    public int ListenerCount => Listeners.Length;
+
+    public void AddListener(TDelegate listener) => Listeners = [.. Listeners, listener];
+
+    public void RemoveListener(TDelegate listener)
+    {
+        int i = Array.LastIndexOf(Listeners, listener);
+        if (i < 0) return;
+        var next = new TDelegate[Listeners.Length - 1];
+        Array.Copy(Listeners, 0, next, 0, i);
+        Array.Copy(Listeners, i + 1, next, i, next.Length - i);
+        Listeners = next;
+    }
+
+    public void RemoveAllListeners() => Listeners = [];
+
+    /// <summary>Hands every listener to <paramref name="target"/> and empties this event.</summary>
+    public void MoveListenersTo(GameEventBase<TDelegate> target)
+    {
+        target.Listeners = [.. target.Listeners, .. Listeners];
+        Listeners = [];
+    }
+}
+
+public class GameEvent<T> : GameEventBase<Action<T>>
+{
+    public void Invoke(T arg)
+    {
+        var list = Listeners;
+        for (int i = 0; i < list.Length; i++) list[i](arg);
+    }
+}
+
+public class GameEvent<T1, T2> : GameEventBase<Action<T1, T2>>
+{
+    public void Invoke(T1 a, T2 b)
+    {
+        var list = Listeners;
+        for (int i = 0; i < list.Length; i++) list[i](a, b);
+    }
+}
