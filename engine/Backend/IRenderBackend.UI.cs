@@ -9,7 +9,7 @@ public readonly record struct SliceBorder(float Left, float Top, float Right, fl
 }
 
 /// <summary>
-/// What the UI toolkit draws with beyond the core calls: clipping, nine-slices, text runs, fans. The
+/// What the UI toolkit draws with beyond the core calls: clipping, nine-slices and text runs. The
 /// defaults fall back on the core calls, so a backend written without the UI in mind still works.
 /// </summary>
 public partial interface IRenderBackend
@@ -21,9 +21,6 @@ public partial interface IRenderBackend
     /// <summary>Draws a texture region stretched into <paramref name="dest"/> with its borders kept at size (scaled down when dest is too small).</summary>
     void DrawTextureSliced(TextureHandle texture, Rect source, SliceBorder border, Rect dest, Color tint) =>
         DrawTexture(texture, source, dest, Vector2.Zero, 0, tint);
-
-    /// <summary>Draws a convex polygon as a triangle fan from point 0, textured by per-point texture coordinates (0..1).</summary>
-    void DrawTexturedFan(TextureHandle texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint) { }
 
     /// <summary>Text with explicit letter spacing (the UI lays out runs itself).</summary>
     void DrawTextRun(string text, Vector2 position, float size, float spacing, Color color, FontHandle font = default) =>

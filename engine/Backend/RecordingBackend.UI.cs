@@ -25,9 +25,6 @@ public partial class RecordingBackend
     public void DrawTextureSliced(TextureHandle t, Rect src, SliceBorder b, Rect dst, Color tint) =>
         Rec($"Sliced {t.Id} {dst.X} {dst.Y} {dst.Width} {dst.Height}");
 
-    public void DrawTexturedFan(TextureHandle t, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint) =>
-        Rec($"Fan {t.Id} {points.Length}");
-
     public void DrawTextRun(string text, Vector2 p, float size, float spacing, Color c, FontHandle font = default) =>
         Rec($"Text {text} {p.X} {p.Y} {size}");
 

@@ -13,7 +13,7 @@ public enum CanvasRenderMode
 /// <summary>
 /// The root of a UI tree. A root canvas fills the screen (in units of its scale factor); nested canvases
 /// with <see cref="OverrideSorting"/> draw as their own layer. Canvases draw by render mode (camera ones
-/// first), then <see cref="SortingLayer"/>, then <see cref="SortingOrder"/>, then creation order; inside a
+/// first), then sorting layer, then <see cref="SortingOrder"/>, then creation order; inside a
 /// canvas, sibling order is draw order.
 /// </summary>
 public sealed class Canvas : Component
@@ -23,7 +23,13 @@ public sealed class Canvas : Component
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
     public int SortingOrder { get; set; }
-    public int SortingLayer { get; set; }
+    /// <summary>Id of a <see cref="Engine.SortingLayer"/>; canvases sort by the layer's place, then by order.</summary>
+    public int SortingLayerID { get; set; }
+    public string SortingLayerName
+    {
+        get => Engine.SortingLayer.IDToName(SortingLayerID);
+        set => SortingLayerID = Engine.SortingLayer.NameToID(value);
+    }
     /// <summary>A nested canvas that sorts by its own order instead of drawing inside its parent.</summary>
     public bool OverrideSorting { get; set; }
     /// <summary>The camera of a camera canvas (a world camera component; the UI only keeps it).</summary>

@@ -65,9 +65,9 @@ internal sealed class UiScrollListScene
 
 /// <summary>
 /// Keeps the drawing calls of a frame so the baseline can issue the same rectangles and texts
-/// straight to the backend, and forwards nothing itself.
+/// straight to the backend, and forwards nothing itself (text measuring goes to the real backend).
 /// </summary>
-internal sealed class CaptureBackend : IRenderBackend
+internal sealed class CaptureBackend : RecordingBackend, IRenderBackend
 {
     public enum Kind { Rect, Text, Clip, EndClip }
     public readonly record struct Call(Kind Kind, Rect Rect, Color Color, string? Text, Vector2 Pos, float Size, float Spacing, FontHandle Font);
@@ -75,33 +75,15 @@ internal sealed class CaptureBackend : IRenderBackend
     readonly IRenderBackend? _measure;
     public CaptureBackend(IRenderBackend? measure) => _measure = measure;
 
-    public List<Call> Calls { get; } = new();
-    public int ScreenWidth => 1280;
-    public int ScreenHeight => 720;
-    public void BeginFrame(Color clear) { }
-    public void EndFrame() { }
-    public void DrawRectangle(Rect rect, Color color) => Calls.Add(new(Kind.Rect, rect, color, null, default, 0, 0, default));
-    public void DrawRectangleLines(Rect rect, float thickness, Color color) { }
-    public void DrawCircle(Vector2 center, float radius, Color color) { }
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) { }
-    public void DrawText(string text, Vector2 position, float size, Color color, FontHandle font = default) =>
-        DrawTextRun(text, position, size, size / 10f, color, font);
-    public Vector2 MeasureText(string text, float size, FontHandle font = default) => MeasureTextRun(text, size, size / 10f, font);
-    public TextureHandle LoadTexture(string path) => default;
-    public TextureHandle LoadTextureFromPixels(int width, int height, ReadOnlySpan<byte> rgba) => default;
-    public void UnloadTexture(TextureHandle texture) { }
-    public void DrawTexture(TextureHandle texture, Rect source, Rect dest, Vector2 origin, float rotationDegrees, Color tint) { }
-    public FontHandle LoadFont(string path, int baseSize) => _measure?.LoadFont(path, baseSize) ?? new FontHandle(0, baseSize);
-    public void TakeScreenshot(string path) { }
-    public void PushClip(Rect screenRect) => Calls.Add(new(Kind.Clip, screenRect, default, null, default, 0, 0, default));
-    public void PopClip() => Calls.Add(new(Kind.EndClip, default, default, null, default, 0, 0, default));
-    public void DrawTextureSliced(TextureHandle texture, Rect source, SliceBorder border, Rect dest, Color tint) { }
-    public void DrawTexturedFan(TextureHandle texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint) { }
-    public void DrawTextRun(string text, Vector2 position, float size, float spacing, Color color, FontHandle font = default) =>
+    public new List<Call> Calls { get; } = new();
+    public new void DrawRectangle(Rect rect, Color color) => Calls.Add(new(Kind.Rect, rect, color, null, default, 0, 0, default));
+    public new void PushClip(Rect screenRect) => Calls.Add(new(Kind.Clip, screenRect, default, null, default, 0, 0, default));
+    public new void PopClip() => Calls.Add(new(Kind.EndClip, default, default, null, default, 0, 0, default));
+    public new void DrawTextRun(string text, Vector2 position, float size, float spacing, Color color, FontHandle font = default) =>
         Calls.Add(new(Kind.Text, default, color, text, position, size, spacing, font));
-    public Vector2 MeasureTextRun(string text, float size, float spacing, FontHandle font = default) =>
+    public new Vector2 MeasureTextRun(string text, float size, float spacing, FontHandle font = default) =>
         _measure?.MeasureTextRun(text, size, spacing, font) ?? UiFonts.Measure(null, text, size, spacing, font);
-    public FontHandle LoadUiFont(string path, int baseSize) => _measure?.LoadUiFont(path, baseSize) ?? new FontHandle(0, baseSize);
+    public new FontHandle LoadUiFont(string path, int baseSize) => _measure?.LoadUiFont(path, baseSize) ?? new FontHandle(0, baseSize);
 
     /// <summary>Issues the kept calls to <paramref name="g"/>: the bare loop of rectangles, texts and clips.</summary>
     public static void Replay(List<Call> calls, IRenderBackend g)
@@ -130,16 +112,6 @@ public sealed class UiScrollListQuick : IQuickBenchmark
     const int Rounds = 5;
 
     public string Name => "ui-scroll-list";
-
-    static string? ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(c, "fonts", "DejaVuSans.ttf"))) return c;
-        }
-        return null;
-    }
 
     /// <summary>Runs the measured phases inside the host's drawing, one frame of work per host frame.</summary>
     sealed class Driver : EngineSystem
@@ -187,8 +159,7 @@ public sealed class UiScrollListQuick : IQuickBenchmark
             Console.WriteLine("ui-scroll-list: skipped, no display (set DISPLAY or run under Xvfb)");
             yield break;
         }
-        var content = ContentRoot();
-        if (content != null) UiFonts.RegisterDefault(content);
+        UiFonts.RegisterDefault();
 
         var hostWorld = new World();
         var driver = hostWorld.AddSystem(new Driver());

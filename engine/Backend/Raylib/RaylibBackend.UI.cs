@@ -47,43 +47,6 @@ public sealed partial class RaylibBackend
         RL.DrawTextureNPatch(t, info, R(dest), Vector2.Zero, 0, C(tint));
     }
 
-    public void DrawTexturedFan(TextureHandle texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
-    {
-        if (points.Length < 3) return;
-        // no texture: the batch's white texture, so the fan takes the tint alone
-        uint textureId = Rlgl.GetTextureIdDefault();
-        if (texture.Id != 0)
-        {
-            if (!_textures.TryGetValue(texture.Id, out var t)) return;
-            textureId = t.Id;
-        }
-        var (r, g, bl, a) = tint.ToBytes();
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(r, g, bl, a);
-        // each fan triangle as a quad with a doubled corner: the batch draws quads with textures
-        for (int i = 1; i + 1 < points.Length; i++)
-        {
-            int j = i, k = i + 1;
-            // the batch culls back faces: wind every triangle the way textured quads are wound
-            var e1 = points[j] - points[0];
-            var e2 = points[k] - points[0];
-            if (e1.X * e2.Y - e1.Y * e2.X > 0) (j, k) = (k, j);
-            Vertex(points[0], uvs[0]);
-            Vertex(points[j], uvs[j]);
-            Vertex(points[k], uvs[k]);
-            Vertex(points[k], uvs[k]);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-
-        static void Vertex(Vector2 p, Vector2 uv)
-        {
-            Rlgl.TexCoord2f(uv.X, uv.Y);
-            Rlgl.Vertex2f(p.X, p.Y);
-        }
-    }
-
     public void DrawTextRun(string text, Vector2 position, float size, float spacing, Color color, FontHandle font = default) =>
         RL.DrawTextEx(F(font), text, position, size, spacing, C(color));
 

@@ -25,7 +25,7 @@ public sealed partial class UiSystem
         _sorted.Sort(static (a, b) =>
         {
             int r = (a.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0).CompareTo(b.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0);
-            if (r == 0) r = a.SortingLayer.CompareTo(b.SortingLayer);
+            if (r == 0) r = SortingLayer.GetLayerValueFromID(a.SortingLayerID).CompareTo(SortingLayer.GetLayerValueFromID(b.SortingLayerID));
             if (r == 0) r = a.SortingOrder.CompareTo(b.SortingOrder);
             if (r == 0) r = a.CreatedOrder.CompareTo(b.CreatedOrder);
             return r;

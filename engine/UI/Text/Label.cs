@@ -22,7 +22,7 @@ public sealed class Label : Graphic
     float _fontSize = 32;
     bool _bold, _wrap = true;
     float _lineSpacing = 1.15f, _letterSpacing;
-    SpriteSheet? _sprites;
+    SpriteAtlas? _sprites;
 
     public string Text
     {
@@ -51,8 +51,11 @@ public sealed class Label : Graphic
     public Color OutlineColor { get; set; } = Color.Black;
     /// <summary>Outline thickness in UI units; 0 draws none.</summary>
     public float OutlineWidth { get; set; }
-    /// <summary>Sheet of the inline sprites; the default sheet when not set.</summary>
-    public SpriteSheet? Sprites { get => _sprites; set => LayoutStamp.Set(ref _sprites, value); }
+    /// <summary>Atlas of the inline sprites; <see cref="DefaultSprites"/> when not set.</summary>
+    public SpriteAtlas? Sprites { get => _sprites; set => LayoutStamp.Set(ref _sprites, value); }
+
+    /// <summary>The atlas inline sprite tags use unless a label has its own (the game's icon atlas).</summary>
+    public static SpriteAtlas? DefaultSprites { get; set; }
     /// <summary>Characters shown from the start (an inline sprite counts as one); negative shows all. The typewriter drives it.</summary>
     public int MaxVisibleCharacters { get; set; } = -1;
 
@@ -78,7 +81,7 @@ public sealed class Label : Graphic
     TextLayoutResult GetLayout(float width, float height, bool wrap)
     {
         var key = new TextLayoutOptions(FontSize, FontAlias, Bold, width, wrap, height, Alignment, VerticalAlignment, Overflow,
-            LineSpacing, LetterSpacing, Sprites ?? SpriteSheet.Default);
+            LineSpacing, LetterSpacing, Sprites ?? DefaultSprites);
         int version = Version;
         if (_layout != null && key == _layoutKey && ReferenceEquals(_layoutText, _text) && _layoutMarkup == RichText && version == _layoutVersion)
             return _layout;
@@ -119,7 +122,7 @@ public sealed class Label : Graphic
             {
                 var dest = new Rect(pos.X, pos.Y, p.SpriteSize.X * scale, p.SpriteSize.Y * scale);
                 if (ctx.IsVisible(UiSpace.WorldToScreen(dest, ctx.ScreenHeight)))
-                    g.DrawTexture(sprite.Texture, sprite.Source, dest, Vector2.Zero, 0, Color.White with { A = baseColor.A });
+                    g.DrawTexture(sprite.Texture, sprite.Rect, dest, Vector2.Zero, 0, Color.White with { A = baseColor.A });
                 continue;
             }
             if (p.Sprite is null && p.Text.Length == 0) continue;

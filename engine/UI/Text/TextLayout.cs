@@ -26,7 +26,7 @@ public sealed class TextLayoutResult
 /// <summary>Options of one layout pass.</summary>
 public readonly record struct TextLayoutOptions(
     float Size, string? FontAlias, bool Bold, float Width, bool Wrap, float Height,
-    HorizontalAlign Align, VerticalAlign VAlign, TextOverflow Overflow, float LineSpacing, float LetterSpacing, SpriteSheet Sprites);
+    HorizontalAlign Align, VerticalAlign VAlign, TextOverflow Overflow, float LineSpacing, float LetterSpacing, SpriteAtlas? Sprites);
 
 /// <summary>Breaks styled runs into lines: greedy word wrap, inline sprites sized to the text, one piece per style per line.</summary>
 public static class TextLayouter
@@ -80,8 +80,9 @@ public static class TextLayouter
             if (run.IsSprite)
             {
                 FlushPiece();
-                o.Sprites.TryGet(run.SpriteName!, out var sprite);
-                var ss = sprite is null ? new Vector2(size, size) : new Vector2(size * sprite.Aspect, size);
+                var sprite = o.Sprites?.Get(run.SpriteName!);
+                float aspect = sprite is { Rect.Height: > 0 } ? sprite.Rect.Width / sprite.Rect.Height : 1f;
+                var ss = new Vector2(size * aspect, size);
                 if (o.Wrap && x > 0 && x + ss.X > o.Width) NewLine();
                 current.MaxSize = MathF.Max(current.MaxSize, size);
                 current.Pieces.Add(new TextPiece("", new Vector2(x, 0), size, run.Color, bold, font, sprite, ss, chars, 1));

@@ -16,18 +16,18 @@ public static class UiFonts
 
     static readonly Dictionary<string, (string Regular, string? Bold)> Aliases = new(StringComparer.OrdinalIgnoreCase);
     static readonly ConditionalWeakTable<IRenderBackend, Dictionary<string, FontHandle>> Loaded = new();
+    static bool _triedDefault;
 
     public static void Register(string alias, string regularPath, string? boldPath = null) => Aliases[alias] = (regularPath, boldPath);
 
     public static bool IsRegistered(string alias) => Aliases.ContainsKey(alias);
 
-    /// <summary>Registers the committed font under "default" when a content folder holding it is found.</summary>
-    public static bool RegisterDefault(string contentRoot)
+    /// <summary>Registers the committed font of the content folder under "default"; false when it is not there.</summary>
+    public static bool RegisterDefault()
     {
-        string regular = Path.Combine(contentRoot, "fonts", "DejaVuSans.ttf");
-        string bold = Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf");
-        if (!File.Exists(regular)) return false;
-        Register(DefaultAlias, regular, File.Exists(bold) ? bold : null);
+        string? regular = Resources.Resolve("fonts/DejaVuSans", Resources.FontExtensions);
+        if (regular is null) return false;
+        Register(DefaultAlias, regular, Resources.Resolve("fonts/DejaVuSans-Bold", Resources.FontExtensions));
         return true;
     }
 
@@ -36,7 +36,14 @@ public static class UiFonts
     {
         if (g is null) return default;
         if (alias is null || !Aliases.TryGetValue(alias, out var entry))
-            if (!Aliases.TryGetValue(DefaultAlias, out entry)) return default;
+            if (!Aliases.TryGetValue(DefaultAlias, out entry))
+            {
+                // nothing registered: the committed font, found once in the content folder
+                if (_triedDefault) return default;
+                _triedDefault = true;
+                if (!RegisterDefault()) return default;
+                entry = Aliases[DefaultAlias];
+            }
         string path = bold && entry.Bold != null ? entry.Bold : entry.Regular;
         var cache = Loaded.GetOrCreateValue(g);
         if (!cache.TryGetValue(path, out var handle))

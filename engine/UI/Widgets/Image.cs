@@ -22,14 +22,19 @@ public sealed class Image : Graphic
     public bool FillClockwise { get; set; } = true;
     public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
 
-    public override float PreferredWidth => Sprite?.Source.Width ?? 0;
-    public override float PreferredHeight => Sprite?.Source.Height ?? 0;
+    /// <summary>Nine-slice borders (source pixels) for a sliced image; the sprite's declared ones when not set.</summary>
+    public SliceBorder? Border { get; set; }
+
+    public override float PreferredWidth => Sprite?.Rect.Width ?? 0;
+    public override float PreferredHeight => Sprite?.Rect.Height ?? 0;
 
     /// <summary>Sizes the rectangle to the sprite's pixels.</summary>
     public void SetNativeSize()
     {
-        if (Sprite is { } s) RectTransform.SizeDelta = s.Size;
+        if (Sprite is { } s) RectTransform.SizeDelta = s.Rect.Size;
     }
+
+    static float Aspect(Sprite s) => s.Rect.Height > 0 ? s.Rect.Width / s.Rect.Height : 1f;
 
     public override void DrawUi(UiDrawContext ctx)
     {
@@ -45,12 +50,12 @@ public sealed class Image : Graphic
             case ImageType.Filled:
                 DrawFilled(g, sprite, dst, tint);
                 break;
-            case ImageType.Sliced when sprite is { Border.IsZero: false }:
-                g.DrawTextureSliced(sprite.Texture, sprite.Source, sprite.Border, dst, tint);
+            case ImageType.Sliced when sprite != null && (Border ?? SpriteBorders.Get(sprite)) is { IsZero: false } border:
+                g.DrawTextureSliced(sprite.Texture, sprite.Rect, border, dst, tint);
                 break;
             default:
                 if (sprite is null) g.DrawRectangle(dst, tint);
-                else g.DrawTexture(sprite.Texture, sprite.Source, PreserveAspect ? Fit(dst, sprite.Aspect) : dst, Vector2.Zero, 0, tint);
+                else g.DrawTexture(sprite.Texture, sprite.Rect, PreserveAspect ? Fit(dst, Aspect(sprite)) : dst, Vector2.Zero, 0, tint);
                 break;
         }
     }
@@ -71,7 +76,7 @@ public sealed class Image : Graphic
     {
         float f = _fillAmount;
         if (f <= 0) return;
-        var src = sprite?.Source ?? new Rect(0, 0, 1, 1);
+        var src = sprite?.Rect ?? new Rect(0, 0, 1, 1);
         if (FillMethod == FillMethod.Radial360)
         {
             DrawRadial(g, sprite, src, dst, tint, f);
@@ -120,9 +125,9 @@ public sealed class Image : Graphic
         Span<float> crossed = stackalloc float[8];
         int c = 0;
         float lo = MathF.Min(start, end), hi = MathF.Max(start, end);
-        for (int k = -4; k < 8; k++)
+        for (int q = -4; q < 8; q++)
         {
-            float a = (k >> 2) * 360f + (k & 3) switch { 0 => corner, 1 => 180 - corner, 2 => 180 + corner, _ => 360 - corner };
+            float a = (q >> 2) * 360f + (q & 3) switch { 0 => corner, 1 => 180 - corner, 2 => 180 + corner, _ => 360 - corner };
             if (a > lo && a < hi && c < crossed.Length) crossed[c++] = a;
         }
         var list = crossed[..c];
@@ -130,7 +135,20 @@ public sealed class Image : Graphic
         if (!FillClockwise) list.Reverse();
         foreach (var a in list) Add(Edge(a), pts, uvs);
         Add(Edge(end), pts, uvs);
-        g.DrawTexturedFan(tex, pts[..n], uvs[..n], tint);
+        Span<Color> colors = stackalloc Color[8];
+        colors.Fill(tint);
+        Span<int> indices = stackalloc int[18];
+        int k = 0;
+        for (int i = 1; i + 1 < n; i++)
+        {
+            indices[k++] = 0;
+            indices[k++] = i;
+            indices[k++] = i + 1;
+        }
+        // the world run draws both windings, whichever way the sweep turns
+        g.BeginWorld();
+        g.DrawTriangles(tex, pts[..n], uvs[..n], colors[..n], indices[..k]);
+        g.EndWorld();
 
         Vector2 Edge(float degrees)
         {

@@ -192,7 +192,7 @@ public class LayoutTests
     [InlineData(3840, 1080, 0.5f, 1.4142f)] // log blend of 2 and 1
     public void Scaler_matches_width_or_height_of_the_reference(int w, int h, float match, float expected)
     {
-        var s = new GameObject(new World(), "c").AddComponent<CanvasScaler>();
+        var s = new GameObject(new Engine.World(), "c").AddComponent<CanvasScaler>();
         s.MatchWidthOrHeight = match;
         Assert.Equal(expected, s.ScaleFor(w, h), 3);
     }

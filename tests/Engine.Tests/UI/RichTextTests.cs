@@ -56,8 +56,8 @@ public class RichTextTests
     public void Inline_sprite_takes_the_text_size_and_the_sprite_shape()
     {
         var f = new UiFixture();
-        var sheet = new SpriteSheet();
-        sheet.Add(new Sprite("gem", new TextureHandle(7, 64, 32), new Rect(0, 0, 64, 32)));
+        var sheet = new SpriteAtlas("icons", new TextureHandle(7, 64, 32));
+        sheet.Add("gem", new Rect(0, 0, 64, 32), Vector2.Zero, 100);
         var label = MakeLabel(f, "ab<sprite name=gem>cd<size=40><sprite name=gem></size>");
         label.Sprites = sheet;
         var pieces = label.CurrentLayout.Pieces;
@@ -74,7 +74,7 @@ public class RichTextTests
     {
         var f = new UiFixture();
         var label = MakeLabel(f, "a<sprite name=nope>b");
-        label.Sprites = new SpriteSheet();
+        label.Sprites = new SpriteAtlas("empty", default);
         Assert.Equal(10 + 20 + 10, label.PreferredWidth, 3);
     }
 

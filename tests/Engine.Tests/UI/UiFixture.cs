@@ -25,7 +25,7 @@ internal sealed class UiFixture
     }
 
     public HeadlessHost Host { get; }
-    public World World => Host.World;
+    public Engine.World World => Host.World;
     public Canvas Canvas { get; }
     public UiSystem Ui { get; }
 

@@ -36,16 +36,6 @@ public class WidgetGalleryWindowTests
         public ScrollView Scroll = null!;
     }
 
-    static string? ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(c, "fonts", "DejaVuSans.ttf"))) return c;
-        }
-        return null;
-    }
-
     static RectTransform Node(string name, RectTransform parent, float x, float y, float w, float h)
     {
         var go = new GameObject(parent.GameObject.World, name, parent.Transform);
@@ -81,7 +71,7 @@ public class WidgetGalleryWindowTests
         return g.LoadTextureFromPixels(size, size, px);
     }
 
-    static Gallery Build(World world, IRenderBackend g)
+    static Gallery Build(Engine.World world, IRenderBackend g)
     {
         var ui = UiSystem.For(world);
         ui.Graphics = g;
@@ -89,10 +79,11 @@ public class WidgetGalleryWindowTests
         var gal = new Gallery();
 
         var frame = MakeTexture(g, 24, (x, y) => x < 4 || y < 4 || x >= 20 || y >= 20 ? ((byte)160, (byte)160, (byte)160, (byte)255) : ((byte)255, (byte)255, (byte)255, (byte)255));
-        var frameSprite = Sprite.Whole("frame", frame, new SliceBorder(8, 8, 8, 8));
+        var frameSprite = Sprite.FromTexture("frame", frame, Vector2.Zero);
+        SpriteBorders.Set(frameSprite, new SliceBorder(8, 8, 8, 8));
         var gem = MakeTexture(g, 32, (x, y) => Math.Abs(x - 16) + Math.Abs(y - 16) < 15 ? ((byte)255, (byte)0, (byte)255, (byte)255) : ((byte)0, (byte)0, (byte)0, (byte)0));
-        var sheet = new SpriteSheet();
-        sheet.Add(Sprite.Whole("gem", gem));
+        var sheet = new SpriteAtlas("icons", gem);
+        sheet.Add("gem", new Rect(0, 0, 32, 32), Vector2.Zero, 100);
 
         var title = Node("title", canvas, 40, 20, 900, 70);
         var titleText = Text(title, "<b>Widget gallery</b>", 52, Color.White);
@@ -219,12 +210,10 @@ public class WidgetGalleryWindowTests
     public void Widget_gallery_draws_as_built()
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "no display for window tests");
-        string? content = ContentRoot();
-        Assert.NotNull(content);
-        UiFonts.RegisterDefault(content!);
+        Assert.True(UiFonts.RegisterDefault(), "the committed font is in the content folder");
 
         string shot = Path.Combine(Path.GetTempPath(), $"ui-gallery-{Environment.ProcessId}.png");
-        var world = new World();
+        var world = new Engine.World();
         var script = world.AddSystem(new ScriptSystem());
         Gallery gal = null!;
         var rects = new Dictionary<string, Rect>();
