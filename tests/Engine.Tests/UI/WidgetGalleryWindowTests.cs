@@ -175,14 +175,14 @@ public class WidgetGalleryWindowTests
 
     static bool Near(PngImage img, Vector2 p, Color expected, int tolerance = 14)
     {
-        var (r, g, b, _) = img[(int)p.X, (int)p.Y];
+        var (r, g, b, _) = img.GetPixelBytes((int)p.X, (int)p.Y);
         var (er, eg, eb, _) = expected.ToBytes();
         return Math.Abs(r - er) <= tolerance && Math.Abs(g - eg) <= tolerance && Math.Abs(b - eb) <= tolerance;
     }
 
     static string Describe(PngImage img, Vector2 p)
     {
-        var (r, g, b, a) = img[(int)p.X, (int)p.Y];
+        var (r, g, b, a) = img.GetPixelBytes((int)p.X, (int)p.Y);
         return $"pixel at {p} is {r},{g},{b},{a}";
     }
 
@@ -192,7 +192,7 @@ public class WidgetGalleryWindowTests
         for (int y = (int)area.Y; y < (int)area.YMax && y < img.Height; y++)
             for (int x = (int)area.X; x < (int)area.XMax && x < img.Width; x++)
             {
-                var (r, g, b, _) = img[x, y];
+                var (r, g, b, _) = img.GetPixelBytes(x, y);
                 if (match(r, g, b)) n++;
             }
         return n;
