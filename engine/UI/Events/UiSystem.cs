@@ -41,7 +41,7 @@ public sealed partial class UiSystem : EngineSystem
     /// </summary>
     public Func<GameObject, bool>? PressGate { get; set; }
 
-    /// <summary>The backend that measures text (and draws); taken from the first draw when not set.</summary>
+    /// <summary>The backend that measures text; the window's (<see cref="Resources.Graphics"/>) or the first one drawn with when not set.</summary>
     public IRenderBackend? Graphics
     {
         get => _graphics;
@@ -111,6 +111,8 @@ public sealed partial class UiSystem : EngineSystem
 
     public override void EarlyUpdate()
     {
+        // measure with the window's backend from the first frame, before anything is drawn
+        if (_graphics is null && Resources.Graphics is { } g) Graphics = g;
         UpdateLayout();
         ProcessPointer();
         ProcessKeys();

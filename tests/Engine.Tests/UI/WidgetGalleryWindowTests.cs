@@ -4,6 +4,7 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 /// <summary>The widget gallery in a real window, checked on its screenshot. Skips where no display exists.</summary>
+[Collection("Window")]
 public class WidgetGalleryWindowTests
 {
     static readonly Color Background = new(0.08f, 0.09f, 0.12f);
