@@ -32,8 +32,8 @@ public sealed class Canvas : Component
     }
     /// <summary>A nested canvas that sorts by its own order instead of drawing inside its parent.</summary>
     public bool OverrideSorting { get; set; }
-    /// <summary>The camera of a camera canvas (a world camera component; the UI only keeps it).</summary>
-    public Component? WorldCamera { get; set; }
+    /// <summary>The camera of a camera canvas (kept for game code; layout and drawing stay in screen pixels).</summary>
+    public Camera? WorldCamera { get; set; }
     /// <summary>Screen pixels per UI unit; set by a <see cref="CanvasScaler"/> when there is one.</summary>
     public float ScaleFactor { get; set; } = 1f;
 
