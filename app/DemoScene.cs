@@ -13,6 +13,8 @@ public static class DemoScene
         root.AddComponent<Spinner>();
         var label = new GameObject(world, "Label", root.Transform);
         label.AddComponent<Label>().Text = "Quillfen";
+        var status = new GameObject(world, "Status", root.Transform);
+        status.AddComponent<StatusLabel>();
         root.AddComponent<QuitOnEscape>();
     }
 
@@ -37,6 +39,13 @@ public static class DemoScene
     {
         public string Text = "";
         public override void Draw(IRenderBackend g) => g.DrawText(Text, new Vector2(24, 24), 40, Color.White);
+    }
+
+    /// <summary>Shows who is logged in, read each frame from the data cache.</summary>
+    public sealed class StatusLabel : ScreenDrawer
+    {
+        public override void Draw(IRenderBackend g) =>
+            g.DrawText(GameStart.StatusText(), new Vector2(24, g.ScreenHeight - 48), 24, new Color(0.8f, 0.85f, 0.9f));
     }
 
     public sealed class QuitOnEscape : Component

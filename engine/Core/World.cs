@@ -213,7 +213,7 @@ public sealed class World : IDisposable
     internal void EnableComponent(Component c)
     {
         c.EnabledCallbackDone = true;
-        if (c.LoopSlot < 0)
+        if (c.LoopSlot < 0 && ComponentLoop.NeedsLoop(c))
         {
             c.LoopSlot = _updateList.Count;
             _updateList.Add(c);

@@ -26,7 +26,9 @@ public sealed class HeadlessHost
         {
             World.Input.BeginFrame();
             ScriptInput?.Invoke(World.Input);
+            Graphics?.BeginFrame(Color.Black);
             World.Frame(FrameTime, Graphics);
+            Graphics?.EndFrame();
         }
     }
 

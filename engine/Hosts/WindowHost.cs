@@ -17,6 +17,8 @@ public sealed record WindowOptions
     public int MaxFrames { get; init; }
     /// <summary>Called after the frame's drawing, before the buffers swap (window tests take screenshots here).</summary>
     public Action<int, IRenderBackend>? AfterDraw { get; init; }
+    /// <summary>Play through the sound device when one opens (silent otherwise).</summary>
+    public bool EnableAudio { get; init; } = true;
 }
 
 /// <summary>Runs a world in a Raylib window: poll input, run the frame, draw, swap.</summary>
@@ -48,6 +50,9 @@ public sealed class WindowHost
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RL.SetTargetFPS(Options.TargetFps);
         Backend = new RaylibBackend();
+        Resources.Graphics = Backend;
+        var audioFactory = AudioSystem.BackendFactory;
+        if (Options.EnableAudio) AudioSystem.BackendFactory = RaylibAudio.CreateOrSilent;
         App.QuitRequested = false;
         try
         {
@@ -72,6 +77,9 @@ public sealed class WindowHost
         finally
         {
             World.Dispose();
+            AudioSystem.BackendFactory = audioFactory;
+            Resources.Graphics = null;
+            Resources.ClearCache(); // textures die with the window's context
             RL.CloseWindow();
         }
     }

@@ -17,6 +17,8 @@ public sealed class RenderContext
     public IRenderBackend Backend { get; internal set; } = null!;
     public CameraMapping Mapping { get; internal set; }
     public Camera Camera { get; internal set; } = null!;
+    /// <summary>World matrix of the renderer being drawn, as read when the pass collected it.</summary>
+    public Matrix4x4 World { get; internal set; }
     /// <summary>"_MainTex" of the draw's property block, when it sets one: it replaces the renderer's texture.</summary>
     internal TextureHandle TextureOverride;
 

@@ -18,6 +18,7 @@ public abstract class Renderer : Component
     internal int RenderSlot = -1;
     internal long RenderSeq;
     internal int CollectedPass;
+    internal Transform? CachedTransform; // PERF: one hop fewer per renderer per frame
 
     public int SortingLayerID
     {
@@ -63,9 +64,6 @@ public abstract class Renderer : Component
     public void SetPropertyBlock(MaterialPropertyBlock? block) => _block = block is { IsEmpty: true } ? null : block;
     public MaterialPropertyBlock? PropertyBlock => _block;
 
-    /// <summary>World point whose distance orders this renderer among equals (the object's position by default).</summary>
-    public virtual Vector3 SortPosition => Transform.Position;
-
     /// <summary>False when there is nothing to draw this frame (no sprite, no points).</summary>
     internal virtual bool HasContent => true;
 
@@ -75,7 +73,12 @@ public abstract class Renderer : Component
     /// <summary>Emits this renderer's geometry through the context.</summary>
     internal abstract void Render(RenderContext ctx);
 
-    protected override void OnEnable() => GameObject.World.GetOrAddSystem<WorldRenderSystem>().Add(this);
+    // registered exactly while enabled and active in the hierarchy, so the pass need not ask again
+    protected override void OnEnable()
+    {
+        CachedTransform = Transform;
+        GameObject.World.GetOrAddSystem<WorldRenderSystem>().Add(this);
+    }
     protected override void OnDisable() => GameObject.World.GetSystem<WorldRenderSystem>()?.Remove(this);
 }
 

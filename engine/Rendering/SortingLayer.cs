@@ -72,4 +72,11 @@ public sealed class SortingGroup : Component
         set => SortingLayerID = SortingLayer.NameToID(value);
     }
     public int SortingOrder { get; set; }
+
+    protected override void OnEnable() => GameObject.World.GetOrAddSystem<WorldRenderSystem>().EnabledGroups++;
+
+    protected override void OnDisable()
+    {
+        if (GameObject.World.GetSystem<WorldRenderSystem>() is { } s) s.EnabledGroups--;
+    }
 }

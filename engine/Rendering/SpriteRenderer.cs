@@ -13,7 +13,7 @@ public sealed class SpriteRenderer : Renderer
 
     internal override void Render(RenderContext ctx)
     {
-        if (Sprite is { } s) ctx.DrawSprite(s, Transform.LocalToWorld, Color, FlipX, FlipY);
+        if (Sprite is { } s) ctx.DrawSprite(s, ctx.World, Color, FlipX, FlipY);
     }
 }
 

@@ -26,6 +26,8 @@ public sealed partial class WorldRenderSystem : EngineSystem
     readonly RenderContext _ctx = new();
     readonly MaterialState _state = new();
 
+    internal int EnabledGroups;
+
     public int RendererCount => _renderers.Count - _nulls;
     /// <summary>Draw items of the last pass, for tests and stats.</summary>
     public int LastDrawCount { get; private set; }
@@ -113,6 +115,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
             if (item.Renderer is { } r)
             {
                 _state.Apply(g, r.SharedMaterial, r.PropertyBlock, r.CurrentSprite, _ctx);
+                _ctx.World = item.World;
                 r.Render(_ctx);
             }
             else
@@ -172,11 +175,12 @@ public sealed partial class WorldRenderSystem : EngineSystem
     void CollectOne(Renderer r, Camera cam, int mask)
     {
         r.CollectedPass = _pass;
-        if (!r.HasContent || !r.IsActiveAndEnabled) return;
-        if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) return;
-        var item = new DrawItem { Renderer = r, Immediate = -1, Seq = r.RenderSeq };
-        float dist = cam.SortDistance(r.SortPosition);
-        var group = FindGroup(r.Transform);
+        if (!r.HasContent) return;
+        if (mask != -1 && (mask & (1 << (r.GameObject.Layer & 31))) == 0) return;
+        var t = r.CachedTransform!;
+        var item = new DrawItem { Renderer = r, Immediate = -1, Seq = r.RenderSeq, World = t.LocalToWorld };
+        float dist = cam.SortDistance(item.World.Translation);
+        var group = EnabledGroups > 0 ? FindGroup(t) : null; // PERF: no walk up while no group is on
         if (group != null)
         {
             item.OuterLayer = SortingLayer.GetLayerValueFromID(group.SortingLayerID);
@@ -250,6 +254,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
     struct DrawItem
     {
         public Renderer? Renderer;
+        public Matrix4x4 World; // PERF: read once while collecting, so drawing need not visit the transform again
         public int Immediate;
         public int OuterLayer, OuterOrder;
         public float OuterDistance;

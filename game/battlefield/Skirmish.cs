@@ -41,17 +41,16 @@ public sealed class Skirmish
             float y = -4 + file * spacing + rng.Range(-spacing * 0.25f, spacing * 0.25f);
             var meta = troops[i % troops.Count];
             var unit = Scene.Spawn(meta, new SquadData { uid = meta.Name, lvl = 1 }, side, new Vector2(x, y), begin: false);
-            var killed = unit;
+            int victim = unit.UId, lastHitter = 0;
+            // the unit's own hit intake listens after this one, so the hitter is known when health runs out
+            unit.onGetHit.AddListener(info => lastHitter = info.ownerId);
             unit.health.OnValueChanged.AddListener((_, now) =>
             {
-                if (now <= 0) Kills.Add((_step, _lastHitter.GetValueOrDefault(killed.UId), killed.UId));
+                if (now <= 0) Kills.Add((_step, lastHitter, victim));
             });
-            unit.onGetHit.AddListener(info => _lastHitter[killed.UId] = info.ownerId);
             list.Add(unit);
         }
     }
-
-    readonly Dictionary<int, int> _lastHitter = new();
 
     /// <summary>Begins every placed unit's combat, as the battle start does.</summary>
     public void Begin()

@@ -16,6 +16,7 @@ public class FirstSceneWindowTests
         var host = new WindowHost(world, new WindowOptions
         {
             MaxFrames = 240,
+            EnableAudio = false,
             AfterDraw = (frame, g) =>
             {
                 frames = frame;

@@ -66,7 +66,10 @@ public sealed class BattleRun : IDisposable
 
     public BattleRun(int perSide, int seed)
     {
-        BattleContent.Load();
+        // the stat metas and the authored units; unit graphics come from the real content root
+        AttackStateHooks.Register();
+        UnitGraphicTemplates.Register();
+        BenchContent.Load("quillfen-battle-bench", ("combat/stats", "stats"), ("assets/combat", "units"));
         _battle = new HeadlessBattle(new BattleManager_Offline { Started = true }, seed);
         Skirmish = new Skirmish(_battle);
         Skirmish.Deploy(BattleSide.Ally, Metas(LeftTroops), perSide, perSide > 200 ? 0.25f : 0.5f);
@@ -92,28 +95,25 @@ public sealed class BattleRun : IDisposable
 }
 
 /// <summary>
-/// The stat metas and the authored units read through the game's registry loader from a content root
-/// holding only them; the unit graphic templates come from the real content root.
+/// Content read through the game's own registry loader from a temporary content root that holds only
+/// the folders a benchmark names (each copied under "combat/"); the process's content root is put back at once.
 /// </summary>
-static class BattleContent
+public static class BenchContent
 {
-    public static void Load()
+    public static void Load(string rootName, params (string From, string To)[] folders)
     {
         string content = FindContent();
-        string root = Path.Combine(Path.GetTempPath(), "quillfen-battle-bench");
+        string root = Path.Combine(Path.GetTempPath(), rootName);
         if (Directory.Exists(root)) Directory.Delete(root, true);
-        Copy(Path.Combine(content, "combat", "stats"), Path.Combine(root, "combat", "stats"));
-        Copy(Path.Combine(content, "assets", "combat"), Path.Combine(root, "combat", "units"));
+        foreach (var (from, to) in folders) Copy(Path.Combine(content, from), Path.Combine(root, "combat", to));
         File.WriteAllText(Path.Combine(root, "AssetCaches.json"), "{\"dataType\":\"AssetCaches\",\"sourceFilter\":\"combat\"}");
         CombatContentTypes.Register();
-        AttackStateHooks.Register();
-        UnitGraphicTemplates.Register();
         string saved = Resources.Root;
         try
         {
             Resources.Root = root;
             AssetCaches.Clear();
-            if (AssetCaches.Instance == null) throw new InvalidDataException("battle content did not load");
+            if (AssetCaches.Instance == null) throw new InvalidDataException("benchmark content did not load");
         }
         finally
         {
@@ -136,8 +136,8 @@ static class BattleContent
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "animators"))) return c;
+            if (Directory.Exists(Path.Combine(c, "combat"))) return c;
         }
-        throw new DirectoryNotFoundException("content/animators");
+        throw new DirectoryNotFoundException("content/combat");
     }
 }

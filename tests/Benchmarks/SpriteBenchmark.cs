@@ -11,8 +11,9 @@ namespace Benchmarks;
 /// <summary>
 /// CPU time per frame of 2,000 sprites in sorted depth order: through the engine (scene objects, the
 /// world render system's sort and material state, the backend's quads) against a bare Raylib loop that
-/// draws the same sprites from an array already in order. Swap and vsync are outside the timing; both
-/// sides flush their batch inside it. Needs a display; without one it says so and measures nothing.
+/// draws the same sprites from an array already in order. The measure is the main thread's CPU time;
+/// swap and vsync are outside it, and both sides flush their batch inside it. Needs a display; without
+/// one it says so and measures nothing.
 /// </summary>
 sealed class SpriteScene : IDisposable
 {
@@ -96,6 +97,25 @@ sealed class SpriteScene : IDisposable
     }
 }
 
+/// <summary>CPU time of the calling thread (waits for the display or other threads do not count).</summary>
+static class ThreadCpu
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Sec, Nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec ts);
+
+    const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    /// <summary>Milliseconds of CPU this thread has used; the wall clock where the platform has no thread clock.</summary>
+    public static double NowMs()
+    {
+        if (OperatingSystem.IsLinux() && ClockGetTime(ThreadCpuClock, out var ts) == 0) return ts.Sec * 1e3 + ts.Nsec / 1e6;
+        return Stopwatch.GetTimestamp() * 1e3 / Stopwatch.Frequency;
+    }
+}
+
 public sealed class SpriteQuickBenchmark : IQuickBenchmark
 {
     public string Name => "Sprites2000";
@@ -111,17 +131,17 @@ public sealed class SpriteQuickBenchmark : IQuickBenchmark
         for (int i = 0; i < 60; i++) { scene.EngineFrame(); SpriteScene.Present(); scene.BareFrame(); SpriteScene.Present(); }
         var engine = new List<double>();
         var bare = new List<double>();
-        var sw = new Stopwatch();
+
         // alternate blocks so both sides see the same machine load
         for (int block = 0; block < 10; block++)
         {
             for (int i = 0; i < 30; i++)
             {
-                sw.Restart(); scene.EngineFrame(); engine.Add(sw.Elapsed.TotalMilliseconds); SpriteScene.Present();
+                double t0 = ThreadCpu.NowMs(); scene.EngineFrame(); engine.Add(ThreadCpu.NowMs() - t0); SpriteScene.Present();
             }
             for (int i = 0; i < 30; i++)
             {
-                sw.Restart(); scene.BareFrame(); bare.Add(sw.Elapsed.TotalMilliseconds); SpriteScene.Present();
+                double t0 = ThreadCpu.NowMs(); scene.BareFrame(); bare.Add(ThreadCpu.NowMs() - t0); SpriteScene.Present();
             }
         }
         double e = Median(engine), b = Median(bare);

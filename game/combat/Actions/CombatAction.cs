@@ -69,39 +69,43 @@ public abstract class CombatAction : ActionEntity
     }
 }
 
-/// <summary>"AddStats": every stat of the record onto each target.</summary>
-public sealed class CombatActionAddStats : CombatAction
+/// <summary>
+/// An action that does its work on each present target in order and then marks itself finished. A
+/// target gone since it was listed is skipped; the rest still get the work.
+/// </summary>
+public abstract class CombatActionOnEachTarget : CombatAction
 {
     public override void OnActivated()
     {
         var targets = GetTargets();
-        // a target gone since it was listed is skipped; the rest still get their stats
         for (int i = 0; i < targets.Count; i++)
-            if (Present(targets[i])) ApplyStats(targets[i].behaviour.GameObject);
+            if (Present(targets[i])) Act(targets[i]);
         CanBeDestroyed = true;
     }
+
+    protected abstract void Act(CombatEntity target);
+}
+
+/// <summary>"AddStats": every stat of the record onto each target.</summary>
+public sealed class CombatActionAddStats : CombatActionOnEachTarget
+{
+    protected override void Act(CombatEntity target) => ApplyStats(target.behaviour.GameObject);
 }
 
 /// <summary>"RemoveStats": the record's stats negated, the record itself untouched.</summary>
-public sealed class CombatActionRemoveStats : CombatAction
+public sealed class CombatActionRemoveStats : CombatActionOnEachTarget
 {
-    public override void OnActivated()
+    protected override void Act(CombatEntity target)
     {
-        var targets = GetTargets();
         var self = relation.Self;
+        if (self == null) return;
         var stats = data.addStatsParam.stats;
-        for (int i = 0; i < targets.Count && self != null; i++)
+        for (int k = 0; k < stats.Count; k++)
         {
-            if (!Present(targets[i])) continue;
-            var go = targets[i].behaviour.GameObject;
-            for (int k = 0; k < stats.Count; k++)
-            {
-                var negated = stats[k].Clone();
-                negated.value = -negated.value;
-                StatActionCreator.Create(negated, self, go);
-            }
+            var negated = stats[k].Clone();
+            negated.value = -negated.value;
+            StatActionCreator.Create(negated, self, target.behaviour.GameObject);
         }
-        CanBeDestroyed = true;
     }
 }
 
@@ -151,39 +155,21 @@ public sealed class CombatActionSetBrain : CombatAction
 }
 
 /// <summary>"DestroyEntity": fires "Destroyed" on each target, which runs its shells and removes it.</summary>
-public sealed class CombatActionDestroyEntity : CombatAction
+public sealed class CombatActionDestroyEntity : CombatActionOnEachTarget
 {
-    public override void OnActivated()
-    {
-        var targets = GetTargets();
-        for (int i = 0; i < targets.Count; i++)
-            if (Present(targets[i])) targets[i].behaviour.TriggerCombatEvent(CombatTrigger.Destroyed);
-        CanBeDestroyed = true;
-    }
+    protected override void Act(CombatEntity target) => target.behaviour.TriggerCombatEvent(CombatTrigger.Destroyed);
 }
 
 /// <summary>"EquipItem": puts on the stored item of the record's name.</summary>
-public sealed class CombatActionEquipItem : CombatAction
+public sealed class CombatActionEquipItem : CombatActionOnEachTarget
 {
-    public override void OnActivated()
-    {
-        var targets = GetTargets();
-        for (int i = 0; i < targets.Count; i++)
-            if (Present(targets[i])) targets[i].behaviour.EquipItem(data.itemId);
-        CanBeDestroyed = true;
-    }
+    protected override void Act(CombatEntity target) => target.behaviour.EquipItem(data.itemId);
 }
 
 /// <summary>"RemoveItem": takes off the worn item of the record's name.</summary>
-public sealed class CombatActionRemoveItem : CombatAction
+public sealed class CombatActionRemoveItem : CombatActionOnEachTarget
 {
-    public override void OnActivated()
-    {
-        var targets = GetTargets();
-        for (int i = 0; i < targets.Count; i++)
-            if (Present(targets[i])) targets[i].behaviour.UnequipItem(data.itemId);
-        CanBeDestroyed = true;
-    }
+    protected override void Act(CombatEntity target) => target.behaviour.UnequipItem(data.itemId);
 }
 
 /// <summary>"PlaySound": no targets, just the sound.</summary>
@@ -251,15 +237,9 @@ public sealed class CombatActionAddSceneObject : CombatAction
 }
 
 /// <summary>"DestroySceneObject": removes the object a target keeps under the record's slot.</summary>
-public sealed class CombatActionDestroySceneObject : CombatAction
+public sealed class CombatActionDestroySceneObject : CombatActionOnEachTarget
 {
-    public override void OnActivated()
-    {
-        var targets = GetTargets();
-        for (int i = 0; i < targets.Count; i++)
-            if (Present(targets[i])) targets[i].DestroyChild(data.sceneObjectParam.childTag);
-        CanBeDestroyed = true;
-    }
+    protected override void Act(CombatEntity target) => target.DestroyChild(data.sceneObjectParam.childTag);
 }
 
 /// <summary>The registry of combat actions, ticked second.</summary>

@@ -23,9 +23,16 @@ static class SeekerIndex
     static BattleSide[] _sides = Array.Empty<BattleSide>();
     static CombatEntityTag[] _tags = Array.Empty<CombatEntityTag>();
     static Vector2[] _bodies = Array.Empty<Vector2>();
-    static readonly Dictionary<int, int> IndexOf = new();
+    static int _build;
     // weak: registries are emptied between battles without tearing their units down
-    static readonly ConditionalWeakTable<CombatEntity, object> Hooked = new();
+    static readonly ConditionalWeakTable<CombatEntity, Slot> Slots = new();
+
+    /// <summary>Where a unit stands in the arrays of one build; its cells write through it.</summary>
+    sealed class Slot
+    {
+        public int Index;
+        public int Build = -1;
+    }
 
     public static int Count { get; private set; }
     public static CombatEntity[] Units => _units;
@@ -61,7 +68,7 @@ static class SeekerIndex
             Array.Resize(ref _tags, size);
             Array.Resize(ref _bodies, size);
         }
-        IndexOf.Clear();
+        _build++;
         int i = 0;
         foreach (var unit in map.Values)
         {
@@ -81,31 +88,31 @@ static class SeekerIndex
             _sides[i] = unit.side.Value;
             _tags[i] = unit.tag;
             _bodies[i] = TroopProperties.GetBodyRange(unit.Meta.BodySize);
-            IndexOf[unit.UId] = i;
-            if (Hooked.TryAdd(unit, Marker)) Hook(unit);
+            if (!Slots.TryGetValue(unit, out var slot))
+            {
+                slot = new Slot();
+                Slots.Add(unit, slot);
+                Hook(unit, slot);
+            }
+            slot.Index = i;
+            slot.Build = _build;
             i++;
         }
         Count = i;
         for (int k = i; k < _units.Length && _units[k] != null; k++) _units[k] = null!;
     }
 
-    static readonly object Marker = new();
-
-    static void Hook(CombatEntity unit)
+    static void Hook(CombatEntity unit, Slot slot)
     {
-        unit.position.OnValueChanged.AddListener((_, now) => Moved(unit, now));
-        unit.side.OnValueChanged.AddListener((_, now) => SideChanged(unit, now));
-    }
-
-    static void SideChanged(CombatEntity unit, BattleSide now)
-    {
-        if (IndexOf.TryGetValue(unit.UId, out int i) && i < Count && _units[i] == unit) _sides[i] = now;
-    }
-
-    static void Moved(CombatEntity unit, Vector2 now)
-    {
-        if (!IndexOf.TryGetValue(unit.UId, out int i) || i >= Count || _units[i] != unit) return;
-        _xs[i] = now.X;
-        _ys[i] = now.Y;
+        unit.position.OnValueChanged.AddListener((_, now) =>
+        {
+            if (slot.Build != _build) return;
+            _xs[slot.Index] = now.X;
+            _ys[slot.Index] = now.Y;
+        });
+        unit.side.OnValueChanged.AddListener((_, now) =>
+        {
+            if (slot.Build == _build) _sides[slot.Index] = now;
+        });
     }
 }

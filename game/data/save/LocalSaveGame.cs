@@ -97,11 +97,7 @@ public class LocalSaveGame : GameDataDict
     /// <summary>Writes the whole file: to a temporary file first, then renamed over the old one.</summary>
     public void Save()
     {
-        string path = FilePath;
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, GzipTool.GZip(ToString()));
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.WriteAllText(FilePath, GzipTool.GZip(ToString()));
     }
 
     public override string ToString()

@@ -45,6 +45,7 @@ public class RuntimeServicesTests : IDisposable
         string root = Path.Combine(_dir, "content");
         Directory.CreateDirectory(Path.Combine(root, "texts"));
         File.WriteAllText(Path.Combine(root, "texts", "hello.json"), "{\"a\":1}");
+        string saved = Resources.Root;
         Resources.Root = root;
         try
         {
@@ -55,7 +56,7 @@ public class RuntimeServicesTests : IDisposable
             Assert.Null(Resources.LoadText("../outside"));
             Assert.Equal(new[] { "texts/hello" }, Resources.List("texts").ToArray());
         }
-        finally { Resources.Root = Path.Combine(AppContext.BaseDirectory, "content"); }
+        finally { Resources.Root = saved; }
     }
 
     [Theory]

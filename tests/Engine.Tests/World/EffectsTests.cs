@@ -192,6 +192,24 @@ public class EffectsTests
     }
 
     [Fact]
+    public void Screen_mesh_draws_in_pixels_among_the_screen_drawers()
+    {
+        var f = new WorldFixture();
+        f.World.GetOrAddSystem<ScreenDrawSystem>();
+        var go = new GameObject(f.World, "bolt ui");
+        go.Transform.Position = new Vector3(100, 50, 0);
+        var mesh = new Mesh();
+        mesh.SetVertices(new Vector3[] { new(0, 0, 0), new(10, 0, 0), new(0, 20, 0) });
+        mesh.SetColors(new[] { Color.Yellow, Color.Yellow, Color.Yellow });
+        mesh.SetTriangles(new[] { 0, 1, 2 });
+        go.AddComponent<ScreenMeshRenderer>().Mesh = mesh;
+        var d = Assert.Single(f.Frame());
+        Assert.Equal(new Vector2(100, 50), d.Quad.P0);
+        Assert.Equal(new Vector2(110, 70), d.Quad.P2);
+        Assert.Equal(Color.Yellow, d.Quad.Color);
+    }
+
+    [Fact]
     public void Atlas_reads_regions_and_refuses_bad_entries_by_name()
     {
         var tex = new TextureHandle(1, 128, 64);

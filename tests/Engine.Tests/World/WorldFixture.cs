@@ -39,9 +39,7 @@ sealed class WorldFixture
     public IReadOnlyList<RecordedDraw> Frame()
     {
         // the headless host draws into its backend without framing it; frame it here so draws reset
-        G.BeginFrame(Color.Black);
         Host.Step();
-        G.EndFrame();
         return G.Draws;
     }
 }

@@ -4,6 +4,7 @@ using Engine;
 namespace Engine.Tests.World;
 
 /// <summary>Renders one world scene in a real window and checks the screenshot where each piece should be.</summary>
+[Collection("Window")]
 public class WorldWindowTests
 {
     const int W = 1280, H = 720;
@@ -28,6 +29,7 @@ public class WorldWindowTests
         string shot = Path.Combine(Path.GetTempPath(), $"qf-world-{Guid.NewGuid():N}.png");
         var world = new Engine.World();
         var grid = new List<GridSprite>();
+        Vector2 flipped = new(7.5f, 3.5f), turned = new(7.5f, 1.5f);
         Vector2 tinted = new(1, 3), outlined = new(5, 2.5f), lineMid = new(4.25f, 0), stripMid = new(4.25f, -3), burst = new(2, -1.5f);
 
         void Build(Engine.World w, IRenderBackend g)
@@ -76,6 +78,24 @@ public class WorldWindowTests
             unit.Material.SetFloat("_OUTLINETHICK", 0.3f);
             unit.Material.EnableKeyword("_SHADERSTATUS_ICE");
             unit.Material.EnableKeyword("_SHADERTYPE_PROTECT");
+
+            // a two-colour sprite mirrored (one native call) and turned (the general quad path)
+            var halves = new byte[16 * 16 * 4];
+            for (int y = 0; y < 16; y++)
+                for (int x = 0; x < 16; x++)
+                {
+                    int i = (y * 16 + x) * 4;
+                    halves[i] = (byte)(x < 8 ? 255 : 0); halves[i + 2] = (byte)(x < 8 ? 0 : 255); halves[i + 3] = 255;
+                }
+            var halvesSprite = new Sprite("halves", g.LoadTextureFromPixels(16, 16, halves), new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 16);
+            var mirror = new GameObject(w, "mirror");
+            mirror.Transform.Position = new Vector3(flipped, 0);
+            mirror.Transform.LocalEulerAngles = new Vector3(0, 180, 0); // how the right army faces left
+            mirror.AddComponent<SpriteRenderer>().Sprite = halvesSprite;
+            var turn = new GameObject(w, "turn");
+            turn.Transform.Position = new Vector3(turned, 0);
+            turn.Transform.LocalEulerAngles = new Vector3(0, 0, 90);  // red half turned to the bottom
+            turn.AddComponent<SpriteRenderer>().Sprite = halvesSprite;
 
             // a vertex-colour strip
             var strip = new GameObject(w, "strip");
@@ -165,6 +185,10 @@ public class WorldWindowTests
         Near(At(outlined), new Color(0.7525f, 0.9175f, 1f), "iced body", 20);
         Near(At(outlined + new Vector2(0.5f + 0.08f, 0)), new Color(0.2f, 0.7f, 1f), "protect outline", 20);
         Near(At(outlined + new Vector2(0.5f + 0.4f, 0)), Color.Black, "beyond the outline");
+        Near(At(flipped + new Vector2(-0.25f, 0)), Color.Blue, "mirrored sprite, left half");
+        Near(At(flipped + new Vector2(0.25f, 0)), Color.Red, "mirrored sprite, right half");
+        Near(At(turned + new Vector2(0, -0.25f)), Color.Red, "turned sprite, lower half");
+        Near(At(turned + new Vector2(0, 0.25f)), Color.Blue, "turned sprite, upper half");
         Near(At(lineMid), new Color(1, 0, 1), "line");
         Near(At(lineMid + new Vector2(0, 0.2f)), Color.Black, "beside the line");
         Near(At(stripMid), Color.Green, "mesh strip");

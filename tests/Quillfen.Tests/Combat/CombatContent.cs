@@ -28,8 +28,18 @@ public static class CombatContent
     public static AssetCaches Load()
     {
         CombatContentTypes.Register();
-        var registry = (AssetCaches)AssetFile.Read("{\"dataType\":\"AssetCaches\",\"sourceFilter\":\"combat\"}", AssetCaches.ResourceName, out _)!;
-        foreach (var file in Directory.GetFiles(Folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        var registry = NewRegistry();
+        AddFolder(registry, Folder);
+        return registry;
+    }
+
+    public static AssetCaches NewRegistry() =>
+        (AssetCaches)AssetFile.Read("{\"dataType\":\"AssetCaches\",\"sourceFilter\":\"combat\"}", AssetCaches.ResourceName, out _)!;
+
+    /// <summary>Reads every file of a folder into the registry, failing loudly on a bad file or an unknown key.</summary>
+    public static void AddFolder(AssetCaches registry, string folder)
+    {
+        foreach (var file in Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var warnings = new List<string>();
             var asset = AssetFile.Read(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file), out var error, warnings);
@@ -37,7 +47,6 @@ public static class CombatContent
                 throw new InvalidDataException($"{file}: {error} {string.Join("; ", warnings)}");
             Assert.True(registry.Add(asset), file);
         }
-        return registry;
     }
 
     /// <summary>Installs the combat registry as the game's one.</summary>

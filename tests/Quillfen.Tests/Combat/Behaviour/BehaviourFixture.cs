@@ -22,19 +22,9 @@ public static class BehaviourContent
         CombatContentTypes.Register();
         AttackStateHooks.Register();
         UnitGraphicTemplates.Register();
-        var registry = (AssetCaches)AssetFile.Read("{\"dataType\":\"AssetCaches\",\"sourceFilter\":\"combat\"}", AssetCaches.ResourceName, out _)!;
-        var folders = new[] { Path.Combine(ContentRoot, "combat", "stats"), Path.Combine(ContentRoot, "assets", "combat") };
-        foreach (var folder in folders)
-        {
-            foreach (var file in Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-            {
-                var warnings = new List<string>();
-                var asset = AssetFile.Read(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file), out var error, warnings);
-                if (asset == null || warnings.Count > 0)
-                    throw new InvalidDataException($"{file}: {error} {string.Join("; ", warnings)}");
-                Assert.True(registry.Add(asset), file);
-            }
-        }
+        var registry = CombatContent.NewRegistry();
+        CombatContent.AddFolder(registry, Path.Combine(ContentRoot, "combat", "stats"));
+        CombatContent.AddFolder(registry, Path.Combine(ContentRoot, "assets", "combat"));
         return registry;
     }
 

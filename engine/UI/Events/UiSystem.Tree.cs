@@ -1,0 +1,366 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>Walking the canvases: layout, hit testing and drawing, all in draw order.</summary>
+public sealed partial class UiSystem
+{
+    readonly UiDrawContext _ctx = new();
+
+    /// <summary>Canvases in draw order: camera canvases first, then sorting layer, order and creation.</summary>
+    public IReadOnlyList<Canvas> SortedCanvases
+    {
+        get
+        {
+            if (_sortDirty || _sorted.Count != _canvases.Count) Resort();
+            return _sorted;
+        }
+    }
+
+    void Resort()
+    {
+        _sorted.Clear();
+        foreach (var c in _canvases)
+            if (c.DrawsAlone) _sorted.Add(c);
+        _sorted.Sort(static (a, b) =>
+        {
+            int r = (a.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0).CompareTo(b.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0);
+            if (r == 0) r = SortingLayer.GetLayerValueFromID(a.SortingLayerID).CompareTo(SortingLayer.GetLayerValueFromID(b.SortingLayerID));
+            if (r == 0) r = a.SortingOrder.CompareTo(b.SortingOrder);
+            if (r == 0) r = a.CreatedOrder.CompareTo(b.CreatedOrder);
+            return r;
+        });
+        _sortDirty = false;
+    }
+
+    // ---- layout ----
+
+    int _layoutStamp = -1;
+    int _layoutWidth, _layoutHeight;
+    readonly List<LayoutGroup> _groups = new();
+
+    internal void RegisterGroup(LayoutGroup g)
+    {
+        if (!_groups.Contains(g)) _groups.Add(g);
+    }
+
+    internal void UnregisterGroup(LayoutGroup g) => _groups.Remove(g);
+
+    /// <summary>
+    /// Fits root canvases to the screen and runs every enabled layout group and fitter, top-down, when
+    /// anything that can move a layout changed since the last pass.
+    /// </summary>
+    public void UpdateLayout()
+    {
+        _sortDirty = true; // sorting fields are plain properties: re-sort once per pass
+        // child order and membership are not announced: each group checks its own
+        foreach (var g in _groups)
+            if (g.ChildrenChanged()) LayoutStamp.Bump();
+        if (LayoutStamp.Value == _layoutStamp && World.ScreenWidth == _layoutWidth && World.ScreenHeight == _layoutHeight) return;
+        // a pass that itself resizes something (a fitter feeding a group above it) gets one more
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int before = LayoutStamp.Value;
+            foreach (var c in SortedCanvases)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                c.FitScreen(World.ScreenWidth, World.ScreenHeight);
+                if (c.IsRootCanvas) LayoutRebuilder.Rebuild(c.RectTransform);
+            }
+            if (LayoutStamp.Value == before) break;
+        }
+        _layoutStamp = LayoutStamp.Value;
+        _layoutWidth = World.ScreenWidth;
+        _layoutHeight = World.ScreenHeight;
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>The topmost raycast-target graphic under a screen point (pixels, y-down), or none.</summary>
+    public GameObject? Raycast(Vector2 screenPoint)
+    {
+        GameObject? hit = null;
+        var world = UiSpace.ScreenToWorld(screenPoint, ScreenHeight);
+        int stamp = WalkStamp.Begin();
+        try
+        {
+            foreach (var c in SortedCanvases)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                var startClip = InheritedClip(c.GameObject);
+                if (startClip is { } sc && !sc.Contains(world)) continue;
+                if (!BlocksAt(c.GameObject)) continue;
+                RaycastTree(c.RectTransform, c.RectTransform.ParentFrame(), c.GameObject, world, stamp, ref hit);
+            }
+        }
+        finally { WalkStamp.End(); }
+        return hit;
+    }
+
+    void RaycastTree(RectTransform rt, in WalkFrame parent, GameObject canvasObject, Vector2 world, int stamp, ref GameObject? hit)
+    {
+        var go = rt.GameObject;
+        var frame = rt.Walk(parent, stamp, out var rect);
+        if (!rect.Contains(world) && rt.SubtreeInside) return;
+        var node = rt.Node;
+        if (go != canvasObject && node.Canvas is { DrawsAlone: true }) return; // tested as its own canvas
+        if (go != canvasObject && node.Group is { IsActiveAndEnabled: true, BlocksRaycasts: false }) return;
+        if (node.Mask is { IsActiveAndEnabled: true } && !rect.Contains(world)) return;
+        var graphics = node.Graphics;
+        for (int i = 0; i < graphics.Count; i++)
+        {
+            var g = graphics[i];
+            if (g.RaycastTarget && g.IsActiveAndEnabled && g.HitTest(world))
+            {
+                hit = go;
+                break;
+            }
+        }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (!child.ActiveInHierarchy) continue;
+            var crt = child.GetComponent<RectTransform>();
+            if (crt != null) RaycastTree(crt, frame, canvasObject, world, stamp, ref hit);
+        }
+    }
+
+    /// <summary>False when a group at or above <paramref name="go"/> lets the pointer through.</summary>
+    static bool BlocksAt(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } g)
+            {
+                if (!g.BlocksRaycasts) return false;
+                if (g.IgnoreParentGroups) break;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Clip (UI world space) of the masks above a nested canvas, or none.</summary>
+    static Rect? InheritedClip(GameObject go)
+    {
+        Rect? clip = null;
+        for (var t = go.Transform.Parent; t != null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<RectMask>() is { IsActiveAndEnabled: true } m)
+            {
+                var r = m.RectTransform.WorldRect;
+                clip = clip is { } c ? c.Intersect(r) : r;
+            }
+        }
+        return clip;
+    }
+
+    // ---- drawing ----
+
+    void DrawCanvases(IRenderBackend g)
+    {
+        var ctx = _ctx;
+        ctx.Graphics = g;
+        ctx.System = this;
+        ctx.ScreenHeight = ScreenHeight;
+        ctx.Stamp = WalkStamp.Begin();
+        try
+        {
+            foreach (var c in SortedCanvases)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                ctx.Alpha = CanvasGroup.AlphaAt(c.GameObject);
+                if (ctx.Alpha <= 0) continue;
+                ctx.Clip = null;
+                var inherited = InheritedClip(c.GameObject);
+                if (inherited is { } ic) PushClip(ctx, ic);
+                DrawTree(c.RectTransform, c.RectTransform.ParentFrame(), c.GameObject, ctx, ScreenBounds);
+                if (inherited != null) PopClip(ctx, null);
+            }
+        }
+        finally { WalkStamp.End(); }
+    }
+
+    Rect ScreenBounds => new(0, 0, World.ScreenWidth, World.ScreenHeight);
+
+    /// <summary>Draws a subtree; returns the world bounds of the rectangles it holds (for skipping it when out of view).</summary>
+    Rect DrawTree(RectTransform rt, in WalkFrame parent, GameObject canvasObject, UiDrawContext ctx, Rect screen)
+    {
+        var go = rt.GameObject;
+        var frame = rt.Walk(parent, ctx.Stamp, out var own);
+        // PERF: a subtree wholly out of view is skipped when its children stayed inside it last time;
+        // the margin leaves room for text overflowing its rectangle
+        if (rt.SubtreeInside)
+        {
+            var view = ctx.Clip ?? screen;
+            if (!view.Overlaps(new Rect(own.X - own.Width * 0.5f, own.Y - own.Height, own.Width * 2, own.Height * 3))) return own;
+        }
+        var node = rt.Node;
+        if (go != canvasObject && node.Canvas is { DrawsAlone: true }) return own;
+        var bounds = own;
+        float alphaBefore = ctx.Alpha;
+        if (go != canvasObject && node.Group is { IsActiveAndEnabled: true } group)
+        {
+            ctx.Alpha = group.IgnoreParentGroups ? group.Alpha : ctx.Alpha * group.Alpha;
+            if (ctx.Alpha <= 0)
+            {
+                ctx.Alpha = alphaBefore;
+                return own;
+            }
+        }
+        Rect? clipBefore = ctx.Clip;
+        bool clipped = false;
+        if (node.Mask is { IsActiveAndEnabled: true })
+        {
+            var r = rt.WorldRect;
+            PushClip(ctx, ctx.Clip is { } c ? c.Intersect(r) : r);
+            clipped = true;
+        }
+        bool clippedAway = clipped && ctx.Clip is { } cc && (cc.Width <= 0 || cc.Height <= 0);
+        if (!clippedAway)
+        {
+            var drawables = node.Drawables;
+            for (int i = 0; i < drawables.Count; i++)
+            {
+                var comp = drawables[i];
+                if (!comp.IsActiveAndEnabled) continue;
+                try { ((IUiDrawable)comp).DrawUi(ctx); }
+                catch (Exception e) { Log.Exception(e, $"UI draw of {comp}"); }
+            }
+            var children = go.Transform.Children;
+            var lg = node.Layout;
+            if (lg is { StacksDown: true } && lg.IsActiveAndEnabled && CanSkipRows(lg, children))
+            {
+                lg.AllInside = DrawStackedRows(lg.Arranged, frame, canvasObject, ctx, screen);
+            }
+            else
+            {
+                bool allInside = true;
+                for (int i = 0; i < children.Count; i++)
+                {
+                    var child = children[i].GameObject;
+                    if (!child.ActiveInHierarchy) continue;
+                    var crt = child.GetComponent<RectTransform>();
+                    if (crt is null) continue;
+                    var b = DrawTree(crt, frame, canvasObject, ctx, screen);
+                    allInside &= crt.SubtreeInside;
+                    bounds = Rect.FromMinMax(Vector2.Min(bounds.Min, b.Min), Vector2.Max(bounds.Max, b.Max));
+                }
+                if (lg != null)
+                {
+                    lg.AllInside = allInside;
+                    lg.AllInsideStamp = lg.ArrangedStamp;
+                }
+                const float slack = 0.5f;
+                rt.SubtreeInside = bounds.X >= own.X - slack && bounds.Y >= own.Y - slack && bounds.XMax <= own.XMax + slack && bounds.YMax <= own.YMax + slack;
+            }
+            if (node.HasLate)
+            {
+                for (int i = 0; i < drawables.Count; i++)
+                {
+                    var comp = drawables[i];
+                    if (comp is not IUiLateDrawable d || !comp.IsActiveAndEnabled) continue;
+                    try { d.DrawUiAfterChildren(ctx); }
+                    catch (Exception e) { Log.Exception(e, $"UI draw of {comp}"); }
+                }
+            }
+        }
+        if (clipped) PopClip(ctx, clipBefore);
+        ctx.Alpha = alphaBefore;
+        return bounds;
+    }
+
+    /// <summary>
+    /// True when a layout group's rows can be walked as a sorted run: the group placed every active child
+    /// in the last layout pass and each of them stayed inside its own rectangle.
+    /// </summary>
+    static bool CanSkipRows(LayoutGroup lg, IReadOnlyList<Transform> children)
+    {
+        if (!lg.AllInside || lg.AllInsideStamp != lg.ArrangedStamp || lg.Arranged.Length < 16) return false;
+        int active = 0;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf) active++;
+        return active == lg.Arranged.Length;
+    }
+
+    /// <summary>
+    /// PERF: rows stacked downwards are found by binary search on their tops, and the walk stops at the
+    /// first row below the view; rows out of view are not visited at all.
+    /// </summary>
+    /// <returns>False when a row drawn now has children outside it (the next walk visits every row).</returns>
+    bool DrawStackedRows(RectTransform[] rows, in WalkFrame frame, GameObject canvasObject, UiDrawContext ctx, Rect screen)
+    {
+        bool allInside = true;
+        var view = ctx.Clip ?? screen;
+        int lo = 0, hi = rows.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            rows[mid].Walk(frame, ctx.Stamp, out var r);
+            if (r.YMin - r.Height > view.YMax) lo = mid + 1; // wholly above the view, margin included
+            else hi = mid;
+        }
+        for (int i = lo; i < rows.Length; i++)
+        {
+            var row = rows[i];
+            row.Walk(frame, ctx.Stamp, out var r);
+            if (r.YMax + r.Height < view.YMin) break;
+            if (!row.GameObject.ActiveInHierarchy) continue;
+            DrawTree(row, frame, canvasObject, ctx, screen);
+            allInside &= row.SubtreeInside;
+        }
+        return allInside;
+    }
+
+    static void PushClip(UiDrawContext ctx, Rect worldClip)
+    {
+        ctx.Clip = worldClip;
+        ctx.Graphics.PushClip(UiSpace.WorldToScreen(worldClip, ctx.ScreenHeight));
+    }
+
+    static void PopClip(UiDrawContext ctx, Rect? restore)
+    {
+        ctx.Graphics.PopClip();
+        ctx.Clip = restore;
+    }
+}
+
+/// <summary>A component the UI draws in hierarchy order (before its object's children).</summary>
+public interface IUiDrawable
+{
+    void DrawUi(UiDrawContext ctx);
+}
+
+/// <summary>A drawable that also draws after its object's children (a caret over its text).</summary>
+public interface IUiLateDrawable : IUiDrawable
+{
+    void DrawUiAfterChildren(UiDrawContext ctx);
+}
+
+/// <summary>What a drawable needs: the backend, the inherited alpha and the current clip.</summary>
+public sealed class UiDrawContext
+{
+    public IRenderBackend Graphics { get; internal set; } = null!;
+    public UiSystem System { get; internal set; } = null!;
+    public float ScreenHeight { get; internal set; }
+    /// <summary>Product of the canvas groups' alphas above the drawable.</summary>
+    public float Alpha { get; internal set; } = 1f;
+    /// <summary>The current clip in UI world space (y-up), or none.</summary>
+    public Rect? Clip { get; internal set; }
+    internal int Stamp;
+
+    public Color Tint(Color c) => Alpha >= 1f ? c : c with { A = c.A * Alpha };
+
+    /// <summary>World rectangle (y-up) to screen pixels (y-down).</summary>
+    public Rect ToScreen(Rect world) => UiSpace.WorldToScreen(world, ScreenHeight);
+
+    /// <summary>False when the world rectangle lies wholly outside the clip (nothing of it would show).</summary>
+    public bool IsVisible(Rect world) => Clip is not { } c || c.Overlaps(world);
+}
+
+/// <summary>Clips its subtree's drawing and pointer hits to its own rectangle (a scroll view's viewport).</summary>
+public sealed class RectMask : Component
+{
+    RectTransform? _rt;
+    public RectTransform RectTransform => _rt ??= GameObject.Rect();
+}

@@ -1,0 +1,261 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A UI rectangle placed in its parent's rectangle by anchors, pivot, anchored position and size delta.
+/// UI space is y-up: the root canvas maps it to screen pixels with the origin bottom-left, so the
+/// object's <see cref="Transform"/> world position is in those pixels. The local position stays the
+/// truth (motion code moves UI objects through the transform); when the parent's rectangle changes, the
+/// local position shifts so the anchored position is kept.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    Vector2 _anchorMin = new(0.5f), _anchorMax = new(0.5f), _pivot = new(0.5f), _sizeDelta = new(100, 100);
+    Vector2 _anchorRef;          // where the pivot sits, in the parent's space, for a zero anchored position
+    bool _placed;
+    GameObject? _parentObject;
+    RectTransform? _parentRect;
+    Rect _walkRect;
+    int _walkStamp;
+
+    /// <summary>On the last full walk every descendant lay inside this rectangle, so a walk may skip the subtree when the rectangle is out of view.</summary>
+    internal bool SubtreeInside;
+    readonly UiNode _node = new();
+
+    internal UiNode Node
+    {
+        get
+        {
+            _node.Refresh(GameObject);
+            return _node;
+        }
+    }
+
+    protected override void OnEnable() => LayoutStamp.Bump();
+    protected override void OnDisable() => LayoutStamp.Bump();
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Reanchor(value, _anchorMax, _pivot); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Reanchor(_anchorMin, value, _pivot); }
+    public Vector2 Pivot { get => _pivot; set => Reanchor(_anchorMin, _anchorMax, value); }
+
+    /// <summary>Size beyond what the anchors span of the parent.</summary>
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => LayoutStamp.Set(ref _sizeDelta, value); // own anchor reference depends only on the parent
+    }
+
+    public Vector2 AnchoredPosition
+    {
+        get
+        {
+            Sync();
+            return new Vector2(Transform.LocalPosition.X - _anchorRef.X, Transform.LocalPosition.Y - _anchorRef.Y);
+        }
+        set
+        {
+            Sync();
+            var lp = Transform.LocalPosition;
+            float x = _anchorRef.X + value.X, y = _anchorRef.Y + value.Y;
+            if (lp.X != x || lp.Y != y) Transform.LocalPosition = new Vector3(x, y, lp.Z);
+        }
+    }
+
+    /// <summary>The parent's UI rectangle, or none at the top of a UI tree.</summary>
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            var p = Transform.Parent?.GameObject;
+            if (p != _parentObject)
+            {
+                _parentObject = p;
+                _parentRect = p?.GetComponent<RectTransform>();
+                _placed = false; // re-parented: keep the local position, take the new anchor reference
+            }
+            return _parentRect;
+        }
+    }
+
+    /// <summary>Size in own units: the anchors' share of the parent plus <see cref="SizeDelta"/>.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var parent = ParentRect;
+            if (parent is null) return _sizeDelta;
+            return (_anchorMax - _anchorMin) * parent.Size + _sizeDelta;
+        }
+    }
+
+    /// <summary>The rectangle in own local space (the pivot at the origin).</summary>
+    public Rect Rect
+    {
+        get
+        {
+            var s = Size;
+            return new Rect(-_pivot.X * s.X, -_pivot.Y * s.Y, s.X, s.Y);
+        }
+    }
+
+    public float Width => Size.X;
+    public float Height => Size.Y;
+
+    /// <summary>Sets one axis' size so the rectangle is <paramref name="size"/> long whatever its anchors.</summary>
+    public void SetSizeWithCurrentAnchors(int axis, float size)
+    {
+        var parentSize = ParentRect?.Size ?? Vector2.Zero;
+        var sd = _sizeDelta;
+        if (axis == 0) sd.X = size - (_anchorMax.X - _anchorMin.X) * parentSize.X;
+        else sd.Y = size - (_anchorMax.Y - _anchorMin.Y) * parentSize.Y;
+        SizeDelta = sd;
+    }
+
+    /// <summary>Anchors both corners to the parent's corners with no margin.</summary>
+    public void Stretch()
+    {
+        Reanchor(Vector2.Zero, Vector2.One, _pivot);
+        SizeDelta = Vector2.Zero;
+        AnchoredPosition = Vector2.Zero;
+    }
+
+    // ---- space conversions ----
+
+    /// <summary>Local point (own space) to UI world space (screen pixels, y-up).</summary>
+    public Vector2 LocalToWorld(Vector2 local) => Vector3.Transform(new Vector3(local, 0), Transform.LocalToWorld).Xy();
+
+    public Vector2 WorldToLocal(Vector2 world) => Vector3.Transform(new Vector3(world, 0), Transform.WorldToLocal).Xy();
+
+    /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Span<Vector2> corners)
+    {
+        var r = Rect;
+        var m = Transform.LocalToWorld;
+        corners[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m).Xy();
+        corners[1] = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m).Xy();
+        corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m).Xy();
+        corners[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m).Xy();
+    }
+
+    /// <summary>Axis-aligned bounds of the rectangle in world space (y-up).</summary>
+    public Rect WorldRect
+    {
+        get
+        {
+            if (_walkStamp != 0 && _walkStamp == WalkStamp.Active) return _walkRect;
+            Span<Vector2> c = stackalloc Vector2[4];
+            GetWorldCorners(c);
+            var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+            var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+            return Rect.FromMinMax(min, max);
+        }
+    }
+
+    /// <summary>Screen rectangle in pixels, y-down, as the backend draws (the screen is <paramref name="screenHeight"/> tall).</summary>
+    public Rect ScreenRect(float screenHeight) => UiSpace.WorldToScreen(WorldRect, screenHeight);
+
+    /// <summary>True when a screen point (pixels, y-down) lies inside the rectangle.</summary>
+    public bool ContainsScreenPoint(Vector2 screenPoint, float screenHeight) =>
+        Rect.Contains(WorldToLocal(UiSpace.ScreenToWorld(screenPoint, screenHeight)));
+
+    /// <summary>A screen point (pixels, y-down) in this rectangle's local space.</summary>
+    public Vector2 ScreenToLocal(Vector2 screenPoint, float screenHeight) =>
+        WorldToLocal(UiSpace.ScreenToWorld(screenPoint, screenHeight));
+
+    // ---- keeping the anchored position when the parent changes ----
+
+    internal void Sync()
+    {
+        var cur = ComputeAnchorRef();
+        if (_placed && cur != _anchorRef)
+        {
+            var lp = Transform.LocalPosition;
+            Transform.LocalPosition = new Vector3(lp.X + cur.X - _anchorRef.X, lp.Y + cur.Y - _anchorRef.Y, lp.Z);
+        }
+        _anchorRef = cur;
+        _placed = true;
+    }
+
+    Vector2 ComputeAnchorRef()
+    {
+        var parent = ParentRect;
+        if (parent is null) return Vector2.Zero;
+        var pr = parent.Rect;
+        var a = Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
+        return new Vector2(pr.X + a.X * pr.Width, pr.Y + a.Y * pr.Height);
+    }
+
+    /// <summary>Places this rectangle for the current walk from its parent's frame; returns the frame its children get.</summary>
+    internal WalkFrame Walk(in WalkFrame parent, int stamp, out Rect world)
+    {
+        var t = Transform;
+        var lp = t.LocalPosition;
+        var ls = t.LocalScale;
+        if (parent.UseMatrix || t.LocalEulerAngles != Vector3.Zero)
+        {
+            _walkStamp = 0;
+            world = _walkRect = WorldRect;
+            _walkStamp = stamp;
+            return new WalkFrame(default, default, Size, true);
+        }
+        // a top rectangle's parent frame has no size, which leaves the size delta alone as it should
+        var size = (_anchorMax - _anchorMin) * parent.Size + _sizeDelta;
+        var origin = parent.Origin + parent.Scale * new Vector2(lp.X, lp.Y);
+        var scale = parent.Scale * new Vector2(ls.X, ls.Y);
+        var a = origin + scale * (-_pivot * size);
+        var b = a + scale * size;
+        world = _walkRect = Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+        _walkStamp = stamp;
+        return new WalkFrame(origin, scale, size, false);
+    }
+
+    /// <summary>The frame a walk starts from above this rectangle (its parent's world placement).</summary>
+    internal WalkFrame ParentFrame()
+    {
+        var p = Transform.Parent;
+        if (p is null) return new WalkFrame(Vector2.Zero, Vector2.One, Vector2.Zero, false);
+        var m = p.LocalToWorld;
+        bool rotated = MathF.Abs(m.M12) > 1e-6f || MathF.Abs(m.M21) > 1e-6f;
+        var s = p.LossyScale;
+        return new WalkFrame(m.Translation.Xy(), new Vector2(s.X, s.Y), ParentRect?.Size ?? Vector2.Zero, rotated);
+    }
+
+    void Reanchor(Vector2 min, Vector2 max, Vector2 pivot)
+    {
+        if (min == _anchorMin && max == _anchorMax && pivot == _pivot) return;
+        LayoutStamp.Bump();
+        var ap = AnchoredPosition;
+        _anchorMin = min;
+        _anchorMax = max;
+        _pivot = pivot;
+        _placed = false;
+        AnchoredPosition = ap;
+    }
+
+    /// <summary>Sets anchors, pivot, anchored position and size delta at once (layout groups place children this way).</summary>
+    public void Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        if (_anchorMin != anchorMin || _anchorMax != anchorMax || _pivot != pivot || _sizeDelta != sizeDelta) LayoutStamp.Bump();
+        if (_anchorMin != anchorMin || _anchorMax != anchorMax || _pivot != pivot)
+        {
+            _anchorMin = anchorMin;
+            _anchorMax = anchorMax;
+            _pivot = pivot;
+            _placed = false;
+        }
+        _sizeDelta = sizeDelta;
+        AnchoredPosition = anchoredPosition;
+    }
+}
+
+/// <summary>Conversions between UI world space (y-up pixels) and screen pixels (y-down).</summary>
+public static class UiSpace
+{
+    public static Vector2 ScreenToWorld(Vector2 screen, float screenHeight) => new(screen.X, screenHeight - screen.Y);
+    public static Vector2 WorldToScreen(Vector2 world, float screenHeight) => new(world.X, screenHeight - world.Y);
+    public static Rect WorldToScreen(Rect world, float screenHeight) => new(world.X, screenHeight - world.YMax, world.Width, world.Height);
+
+    /// <summary>Adds a UI rectangle to an object that has none, so UI code can place it.</summary>
+    public static RectTransform Rect(this GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
+}

@@ -1,0 +1,133 @@
+namespace Engine.UI;
+
+/// <summary>Colours a selectable's target graphic takes in each state.</summary>
+public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled)
+{
+    public static readonly ColorBlock Default = new(
+        Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
+}
+
+public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
+
+/// <summary>
+/// Base of the widgets the pointer and keys work: interactable flag (and the canvas groups above),
+/// hover, press and selection, and the target graphic tinted by the state.
+/// </summary>
+public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
+    ISelectHandler, IDeselectHandler
+{
+    bool _interactable = true;
+    bool _hovered, _pressed, _selected;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            if (!value) _pressed = false;
+            ApplyState();
+        }
+    }
+
+    /// <summary>The graphic tinted by the state (the object's own image when not set).</summary>
+    public Graphic? TargetGraphic { get; set; }
+    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    /// <summary>Tint on: the state colours multiply the graphic's own colour taken at start.</summary>
+    public bool TintTarget { get; set; } = true;
+
+    Color? _baseColor;
+    Color _applied;
+    Graphic? _baseFor;
+
+    /// <summary>Interactable, and no canvas group above switches interaction off.</summary>
+    public bool IsInteractable() => _interactable && IsActiveAndEnabled && CanvasGroup.InteractableAt(GameObject);
+
+    public SelectionState State =>
+        !IsInteractable() ? SelectionState.Disabled
+        : _pressed ? SelectionState.Pressed
+        : _hovered ? SelectionState.Highlighted
+        : _selected ? SelectionState.Selected
+        : SelectionState.Normal;
+
+    protected bool IsPressed => _pressed;
+
+    protected override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
+
+    protected override void OnEnable() => ApplyState();
+
+    protected override void OnDisable()
+    {
+        _hovered = _pressed = false;
+        ApplyState();
+    }
+
+    protected override void LateUpdate() => ApplyState(); // canvas groups may switch interaction without telling
+
+    /// <summary>Takes the colour the target graphic has now as the one the states tint.</summary>
+    public void CaptureBaseColor()
+    {
+        _baseFor = TargetGraphic;
+        _baseColor = TargetGraphic?.Color;
+    }
+
+    protected void ApplyState()
+    {
+        var g = TargetGraphic;
+        if (g is null || !TintTarget) return;
+        // a colour set from outside since the last tint becomes the new base
+        if (_baseFor != g || _baseColor is null || g.Color != _applied) CaptureBaseColor();
+        var c = Colors;
+        var tint = State switch
+        {
+            SelectionState.Highlighted => c.Highlighted,
+            SelectionState.Pressed => c.Pressed,
+            SelectionState.Selected => c.Selected,
+            SelectionState.Disabled => c.Disabled,
+            _ => c.Normal,
+        };
+        _applied = _baseColor!.Value * tint;
+        g.Color = _applied;
+    }
+
+    /// <summary>Makes this the selected object.</summary>
+    public void Select() => UiSystem.For(GameObject.World).SetSelected(GameObject);
+
+    public virtual void OnPointerEnter(PointerEventData e)
+    {
+        _hovered = true;
+        ApplyState();
+    }
+
+    public virtual void OnPointerExit(PointerEventData e)
+    {
+        _hovered = false;
+        ApplyState();
+    }
+
+    public virtual void OnPointerDown(PointerEventData e)
+    {
+        if (e.Button != PointerButton.Left) return;
+        if (IsInteractable()) Select();
+        _pressed = true;
+        ApplyState();
+    }
+
+    public virtual void OnPointerUp(PointerEventData e)
+    {
+        _pressed = false;
+        ApplyState();
+    }
+
+    public virtual void OnSelect(BaseEventData e)
+    {
+        _selected = true;
+        ApplyState();
+    }
+
+    public virtual void OnDeselect(BaseEventData e)
+    {
+        _selected = false;
+        ApplyState();
+    }
+}
