@@ -15,7 +15,7 @@ public sealed class MixedBattleQuick : IQuickBenchmark
 
     public IEnumerable<QuickMeasure> Run()
     {
-        BattleContent.Load();
+        LoadContent();
         try
         {
             yield return Measure(100, 180, 300);
@@ -37,6 +37,10 @@ public sealed class MixedBattleQuick : IQuickBenchmark
             "real time", $">= {target} times real time");
     }
 
+    /// <summary>The stat metas and every authored unit, the special troops among them.</summary>
+    internal static void LoadContent() =>
+        BenchContent.Load("quillfen-mixed-bench", ("combat/stats", "stats"), ("assets/combat", "units"));
+
     internal static (int Steps, int Kills) Fight(int perSide, float seconds, int seed)
     {
         using var battle = new MixedBattle(seed, MixedBattle.EveryBrainKind, MixedBattle.EveryBrainKind, perSide);
@@ -49,7 +53,7 @@ public sealed class MixedBattleQuick : IQuickBenchmark
 public class MixedBattleBenchmark
 {
     [GlobalSetup]
-    public void Setup() => BattleContent.Load();
+    public void Setup() => MixedBattleQuick.LoadContent();
 
     [GlobalCleanup]
     public void Cleanup() => AssetCaches.Clear();
