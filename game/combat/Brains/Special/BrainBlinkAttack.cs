@@ -65,7 +65,7 @@ public class BrainBlinkAttack : Brain
     }
 
     /// <summary>A search with range factor <c>seekerRangeMod</c>; a hit becomes the unit's target list.</summary>
-    public virtual CombatEntity? FindTarget() => SpecialBrainSteps.Search(Self, _seeker, Self.seekerRangeMod.Value);
+    public virtual CombatEntity? FindTarget() => BrainSearch.First(this, _seeker, Self.seekerRangeMod.Value);
 
     void Blink(CombatEntity target)
     {
@@ -91,12 +91,8 @@ public class BrainBlinkAttack : Brain
     {
         Self.behaviour?.TriggerCombatEvent(CombatTrigger.OnAttackFinish);
         Busy = false;
-        if (_blinkSeeker != null && _blinkSeeker.FindTargets(out var found, 1))
-        {
-            SpecialBrainSteps.SetTargets(Self, found);
-            _target = found.Count > 0 ? found[0] : null;
-        }
-        else _target = null;
+        // the next victim comes from the blink seeker: far and weak, within blink range
+        _target = BrainSearch.First(this, _blinkSeeker, 1);
     }
 
     public override void OnInterrupted()

@@ -35,7 +35,7 @@ public class BrainCharge : Brain
 
     public override void OnDestroyed() => _graphic?.onAttackEnded.RemoveListener(EndAttackCycle);
 
-    public virtual CombatEntity? FindTarget() => SpecialBrainSteps.Search(Self, _seeker, Self.seekerRangeMod.Value);
+    public virtual CombatEntity? FindTarget() => BrainSearch.First(this, _seeker, Self.seekerRangeMod.Value);
 
     public virtual void Attack(CombatEntity target)
     {

@@ -8,25 +8,7 @@ public static class SpecialBrainSteps
     public const float Rad2Deg = 57.29578f;
     public const float Deg2Rad = 0.017453292f;
 
-    /// <summary>
-    /// A search with range factor <paramref name="rangeFactor"/>: on success the result becomes the unit's
-    /// target list and its first entry the answer; a failed or empty search answers none.
-    /// </summary>
-    public static CombatEntity? Search(CombatEntity self, TargetSeeker? seeker, float rangeFactor)
-    {
-        if (seeker == null || !seeker.FindTargets(out var found, rangeFactor)) return null;
-        SetTargets(self, found);
-        return found.Count > 0 ? found[0] : null;
-    }
-
-    /// <summary>Replaces the content of the unit's target list; actions hold the list object itself.</summary>
-    public static void SetTargets(CombatEntity self, List<CombatEntity> targets)
-    {
-        var list = self.relation.Targets;
-        list.Clear();
-        list.AddRange(targets);
-    }
-
+    /// <summary>The unit's target list holds exactly <paramref name="target"/>; actions hold the list object itself.</summary>
     public static void SetSingleTarget(CombatEntity self, CombatEntity target)
     {
         var list = self.relation.Targets;
