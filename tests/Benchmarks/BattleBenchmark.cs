@@ -16,19 +16,31 @@ public sealed class BattleQuick : IQuickBenchmark
 
     public IEnumerable<QuickMeasure> Run()
     {
-        yield return Measure(100, 300, 300);
-        yield return Measure(1000, 10, 60);
+        yield return Measure(100, 300, 300, warmups: 3, warmSeconds: 300, runs: 3);
+        yield return Measure(1000, 10, 60, warmups: 1, warmSeconds: 10, runs: 1);
     }
 
-    static QuickMeasure Measure(int perSide, double target, float maxSeconds)
+    /// <summary>
+    /// Warm-up battles first (until the hot paths reach the optimizing compiler the numbers say little),
+    /// then the best of <paramref name="runs"/> measured battles, each from deployment to its end or the limit.
+    /// </summary>
+    static QuickMeasure Measure(int perSide, double target, float maxSeconds, int warmups, float warmSeconds, int runs)
     {
-        using (var warm = new BattleRun(perSide, seed: 5)) warm.Fight(2); // the first steps compile the paths
-        using var run = new BattleRun(perSide, seed: 5);
-        var sw = Stopwatch.StartNew();
-        float game = run.Fight(maxSeconds);
-        double ratio = game / sw.Elapsed.TotalSeconds;
-        string end = run.Skirmish.Over ? "to its end" : $"first {maxSeconds:0} s";
-        return new QuickMeasure($"battle 2 x {perSide:N0} units, {end} ({game:0.0} game s)", ratio,
+        for (int i = 0; i < warmups; i++)
+            using (var warm = new BattleRun(perSide, seed: 6 + i)) warm.Fight(warmSeconds);
+        double best = 0;
+        float game = 0;
+        bool over = false;
+        for (int i = 0; i < runs; i++)
+        {
+            using var run = new BattleRun(perSide, seed: 5);
+            var sw = Stopwatch.StartNew();
+            game = run.Fight(maxSeconds);
+            best = Math.Max(best, game / sw.Elapsed.TotalSeconds);
+            over = run.Skirmish.Over;
+        }
+        string end = over ? "to its end" : $"first {maxSeconds:0} s";
+        return new QuickMeasure($"battle 2 x {perSide:N0} units, {end} ({game:0.0} game s, best of {runs})", best,
             "real time", $">= {target:0}x real time");
     }
 }

@@ -71,7 +71,8 @@ public abstract class TargetSeeker
     /// Walks the live units in registry order with the skip chain; each one that passes goes into
     /// <paramref name="all"/> and/or the <paramref name="keep"/> lowest-weight ones. The tests on the flat
     /// arrays (side, kind, range) run before those that touch the unit; the order of the tests does not
-    /// change who passes, and weights are taken only for units that pass them all.
+    /// change who passes. The weight is taken once a unit is in range, so that a unit that could not make
+    /// the kept few is passed over without its other tests.
     /// </summary>
     int Collect(float rangeMultiplier, List<TargetCandidate>? all, BestList? best, int keep)
     {
@@ -115,15 +116,20 @@ public abstract class TargetSeeker
             if (hasMin && InEllipse(dx, dy, minRange + ownBody.X + body.X, 0.75f * minRange + ownBody.Y + body.Y)) continue;
             var unit = units[i];
             if (!withSelf && unit.UId == ownerId) continue;
+            // a unit that could not make the kept few needs no further test (the search already found some)
+            float w = GetWeight(unit);
+            if (all == null && best != null && best.Full && !best.Takes(unit, w)) continue;
             if (checkIds && excludedIds.Contains(unit.UId)) continue;
             var b = unit.behaviour;
             if (b == null || b.IsDestroyed || b.GameObject.IsDestroyed) continue;
             if (unit.height.Value > 0) continue;
             if (!IncludeInvisible && unit.Invisible) continue;
-            float w = GetWeight(unit);
             found++;
             all?.Add(new TargetCandidate { target = unit, priorityWeight = w });
-            best?.Offer(unit, w);
+            if (best == null) continue;
+            // keeping none: one candidate is all a search needs to know
+            if (all == null && keep <= 0) return found;
+            best.Offer(unit, w);
         }
         return found;
     }
@@ -148,12 +154,17 @@ public abstract class TargetSeeker
             Count = 0;
         }
 
+        public bool Full => _keep > 0 && Count == _keep;
+
+        /// <summary>Whether a candidate would enter the list (ahead of its last one when it is full).</summary>
+        public bool Takes(CombatEntity unit, float weight) =>
+            Count < _keep || TargetCandidate.Comparer.Instance.Compare(new TargetCandidate { target = unit, priorityWeight = weight }, Items[Count - 1]) < 0;
+
         public void Offer(CombatEntity unit, float weight)
         {
-            if (_keep == 0) return;
+            if (_keep == 0 || !Takes(unit, weight)) return;
             var cmp = TargetCandidate.Comparer.Instance;
             var probe = new TargetCandidate { target = unit, priorityWeight = weight };
-            if (Count == _keep && cmp.Compare(probe, Items[Count - 1]) >= 0) return;
             if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
             int at = Count < _keep ? Count++ : Count - 1;
             while (at > 0 && cmp.Compare(probe, Items[at - 1]) < 0)
