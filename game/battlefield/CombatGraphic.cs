@@ -37,6 +37,8 @@ public class CombatGraphic : Component, IAnimationEventReceiver, Engine.Physics.
     /// <summary>Raised once per finished loop of a burst attack state.</summary>
     public readonly SimpleEvent onBurstAttackEnded = new();
     CombatEntityBehaviour? _behaviour;
+    // clips pass the same name text every time, so its hash is taken once
+    CachedHash _eventHash;
 
     /// <summary>The bound unit while its component lives.</summary>
     public CombatEntity? Self => _behaviour != null && !_behaviour.IsDestroyed ? _behaviour.Entity : null;
@@ -56,7 +58,7 @@ public class CombatGraphic : Component, IAnimationEventReceiver, Engine.Physics.
     {
         var b = _behaviour;
         if (b == null || b.IsDestroyed || b.Entity == null) return;
-        b.TriggerCombatEvent(BraskTools.StringToHashExt.Hash(eventName));
+        b.TriggerCombatEvent(_eventHash.Of(eventName));
     }
 
     public void OnTriggerEnter(Engine.Physics.Collider other)

@@ -77,12 +77,7 @@ public class CombatEntityBehaviour : Component
         {
             // a copy: items put on or taken off by the actions this trigger starts do not disturb the walk
             var items = equipments.ToArray();
-            for (int i = 0; i < items.Length; i++)
-            {
-                var shells = items[i].ActionShells;
-                for (int k = 0; k < shells.Count; k++)
-                    if (shells[k].TriggerHash == id) CombatActionCreator.Create(shells[k].data, relation);
-            }
+            for (int i = 0; i < items.Length; i++) RunShells(items[i], id, relation);
         }
         if (id == CombatTrigger.Destroyed && Entity != null)
         {
@@ -92,16 +87,19 @@ public class CombatEntityBehaviour : Component
         }
     }
 
+    /// <summary>Every shell of the item bound to the trigger makes its action, in list order.</summary>
+    static void RunShells(CombatEquip item, int trigger, CombatRelation relation)
+    {
+        var shells = item.ActionShells;
+        for (int k = 0; k < shells.Count; k++)
+            if (shells[k].TriggerHash == trigger) CombatActionCreator.Create(shells[k].data, relation);
+    }
+
     /// <summary>Puts on an item: its "OnItemEquiped" shells run, then it listens to the bus.</summary>
     public void EquipItem(CombatEquip item)
     {
         var relation = Entity?.relation;
-        if (relation != null)
-        {
-            var shells = item.ActionShells;
-            for (int k = 0; k < shells.Count; k++)
-                if (shells[k].TriggerHash == CombatTrigger.OnItemEquiped) CombatActionCreator.Create(shells[k].data, relation);
-        }
+        if (relation != null) RunShells(item, CombatTrigger.OnItemEquiped, relation);
         equipments.Add(item);
     }
 
@@ -126,12 +124,7 @@ public class CombatEntityBehaviour : Component
             var item = equipments[i];
             if (!string.Equals(item.name, itemId, StringComparison.Ordinal)) continue;
             var relation = Entity?.relation;
-            if (relation != null)
-            {
-                var shells = item.ActionShells;
-                for (int k = 0; k < shells.Count; k++)
-                    if (shells[k].TriggerHash == CombatTrigger.OnItemUnequiped) CombatActionCreator.Create(shells[k].data, relation);
-            }
+            if (relation != null) RunShells(item, CombatTrigger.OnItemUnequiped, relation);
             storedEquips.Add(item);
             equipments.Remove(item);
             return;
