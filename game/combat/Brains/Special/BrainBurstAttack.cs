@@ -133,6 +133,16 @@ public class BrainBurstAttack : Brain
         Self.MainGraphAnimator?.SetTrigger(END_BURST);
     }
 
+    /// <summary>
+    /// A stun throws the unit out of its burst animation before the ammo runs out, so the next burst
+    /// starts the animation again rather than waiting, busy, for loops that never come.
+    /// </summary>
+    public override void OnInterruptRecovered()
+    {
+        base.OnInterruptRecovered();
+        reset = true;
+    }
+
     void OnAttackCycleEnd()
     {
         Self.behaviour?.TriggerCombatEvent(CombatTrigger.OnAttackCycleEnd);

@@ -65,6 +65,21 @@ public class BurstAttackTests
     }
 
     [Fact]
+    public void A_burst_cut_by_a_stun_starts_its_animation_again_at_the_next_burst()
+    {
+        var (f, gunner, brain) = Gunner();
+        using var _ = f;
+        Unit(f, BattleSide.Enemy, new Vector2(2, 0));
+        f.Frames(3);
+        Assert.True(brain.Busy);
+        Assert.False(brain.reset); // the first shot started the animation
+        gunner.onStunChanged.Invoke(true);
+        gunner.onStunChanged.Invoke(false);
+        Assert.False(brain.Busy);
+        Assert.True(brain.reset);
+    }
+
+    [Fact]
     public void A_target_that_walks_out_of_range_ends_the_burst_at_the_next_loop()
     {
         var (f, gunner, brain) = Gunner();
