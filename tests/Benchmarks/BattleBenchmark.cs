@@ -17,7 +17,7 @@ public sealed class BattleQuick : IQuickBenchmark
     public IEnumerable<QuickMeasure> Run()
     {
         yield return Measure(100, 300, 300, warmups: 3, warmSeconds: 300, runs: 3);
-        yield return Measure(1000, 10, 60, warmups: 1, warmSeconds: 10, runs: 1);
+        yield return Measure(1000, 10, 60, warmups: 1, warmSeconds: 10, runs: 2);
     }
 
     /// <summary>

@@ -20,6 +20,10 @@ static class SeekerIndex
     static CombatEntity[] _units = Array.Empty<CombatEntity>();
     static float[] _xs = Array.Empty<float>();
     static float[] _ys = Array.Empty<float>();
+    static float[] _gx = Array.Empty<float>();
+    static float[] _gy = Array.Empty<float>();
+    static Transform? _parent;
+    static bool _parentIsIdentity;
     static BattleSide[] _sides = Array.Empty<BattleSide>();
     static CombatEntityTag[] _tags = Array.Empty<CombatEntityTag>();
     static Vector2[] _bodies = Array.Empty<Vector2>();
@@ -38,6 +42,9 @@ static class SeekerIndex
     public static CombatEntity[] Units => _units;
     public static float[] Xs => _xs;
     public static float[] Ys => _ys;
+    /// <summary>The ground-position cells (what the weights are taken from).</summary>
+    public static float[] GroundXs => _gx;
+    public static float[] GroundYs => _gy;
     public static BattleSide[] Sides => _sides;
     /// <summary>The kind flags, fixed when a unit is made.</summary>
     public static CombatEntityTag[] Tags => _tags;
@@ -64,11 +71,14 @@ static class SeekerIndex
             Array.Resize(ref _units, size);
             Array.Resize(ref _xs, size);
             Array.Resize(ref _ys, size);
+            Array.Resize(ref _gx, size);
+            Array.Resize(ref _gy, size);
             Array.Resize(ref _sides, size);
             Array.Resize(ref _tags, size);
             Array.Resize(ref _bodies, size);
         }
         _build++;
+        _parent = null;
         int i = 0;
         foreach (var unit in map.Values)
         {
@@ -76,7 +86,7 @@ static class SeekerIndex
             var b = unit.behaviour;
             if (b != null && !b.IsDestroyed && !b.GameObject.IsDestroyed)
             {
-                var p = b.Transform.Position;
+                var p = ScenePosition(b.Transform);
                 _xs[i] = p.X;
                 _ys[i] = p.Y;
             }
@@ -85,6 +95,9 @@ static class SeekerIndex
                 _xs[i] = float.NaN; // never inside a range
                 _ys[i] = float.NaN;
             }
+            var g = unit.position.Value;
+            _gx[i] = g.X;
+            _gy[i] = g.Y;
             _sides[i] = unit.side.Value;
             _tags[i] = unit.tag;
             _bodies[i] = TroopProperties.GetBodyRange(unit.Meta.BodySize);
@@ -102,13 +115,40 @@ static class SeekerIndex
         for (int k = i; k < _units.Length && _units[k] != null; k++) _units[k] = null!;
     }
 
+    /// <summary>
+    /// The world position; under a parent that places nothing (the battle field) it is the local position
+    /// to the bit, read without building the transform's matrix.
+    /// </summary>
+    static Vector2 ScenePosition(Transform t)
+    {
+        var parent = t.Parent;
+        if (parent != null && parent != _parent)
+        {
+            _parent = parent;
+            _parentIsIdentity = parent.LocalToWorld.IsIdentity;
+        }
+        if (parent == null || _parentIsIdentity)
+        {
+            var l = t.LocalPosition;
+            return new Vector2(l.X, l.Y);
+        }
+        var w = t.Position;
+        return new Vector2(w.X, w.Y);
+    }
+
     static void Hook(CombatEntity unit, Slot slot)
     {
         unit.position.OnValueChanged.AddListener((_, now) =>
         {
             if (slot.Build != _build) return;
-            _xs[slot.Index] = now.X;
-            _ys[slot.Index] = now.Y;
+            _gx[slot.Index] = now.X;
+            _gy[slot.Index] = now.Y;
+            var b = unit.behaviour;
+            if (b == null || b.IsDestroyed || b.GameObject.IsDestroyed) return;
+            // the unit's step has just read its body, so the transform is up to date and cheap to read
+            var p = b.Transform.Position;
+            _xs[slot.Index] = p.X;
+            _ys[slot.Index] = p.Y;
         });
         unit.side.OnValueChanged.AddListener((_, now) =>
         {

@@ -102,6 +102,9 @@ public abstract class TargetSeeker
         var unitSides = SeekerIndex.Sides;
         var unitTags = SeekerIndex.Tags;
         var bodies = SeekerIndex.Bodies;
+        var gxs = SeekerIndex.GroundXs;
+        var gys = SeekerIndex.GroundYs;
+        var og = owner.position.Value;
         int count = SeekerIndex.Count;
         int ownerId = owner.UId;
         int found = 0;
@@ -117,7 +120,8 @@ public abstract class TargetSeeker
             var unit = units[i];
             if (!withSelf && unit.UId == ownerId) continue;
             // a unit that could not make the kept few needs no further test (the search already found some)
-            float w = GetWeight(unit);
+            float gx = og.X - gxs[i], gy = W_H_RATIO * (og.Y - gys[i]);
+            float w = Weigh(unit, gx * gx + gy * gy);
             if (all == null && best != null && best.Full && !best.Takes(unit, w)) continue;
             if (checkIds && excludedIds.Contains(unit.UId)) continue;
             var b = unit.behaviour;
@@ -188,12 +192,17 @@ public abstract class TargetSeeker
 
     public abstract float GetWeight(CombatEntity candidate);
 
+    /// <summary>The weight given the weighted squared distance <paramref name="d"/> already taken from the index; equal to <see cref="GetWeight"/>.</summary>
+    protected virtual float Weigh(CombatEntity candidate, float d) => GetWeight(candidate);
+
     /// <summary>Squared distance with the vertical part stretched by <see cref="W_H_RATIO"/>.</summary>
     public float GetWeightNearest(CombatEntity candidate)
     {
-        var d = Owner!.position.Value - candidate.position.Value;
-        float dy = W_H_RATIO * d.Y;
-        return d.X * d.X + dy * dy;
+        var o = Owner!.position.Value;
+        var c = candidate.position.Value;
+        // the same operations as the indexed search, so both give the same float
+        float dx = o.X - c.X, dy = W_H_RATIO * (o.Y - c.Y);
+        return dx * dx + dy * dy;
     }
 
     public float GetWeightFarthest(CombatEntity candidate) => -GetWeightNearest(candidate);
@@ -216,11 +225,13 @@ public abstract class TargetSeeker
 public sealed class TargetSeekerFindNearest : TargetSeeker
 {
     public override float GetWeight(CombatEntity candidate) => GetWeightNearest(candidate);
+    protected override float Weigh(CombatEntity candidate, float d) => d;
 }
 
 public sealed class TargetSeekerFindFarthest : TargetSeeker
 {
     public override float GetWeight(CombatEntity candidate) => GetWeightFarthest(candidate);
+    protected override float Weigh(CombatEntity candidate, float d) => -d;
 }
 
 /// <summary>Farthest first, but a poisoned unit only when nothing unpoisoned is near enough.</summary>
@@ -228,8 +239,10 @@ public sealed class TargetSeekerPoisonBomber : TargetSeeker
 {
     public const float POISONED_WEIGHT = 200;
 
-    public override float GetWeight(CombatEntity candidate) =>
-        (candidate.GetStatusValue(PoisonedKey) > 0 ? POISONED_WEIGHT : 0) - GetWeightNearest(candidate);
+    public override float GetWeight(CombatEntity candidate) => Weigh(candidate, GetWeightNearest(candidate));
+
+    protected override float Weigh(CombatEntity candidate, float d) =>
+        (candidate.GetStatusValue(PoisonedKey) > 0 ? POISONED_WEIGHT : 0) - d;
 
     internal static readonly int PoisonedKey = BraskTools.StringToHashExt.Hash(CombatStatsUtils.StatusPoisoned);
 }
@@ -237,25 +250,28 @@ public sealed class TargetSeekerPoisonBomber : TargetSeeker
 /// <summary>Nearest first, constructs counted 200 nearer.</summary>
 public sealed class TargetSeekerConstruct : TargetSeeker
 {
-    public override float GetWeight(CombatEntity candidate)
-    {
-        float d = GetWeightNearest(candidate);
-        return (candidate.Meta.CombatTag & CombatEntityTag.Construct) != 0 ? d - 200 : d;
-    }
+    public override float GetWeight(CombatEntity candidate) => Weigh(candidate, GetWeightNearest(candidate));
+
+    protected override float Weigh(CombatEntity candidate, float d) =>
+        (candidate.Meta.CombatTag & CombatEntityTag.Construct) != 0 ? d - 200 : d;
 }
 
 public sealed class TargetSeekerFarthestWeakest : TargetSeeker
 {
     public const float MAX_HEALTH_WEIGHT = 0.2f;
 
-    public override float GetWeight(CombatEntity candidate) => MAX_HEALTH_WEIGHT * candidate.health.Max - GetWeightNearest(candidate);
+    public override float GetWeight(CombatEntity candidate) => Weigh(candidate, GetWeightNearest(candidate));
+
+    protected override float Weigh(CombatEntity candidate, float d) => MAX_HEALTH_WEIGHT * candidate.health.Max - d;
 }
 
 public sealed class TargetSeekerNearestStrongest : TargetSeeker
 {
     public const float MAX_HEALTH_WEIGHT = 0.2f;
 
-    public override float GetWeight(CombatEntity candidate) => GetWeightNearest(candidate) - MAX_HEALTH_WEIGHT * candidate.health.Max;
+    public override float GetWeight(CombatEntity candidate) => Weigh(candidate, GetWeightNearest(candidate));
+
+    protected override float Weigh(CombatEntity candidate, float d) => d - MAX_HEALTH_WEIGHT * candidate.health.Max;
 }
 
 /// <summary>Makes the seeker of a filter's priority.</summary>
