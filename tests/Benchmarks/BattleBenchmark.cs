@@ -81,7 +81,7 @@ public sealed class BattleRun : IDisposable
         // the stat metas and the authored units; unit graphics come from the real content root
         AttackStateHooks.Register();
         UnitGraphicTemplates.Register();
-        BenchContent.Load("quillfen-battle-bench", ("combat/stats", "stats"), ("assets/combat", "units"));
+        BenchContent.Load("quillfen-battle-bench", ("content/assets/combat", ""));
         _battle = new HeadlessBattle(new BattleManager_Offline { Started = true }, seed);
         Skirmish = new Skirmish(_battle);
         Skirmish.Deploy(BattleSide.Ally, Metas(LeftTroops), perSide, perSide > 200 ? 0.25f : 0.5f);
@@ -108,16 +108,17 @@ public sealed class BattleRun : IDisposable
 
 /// <summary>
 /// Content read through the game's own registry loader from a temporary content root that holds only
-/// the folders a benchmark names (each copied under "combat/"); the process's content root is put back at once.
+/// the folders a benchmark names (paths from the repository root, each copied under "combat/"); the
+/// process's content root is put back at once.
 /// </summary>
 public static class BenchContent
 {
     public static void Load(string rootName, params (string From, string To)[] folders)
     {
-        string content = FindContent();
+        string repo = FindRepoRoot();
         string root = Path.Combine(Path.GetTempPath(), rootName);
         if (Directory.Exists(root)) Directory.Delete(root, true);
-        foreach (var (from, to) in folders) Copy(Path.Combine(content, from), Path.Combine(root, "combat", to));
+        foreach (var (from, to) in folders) Copy(Path.Combine(repo, from), Path.Combine(root, "combat", to));
         File.WriteAllText(Path.Combine(root, "AssetCaches.json"), "{\"dataType\":\"AssetCaches\",\"sourceFilter\":\"combat\"}");
         CombatContentTypes.Register();
         string saved = Resources.Root;
@@ -143,13 +144,10 @@ public static class BenchContent
         }
     }
 
-    static string FindContent()
+    static string FindRepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "combat"))) return c;
-        }
-        throw new DirectoryNotFoundException("content/combat");
+            if (Directory.Exists(Path.Combine(dir.FullName, "content", "assets", "combat"))) return dir.FullName;
+        throw new DirectoryNotFoundException("content/assets/combat");
     }
 }

@@ -99,5 +99,6 @@ public sealed class CombatStorm : IDisposable
     }
 
     /// <summary>The combat content read through the game's own registry loader, from a content root holding only it.</summary>
-    static void LoadContent() => BenchContent.Load("quillfen-combat-bench", ("combat", ""));
+    static void LoadContent() =>
+        BenchContent.Load("quillfen-combat-bench", ("content/assets/combat/stats", "stats"), ("tests/fixtures/combat/troops", "troops"));
 }

@@ -44,7 +44,7 @@ public sealed class MixedBattleQuick : IQuickBenchmark
 
     /// <summary>The stat metas and every authored unit, the special troops among them.</summary>
     internal static void LoadContent() =>
-        BenchContent.Load("quillfen-mixed-bench", ("combat/stats", "stats"), ("assets/combat", "units"));
+        BenchContent.Load("quillfen-mixed-bench", ("content/assets/combat", ""));
 
     /// <summary>One battle from deployment; the real seconds count the fight only, not the deployment.</summary>
     internal static (int Steps, int Kills, double RealSeconds) Fight(int perSide, float seconds, int seed)

@@ -4,32 +4,35 @@ using Quillfen.Combat;
 namespace Quillfen.Tests.Combat;
 
 /// <summary>
-/// The authored combat content (content/combat) read through the content file form into a registry of
-/// its own, so tests neither depend on nor disturb the game's registry file.
+/// The authored stat metas (content/assets/combat/stats) and the small test troops
+/// (tests/fixtures/combat/troops) read through the content file form into a registry of their own, so
+/// tests neither depend on nor disturb the game's registry file.
 /// </summary>
 public static class CombatContent
 {
     static AssetCaches? _registry;
 
-    public static string Folder
+    /// <summary>The repository root: the folder above the program that holds content/.</summary>
+    public static string RepoRoot
     {
         get
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var c = Path.Combine(dir.FullName, "content", "combat");
-                if (Directory.Exists(c)) return c;
-            }
-            throw new DirectoryNotFoundException("content/combat");
+                if (Directory.Exists(Path.Combine(dir.FullName, "content", "assets", "combat"))) return dir.FullName;
+            throw new DirectoryNotFoundException("content/assets/combat");
         }
     }
+
+    public static string StatsFolder => Path.Combine(RepoRoot, "content", "assets", "combat", "stats");
+    public static string TestTroopsFolder => Path.Combine(RepoRoot, "tests", "fixtures", "combat", "troops");
 
     /// <summary>Reads every file once, failing loudly on a bad file or an unknown key.</summary>
     public static AssetCaches Load()
     {
         CombatContentTypes.Register();
         var registry = NewRegistry();
-        AddFolder(registry, Folder);
+        AddFolder(registry, StatsFolder);
+        AddFolder(registry, TestTroopsFolder);
         return registry;
     }
 
@@ -53,7 +56,6 @@ public static class CombatContent
     public static void Register()
     {
         _registry ??= Load();
-        // the registry offers no way to install one without its resource file; tests set the static directly
         AssetCaches.Install(_registry);
     }
 

@@ -36,18 +36,21 @@ public sealed class ContentFormTests : IDisposable
     }
 
     [Fact]
-    public void The_game_registry_gathers_the_game_data_content_without_a_warning()
+    public void The_game_registry_gathers_all_authored_content_without_a_warning()
     {
         Engine.Resources.Root = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
+        Quillfen.Combat.CombatContentTypes.Register(); // as the game's start-up hooks do
         AssetCaches.Clear();
         try
         {
             Assert.True(AssetCaches.TryGet("flow_card_upgrade", out DataFlow? _));
             Assert.True(AssetCaches.TryGet("energy_refill_date", out GameDataBlueprint? _));
             Assert.True(AssetCaches.TryGet("dca_start_game_normal", out DataCacheActionAsset? _));
-            Assert.DoesNotContain(_f.Logs, l => l.Contains("content/assets/flows", StringComparison.Ordinal)
-                || l.Contains("content/assets/blueprints", StringComparison.Ordinal)
-                || l.Contains("content/assets/dca", StringComparison.Ordinal) || l.StartsWith("content '", StringComparison.Ordinal));
+            Assert.True(AssetCaches.TryGet("StatMeta.Burned", out Quillfen.Combat.StatMeta? _));
+            Assert.True(AssetCaches.TryGet("swordsman", out Quillfen.Combat.CombatEntityMeta? _));
+            Assert.True(AssetCaches.TryGet("ninja", out Quillfen.Combat.CombatEntityMeta? _));
+            Assert.DoesNotContain(_f.Logs, l => l.Contains("content/assets/", StringComparison.Ordinal)
+                || l.StartsWith("content '", StringComparison.Ordinal));
         }
         finally { AssetCaches.Clear(); }
     }

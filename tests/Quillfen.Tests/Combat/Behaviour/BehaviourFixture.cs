@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using BraskTools.Asset;
 using BraskTools.Pooling;
 using Engine;
@@ -15,7 +14,7 @@ public static class BehaviourContent
 {
     static AssetCaches? _registry;
 
-    public static string ContentRoot => Path.GetDirectoryName(CombatContent.Folder)!;
+    public static string ContentRoot => Path.Combine(CombatContent.RepoRoot, "content");
 
     static AssetCaches Load()
     {
@@ -23,15 +22,14 @@ public static class BehaviourContent
         AttackStateHooks.Register();
         UnitGraphicTemplates.Register();
         var registry = CombatContent.NewRegistry();
-        CombatContent.AddFolder(registry, Path.Combine(ContentRoot, "combat", "stats"));
-        CombatContent.AddFolder(registry, Path.Combine(ContentRoot, "assets", "combat"));
+        CombatContent.AddFolder(registry, Path.Combine(ContentRoot, "assets", "combat")); // stats, units, specials
         return registry;
     }
 
     public static void Register()
     {
         _registry ??= Load();
-        typeof(AssetCaches).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, _registry);
+        AssetCaches.Install(_registry);
     }
 
     public static CombatEntityMeta Unit(string id) =>
