@@ -90,6 +90,29 @@ sealed class SpriteScene : IDisposable
 
     public static void Present() => RL.EndDrawing();
 
+    /// <summary>Pixels (of every pixel on screen) where one engine frame and one bare frame differ: both must draw the same picture.</summary>
+    public double DifferingShare()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "sprite-benchmark-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string a = Path.Combine(dir, "engine.png"), b = Path.Combine(dir, "bare.png");
+            EngineFrame(); _backend.TakeScreenshot(a); Present();
+            BareFrame(); _backend.TakeScreenshot(b); Present();
+            PngImage x = PngImage.Load(a), y = PngImage.Load(b);
+            if (x.Width != y.Width || x.Height != y.Height) return 1;
+            int differ = 0;
+            for (int i = 0; i + 3 < x.Pixels.Length; i += 4)
+                if (x.Pixels[i] != y.Pixels[i] || x.Pixels[i + 1] != y.Pixels[i + 1] || x.Pixels[i + 2] != y.Pixels[i + 2]) differ++;
+            return differ / (x.Pixels.Length / 4.0);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     public void Dispose()
     {
         _world.Dispose();
@@ -131,6 +154,11 @@ public sealed class SpriteQuickBenchmark : IQuickBenchmark
         }
         using var scene = new SpriteScene();
         for (int i = 0; i < 60; i++) { scene.EngineFrame(); SpriteScene.Present(); scene.BareFrame(); SpriteScene.Present(); }
+        // a ratio means nothing if the two sides draw different pictures (edges may round apart)
+        double differ = scene.DifferingShare();
+        if (differ > 0.01)
+            throw new InvalidOperationException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Sprites2000: the engine and the bare loop drew different pictures ({differ:P1} of pixels differ)"));
         var engine = new List<double>();
         var bare = new List<double>();
 
