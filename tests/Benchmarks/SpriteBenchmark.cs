@@ -90,7 +90,7 @@ sealed class SpriteScene : IDisposable
 
     public static void Present() => RL.EndDrawing();
 
-    /// <summary>Pixels (of every pixel on screen) where one engine frame and one bare frame differ: both must draw the same picture.</summary>
+    /// <summary>The share of screen pixels where one engine frame and one bare frame differ: both must draw the same picture.</summary>
     public double DifferingShare()
     {
         string dir = Path.Combine(Path.GetTempPath(), "sprite-benchmark-" + Environment.ProcessId);
