@@ -144,7 +144,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
 
     // PERF: the renderers and transforms a pass visits lie about the heap, a cache miss or more each;
     // asking for the ones a few steps ahead lets those misses overlap with the work in between
-    const int Ahead = 8, RendererBytes = 128, TransformBytes = 192;
+    const int Ahead = 8, RendererBytes = 192, TransformBytes = 192;
 
     static unsafe void Prefetch(object? o, int bytes)
     {
