@@ -26,6 +26,8 @@ sealed class MaterialState
 
     public void Reset() => _valid = false;
 
+    // PERF: called per draw and nearly always finds nothing changed, so the check is inlined into the pass
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Apply(IRenderBackend g, Material material, MaterialPropertyBlock? block, Sprite? sprite, RenderContext ctx)
     {
         bool needsRect = material.Shader.NeedsSpriteRect && sprite != null;
@@ -33,7 +35,11 @@ sealed class MaterialState
             ReferenceEquals(block, _block) && (block?.Version ?? 0) == _blockVersion &&
             (!needsRect || (sprite!.Rect == _spriteRect && sprite.Texture == _spriteTexture)))
             return;
+        Send(g, material, block, sprite, needsRect, ctx);
+    }
 
+    void Send(IRenderBackend g, Material material, MaterialPropertyBlock? block, Sprite? sprite, bool needsRect, RenderContext ctx)
+    {
         if (!ReferenceEquals(g, _backend)) { _variants.Clear(); _failed.Clear(); _backend = g; }
         _valid = true;
         _material = material;

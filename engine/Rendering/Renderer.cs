@@ -17,7 +17,9 @@ public abstract class Renderer : Component
 
     internal int RenderSlot = -1;
     internal long RenderSeq;
-    internal int CollectedPass;
+    // where the last world pass drew this renderer; valid while RankPass is that pass's number
+    internal int DrawRank;
+    internal int RankPass;
     internal Transform? CachedTransform; // PERF: one hop fewer per renderer per frame
 
     public int SortingLayerID

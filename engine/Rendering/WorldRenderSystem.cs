@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -20,8 +22,12 @@ public sealed partial class WorldRenderSystem : EngineSystem
     readonly List<Camera> _cameras = new();
     readonly List<ImmediateDraw> _immediate = new();
     DrawItem[] _items = new DrawItem[256];
-    readonly List<Renderer> _lastOrder = new();
+    int[] _order = new int[256]; // draw order as indices into _items
+    int[] _byRank = new int[256];
+    readonly OrderComparer _orderComparer = new();
     int _pass;
+    int _rankedPass; // the pass whose draw order the renderers' ranks give
+    int _rankedCount;
     int _itemCount;
     readonly RenderContext _ctx = new();
     readonly MaterialState _state = new();
@@ -106,14 +112,19 @@ public sealed partial class WorldRenderSystem : EngineSystem
     {
         _ctx.Camera = cam;
         _ctx.Mapping = cam.Mapping;
+        _pass++;
         Collect(cam);
         Sort();
         _state.Reset();
-        for (int i = 0; i < _itemCount; i++)
+        int rank = 0;
+        for (int k = 0; k < _itemCount; k++)
         {
-            ref var item = ref _items[i];
+            if (k + Ahead < _itemCount) Prefetch(_items[_order[k + Ahead]].Renderer, RendererBytes);
+            ref var item = ref _items[_order[k]];
             if (item.Renderer is { } r)
             {
+                r.DrawRank = rank++;
+                r.RankPass = _pass;
                 _state.Apply(g, r.SharedMaterial, r.PropertyBlock, r.CurrentSprite, _ctx);
                 _ctx.World = item.World;
                 r.Render(_ctx);
@@ -125,60 +136,99 @@ public sealed partial class WorldRenderSystem : EngineSystem
                 d.Draw(_ctx);
             }
         }
+        _rankedPass = _pass;
+        _rankedCount = rank;
         LastDrawCount = _itemCount;
-        _lastOrder.Clear();
-        for (int i = 0; i < _itemCount; i++)
-        {
-            if (_items[i].Renderer is { } r) _lastOrder.Add(r);
-            _items[i].Renderer = null; // keep no references in the item buffer between frames
-        }
+        for (int i = 0; i < _itemCount; i++) _items[i].Renderer = null; // keep no references in the item buffer between frames
     }
 
-    // PERF: renderers keep last frame's relative order as the starting point (see Collect), so the
-    // insertion sort usually finds the list sorted or nearly; a frame that reorders much falls back
-    // to the full sort.
+    // PERF: the renderers and transforms a pass visits lie about the heap, a cache miss or more each;
+    // asking for the ones a few steps ahead lets those misses overlap with the work in between
+    const int Ahead = 8, RendererBytes = 192, TransformBytes = 192;
+
+    static unsafe void Prefetch(object? o, int bytes)
+    {
+        if (o == null || !Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(o).FirstByte);
+        for (int at = 0; at < bytes; at += 64) Sse.Prefetch0(p + at);
+    }
+
+    // stands for any object to take its address; a hint only, so an object the GC moves just makes it miss
+    sealed class RawObject { public byte FirstByte = 0; }
+
+    // PERF: the order starts from last pass's ranks (see SeedOrder), so the insertion sort usually finds
+    // it sorted or nearly; a frame that reorders much falls back to the full sort. Only indices move.
     void Sort()
     {
         int n = _itemCount, budget = 8 * n + 64;
         var items = _items;
+        var order = _order;
         for (int i = 1; i < n; i++)
         {
-            if (DrawItemComparer.Compare(in items[i - 1], in items[i]) <= 0) continue;
-            var x = items[i];
+            if (DrawItemComparer.Compare(in items[order[i - 1]], in items[order[i]]) <= 0) continue;
+            int x = order[i];
             int j = i - 1;
-            while (j >= 0 && DrawItemComparer.Compare(in items[j], in x) > 0)
+            while (j >= 0 && DrawItemComparer.Compare(in items[order[j]], in items[x]) > 0)
             {
-                items[j + 1] = items[j];
+                order[j + 1] = order[j];
                 j--;
-                if (--budget < 0) { Array.Sort(items, 0, n, DrawItemComparer.Instance); return; }
+                if (--budget < 0)
+                {
+                    order[j + 1] = x; // keep the index set whole before the full sort
+                    _orderComparer.Items = items;
+                    Array.Sort(order, 0, n, _orderComparer);
+                    _orderComparer.Items = null;
+                    return;
+                }
             }
-            items[j + 1] = x;
+            order[j + 1] = x;
         }
     }
 
     void Collect(Camera cam)
     {
         _itemCount = 0;
-        _pass++;
         int mask = cam.CullingMask;
-        // last frame's drawn renderers first, in the order they were drawn, then the rest
-        foreach (var r in _lastOrder)
-            if (r.RenderSlot >= 0) CollectOne(r, cam, mask);
-        for (int i = 0; i < _renderers.Count; i++)
+        // PERF: renderers are read in slot order, which follows the order they sit in memory; visiting
+        // them in last frame's draw order instead jumps about the heap and costs a cache miss each
+        var list = _renderers;
+        for (int i = 0; i < list.Count; i++)
         {
-            var r = _renderers[i];
-            if (r != null && r.CollectedPass != _pass) CollectOne(r, cam, mask);
+            // the renderer first, then its transform once the renderer has come in
+            if (i + 2 * Ahead < list.Count) Prefetch(list[i + 2 * Ahead], RendererBytes);
+            if (i + Ahead < list.Count) Prefetch(list[i + Ahead]?.CachedTransform, TransformBytes);
+            if (list[i] is { } r) CollectOne(r, cam, mask);
         }
+        int renderers = _itemCount;
         CollectImmediate(cam, mask);
+        SeedOrder(renderers);
+    }
+
+    // the starting order: renderers the last pass drew, in the order it drew them, then the rest in
+    // slot order, then the immediate draws
+    void SeedOrder(int renderers)
+    {
+        if (_order.Length < _items.Length) _order = new int[_items.Length];
+        if (_byRank.Length < _rankedCount) _byRank = new int[Math.Max(_rankedCount, _byRank.Length * 2)];
+        var byRank = _byRank.AsSpan(0, _rankedCount);
+        byRank.Fill(-1);
+        for (int i = 0; i < renderers; i++)
+            if (_items[i].Rank >= 0) byRank[_items[i].Rank] = i;
+        int n = 0;
+        foreach (int i in byRank)
+            if (i >= 0) _order[n++] = i;
+        for (int i = 0; i < renderers; i++)
+            if (_items[i].Rank < 0) _order[n++] = i;
+        for (int i = renderers; i < _itemCount; i++) _order[n++] = i;
     }
 
     void CollectOne(Renderer r, Camera cam, int mask)
     {
-        r.CollectedPass = _pass;
         if (!r.HasContent) return;
         if (mask != -1 && (mask & (1 << (r.GameObject.Layer & 31))) == 0) return;
         var t = r.CachedTransform!;
-        var item = new DrawItem { Renderer = r, Immediate = -1, Seq = r.RenderSeq, World = t.LocalToWorld };
+        int rank = r.RankPass == _rankedPass && (uint)r.DrawRank < (uint)_rankedCount ? r.DrawRank : -1;
+        var item = new DrawItem { Renderer = r, Immediate = -1, Rank = rank, Seq = r.RenderSeq, World = t.LocalToWorld };
         float dist = cam.SortDistance(item.World.Translation);
         var group = EnabledGroups > 0 ? FindGroup(t) : null; // PERF: no walk up while no group is on
         if (group != null)
@@ -210,6 +260,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
             Push(new DrawItem
             {
                 Immediate = i,
+                Rank = -1,
                 OuterLayer = SortingLayer.GetLayerValueFromID(d.SortingLayerId),
                 OuterOrder = d.SortingOrder,
                 OuterDistance = cam.SortDistance(d.Matrix.Translation),
@@ -256,6 +307,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
         public Renderer? Renderer;
         public Matrix4x4 World; // PERF: read once while collecting, so drawing need not visit the transform again
         public int Immediate;
+        public int Rank; // in the last pass's draw order, or -1
         public int OuterLayer, OuterOrder;
         public float OuterDistance;
         public int Group;
@@ -264,12 +316,14 @@ public sealed partial class WorldRenderSystem : EngineSystem
         public long Seq;
     }
 
-    sealed class DrawItemComparer : IComparer<DrawItem>
+    sealed class OrderComparer : IComparer<int>
     {
-        public static readonly DrawItemComparer Instance = new();
+        public DrawItem[]? Items;
+        public int Compare(int a, int b) => DrawItemComparer.Compare(in Items![a], in Items[b]);
+    }
 
-        public int Compare(DrawItem a, DrawItem b) => Compare(in a, in b);
-
+    static class DrawItemComparer
+    {
         public static int Compare(in DrawItem a, in DrawItem b)
         {
             int c = a.OuterLayer.CompareTo(b.OuterLayer);

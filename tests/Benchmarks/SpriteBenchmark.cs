@@ -11,9 +11,10 @@ namespace Benchmarks;
 /// <summary>
 /// CPU time per frame of 2,000 sprites in sorted depth order: through the engine (scene objects, the
 /// world render system's sort and material state, the backend's quads) against a bare Raylib loop that
-/// draws the same sprites from an array already in order. The measure is the main thread's CPU time;
-/// swap and vsync are outside it, and both sides flush their batch inside it. Needs a display; without
-/// one it says so and measures nothing.
+/// draws the same sprites from an array already in order, with the same texture, the same sprite
+/// program and the same culling state as the engine's world pass. The measure is the main thread's CPU
+/// time; swap and vsync are outside it, and both sides flush their batch inside it. Needs a display;
+/// without one it says so and measures nothing.
 /// </summary>
 sealed class SpriteScene : IDisposable
 {
@@ -21,6 +22,7 @@ sealed class SpriteScene : IDisposable
     readonly World _world = new();
     readonly RaylibBackend _backend = new();
     readonly Texture2D _texture;
+    readonly Raylib_cs.Shader _program;
     readonly TextureHandle _handle;
     readonly (Rectangle Dest, Raylib_cs.Color Tint)[] _bare = new (Rectangle, Raylib_cs.Color)[Count];
 
@@ -32,7 +34,10 @@ sealed class SpriteScene : IDisposable
         var pixels = new byte[32 * 32 * 4];
         Array.Fill(pixels, (byte)255);
         _handle = _backend.LoadTextureFromPixels(32, 32, pixels);
-        _texture = LoadBareTexture();
+        // the bare loop draws the very texture and program the engine draws with
+        _texture = new Texture2D { Id = (uint)_handle.Id, Width = 32, Height = 32, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var shader = Engine.Shader.Find(Engine.Shader.SpritesDefault)!;
+        _program = RL.LoadShaderFromMemory(ShaderSources.Read(shader.VertexFile), ShaderSources.Read(shader.FragmentFile));
 
         World.Current = _world;
         var cam = new GameObject(_world, "camera") { Tag = Camera.MainTag };
@@ -63,14 +68,6 @@ sealed class SpriteScene : IDisposable
         _world.Frame(1f / 60f); // start the components
     }
 
-    static Texture2D LoadBareTexture()
-    {
-        var img = RL.GenImageColor(32, 32, new Raylib_cs.Color(255, 255, 255, 255));
-        var t = RL.LoadTextureFromImage(img);
-        RL.UnloadImage(img);
-        return t;
-    }
-
     public void EngineFrame()
     {
         _backend.BeginFrame(Engine.Color.Black);
@@ -82,17 +79,45 @@ sealed class SpriteScene : IDisposable
     {
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        RL.BeginShaderMode(_program);
+        Rlgl.DisableBackfaceCulling();
         var src = new Rectangle(0, 0, 32, 32);
         foreach (var (dest, tint) in _bare) RL.DrawTexturePro(_texture, src, dest, Vector2.Zero, 0, tint);
         Rlgl.DrawRenderBatchActive();
+        RL.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public static void Present() => RL.EndDrawing();
 
+    /// <summary>The share of screen pixels where one engine frame and one bare frame differ: both must draw the same picture.</summary>
+    public double DifferingShare()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "sprite-benchmark-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string a = Path.Combine(dir, "engine.png"), b = Path.Combine(dir, "bare.png");
+            EngineFrame(); _backend.TakeScreenshot(a); Present();
+            BareFrame(); _backend.TakeScreenshot(b); Present();
+            PngImage x = PngImage.Load(a), y = PngImage.Load(b);
+            if (x.Width != y.Width || x.Height != y.Height) return 1;
+            int differ = 0;
+            for (int i = 0; i + 3 < x.Pixels.Length; i += 4)
+                if (x.Pixels[i] != y.Pixels[i] || x.Pixels[i + 1] != y.Pixels[i + 1] || x.Pixels[i + 2] != y.Pixels[i + 2]) differ++;
+            return differ / (x.Pixels.Length / 4.0);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     public void Dispose()
     {
         _world.Dispose();
-        RL.UnloadTexture(_texture);
+        RL.UnloadShader(_program);
+        _backend.UnloadTexture(_handle);
         RL.CloseWindow();
     }
 }
@@ -129,6 +154,11 @@ public sealed class SpriteQuickBenchmark : IQuickBenchmark
         }
         using var scene = new SpriteScene();
         for (int i = 0; i < 60; i++) { scene.EngineFrame(); SpriteScene.Present(); scene.BareFrame(); SpriteScene.Present(); }
+        // a ratio means nothing if the two sides draw different pictures (edges may round apart)
+        double differ = scene.DifferingShare();
+        if (differ > 0.01)
+            throw new InvalidOperationException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Sprites2000: the engine and the bare loop drew different pictures ({differ:P1} of pixels differ)"));
         var engine = new List<double>();
         var bare = new List<double>();
 

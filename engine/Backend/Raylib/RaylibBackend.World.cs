@@ -73,6 +73,19 @@ public sealed partial class RaylibBackend
         Rlgl.EnableBackfaceCulling();
     }
 
+    // PERF: runs of sprites share a texture; the last one looked up saves a lookup per quad
+    int _quadTextureId;
+    Texture2D _quadTexture;
+
+    bool QuadTexture(int id, out Texture2D tex)
+    {
+        if (id == _quadTextureId && id != 0) { tex = _quadTexture; return true; }
+        if (!_textures.TryGetValue(id, out tex)) return false;
+        _quadTextureId = id;
+        _quadTexture = tex;
+        return true;
+    }
+
     uint TextureId(TextureHandle t) =>
         _textures.TryGetValue(t.Id, out var tex) ? tex.Id : Rlgl.GetTextureIdDefault();
 
@@ -80,7 +93,7 @@ public sealed partial class RaylibBackend
     {
         // PERF: an upright quad (mirrored or not) is one native call instead of a dozen
         if (q.P0.Y == q.P1.Y && q.P2.Y == q.P3.Y && q.P0.X == q.P3.X && q.P1.X == q.P2.X &&
-            _textures.TryGetValue(texture.Id, out var tex))
+            QuadTexture(texture.Id, out var tex))
         {
             float w = q.P1.X - q.P0.X, h = q.P3.Y - q.P0.Y;
             var src = new Rectangle(q.Uv0.X * tex.Width, q.Uv0.Y * tex.Height,

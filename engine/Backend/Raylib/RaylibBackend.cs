@@ -64,6 +64,7 @@ public sealed partial class RaylibBackend : IRenderBackend
 
     public void UnloadTexture(TextureHandle texture)
     {
+        if (texture.Id == _quadTextureId) _quadTextureId = 0; // the id may come back for another texture
         if (_textures.Remove(texture.Id, out var t)) RL.UnloadTexture(t);
     }
 

@@ -252,4 +252,76 @@ public class WorldRenderTests
         var e = Assert.Throws<InvalidDataException>(() => Material.Parse("""{"shader": "Sprites/Nope"}""", "x", "x.json"));
         Assert.Contains("x.json: unknown shader 'Sprites/Nope'", e.Message);
     }
+
+    // the pass starts each frame from the last frame's order and moves indices about; whatever the scene
+    // did in between, the draws must come out exactly as a fresh sort would give them
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void Draw_order_stays_exact_while_renderers_reorder_come_and_go(int seed, bool secondCamera)
+    {
+        var f = new WorldFixture();
+        const int SideLayer = 3;
+        if (secondCamera)
+        {
+            var go = new GameObject(f.World, "side camera");
+            go.Transform.Position = new Vector3(0, 0, -10);
+            var side = go.AddComponent<Camera>();
+            side.Depth = 1;
+            side.CullingMask = 1 << SideLayer;
+        }
+        var rng = new Rng(seed);
+        var live = new List<(SpriteRenderer R, int Id)>();
+        var enabledAt = new Dictionary<int, long>();
+        long clock = 0;
+        int nextId = 0;
+
+        void Spawn()
+        {
+            int id = nextId++;
+            var sr = f.Add("s", new Vector3(rng.Range(-5f, 5f), 0, rng.Range(0, 3)), order: rng.Range(0, 8));
+            sr.Color = new Color(0, id / 4096f, 0); // exact in a float: tells the draws apart
+            if (rng.Value < 0.3f) sr.GameObject.Layer = SideLayer;
+            live.Add((sr, id));
+            enabledAt[id] = clock++;
+        }
+
+        List<int> Expected(int layerMask) => live
+            .Where(x => x.R.Enabled && (layerMask == -1 || (layerMask & (1 << x.R.GameObject.Layer)) != 0))
+            .OrderBy(x => x.R.SortingOrder).ThenByDescending(x => x.R.Transform.Position.Z).ThenBy(x => enabledAt[x.Id])
+            .Select(x => x.Id).ToList();
+
+        for (int i = 0; i < 60; i++) Spawn();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            double roll = rng.Value;
+            if (roll < 0.15) // a big reorder: the pass has to fall back to the full sort
+                foreach (var (r, _) in live) r.SortingOrder = rng.Range(0, 8);
+            else
+                for (int k = 0; k < 5 && live.Count > 0; k++)
+                {
+                    var (r, id) = live[rng.Range(0, live.Count)];
+                    switch (rng.Range(0, 5))
+                    {
+                        case 0: r.SortingOrder += rng.Range(-2, 3); break;
+                        case 1: r.Transform.Position = new Vector3(r.Transform.Position.X, 0, rng.Range(0, 3)); break;
+                        case 2:
+                            r.Enabled = !r.Enabled;
+                            if (r.Enabled) enabledAt[id] = clock++;
+                            break;
+                        case 3:
+                            GameObject.DestroyImmediate(r.GameObject);
+                            live.RemoveAll(x => x.Id == id);
+                            break;
+                        default: Spawn(); break;
+                    }
+                }
+            var expected = Expected(-1);
+            if (secondCamera) expected.AddRange(Expected(1 << SideLayer));
+            var drawn = f.Frame().Select(d => (int)MathF.Round(d.Quad.Color.G * 4096f)).ToList();
+            Assert.True(expected.SequenceEqual(drawn), $"seed {seed}, frame {frame}: drew [{string.Join(",", drawn)}], expected [{string.Join(",", expected)}]");
+        }
+    }
 }
