@@ -90,7 +90,7 @@ public sealed class Animator : Component
     float NormalizedTime => _state == null ? 0 : _state.Length > 0 ? _time / _state.Length : _time > 0 ? 1 : 0;
 
     float StateSpeed(AnimatorState s) =>
-        s.Speed * (s.SpeedParameter != null ? GetFloat(StringToHash(s.SpeedParameter)) : 1f);
+        s.Speed * (s.SpeedParameter != null ? GetFloat(s.SpeedParameterHash) : 1f);
 
     /// <summary>Jumps to a state at a normalized time (exit hooks of the old state, enter hooks of the new run).</summary>
     public void Play(string stateName, int layer = -1, float normalizedTime = 0)
@@ -193,7 +193,7 @@ public sealed class Animator : Component
         {
             var p = _controller!.FindParameter(c.Hash);
             if (p == null) return false;
-            float v = Value(c.Hash);
+            float v = _values.TryGetValue(c.Hash, out var set) ? set : p.DefaultValue; // Value without a second parameter lookup
             bool ok = c.Mode switch
             {
                 AnimatorConditionMode.If => v != 0,

@@ -61,7 +61,20 @@ public sealed class AnimatorState
     public AnimationClip? Clip { get; set; }
     public float Speed { get; set; } = 1f;
     /// <summary>A float parameter multiplying <see cref="Speed"/>, or none.</summary>
-    public string? SpeedParameter { get; set; }
+    public string? SpeedParameter
+    {
+        get => _speedParameter;
+        set
+        {
+            _speedParameter = value;
+            SpeedParameterHash = value != null ? Animator.StringToHash(value) : 0;
+        }
+    }
+
+    string? _speedParameter;
+
+    /// <summary>Hash of <see cref="SpeedParameter"/>, taken when it is set rather than on every frame.</summary>
+    internal int SpeedParameterHash { get; private set; }
     public List<Func<StateMachineBehaviour>> Hooks { get; } = new();
 
     public float Length => Clip?.Length ?? 0f;

@@ -9,11 +9,28 @@ public enum BroadPhaseMode
 }
 
 /// <summary>
-/// Finds the pairs of overlapping boxes (edges touching count). Pairs come out as (i &lt;&lt; 32 | j) with
-/// i &lt; j, sorted, so both modes give the same list in the same order.
+/// Which box pairs may meet at all, tested before their boxes: boxes of one group never meet (a group per
+/// body, and one for everything static), and a pair meets only when the mask of one has the bit of the other.
+/// The default filter lets every pair through.
+/// </summary>
+internal readonly struct PairFilter
+{
+    readonly int[]? _group;
+    readonly ulong[] _mask, _bit;
+
+    public PairFilter(int[] group, ulong[] mask, ulong[] bit) => (_group, _mask, _bit) = (group, mask, bit);
+
+    public bool Accepts(int i, int j) => _group == null || (_group[i] != _group[j] && (_mask[i] & _bit[j]) != 0);
+}
+
+/// <summary>
+/// Finds the pairs of overlapping boxes (edges touching count) that the filter lets meet. Pairs come out
+/// as (i &lt;&lt; 32 | j) with i &lt; j, sorted, so both modes give the same list in the same order.
 /// </summary>
 internal sealed class BroadPhase
 {
+    PairFilter _filter;
+
     int[] _cellStart = Array.Empty<int>();
     int[] _cellItems = Array.Empty<int>();
     int[] _big = Array.Empty<int>();
@@ -22,19 +39,31 @@ internal sealed class BroadPhase
     public static bool Overlaps(float[] x0, float[] y0, float[] x1, float[] y1, int i, int j) =>
         x0[i] <= x1[j] && x0[j] <= x1[i] && y0[i] <= y1[j] && y0[j] <= y1[i];
 
-    public void Find(BroadPhaseMode mode, int n, float[] x0, float[] y0, float[] x1, float[] y1, List<long> pairs)
+    public void Find(BroadPhaseMode mode, int n, float[] x0, float[] y0, float[] x1, float[] y1, List<long> pairs) =>
+        Find(mode, n, x0, y0, x1, y1, pairs, default);
+
+    public void Find(BroadPhaseMode mode, int n, float[] x0, float[] y0, float[] x1, float[] y1, List<long> pairs, PairFilter filter)
     {
         pairs.Clear();
         if (n < 2) return;
-        if (mode == BroadPhaseMode.AllPairs) AllPairs(n, x0, y0, x1, y1, pairs);
-        else Grid(n, x0, y0, x1, y1, pairs);
+        _filter = filter;
+        try
+        {
+            if (mode == BroadPhaseMode.AllPairs) AllPairs(n, x0, y0, x1, y1, pairs);
+            else Grid(n, x0, y0, x1, y1, pairs);
+        }
+        finally { _filter = default; }
     }
 
-    static void AllPairs(int n, float[] x0, float[] y0, float[] x1, float[] y1, List<long> pairs)
+    /// <summary>The filter first: it is cheaper than the boxes, and most pairs of a crowd fail it.</summary>
+    bool Meets(float[] x0, float[] y0, float[] x1, float[] y1, int i, int j) =>
+        _filter.Accepts(i, j) && Overlaps(x0, y0, x1, y1, i, j);
+
+    void AllPairs(int n, float[] x0, float[] y0, float[] x1, float[] y1, List<long> pairs)
     {
         for (int i = 0; i < n; i++)
             for (int j = i + 1; j < n; j++)
-                if (Overlaps(x0, y0, x1, y1, i, j)) pairs.Add(Key(i, j));
+                if (Meets(x0, y0, x1, y1, i, j)) pairs.Add(Key(i, j));
     }
 
     static long Key(int i, int j) => (long)i << 32 | (uint)j;
@@ -93,7 +122,7 @@ internal sealed class BroadPhase
                 for (int k = a + 1; k < end; k++)
                 {
                     int j = items[k];
-                    if (Overlaps(x0, y0, x1, y1, i, j)) pairs.Add(Key(i, j));
+                    if (Meets(x0, y0, x1, y1, i, j)) pairs.Add(Key(i, j));
                 }
             }
             // each pair of neighbouring cells once: east, and the three above
@@ -112,7 +141,7 @@ internal sealed class BroadPhase
             int i = big[b];
             for (int j = 0; j < n; j++)
             {
-                if (j == i || !Overlaps(x0, y0, x1, y1, i, j)) continue;
+                if (j == i || !Meets(x0, y0, x1, y1, i, j)) continue;
                 if (j < i)
                 {
                     if (cellOf[j] >= 0) pairs.Add(Key(j, i)); // big-big pairs are added once, by the lower
@@ -120,7 +149,45 @@ internal sealed class BroadPhase
                 else pairs.Add(Key(i, j));
             }
         }
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pairs).Sort();
+        SortPairs(n, pairs);
+    }
+
+    long[] _sorted = Array.Empty<long>();
+    int[] _firstCount = Array.Empty<int>();
+
+    /// <summary>
+    /// Ascending order without a comparison sort: the pairs are bucketed by their first box (a counting
+    /// sort over box indices), then each bucket, usually a box's few neighbours, is put in order by insertion.
+    /// </summary>
+    void SortPairs(int n, List<long> pairs)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pairs);
+        int m = span.Length;
+        if (m < 2) return;
+        if (_firstCount.Length < n + 1) _firstCount = new int[Math.Max(n + 1, _firstCount.Length * 2)];
+        else Array.Clear(_firstCount, 0, n + 1);
+        if (_sorted.Length < m) _sorted = new long[Math.Max(m, _sorted.Length * 2)];
+        int[] start = _firstCount;
+        long[] sorted = _sorted;
+        for (int k = 0; k < m; k++) start[(int)(span[k] >> 32) + 1]++;
+        for (int i = 0; i < n; i++) start[i + 1] += start[i];
+        for (int k = 0; k < m; k++) sorted[start[(int)(span[k] >> 32)]++] = span[k];
+        // start[i] is now the end of bucket i, the start of bucket i + 1
+        int from = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int end = start[i];
+            if (end - from > 32) sorted.AsSpan(from, end - from).Sort(); // a big box meeting a crowd
+            else for (int a = from + 1; a < end; a++)
+            {
+                long key = sorted[a];
+                int b = a - 1;
+                while (b >= from && sorted[b] > key) { sorted[b + 1] = sorted[b]; b--; }
+                sorted[b + 1] = key;
+            }
+            from = end;
+        }
+        sorted.AsSpan(0, m).CopyTo(span);
     }
 
     /// <summary>Pairs between the boxes items[start..end) and those of cell <paramref name="other"/> (already filled, its end in _cellStart).</summary>
@@ -135,7 +202,7 @@ internal sealed class BroadPhase
             for (int k = oStart; k < oEnd; k++)
             {
                 int j = items[k];
-                if (Overlaps(x0, y0, x1, y1, i, j)) pairs.Add(i < j ? Key(i, j) : Key(j, i));
+                if (Meets(x0, y0, x1, y1, i, j)) pairs.Add(i < j ? Key(i, j) : Key(j, i));
             }
         }
     }

@@ -10,6 +10,7 @@ namespace Engine.Physics;
 public abstract class Collider : Component, IPhysicsMember
 {
     Rigidbody? _body;
+    int _bodyStamp;
     internal PhysicsWorld? Physics;
     int IPhysicsMember.Slot { get; set; } = -1;
     long IPhysicsMember.Serial { get; set; }
@@ -47,8 +48,14 @@ public abstract class Collider : Component, IPhysicsMember
 
     internal Rigidbody? ResolveBody()
     {
-        // PERF: a body on the collider's own object cannot change under it; anything else is looked up
-        if (_body is { IsDestroyed: false } b && b.GameObject == GameObject) return b;
+        // PERF: a body on the collider's own object cannot change under it; one on the parent stays the
+        // nearest while the collider keeps that parent and no body has been made since; anything else is looked up
+        if (_body is { IsDestroyed: false } b)
+        {
+            if (b.GameObject == GameObject) return b;
+            if (_bodyStamp == Rigidbody.Made && Transform.Parent == b.Transform) return b;
+        }
+        _bodyStamp = Rigidbody.Made;
         _body = GameObject.GetComponentInParent<Rigidbody>();
         return _body;
     }

@@ -206,18 +206,31 @@ public sealed partial class PhysicsWorld : EngineSystem
         return b >= 0 ? _pShape[proxy].Moved(_pos[b]) : _pShape[proxy];
     }
 
+    // per proxy: its body (-1 static), and its layer as a mask of the layers it meets and as a bit
+    int[] _pGroup = Array.Empty<int>();
+    ulong[] _pMask = Array.Empty<ulong>(), _pBit = Array.Empty<ulong>();
+    // bit 32 stands for every layer outside the matrix: those meet everything
+    const ulong OutsideLayers = 1ul << 32;
+
     void FindCandidates()
     {
         int n = _proxyCount;
         Grow(ref _x0, n); Grow(ref _y0, n); Grow(ref _x1, n); Grow(ref _y1, n);
+        Grow(ref _pGroup, n); Grow(ref _pMask, n); Grow(ref _pBit, n);
         float m = MathF.Max(0, ContactMargin);
         for (int i = 0; i < n; i++)
         {
             ShapeOf(i).Bounds(out var min, out var max);
             _x0[i] = min.X - m; _y0[i] = min.Y - m;
             _x1[i] = max.X + m; _y1[i] = max.Y + m;
+            // the same body, both static, or layers kept apart: such pairs are dropped before their boxes are tested
+            _pGroup[i] = _pBody[i];
+            int layer = _pc[i].Layer;
+            bool inMatrix = (uint)layer < LayerMask.Count;
+            _pMask[i] = inMatrix ? ~(ulong)_ignoredLayers[layer] & 0xffffffffUL | OutsideLayers : ulong.MaxValue;
+            _pBit[i] = inMatrix ? 1ul << layer : OutsideLayers;
         }
-        _broad.Find(BroadPhase, n, _x0, _y0, _x1, _y1, _pairs);
+        _broad.Find(BroadPhase, n, _x0, _y0, _x1, _y1, _pairs, new PairFilter(_pGroup, _pMask, _pBit));
 
         _candidates.Clear();
         foreach (long key in _pairs)

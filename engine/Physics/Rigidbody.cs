@@ -41,6 +41,12 @@ public sealed class Rigidbody : Component, IPhysicsMember
     internal long Serial => ((IPhysicsMember)this).Serial;
     internal int StepIndex = -1;  // index in the current step's arrays, -1 when not simulated
 
+    static int _made;
+    /// <summary>Bodies made so far (by any world): a collider's remembered body is checked again when this moves.</summary>
+    internal static int Made => Volatile.Read(ref _made);
+
+    public Rigidbody() => Interlocked.Increment(ref _made);
+
     public BodyType BodyType { get; set; } = BodyType.Dynamic;
 
     public bool IsKinematic

@@ -33,12 +33,18 @@ public sealed class MixedBattleQuick : IQuickBenchmark
         for (int i = 0; i < warmups; i++) Fight(perSide, perSide > 200 ? 5 : maxSeconds, seed: 6 + i);
         double best = 0;
         int steps = 0, kills = 0;
+        long log = 0;
+        int gcs = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < runs; i++)
         {
-            (steps, kills, double real) = Fight(perSide, maxSeconds, seed: 2);
+            (steps, kills, log, double real) = Fight(perSide, maxSeconds, seed: 2);
             best = Math.Max(best, steps / 60.0 / real);
         }
-        return new QuickMeasure($"mixed battle 2 x {perSide:N0} units, {steps / 60.0:F0} game s, {kills} kills, best of {runs}", best,
+        // the kill log's fingerprint shows at a glance that a speed-up left the battle as it was
+        double mbPerGameSecond = (GC.GetAllocatedBytesForCurrentThread() - bytes) / 1e6 / (runs * steps / 60.0);
+        return new QuickMeasure($"mixed battle 2 x {perSide:N0} units, {steps / 60.0:F0} game s, {kills} kills (log {log:x16}), " +
+            $"{mbPerGameSecond:F1} MB per game s, {GC.CollectionCount(0) - gcs} GCs ({GC.CollectionCount(2) - gen2} full), best of {runs}", best,
             "real time", $">= {target} times real time");
     }
 
@@ -47,12 +53,21 @@ public sealed class MixedBattleQuick : IQuickBenchmark
         BenchContent.Load("quillfen-mixed-bench", ("content/assets/combat", ""));
 
     /// <summary>One battle from deployment; the real seconds count the fight only, not the deployment.</summary>
-    internal static (int Steps, int Kills, double RealSeconds) Fight(int perSide, float seconds, int seed)
+    internal static (int Steps, int Kills, long Log, double RealSeconds) Fight(int perSide, float seconds, int seed)
     {
         using var battle = new MixedBattle(seed, MixedBattle.EveryBrainKind, MixedBattle.EveryBrainKind, perSide);
         var sw = Stopwatch.StartNew();
         int steps = battle.Run(seconds);
-        return (steps, battle.KillLog.Count, sw.Elapsed.TotalSeconds);
+        double real = sw.Elapsed.TotalSeconds;
+        return (steps, battle.KillLog.Count, Fingerprint(battle.KillLog), real);
+    }
+
+    static long Fingerprint(List<(int Step, int Killer, int Victim)> log)
+    {
+        long h = unchecked((long)0xcbf29ce484222325);
+        foreach (var (step, killer, victim) in log)
+            h = unchecked(((h ^ step) * 0x100000001b3 ^ killer) * 0x100000001b3 ^ victim) * 0x100000001b3;
+        return h;
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Quillfen.Combat;
@@ -28,11 +27,9 @@ static class SeekerIndex
     static CombatEntityTag[] _tags = Array.Empty<CombatEntityTag>();
     static Vector2[] _bodies = Array.Empty<Vector2>();
     static int _build;
-    // weak: registries are emptied between battles without tearing their units down
-    static readonly ConditionalWeakTable<CombatEntity, Slot> Slots = new();
 
-    /// <summary>Where a unit stands in the arrays of one build; its cells write through it.</summary>
-    sealed class Slot
+    /// <summary>Where a unit stands in the arrays of one build; its cells write through it. The unit holds its own.</summary>
+    internal sealed class Slot
     {
         public int Index;
         public int Build = -1;
@@ -101,10 +98,10 @@ static class SeekerIndex
             _sides[i] = unit.side.Value;
             _tags[i] = unit.tag;
             _bodies[i] = TroopProperties.GetBodyRange(unit.Meta.BodySize);
-            if (!Slots.TryGetValue(unit, out var slot))
+            var slot = unit.seekerSlot;
+            if (slot == null)
             {
-                slot = new Slot();
-                Slots.Add(unit, slot);
+                unit.seekerSlot = slot = new Slot();
                 Hook(unit, slot);
             }
             slot.Index = i;

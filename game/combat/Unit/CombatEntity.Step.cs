@@ -6,6 +6,9 @@ namespace Quillfen.Combat;
 // The per-step simulation of a unit and its hit intake.
 public partial class CombatEntity
 {
+    // PERF: the unit's place in the seeker index, held here rather than looked up per unit per rebuild
+    internal SeekerIndex.Slot? seekerSlot;
+
     public override void OnUpdated()
     {
         if (behaviour == null || behaviour.GameObject.IsDestroyed) CanBeDestroyed = true;

@@ -73,17 +73,38 @@ public class CombatEntityBehaviour : Component
     {
         onCombatTrigger.Invoke(id);
         var relation = Entity?.relation;
-        if (relation != null && equipments.Count > 0)
-        {
-            // a copy: items put on or taken off by the actions this trigger starts do not disturb the walk
-            var items = equipments.ToArray();
-            for (int i = 0; i < items.Length; i++) RunShells(items[i], id, relation);
-        }
+        if (relation != null && equipments.Count > 0) RunItems(id, relation);
         if (id == CombatTrigger.Destroyed && Entity != null)
         {
             Entity.CanBeDestroyed = true;
             Entity.DetachGraphic();
             GameObject.Destroy(GameObject);
+        }
+    }
+
+    /// <summary>
+    /// The items worn when the trigger fired, from a copy: items put on or taken off by the actions this
+    /// trigger starts do not disturb the walk. The copy is a pooled array (a lone item needs none), since
+    /// triggers fire on every hit.
+    /// </summary>
+    void RunItems(int id, CombatRelation relation)
+    {
+        int count = equipments.Count;
+        if (count == 1)
+        {
+            RunShells(equipments[0], id, relation);
+            return;
+        }
+        var items = System.Buffers.ArrayPool<CombatEquip>.Shared.Rent(count);
+        try
+        {
+            equipments.CopyTo(items);
+            for (int i = 0; i < count; i++) RunShells(items[i], id, relation);
+        }
+        finally
+        {
+            Array.Clear(items, 0, count);
+            System.Buffers.ArrayPool<CombatEquip>.Shared.Return(items);
         }
     }
 

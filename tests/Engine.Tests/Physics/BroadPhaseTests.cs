@@ -38,4 +38,38 @@ public class BroadPhaseTests
             Assert.True(all.SequenceEqual(grid), $"seed {seed}: grid found {grid.Count} pairs, all-pairs {all.Count}");
         }
     }
+    [Fact]
+    public void A_filter_drops_exactly_the_pairs_it_rejects_in_both_modes()
+    {
+        var broad = new BroadPhase();
+        int rejected = 0;
+        for (int seed = 1; seed <= 30; seed++)
+        {
+            var rng = new Random(seed);
+            int n = rng.Next(2, 300);
+            var x0 = new float[n]; var y0 = new float[n]; var x1 = new float[n]; var y1 = new float[n];
+            var group = new int[n]; var mask = new ulong[n]; var bit = new ulong[n];
+            for (int i = 0; i < n; i++)
+            {
+                float x = (float)rng.NextDouble() * 20, y = (float)rng.NextDouble() * 20, w = (float)rng.NextDouble() * (i % 17 == 0 ? 12 : 1.5f);
+                (x0[i], y0[i], x1[i], y1[i]) = (x, y, x + w, y + w);
+                group[i] = rng.Next(-1, n / 3); // shared groups: several boxes of one body, and statics as -1
+                int layer = rng.Next(0, 3);
+                bit[i] = 1ul << layer;
+                mask[i] = layer == 0 ? 0b111ul : layer == 1 ? 0b101ul : 0b011ul; // layer 1 and 2 kept apart
+            }
+            var filter = new PairFilter(group, mask, bit);
+            var plain = new List<long>();
+            broad.Find(BroadPhaseMode.AllPairs, n, x0, y0, x1, y1, plain);
+            var expected = plain.Where(k => filter.Accepts((int)(k >> 32), (int)(k & 0xffffffff))).ToList();
+            var grid = new List<long>();
+            var all = new List<long>();
+            broad.Find(BroadPhaseMode.Grid, n, x0, y0, x1, y1, grid, filter);
+            broad.Find(BroadPhaseMode.AllPairs, n, x0, y0, x1, y1, all, filter);
+            rejected += plain.Count - expected.Count;
+            Assert.True(expected.SequenceEqual(all), $"seed {seed}: all-pairs kept {all.Count} of {expected.Count}");
+            Assert.True(expected.SequenceEqual(grid), $"seed {seed}: grid kept {grid.Count} of {expected.Count}");
+        }
+        Assert.True(rejected > 100, "the filter rejected only " + rejected);
+    }
 }

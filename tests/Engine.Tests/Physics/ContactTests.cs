@@ -148,4 +148,46 @@ public class ContactTests : IDisposable
         Assert.Equal(50, _scene.World.Clock.FixedStepCount);
         Assert.Equal(1f, c.AttachedRigidbody.Position.X, 4);
     }
+    [Fact]
+    public void A_child_collider_follows_its_nearest_body_through_reparenting_and_new_or_destroyed_bodies()
+    {
+        var a = _scene.Object("a", Vector2.Zero).AddComponent<Rigidbody>();
+        var b = _scene.Object("b", new Vector2(5, 0)).AddComponent<Rigidbody>();
+        var child = new GameObject(_scene.World, "child");
+        child.Transform.SetParent(a.Transform, false);
+        var c = child.AddComponent<CircleCollider>();
+        Assert.Same(a, c.AttachedRigidbody);
+        Assert.Same(a, c.AttachedRigidbody); // asked again: the remembered body
+
+        child.Transform.SetParent(b.Transform, false);
+        Assert.Same(b, c.AttachedRigidbody);
+
+        var own = child.AddComponent<Rigidbody>();
+        Assert.Same(own, c.AttachedRigidbody);
+        child.Destroy(own);
+        _scene.Host.Step(1);
+        Assert.Same(b, c.AttachedRigidbody);
+
+        // a body made between the collider and its parent's body is the nearest from then on
+        var middle = new GameObject(_scene.World, "middle");
+        middle.Transform.SetParent(b.Transform, false);
+        child.Transform.SetParent(middle.Transform, false);
+        Assert.Same(b, c.AttachedRigidbody);
+        var mid = middle.AddComponent<Rigidbody>();
+        Assert.Same(mid, c.AttachedRigidbody);
+    }
+
+    [Fact]
+    public void A_layer_outside_the_matrix_meets_even_a_layer_that_ignores_every_other()
+    {
+        for (int l = 0; l < LayerMask.Count; l++) _scene.Physics.IgnoreLayerCollision(3, l);
+        var zone = _scene.Circle("zone", Vector2.Zero, 1f, BodyType.Kinematic, layer: 3, trigger: true);
+        var odd = _scene.Circle("odd", new Vector2(0.5f, 0), 1f, BodyType.Kinematic, layer: 40, trigger: true);
+        var same = _scene.Circle("same", new Vector2(-0.5f, 0), 1f, BodyType.Kinematic, layer: 5, trigger: true);
+        var log = zone.GameObject.AddComponent<ContactLog>();
+        _scene.Steps();
+        Assert.Equal(new[] { "enter:odd" }, log.Calls);
+        Assert.NotNull(odd);
+        Assert.NotNull(same);
+    }
 }
