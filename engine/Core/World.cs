@@ -154,6 +154,7 @@ public sealed class World : IDisposable
             _startPending.Clear();
             foreach (var c in batch)
             {
+                c.StartQueued = false;
                 if (c.Stage != LifeStage.Created) continue;
                 if (!c.IsActiveAndEnabled) { continue; } // started when it is next enabled
                 c.Stage = LifeStage.Started;
@@ -218,7 +219,12 @@ public sealed class World : IDisposable
             c.LoopSlot = _updateList.Count;
             _updateList.Add(c);
         }
-        if (c.Stage == LifeStage.Created && !_startPending.Contains(c)) _startPending.Add(c);
+        // PERF: a flag, not a list search: deploying an army enables thousands of components at once
+        if (c.Stage == LifeStage.Created && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _startPending.Add(c);
+        }
         Call(c, static x => x.CallOnEnable());
     }
 
