@@ -15,6 +15,7 @@ public abstract class Component
     bool _enabled = true;
     internal bool EnabledCallbackDone;   // OnEnable has run and OnDisable has not
     internal int LoopSlot = -1;          // index in the loop's update list, -1 when not listed
+    internal byte LoopPasses;            // which per-frame passes the type overrides, set when listed
     internal bool StartQueued;           // waiting in the loop's start list
 
     public GameObject GameObject { get; internal set; } = null!;

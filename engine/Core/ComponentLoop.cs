@@ -10,9 +10,16 @@ namespace Engine;
 /// </summary>
 internal static class ComponentLoop
 {
-    static readonly ConcurrentDictionary<Type, bool> Cache = new();
+    public const byte UpdateBit = 1, LateUpdateBit = 2, FixedUpdateBit = 4;
 
-    public static bool NeedsLoop(Component c) => Cache.GetOrAdd(c.GetType(), static t => Overrides(t, "Update") || Overrides(t, "LateUpdate") || Overrides(t, "FixedUpdate"));
+    static readonly ConcurrentDictionary<Type, byte> Cache = new();
+
+    /// <summary>The passes the type's own overrides take part in; a pass it does not override skips it.</summary>
+    public static byte Passes(Component c) => Cache.GetOrAdd(c.GetType(), static t => (byte)(
+        (Overrides(t, "Update") ? UpdateBit : 0) | (Overrides(t, "LateUpdate") ? LateUpdateBit : 0) |
+        (Overrides(t, "FixedUpdate") ? FixedUpdateBit : 0)));
+
+    public static bool NeedsLoop(Component c) => Passes(c) != 0;
 
     static bool Overrides(Type t, string name)
     {

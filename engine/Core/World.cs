@@ -84,9 +84,9 @@ public sealed class World : IDisposable
             foreach (var s in _systems) Guard(s.EarlyUpdate, s);
             RunFixedSteps();
             RunStarts();
-            RunUpdates(static c => c.CallUpdate());
+            RunUpdates(ComponentLoop.UpdateBit, static c => c.CallUpdate());
             Routines.RunFrame();
-            RunUpdates(static c => c.CallLateUpdate());
+            RunUpdates(ComponentLoop.LateUpdateBit, static c => c.CallLateUpdate());
             foreach (var s in _systems) Guard(s.LateUpdate, s);
             if (graphics != null) Draw(graphics);
             Routines.RunEndOfFrame();
@@ -135,7 +135,7 @@ public sealed class World : IDisposable
             try
             {
                 foreach (var s in _systems) Guard(() => s.FixedStep(step), s);
-                RunUpdates(static c => c.CallFixedUpdate());
+                RunUpdates(ComponentLoop.FixedUpdateBit, static c => c.CallFixedUpdate());
             }
             finally { Clock.InFixedStep = false; }
             Clock.FixedStepCount++;
@@ -163,13 +163,14 @@ public sealed class World : IDisposable
         }
     }
 
-    void RunUpdates(Action<Component> call)
+    // PERF: a unit carries many components that override only one of the passes; the others skip the call
+    void RunUpdates(byte pass, Action<Component> call)
     {
         int n = _updateList.Count; // components enabled during the pass run from the next frame
         for (int i = 0; i < n; i++)
         {
             var c = _updateList[i];
-            if (c is null || c.Stage != LifeStage.Started || !c.EnabledCallbackDone) continue;
+            if (c is null || (c.LoopPasses & pass) == 0 || c.Stage != LifeStage.Started || !c.EnabledCallbackDone) continue;
             Call(c, call);
         }
         if (_updateNulls > 64 && _updateNulls > _updateList.Count / 4) CompactUpdateList();
@@ -214,7 +215,7 @@ public sealed class World : IDisposable
     internal void EnableComponent(Component c)
     {
         c.EnabledCallbackDone = true;
-        if (c.LoopSlot < 0 && ComponentLoop.NeedsLoop(c))
+        if (c.LoopSlot < 0 && (c.LoopPasses = ComponentLoop.Passes(c)) != 0)
         {
             c.LoopSlot = _updateList.Count;
             _updateList.Add(c);
