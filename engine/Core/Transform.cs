@@ -130,7 +130,9 @@ public sealed class Transform
 
     void MarkDirty()
     {
-        if (_dirty && _children.Count == 0) return;
+        // PERF: a dirty transform has only dirty descendants (cleaning one cleans its parents first, and a
+        // reparented one is marked), so moving it again need not walk its subtree
+        if (_dirty) return;
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();
     }
