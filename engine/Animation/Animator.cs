@@ -171,11 +171,11 @@ public sealed class Animator : Component
         {
             foreach (var t in _controller!.Transitions)
             {
-                if (pass == 0 ? t.From != null : t.From != state.Name) continue;
-                if (pass == 0 && t.To == state.Name && !t.CanTransitionToSelf) continue;
+                if (pass == 0 ? t.From != null : t.FromHash != state.Hash || t.From != state.Name) continue;
+                if (pass == 0 && t.ToHash == state.Hash && t.To == state.Name && !t.CanTransitionToSelf) continue;
                 if (t.HasExitTime && n < t.ExitTime) continue;
                 if (!ConditionsHold(t)) continue;
-                var next = _controller.FindState(t.To);
+                var next = _controller.FindState(t.ToHash);
                 if (next == null) continue;
                 foreach (var c in t.Conditions)
                     if (Has(c.Hash, AnimatorParameterType.Trigger)) _values[c.Hash] = 0;
@@ -191,9 +191,13 @@ public sealed class Animator : Component
     {
         foreach (var c in t.Conditions)
         {
-            var p = _controller!.FindParameter(c.Hash);
-            if (p == null) return false;
-            float v = _values.TryGetValue(c.Hash, out var set) ? set : p.DefaultValue; // Value without a second parameter lookup
+            // a set value implies the parameter exists: values are only stored for the controller's parameters
+            if (!_values.TryGetValue(c.Hash, out float v))
+            {
+                var p = _controller!.FindParameter(c.Hash);
+                if (p == null) return false;
+                v = p.DefaultValue;
+            }
             bool ok = c.Mode switch
             {
                 AnimatorConditionMode.If => v != 0,

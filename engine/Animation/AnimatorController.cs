@@ -22,10 +22,19 @@ public sealed record AnimatorCondition(string Parameter, AnimatorConditionMode M
 /// </summary>
 public sealed class AnimatorTransition
 {
-    public AnimatorTransition(string? from, string to) { From = from; To = to; }
+    public AnimatorTransition(string? from, string to)
+    {
+        From = from;
+        To = to;
+        FromHash = from != null ? Animator.StringToHash(from) : 0;
+        ToHash = Animator.StringToHash(to);
+    }
 
     public string? From { get; }
     public string To { get; }
+    // the animator compares these before the names, so a frame's transition scan rarely compares strings
+    internal int FromHash { get; }
+    internal int ToHash { get; }
     public List<AnimatorCondition> Conditions { get; } = new();
     public bool HasExitTime { get; set; }
     public float ExitTime { get; set; } = 1f;
