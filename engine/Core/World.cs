@@ -84,9 +84,9 @@ public sealed class World : IDisposable
             foreach (var s in _systems) Guard(s.EarlyUpdate, s);
             RunFixedSteps();
             RunStarts();
-            RunUpdates(ComponentLoop.UpdateBit, static c => c.CallUpdate());
+            RunUpdates(ComponentLoop.UpdateBit);
             Routines.RunFrame();
-            RunUpdates(ComponentLoop.LateUpdateBit, static c => c.CallLateUpdate());
+            RunUpdates(ComponentLoop.LateUpdateBit);
             foreach (var s in _systems) Guard(s.LateUpdate, s);
             if (graphics != null) Draw(graphics);
             Routines.RunEndOfFrame();
@@ -135,7 +135,7 @@ public sealed class World : IDisposable
             try
             {
                 foreach (var s in _systems) Guard(() => s.FixedStep(step), s);
-                RunUpdates(ComponentLoop.FixedUpdateBit, static c => c.CallFixedUpdate());
+                RunUpdates(ComponentLoop.FixedUpdateBit);
             }
             finally { Clock.InFixedStep = false; }
             Clock.FixedStepCount++;
@@ -164,14 +164,21 @@ public sealed class World : IDisposable
     }
 
     // PERF: a unit carries many components that override only one of the passes; the others skip the call
-    void RunUpdates(byte pass, Action<Component> call)
+    // and the pass calls its method directly rather than through a delegate
+    void RunUpdates(byte pass)
     {
         int n = _updateList.Count; // components enabled during the pass run from the next frame
         for (int i = 0; i < n; i++)
         {
             var c = _updateList[i];
             if (c is null || (c.LoopPasses & pass) == 0 || c.Stage != LifeStage.Started || !c.EnabledCallbackDone) continue;
-            Call(c, call);
+            try
+            {
+                if (pass == ComponentLoop.UpdateBit) c.CallUpdate();
+                else if (pass == ComponentLoop.LateUpdateBit) c.CallLateUpdate();
+                else c.CallFixedUpdate();
+            }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.GameObject.Name}'"); }
         }
         if (_updateNulls > 64 && _updateNulls > _updateList.Count / 4) CompactUpdateList();
     }
