@@ -124,22 +124,11 @@ public static class ShaderSources
         lock (Gate)
         {
             if (Cache.TryGetValue(file, out var text)) return text;
-            string? path = Resources.Resolve(Folder + file, Resources.TextExtensions) ?? BesideProgram(file);
+            string? path = Resources.Resolve(Folder + file, Resources.TextExtensions);
             if (path == null) throw new IOException($"shader file not found: {Folder}{file}");
             text = File.ReadAllText(path);
             Cache[file] = text;
             return text;
         }
-    }
-
-    static string? BesideProgram(string file)
-    {
-        if (file.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(file)) return null;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "shaders", file);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }

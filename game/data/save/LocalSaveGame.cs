@@ -1,4 +1,3 @@
-using System.Globalization;
 using BraskTools.Json;
 using BraskTools.Zip;
 using Engine;
@@ -81,10 +80,8 @@ public class LocalSaveGame : GameDataDict
         {
             // keep the broken file for inspection and go on with an empty save
             Clear();
-            string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            string? aside = AtomicFile.MoveAside(path);
             Log.Warning($"save '{_userName}' does not read ({e.Message}); moved aside to {System.IO.Path.GetFileName(aside)}");
-            try { File.Move(path, aside, overwrite: true); }
-            catch (IOException moveError) { Log.Error($"could not move the broken save aside: {moveError.Message}"); }
         }
     }
 
