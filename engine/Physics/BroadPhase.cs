@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Physics;
 
 public enum BroadPhaseMode
@@ -21,6 +23,10 @@ internal readonly struct PairFilter
     public PairFilter(int[] group, ulong[] mask, ulong[] bit) => (_group, _mask, _bit) = (group, mask, bit);
 
     public bool Accepts(int i, int j) => _group == null || (_group[i] != _group[j] && (_mask[i] & _bit[j]) != 0);
+
+    public bool IsFiltered => _group != null;
+    public ulong Mask(int i) => _mask[i];
+    public ulong Bit(int i) => _bit[i];
 }
 
 /// <summary>
@@ -31,10 +37,10 @@ internal sealed class BroadPhase
 {
     PairFilter _filter;
 
-    int[] _cellStart = Array.Empty<int>();
-    int[] _cellItems = Array.Empty<int>();
+    int[] _bucketEnd = Array.Empty<int>(); // per (cell, class) bucket: the end of its run in _items
+    int[] _items = Array.Empty<int>();
     int[] _big = Array.Empty<int>();
-    int[] _cellOf = Array.Empty<int>(); // per box: its cell, -1 for a box tested against everyone
+    int[] _bucketOf = Array.Empty<int>(); // per box: its bucket, -1 for a box tested against everyone
 
     public static bool Overlaps(float[] x0, float[] y0, float[] x1, float[] y1, int i, int j) =>
         x0[i] <= x1[j] && x0[j] <= x1[i] && y0[i] <= y1[j] && y0[j] <= y1[i];
@@ -68,6 +74,56 @@ internal sealed class BroadPhase
 
     static long Key(int i, int j) => (long)i << 32 | (uint)j;
 
+    // boxes are sorted into classes by their filter bit; a class meets another when one's mask holds the
+    // other's bit, so a crowd whose members never meet one another is never compared box by box
+    int[] _classOf = Array.Empty<int>();
+    readonly ulong[] _classMeets = new ulong[64], _classMask = new ulong[64], _classBit = new ulong[64];
+
+    /// <summary>Classes of the boxes (at most 64; more fall back to one class) and which classes meet; returns the count.</summary>
+    int Classify(int n)
+    {
+        if (_classOf.Length < n) _classOf = new int[Math.Max(n, _classOf.Length * 2)];
+        int[] classOf = _classOf;
+        if (!_filter.IsFiltered) return OneClass(n);
+        Span<sbyte> compact = stackalloc sbyte[65];
+        compact.Fill(-1);
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ulong bit = _filter.Bit(i);
+            int key = BitOperations.IsPow2(bit) ? BitOperations.TrailingZeroCount(bit) : 64;
+            int k = compact[key];
+            if (k < 0)
+            {
+                if (count == 64) return OneClass(n);
+                k = count++;
+                compact[key] = (sbyte)k;
+                _classMask[k] = 0;
+                _classBit[k] = 0;
+            }
+            classOf[i] = k;
+            _classMask[k] |= _filter.Mask(i);
+            _classBit[k] |= bit;
+        }
+        for (int a = 0; a < count; a++)
+        {
+            ulong meets = 0;
+            for (int b = 0; b < count; b++)
+                if ((_classMask[a] & _classBit[b]) != 0 || (_classMask[b] & _classBit[a]) != 0) meets |= 1ul << b;
+            _classMeets[a] = meets;
+        }
+        return count;
+    }
+
+    int OneClass(int n)
+    {
+        Array.Clear(_classOf, 0, n);
+        _classMeets[0] = 1;
+        return 1;
+    }
+
+    ulong[] _cellClasses = Array.Empty<ulong>();
+
     void Grid(int n, float[] x0, float[] y0, float[] x1, float[] y1, List<long> pairs)
     {
         float bx0 = float.MaxValue, by0 = float.MaxValue, bx1 = float.MinValue, by1 = float.MinValue;
@@ -89,67 +145,101 @@ internal sealed class BroadPhase
         float fits = cell * 0.99f;
         int cols = Math.Clamp((int)(w * inv) + 1, 1, 4096), rows = Math.Clamp((int)(h * inv) + 1, 1, 4096);
         int cells = cols * rows;
+        int classes = Classify(n);
+        int[] classOf = _classOf;
+        ulong[] meets = _classMeets;
+        // a bucket per cell and class: boxes of a cell sit together, class by class
+        int buckets = cells * classes;
 
-        if (_cellStart.Length < cells + 1) _cellStart = new int[cells + 1];
-        else Array.Clear(_cellStart, 0, cells + 1);
+        if (_bucketEnd.Length < buckets + 1) _bucketEnd = new int[buckets + 1];
+        else Array.Clear(_bucketEnd, 0, buckets + 1);
+        if (_cellClasses.Length < cells) _cellClasses = new ulong[cells];
+        else Array.Clear(_cellClasses, 0, cells);
         if (_big.Length < n) _big = new int[n];
-        if (_cellOf.Length < n) _cellOf = new int[n];
-        if (_cellItems.Length < n) _cellItems = new int[n];
-        int[] cellStart = _cellStart, big = _big, cellOf = _cellOf, items = _cellItems;
+        if (_bucketOf.Length < n) _bucketOf = new int[n];
+        if (_items.Length < n) _items = new int[n];
+        int[] start = _bucketEnd, big = _big, bucketOf = _bucketOf, items = _items;
+        ulong[] present = _cellClasses;
         int bigCount = 0;
 
         for (int i = 0; i < n; i++)
         {
-            if (x1[i] - x0[i] > fits || y1[i] - y0[i] > fits) { big[bigCount++] = i; cellOf[i] = -1; continue; }
+            if (x1[i] - x0[i] > fits || y1[i] - y0[i] > fits) { big[bigCount++] = i; bucketOf[i] = -1; continue; }
             int c = Cell(y0[i], by0, inv, rows) * cols + Cell(x0[i], bx0, inv, cols);
-            cellOf[i] = c;
-            cellStart[c + 1]++;
+            int k = classOf[i];
+            present[c] |= 1ul << k;
+            bucketOf[i] = c * classes + k;
+            start[bucketOf[i] + 1]++;
         }
-        for (int c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
-        // fill in box order, so each cell lists its boxes ascending; cellStart[c] ends up at the end of c
+        for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
+        // fill in box order, so each bucket lists its boxes ascending; start[b] ends up at the end of b
         for (int i = 0; i < n; i++)
-            if (cellOf[i] >= 0) items[cellStart[cellOf[i]]++] = i;
+            if (bucketOf[i] >= 0) items[start[bucketOf[i]]++] = i;
 
-        int start = 0;
         for (int c = 0; c < cells; c++)
         {
-            int end = cellStart[c];
-            if (end == start) continue;
+            ulong here = present[c];
+            if (here == 0) continue;
             int cx = c % cols, cy = c / cols;
-            for (int a = start; a < end; a++)
+            for (ulong m = here; m != 0; m &= m - 1)
             {
-                int i = items[a];
-                for (int k = a + 1; k < end; k++)
+                int k = BitOperations.TrailingZeroCount(m);
+                int b = c * classes + k;
+                // within the cell: the class with itself, then with each later class it meets
+                if ((meets[k] & (1ul << k)) != 0) Within(b, x0, y0, x1, y1, pairs);
+                for (ulong o = meets[k] & here & ~((2ul << k) - 1); o != 0; o &= o - 1)
+                    Across(b, c * classes + BitOperations.TrailingZeroCount(o), x0, y0, x1, y1, pairs);
+                // each pair of neighbouring cells once: east, and the three above
+                if (cx + 1 < cols) Neighbour(b, k, c + 1, classes, x0, y0, x1, y1, pairs);
+                if (cy + 1 < rows)
                 {
-                    int j = items[k];
-                    if (Meets(x0, y0, x1, y1, i, j)) pairs.Add(Key(i, j));
+                    if (cx > 0) Neighbour(b, k, c + cols - 1, classes, x0, y0, x1, y1, pairs);
+                    Neighbour(b, k, c + cols, classes, x0, y0, x1, y1, pairs);
+                    if (cx + 1 < cols) Neighbour(b, k, c + cols + 1, classes, x0, y0, x1, y1, pairs);
                 }
             }
-            // each pair of neighbouring cells once: east, and the three above
-            if (cx + 1 < cols) Across(start, end, c + 1, x0, y0, x1, y1, pairs);
-            if (cy + 1 < rows)
-            {
-                if (cx > 0) Across(start, end, c + cols - 1, x0, y0, x1, y1, pairs);
-                Across(start, end, c + cols, x0, y0, x1, y1, pairs);
-                if (cx + 1 < cols) Across(start, end, c + cols + 1, x0, y0, x1, y1, pairs);
-            }
-            start = end;
         }
 
         for (int b = 0; b < bigCount; b++)
         {
             int i = big[b];
+            ulong meetsI = meets[classOf[i]];
             for (int j = 0; j < n; j++)
             {
-                if (j == i || !Meets(x0, y0, x1, y1, i, j)) continue;
+                if (j == i || (meetsI & (1ul << classOf[j])) == 0 || !(j < i ? Meets(x0, y0, x1, y1, j, i) : Meets(x0, y0, x1, y1, i, j))) continue;
                 if (j < i)
                 {
-                    if (cellOf[j] >= 0) pairs.Add(Key(j, i)); // big-big pairs are added once, by the lower
+                    if (bucketOf[j] >= 0) pairs.Add(Key(j, i)); // big-big pairs are added once, by the lower
                 }
                 else pairs.Add(Key(i, j));
             }
         }
         SortPairs(n, pairs);
+    }
+
+    int BucketStart(int b) => b == 0 ? 0 : _bucketEnd[b - 1];
+
+    /// <summary>Pairs within one bucket (its boxes ascending).</summary>
+    void Within(int bucket, float[] x0, float[] y0, float[] x1, float[] y1, List<long> pairs)
+    {
+        int[] items = _items;
+        int from = BucketStart(bucket), end = _bucketEnd[bucket];
+        for (int a = from; a < end; a++)
+        {
+            int i = items[a];
+            for (int k = a + 1; k < end; k++)
+            {
+                int j = items[k];
+                if (Meets(x0, y0, x1, y1, i, j)) pairs.Add(Key(i, j));
+            }
+        }
+    }
+
+    /// <summary>Pairs between a bucket and the buckets of the classes it meets in cell <paramref name="other"/>.</summary>
+    void Neighbour(int bucket, int cls, int other, int classes, float[] x0, float[] y0, float[] x1, float[] y1, List<long> pairs)
+    {
+        for (ulong o = _classMeets[cls] & _cellClasses[other]; o != 0; o &= o - 1)
+            Across(bucket, other * classes + BitOperations.TrailingZeroCount(o), x0, y0, x1, y1, pairs);
     }
 
     long[] _sorted = Array.Empty<long>();
@@ -190,19 +280,19 @@ internal sealed class BroadPhase
         sorted.AsSpan(0, m).CopyTo(span);
     }
 
-    /// <summary>Pairs between the boxes items[start..end) and those of cell <paramref name="other"/> (already filled, its end in _cellStart).</summary>
-    void Across(int start, int end, int other, float[] x0, float[] y0, float[] x1, float[] y1, List<long> pairs)
+    /// <summary>Pairs between the boxes of two buckets.</summary>
+    void Across(int bucket, int other, float[] x0, float[] y0, float[] x1, float[] y1, List<long> pairs)
     {
-        int[] items = _cellItems;
-        int oStart = other == 0 ? 0 : _cellStart[other - 1], oEnd = _cellStart[other];
-        if (oStart == oEnd) return;
-        for (int a = start; a < end; a++)
+        int[] items = _items;
+        int from = BucketStart(bucket), end = _bucketEnd[bucket];
+        int oFrom = BucketStart(other), oEnd = _bucketEnd[other];
+        for (int a = from; a < end; a++)
         {
             int i = items[a];
-            for (int k = oStart; k < oEnd; k++)
+            for (int k = oFrom; k < oEnd; k++)
             {
                 int j = items[k];
-                if (Meets(x0, y0, x1, y1, i, j)) pairs.Add(i < j ? Key(i, j) : Key(j, i));
+                if (i < j ? Meets(x0, y0, x1, y1, i, j) : Meets(x0, y0, x1, y1, j, i)) pairs.Add(i < j ? Key(i, j) : Key(j, i));
             }
         }
     }

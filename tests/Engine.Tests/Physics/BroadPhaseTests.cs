@@ -72,4 +72,43 @@ public class BroadPhaseTests
         }
         Assert.True(rejected > 100, "the filter rejected only " + rejected);
     }
+
+    [Theory]
+    [InlineData(2, 0.95)]  // a crowd that never meets itself and a few boxes that meet it
+    [InlineData(6, 0.3)]   // several layers, some kept apart
+    [InlineData(65, 0.5)]  // more layer classes than the grid sorts by: it falls back to one
+    public void Layer_classes_pair_exactly_what_the_filter_lets_meet(int layers, double crowdShare)
+    {
+        var broad = new BroadPhase();
+        for (int seed = 1; seed <= 25; seed++)
+        {
+            var rng = new Random(seed);
+            // a symmetric meeting matrix; layer 0 is the crowd, kept from itself
+            var meet = new bool[layers, layers];
+            for (int a = 0; a < layers; a++)
+                for (int b = a; b < layers; b++)
+                    meet[a, b] = meet[b, a] = a + b > 0 && rng.Next(3) > 0;
+            // the last of 65 layers has a two-bit mark, as no single bit is left for it
+            ulong Bit(int l) => l < 64 ? 1ul << l : 0b11ul;
+            int n = rng.Next(layers, 500);
+            var x0 = new float[n]; var y0 = new float[n]; var x1 = new float[n]; var y1 = new float[n];
+            var group = new int[n]; var mask = new ulong[n]; var bit = new ulong[n];
+            for (int i = 0; i < n; i++)
+            {
+                float x = (float)rng.NextDouble() * 15, y = (float)rng.NextDouble() * 15, w = (float)rng.NextDouble() * (i % 31 == 0 ? 9 : 0.8f);
+                (x0[i], y0[i], x1[i], y1[i]) = (x, y, x + w, y + w);
+                group[i] = rng.Next(-1, n / 2);
+                int layer = i < layers ? i : rng.NextDouble() < crowdShare ? 0 : rng.Next(1, layers); // every layer present
+                bit[i] = Bit(layer);
+                for (int l = 0; l < layers; l++) if (meet[layer, l]) mask[i] |= Bit(l);
+            }
+            var filter = new PairFilter(group, mask, bit);
+            var plain = new List<long>();
+            broad.Find(BroadPhaseMode.AllPairs, n, x0, y0, x1, y1, plain);
+            var expected = plain.Where(k => filter.Accepts((int)(k >> 32), (int)(k & 0xffffffff))).ToList();
+            var grid = new List<long>();
+            broad.Find(BroadPhaseMode.Grid, n, x0, y0, x1, y1, grid, filter);
+            Assert.True(expected.SequenceEqual(grid), $"seed {seed}: grid kept {grid.Count} of {expected.Count}");
+        }
+    }
 }
