@@ -39,6 +39,14 @@ internal sealed class BroadPhase
 
     int[] _bucketEnd = Array.Empty<int>(); // per (cell, class) bucket: the end of its run in _items
     int[] _items = Array.Empty<int>();
+    Box[] _packed = Array.Empty<Box>(); // the boxes of _items, in its order
+
+    readonly struct Box(float x0, float y0, float x1, float y1)
+    {
+        readonly float _x0 = x0, _y0 = y0, _x1 = x1, _y1 = y1;
+
+        public bool Overlaps(in Box o) => _x0 <= o._x1 && o._x0 <= _x1 && _y0 <= o._y1 && o._y0 <= _y1;
+    }
     int[] _big = Array.Empty<int>();
     int[] _bucketOf = Array.Empty<int>(); // per box: its bucket, -1 for a box tested against everyone
 
@@ -173,8 +181,16 @@ internal sealed class BroadPhase
         }
         for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
         // fill in box order, so each bucket lists its boxes ascending; start[b] ends up at the end of b
+        // each box is copied next to its bucket mates, so the tests below read one line per box
+        if (_packed.Length < n) _packed = new Box[Math.Max(n, _packed.Length * 2)];
+        Box[] packed = _packed;
         for (int i = 0; i < n; i++)
-            if (bucketOf[i] >= 0) items[start[bucketOf[i]]++] = i;
+        {
+            if (bucketOf[i] < 0) continue;
+            int at = start[bucketOf[i]]++;
+            items[at] = i;
+            packed[at] = new Box(x0[i], y0[i], x1[i], y1[i]);
+        }
 
         for (int c = 0; c < cells; c++)
         {
@@ -186,16 +202,16 @@ internal sealed class BroadPhase
                 int k = BitOperations.TrailingZeroCount(m);
                 int b = c * classes + k;
                 // within the cell: the class with itself, then with each later class it meets
-                if ((meets[k] & (1ul << k)) != 0) Within(b, x0, y0, x1, y1, pairs);
+                if ((meets[k] & (1ul << k)) != 0) Within(b, pairs);
                 for (ulong o = meets[k] & here & ~((2ul << k) - 1); o != 0; o &= o - 1)
-                    Across(b, c * classes + BitOperations.TrailingZeroCount(o), x0, y0, x1, y1, pairs);
+                    Across(b, c * classes + BitOperations.TrailingZeroCount(o), pairs);
                 // each pair of neighbouring cells once: east, and the three above
-                if (cx + 1 < cols) Neighbour(b, k, c + 1, classes, x0, y0, x1, y1, pairs);
+                if (cx + 1 < cols) Neighbour(b, k, c + 1, classes, pairs);
                 if (cy + 1 < rows)
                 {
-                    if (cx > 0) Neighbour(b, k, c + cols - 1, classes, x0, y0, x1, y1, pairs);
-                    Neighbour(b, k, c + cols, classes, x0, y0, x1, y1, pairs);
-                    if (cx + 1 < cols) Neighbour(b, k, c + cols + 1, classes, x0, y0, x1, y1, pairs);
+                    if (cx > 0) Neighbour(b, k, c + cols - 1, classes, pairs);
+                    Neighbour(b, k, c + cols, classes, pairs);
+                    if (cx + 1 < cols) Neighbour(b, k, c + cols + 1, classes, pairs);
                 }
             }
         }
@@ -220,26 +236,29 @@ internal sealed class BroadPhase
     int BucketStart(int b) => b == 0 ? 0 : _bucketEnd[b - 1];
 
     /// <summary>Pairs within one bucket (its boxes ascending).</summary>
-    void Within(int bucket, float[] x0, float[] y0, float[] x1, float[] y1, List<long> pairs)
+    void Within(int bucket, List<long> pairs)
     {
         int[] items = _items;
+        Box[] packed = _packed;
         int from = BucketStart(bucket), end = _bucketEnd[bucket];
         for (int a = from; a < end; a++)
         {
-            int i = items[a];
+            var box = packed[a];
             for (int k = a + 1; k < end; k++)
             {
-                int j = items[k];
-                if (Meets(x0, y0, x1, y1, i, j)) pairs.Add(Key(i, j));
+                // the boxes first: classes that meet have already passed most of the filter
+                if (!box.Overlaps(packed[k])) continue;
+                int i = items[a], j = items[k];
+                if (_filter.Accepts(i, j)) pairs.Add(Key(i, j));
             }
         }
     }
 
     /// <summary>Pairs between a bucket and the buckets of the classes it meets in cell <paramref name="other"/>.</summary>
-    void Neighbour(int bucket, int cls, int other, int classes, float[] x0, float[] y0, float[] x1, float[] y1, List<long> pairs)
+    void Neighbour(int bucket, int cls, int other, int classes, List<long> pairs)
     {
         for (ulong o = _classMeets[cls] & _cellClasses[other]; o != 0; o &= o - 1)
-            Across(bucket, other * classes + BitOperations.TrailingZeroCount(o), x0, y0, x1, y1, pairs);
+            Across(bucket, other * classes + BitOperations.TrailingZeroCount(o), pairs);
     }
 
     long[] _sorted = Array.Empty<long>();
@@ -281,18 +300,21 @@ internal sealed class BroadPhase
     }
 
     /// <summary>Pairs between the boxes of two buckets.</summary>
-    void Across(int bucket, int other, float[] x0, float[] y0, float[] x1, float[] y1, List<long> pairs)
+    void Across(int bucket, int other, List<long> pairs)
     {
         int[] items = _items;
+        Box[] packed = _packed;
         int from = BucketStart(bucket), end = _bucketEnd[bucket];
         int oFrom = BucketStart(other), oEnd = _bucketEnd[other];
         for (int a = from; a < end; a++)
         {
-            int i = items[a];
+            var box = packed[a];
             for (int k = oFrom; k < oEnd; k++)
             {
-                int j = items[k];
-                if (i < j ? Meets(x0, y0, x1, y1, i, j) : Meets(x0, y0, x1, y1, j, i)) pairs.Add(i < j ? Key(i, j) : Key(j, i));
+                if (!box.Overlaps(packed[k])) continue;
+                int i = items[a], j = items[k];
+                if (i > j) (i, j) = (j, i);
+                if (_filter.Accepts(i, j)) pairs.Add(Key(i, j));
             }
         }
     }
