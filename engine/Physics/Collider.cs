@@ -87,6 +87,45 @@ public abstract class Collider : Component, IPhysicsMember
         return BuildShape(new Vector2(c.X, c.Y), new Vector2(ux.X, ux.Y), new Vector2(uy.X, uy.Y));
     }
 
+    // the world images of the local unit axes for the transform's turn and scale below
+    Vector3 _axesEuler, _axesScale;
+    Vector2 _unitX, _unitY;
+    bool _axesKnown;
+
+    /// <summary>
+    /// <see cref="WorldShape"/> for a collider whose object is a direct child of its body's object, when the
+    /// body's world matrix is the identity with <paramref name="bodyPosition"/> as translation: the child's
+    /// world matrix then has its own local axes and its local position plus the body's, the same floats the
+    /// matrices give (a zero may differ in sign). False where that does not hold.
+    /// </summary>
+    internal bool ChildShape(Transform bodyTransform, Vector2 bodyPosition, out Shape shape)
+    {
+        // PERF: no matrix walk and no look at the parent; the axes are kept while the child keeps its turn and scale
+        shape = default;
+        var t = Transform;
+        if (t.Parent != bodyTransform || Offset != Vector2.Zero) return false;
+        var l = t.LocalPosition;
+        if (!float.IsFinite(l.X) || !float.IsFinite(l.Y) || !float.IsFinite(l.Z)) return false;
+        var euler = t.LocalEulerAngles;
+        var scale = t.LocalScale;
+        if (!_axesKnown || euler != _axesEuler || scale != _axesScale)
+        {
+            // the first product of the transform's own local matrix: its rows are the axes
+            var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Transform.EulerToQuaternion(euler));
+            _unitX = new Vector2(m.M11, m.M12);
+            _unitY = new Vector2(m.M21, m.M22);
+            _axesEuler = euler;
+            _axesScale = scale;
+            // non-finite axes would meet NaN in the full product (0 times infinity); leave those to it
+            _axesKnown = float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M13) &&
+                         float.IsFinite(m.M21) && float.IsFinite(m.M22) && float.IsFinite(m.M23) &&
+                         float.IsFinite(m.M31) && float.IsFinite(m.M32) && float.IsFinite(m.M33);
+            if (!_axesKnown) return false;
+        }
+        shape = BuildShape(new Vector2(l.X + bodyPosition.X, l.Y + bodyPosition.Y), _unitX, _unitY);
+        return true;
+    }
+
     /// <summary>The shape around <paramref name="center"/>, given the world images of the local unit axes.</summary>
     internal abstract Shape BuildShape(Vector2 center, Vector2 unitX, Vector2 unitY);
 

@@ -41,11 +41,10 @@ public sealed partial class PhysicsWorld
             if (!c.Touching) continue;
             _nextContacts.Add(new Contact
             {
-                SerialA = _pc[c.A].Serial, SerialB = _pc[c.B].Serial, A = _pc[c.A], B = _pc[c.B],
+                SerialA = _pSerial[c.A], SerialB = _pSerial[c.B], A = _pc[c.A], B = _pc[c.B],
                 Trigger = c.Trigger, Normal = c.Normal, RelativeVelocity = c.RelativeVelocity,
             });
         }
-        Array.Clear(_pc, 0, _proxyCount);
 
         _events.Clear();
         int i = 0, j = 0;

@@ -80,6 +80,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         _bodies.Clear();
         _colliders.Clear();
         _contacts.Clear();
+        Array.Clear(_sb);
+        Array.Clear(_pc);
+        _bodyCount = _proxyCount = 0;
     }
 
     // ---- the step ----
@@ -89,12 +92,17 @@ public sealed partial class PhysicsWorld : EngineSystem
     Vector2[] _pos = Array.Empty<Vector2>(), _vel = Array.Empty<Vector2>();
     float[] _invX = Array.Empty<float>(), _invY = Array.Empty<float>();
     bool[] _dynamic = Array.Empty<bool>();
+    // its colliders take part (the body is active and enabled), and its world matrix is a bare translation
+    bool[] _bodyLive = Array.Empty<bool>(), _plainMatrix = Array.Empty<bool>();
     int _bodyCount;
 
     // colliders of this step; a body's collider keeps its shape relative to the body position
     Collider[] _pc = Array.Empty<Collider>();
     int[] _pBody = Array.Empty<int>();
     Shape[] _pShape = Array.Empty<Shape>();
+    int[] _pLayer = Array.Empty<int>();
+    bool[] _pTrigger = Array.Empty<bool>();
+    long[] _pSerial = Array.Empty<long>();
     float[] _x0 = Array.Empty<float>(), _y0 = Array.Empty<float>(), _x1 = Array.Empty<float>(), _y1 = Array.Empty<float>();
     int _proxyCount;
 
@@ -142,15 +150,18 @@ public sealed partial class PhysicsWorld : EngineSystem
         var bodies = _bodies.Slots;
         int n = bodies.Count;
         Grow(ref _sb, n); Grow(ref _pos, n); Grow(ref _vel, n); Grow(ref _invX, n); Grow(ref _invY, n); Grow(ref _dynamic, n);
+        Grow(ref _bodyLive, n); Grow(ref _plainMatrix, n);
         int k = 0;
         for (int i = 0; i < n; i++)
         {
             var b = bodies[i]!;
             if (!b.Simulated) { b.StepIndex = -1; continue; }
-            var p = b.Position;
+            var t = b.Transform;
+            var p = Rigidbody.ReadPosition(t);
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) { b.StepIndex = -1; continue; }
             b.StepIndex = k;
-            _sb[k] = b;
+            // PERF: the same body at the same place needs no store (and no write barrier)
+            if (!ReferenceEquals(_sb[k], b)) _sb[k] = b;
             _pos[k] = p;
             _vel[k] = b.Velocity;
             bool dyn = b.BodyType == BodyType.Dynamic;
@@ -158,9 +169,24 @@ public sealed partial class PhysicsWorld : EngineSystem
             float inv = dyn ? 1f / b.Mass : 0f;
             _invX[k] = b.FreezeX ? 0 : inv;
             _invY[k] = b.FreezeY ? 0 : inv;
+            _bodyLive[k] = b.IsActiveAndEnabled;
+            _plainMatrix[k] = IsPlain(t);
             k++;
         }
+        // slots past the end hold no body, so none is kept alive by the step
+        if (k < _bodyCount) Array.Clear(_sb, k, _bodyCount - k);
         _bodyCount = k;
+    }
+
+    /// <summary>
+    /// True when neither the transform nor any above it turns or scales: its world matrix is then the
+    /// identity with its world position as translation, exactly (the products are by ones and zeros).
+    /// </summary>
+    static bool IsPlain(Transform t)
+    {
+        for (var a = t; a != null; a = a.Parent)
+            if (a.LocalEulerAngles != Vector3.Zero || a.LocalScale != Vector3.One) return false;
+        return true;
     }
 
     void GatherColliders()
@@ -168,21 +194,33 @@ public sealed partial class PhysicsWorld : EngineSystem
         var colliders = _colliders.Slots;
         int n = colliders.Count;
         Grow(ref _pc, n); Grow(ref _pBody, n); Grow(ref _pShape, n);
+        Grow(ref _pLayer, n); Grow(ref _pTrigger, n); Grow(ref _pSerial, n);
         int k = 0;
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i]!;
-            if (!c.IsLive(out var body)) continue;
-            int bi = body?.StepIndex ?? -1;
-            if (body != null && bi < 0) continue;
-            var s = c.WorldShape();
+            // what IsLive asks, with the body's part read from this step's arrays
+            if (!c.IsActiveAndEnabled) continue;
+            var body = c.ResolveBody();
+            int bi = -1;
+            if (body != null)
+            {
+                bi = body.StepIndex;
+                if (bi < 0 || !_bodyLive[bi]) continue;
+            }
+            Shape s;
+            if (bi < 0 || !_plainMatrix[bi] || !c.ChildShape(body!.Transform, _pos[bi], out s)) s = c.WorldShape();
             if (!float.IsFinite(s.Center.X) || !float.IsFinite(s.Center.Y)) continue;
             if (bi >= 0) s = s.Moved(-_pos[bi]);
-            _pc[k] = c;
+            if (!ReferenceEquals(_pc[k], c)) _pc[k] = c;
             _pBody[k] = bi;
             _pShape[k] = s;
+            _pLayer[k] = c.Layer;
+            _pTrigger[k] = c.IsTrigger;
+            _pSerial[k] = c.Serial;
             k++;
         }
+        if (k < _proxyCount) Array.Clear(_pc, k, _proxyCount - k);
         _proxyCount = k;
     }
 
@@ -225,7 +263,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             _x1[i] = max.X + m; _y1[i] = max.Y + m;
             // the same body, both static, or layers kept apart: such pairs are dropped before their boxes are tested
             _pGroup[i] = _pBody[i];
-            int layer = _pc[i].Layer;
+            int layer = _pLayer[i];
             bool inMatrix = (uint)layer < LayerMask.Count;
             _pMask[i] = inMatrix ? ~(ulong)_ignoredLayers[layer] & 0xffffffffUL | OutsideLayers : ulong.MaxValue;
             _pBit[i] = inMatrix ? 1ul << layer : OutsideLayers;
@@ -238,10 +276,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             int a = (int)(key >> 32), b = (int)(key & 0xffffffff);
             int ba = _pBody[a], bb = _pBody[b];
             if (ba == bb) continue; // the same body, or both static
-            var ca = _pc[a];
-            var cb = _pc[b];
-            if (!LayersCollide(ca.Layer, cb.Layer)) continue;
-            bool trigger = ca.IsTrigger || cb.IsTrigger;
+            if (!LayersCollide(_pLayer[a], _pLayer[b])) continue;
+            bool trigger = _pTrigger[a] || _pTrigger[b];
             if (!trigger && !(ba >= 0 && _dynamic[ba]) && !(bb >= 0 && _dynamic[bb])) continue; // nothing can be pushed
             var cand = new Candidate { A = a, B = b, Trigger = trigger };
             if (!trigger && Overlap(a, b, out var normal, out _))
@@ -344,7 +380,6 @@ public sealed partial class PhysicsWorld : EngineSystem
             var b = _sb[i];
             b.Position = _pos[i];
             b.Velocity = _vel[i];
-            _sb[i] = null!;
         }
     }
 }
