@@ -15,6 +15,8 @@ public abstract class Collider : Component, IPhysicsMember
     int IPhysicsMember.Slot { get; set; } = -1;
     long IPhysicsMember.Serial { get; set; }
     internal long Serial => ((IPhysicsMember)this).Serial;
+    // the components of its object and of its body's object that contact events go to
+    internal PhysicsWorld.Receivers? OwnReceivers, BodyReceivers;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector2 Offset { get; set; }

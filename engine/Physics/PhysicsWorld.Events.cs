@@ -24,7 +24,6 @@ public sealed partial class PhysicsWorld
     List<Contact> _contacts = new();
     List<Contact> _nextContacts = new();
     readonly List<ContactEvent> _events = new();
-    readonly List<Component> _receivers = new();
 
     static int Compare(in Contact x, in Contact y)
     {
@@ -99,28 +98,82 @@ public sealed partial class PhysicsWorld
     {
         // a collider switched off (or whose body stopped simulating) hears nothing, not even the exit
         if (!self.IsLive(out var body)) return;
-        NotifyObject(self.GameObject, other, kind, collision);
-        if (body != null && body.GameObject != self.GameObject) NotifyObject(body.GameObject, other, kind, collision);
+        NotifyObject(self.GameObject, ref self.OwnReceivers, other, kind, collision);
+        if (body != null && body.GameObject != self.GameObject) NotifyObject(body.GameObject, ref self.BodyReceivers, other, kind, collision);
     }
 
-    void NotifyObject(GameObject go, Collider other, EventKind kind, in Collision collision)
+    void NotifyObject(GameObject go, ref Receivers? cache, Collider other, EventKind kind, in Collision collision)
     {
-        _receivers.Clear();
-        go.GetComponents(_receivers);
         // a copy of the object's list: handlers may add or remove components; callbacks never nest (no step inside a step)
-        foreach (var r in _receivers)
+        var receivers = cache ??= new Receivers();
+        if (!receivers.Holds(go)) receivers.Take(go);
+        var handles = (Receivers.Handles)(1 << (int)kind);
+        if ((receivers.Any & handles) == 0) return;
+        for (int i = 0; i < receivers.Count; i++)
         {
+            if ((receivers.Kinds[i] & handles) == 0) continue;
+            var r = receivers.Components[i];
             if (!r.IsActiveAndEnabled) continue;
             try
             {
                 switch (kind)
                 {
-                    case EventKind.TriggerEnter when r is ITriggerEnterHandler h: h.OnTriggerEnter(other); break;
-                    case EventKind.TriggerExit when r is ITriggerExitHandler h: h.OnTriggerExit(other); break;
-                    case EventKind.CollisionEnter when r is ICollisionEnterHandler h: h.OnCollisionEnter(collision); break;
+                    case EventKind.TriggerEnter: ((ITriggerEnterHandler)r).OnTriggerEnter(other); break;
+                    case EventKind.TriggerExit: ((ITriggerExitHandler)r).OnTriggerExit(other); break;
+                    case EventKind.CollisionEnter: ((ICollisionEnterHandler)r).OnCollisionEnter(collision); break;
                 }
             }
             catch (Exception ex) { Log.Exception(ex, $"{r.GetType().Name} on '{go.Name}'"); }
+        }
+    }
+
+    /// <summary>
+    /// The components of one object as they stood when last taken, with the handlers each implements.
+    /// PERF: kept on the collider and taken again only when the object or its list changed, so an event
+    /// asks no component for its interfaces.
+    /// </summary>
+    internal sealed class Receivers
+    {
+        [Flags]
+        public enum Handles : byte { None = 0, TriggerEnter = 1, TriggerExit = 2, CollisionEnter = 4 }
+
+        GameObject? _of;
+        public Component[] Components = Array.Empty<Component>();
+        public Handles[] Kinds = Array.Empty<Handles>();
+        public int Count;
+        public Handles Any;
+
+        /// <summary>True when the object's list is still the one taken, in the same order.</summary>
+        public bool Holds(GameObject go)
+        {
+            if (!ReferenceEquals(go, _of)) return false;
+            var list = go.Components;
+            if (list.Count != Count) return false;
+            for (int i = 0; i < Count; i++)
+                if (!ReferenceEquals(list[i], Components[i])) return false;
+            return true;
+        }
+
+        public void Take(GameObject go)
+        {
+            var list = go.Components;
+            int n = list.Count;
+            if (Components.Length < n) { Components = new Component[n]; Kinds = new Handles[n]; }
+            else Array.Clear(Components, n, Count > n ? Count - n : 0);
+            Any = Handles.None;
+            for (int i = 0; i < n; i++)
+            {
+                var c = list[i];
+                var k = Handles.None;
+                if (c is ITriggerEnterHandler) k |= Handles.TriggerEnter;
+                if (c is ITriggerExitHandler) k |= Handles.TriggerExit;
+                if (c is ICollisionEnterHandler) k |= Handles.CollisionEnter;
+                Components[i] = c;
+                Kinds[i] = k;
+                Any |= k;
+            }
+            Count = n;
+            _of = go;
         }
     }
 }

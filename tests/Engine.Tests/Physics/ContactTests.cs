@@ -190,4 +190,39 @@ public class ContactTests : IDisposable
         Assert.NotNull(odd);
         Assert.NotNull(same);
     }
+
+    [Fact]
+    public void Handlers_are_heard_as_the_object_holds_them_at_each_event()
+    {
+        var zone = _scene.Box("zone", Vector2.Zero, new Vector2(2, 2), trigger: true);
+        var unit = _scene.Circle("unit", new Vector2(10, 0), 0.5f);
+        var first = unit.GameObject.AddComponent<ContactLog>();
+        var adder = unit.GameObject.AddComponent<AddsLogOnEnter>();
+        void Pass()
+        {
+            unit.Transform.Position = Vector3.Zero;
+            _scene.Steps();
+            unit.Transform.Position = new Vector3(10, 0, 0);
+            _scene.Steps();
+        }
+
+        Pass(); // the log added inside the enter is not in that event's list, only in the exit's
+        Assert.Equal(new[] { "exit:zone" }, adder.Added!.Calls);
+        first.Enabled = false;
+        Pass();
+        _scene.World.DestroyComponentNow(adder.Added);
+        first.Enabled = true;
+        Pass();
+        Assert.Equal(new[] { "enter:zone", "exit:zone", "enter:zone", "exit:zone" }, first.Calls);
+        Assert.Equal(new[] { "exit:zone", "enter:zone", "exit:zone" }, adder.Added.Calls);
+        Assert.NotNull(zone);
+    }
+
+    sealed class AddsLogOnEnter : Component, ITriggerEnterHandler
+    {
+        public ContactLog? Added;
+
+        public void OnTriggerEnter(Collider other) => Added ??= GameObject.AddComponent<ContactLog>();
+    }
 }
+
