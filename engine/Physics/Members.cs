@@ -10,8 +10,10 @@ internal interface IPhysicsMember
 }
 
 /// <summary>
-/// Registered members in registration order. Removal leaves a hole that the next step closes, so a
-/// member switched off inside a callback never shifts the lists being walked.
+/// Registered members in registration order. Removal leaves a hole, so a member switched off inside a
+/// callback never shifts the lists being walked; a step closes the holes once they are a good share of
+/// the list (closing renumbers every member after the first hole, which a crowd losing a few members a
+/// step should not pay each step).
 /// </summary>
 internal sealed class Members<T> where T : class, IPhysicsMember
 {
@@ -36,6 +38,12 @@ internal sealed class Members<T> where T : class, IPhysicsMember
         _items[m.Slot] = null;
         m.Slot = -1;
         _holes++;
+    }
+
+    /// <summary>Closes the holes when at least a quarter of the slots are holes.</summary>
+    public void CompactIfSparse()
+    {
+        if (_holes * 4 >= _items.Count) Compact();
     }
 
     public void Compact()

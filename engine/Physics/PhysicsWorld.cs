@@ -124,8 +124,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         _stepping = true;
         try
         {
-            _bodies.Compact();
-            _colliders.Compact();
+            _bodies.CompactIfSparse();
+            _colliders.CompactIfSparse();
             GatherBodies();
             GatherColliders();
             Integrate(dt);
@@ -154,7 +154,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         int k = 0;
         for (int i = 0; i < n; i++)
         {
-            var b = bodies[i]!;
+            var b = bodies[i];
+            if (b == null) continue;
             if (!b.Simulated) { b.StepIndex = -1; continue; }
             var t = b.Transform;
             var p = Rigidbody.ReadPosition(t);
@@ -198,7 +199,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         int k = 0;
         for (int i = 0; i < n; i++)
         {
-            var c = colliders[i]!;
+            var c = colliders[i];
+            if (c == null) continue;
             // what IsLive asks, with the body's part read from this step's arrays
             if (!c.IsActiveAndEnabled) continue;
             var body = c.ResolveBody();
