@@ -15,6 +15,9 @@ public abstract class Collider : Component, IPhysicsMember
     int IPhysicsMember.Slot { get; set; } = -1;
     long IPhysicsMember.Serial { get; set; }
     internal long Serial => ((IPhysicsMember)this).Serial;
+    Transform? _transform;
+    /// <summary>Its object's transform, held here: a component never changes object, and the step skips a hop per collider.</summary>
+    internal Transform CachedTransform => _transform ??= Transform;
     // the components of its object and of its body's object that contact events go to
     internal PhysicsWorld.Receivers? OwnReceivers, BodyReceivers;
 
@@ -55,7 +58,7 @@ public abstract class Collider : Component, IPhysicsMember
         if (_body is { IsDestroyed: false } b)
         {
             if (b.GameObject == GameObject) return b;
-            if (_bodyStamp == Rigidbody.Made && Transform.Parent == b.Transform) return b;
+            if (_bodyStamp == Rigidbody.Made && CachedTransform.Parent == b.CachedTransform) return b;
         }
         _bodyStamp = Rigidbody.Made;
         _body = GameObject.GetComponentInParent<Rigidbody>();
@@ -73,7 +76,7 @@ public abstract class Collider : Component, IPhysicsMember
 
     internal Shape WorldShape()
     {
-        var t = Transform;
+        var t = CachedTransform;
         var euler = t.LocalEulerAngles;
         if (t.Parent is null && euler == Vector3.Zero)
         {
@@ -98,13 +101,13 @@ public abstract class Collider : Component, IPhysicsMember
     /// <see cref="WorldShape"/> for a collider whose object is a direct child of its body's object, when the
     /// body's world matrix is the identity with <paramref name="bodyPosition"/> as translation: the child's
     /// world matrix then has its own local axes and its local position plus the body's, the same floats the
-    /// matrices give (a zero may differ in sign). False where that does not hold.
+    /// matrices give (an axis's zero may differ in sign). False where that does not hold.
     /// </summary>
     internal bool ChildShape(Transform bodyTransform, Vector2 bodyPosition, out Shape shape)
     {
         // PERF: no matrix walk and no look at the parent; the axes are kept while the child keeps its turn and scale
         shape = default;
-        var t = Transform;
+        var t = CachedTransform;
         if (t.Parent != bodyTransform || Offset != Vector2.Zero) return false;
         var l = t.LocalPosition;
         if (!float.IsFinite(l.X) || !float.IsFinite(l.Y) || !float.IsFinite(l.Z)) return false;
@@ -124,7 +127,8 @@ public abstract class Collider : Component, IPhysicsMember
                          float.IsFinite(m.M31) && float.IsFinite(m.M32) && float.IsFinite(m.M33);
             if (!_axesKnown) return false;
         }
-        shape = BuildShape(new Vector2(l.X + bodyPosition.X, l.Y + bodyPosition.Y), _unitX, _unitY);
+        // + 0 turns a negative zero positive, as the matrices' sums do
+        shape = BuildShape(new Vector2(l.X + bodyPosition.X + 0f, l.Y + bodyPosition.Y + 0f), _unitX, _unitY);
         return true;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Physics;
 
@@ -157,7 +158,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             var b = bodies[i];
             if (b == null) continue;
             if (!b.Simulated) { b.StepIndex = -1; continue; }
-            var t = b.Transform;
+            var t = b.CachedTransform;
             var p = Rigidbody.ReadPosition(t);
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) { b.StepIndex = -1; continue; }
             b.StepIndex = k;
@@ -211,7 +212,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 if (bi < 0 || !_bodyLive[bi]) continue;
             }
             Shape s;
-            if (bi < 0 || !_plainMatrix[bi] || !c.ChildShape(body!.Transform, _pos[bi], out s)) s = c.WorldShape();
+            if (bi < 0 || !_plainMatrix[bi] || !c.ChildShape(body!.CachedTransform, _pos[bi], out s)) s = c.WorldShape();
             if (!float.IsFinite(s.Center.X) || !float.IsFinite(s.Center.Y)) continue;
             if (bi >= 0) s = s.Moved(-_pos[bi]);
             if (!ReferenceEquals(_pc[k], c)) _pc[k] = c;
@@ -380,8 +381,36 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < _bodyCount; i++)
         {
             var b = _sb[i];
-            b.Position = _pos[i];
+            var t = b.CachedTransform;
+            var p = _pos[i];
+            if (t.Parent is not { } parent) Rigidbody.WritePosition(t, p);
+            else
+            {
+                // what setting the world position does, with the parent's inverse kept between bodies
+                var w = t.Position;
+                if (w.X != p.X || w.Y != p.Y) t.LocalPosition = Vector3.Transform(new Vector3(p.X, p.Y, w.Z), InverseOf(parent));
+            }
             b.Velocity = _vel[i];
         }
     }
+
+    // PERF: the last parent matrix inverted and its inverse; a battle's units share one parent, so a step
+    // inverts it once instead of once per unit (same bits in, same inverse out)
+    Matrix4x4 _invertedFrom, _inverse;
+    bool _inverseKept;
+
+    Matrix4x4 InverseOf(Transform parent)
+    {
+        var m = parent.LocalToWorld;
+        if (!_inverseKept || !SameBits(m, _invertedFrom))
+        {
+            _inverse = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+            _invertedFrom = m;
+            _inverseKept = true;
+        }
+        return _inverse;
+    }
+
+    static bool SameBits(Matrix4x4 a, Matrix4x4 b) =>
+        MemoryMarshal.AsBytes(MemoryMarshal.CreateReadOnlySpan(ref a, 1)).SequenceEqual(MemoryMarshal.AsBytes(MemoryMarshal.CreateReadOnlySpan(ref b, 1)));
 }

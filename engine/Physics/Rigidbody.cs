@@ -40,6 +40,9 @@ public sealed class Rigidbody : Component, IPhysicsMember
     long IPhysicsMember.Serial { get; set; }
     internal long Serial => ((IPhysicsMember)this).Serial;
     internal int StepIndex = -1;  // index in the current step's arrays, -1 when not simulated
+    Transform? _transform;
+    /// <summary>Its object's transform, held here: a component never changes object, and the step skips a hop per body.</summary>
+    internal Transform CachedTransform => _transform ??= Transform;
 
     static int _made;
     /// <summary>Bodies made so far (by any world): a collider's remembered body is checked again when this moves.</summary>
@@ -81,8 +84,8 @@ public sealed class Rigidbody : Component, IPhysicsMember
     /// <summary>World x and y of the body's object; setting it moves the object (its z stays).</summary>
     public Vector2 Position
     {
-        get => ReadPosition(Transform);
-        set => WritePosition(Transform, value);
+        get => ReadPosition(CachedTransform);
+        set => WritePosition(CachedTransform, value);
     }
 
     internal bool IsSimulating => Simulated && IsActiveAndEnabled;
