@@ -86,6 +86,8 @@ internal sealed class BroadPhase
     // other's bit, so a crowd whose members never meet one another is never compared box by box
     int[] _classOf = Array.Empty<int>();
     readonly ulong[] _classMeets = new ulong[64], _classMask = new ulong[64], _classBit = new ulong[64];
+    readonly int[] _classCount = new int[64];
+    readonly ulong[] _classDrives = new ulong[64]; // per class: the other classes whose pairs with it its boxes look for
 
     /// <summary>Classes of the boxes (at most 64; more fall back to one class) and which classes meet; returns the count.</summary>
     int Classify(int n)
@@ -108,8 +110,10 @@ internal sealed class BroadPhase
                 compact[key] = (sbyte)k;
                 _classMask[k] = 0;
                 _classBit[k] = 0;
+                _classCount[k] = 0;
             }
             classOf[i] = k;
+            _classCount[k]++;
             _classMask[k] |= _filter.Mask(i);
             _classBit[k] |= bit;
         }
@@ -127,6 +131,7 @@ internal sealed class BroadPhase
     {
         Array.Clear(_classOf, 0, n);
         _classMeets[0] = 1;
+        _classCount[0] = n;
         return 1;
     }
 
@@ -136,11 +141,17 @@ internal sealed class BroadPhase
     {
         float bx0 = float.MaxValue, by0 = float.MaxValue, bx1 = float.MinValue, by1 = float.MinValue;
         double span = 0;
+        // PERF: plain comparisons, not the NaN-aware MathF.Min and Max: a NaN box meets nothing, so it need
+        // not shape the grid
         for (int i = 0; i < n; i++)
         {
-            bx0 = MathF.Min(bx0, x0[i]); by0 = MathF.Min(by0, y0[i]);
-            bx1 = MathF.Max(bx1, x1[i]); by1 = MathF.Max(by1, y1[i]);
-            span += MathF.Max(x1[i] - x0[i], y1[i] - y0[i]);
+            float ax = x0[i], ay = y0[i], bx = x1[i], by = y1[i];
+            if (ax < bx0) bx0 = ax;
+            if (ay < by0) by0 = ay;
+            if (bx > bx1) bx1 = bx;
+            if (by > by1) by1 = by;
+            float sx = bx - ax, sy = by - ay;
+            span += sx > sy ? sx : sy;
         }
         float w = bx1 - bx0, h = by1 - by0;
         // cells twice an average box, but not many more cells than boxes
@@ -192,29 +203,62 @@ internal sealed class BroadPhase
             packed[at] = new Box(x0[i], y0[i], x1[i], y1[i]);
         }
 
-        for (int c = 0; c < cells; c++)
-        {
-            ulong here = present[c];
-            if (here == 0) continue;
-            int cx = c % cols, cy = c / cols;
-            for (ulong m = here; m != 0; m &= m - 1)
+        // pairs within a class that meets itself: each pair of neighbouring cells once, east and the three above
+        ulong selfMeeting = 0;
+        for (int k = 0; k < classes; k++)
+            if ((meets[k] & (1ul << k)) != 0) selfMeeting |= 1ul << k;
+        if (selfMeeting != 0)
+            for (int c = 0; c < cells; c++)
             {
-                int k = BitOperations.TrailingZeroCount(m);
-                int b = c * classes + k;
-                // within the cell: the class with itself, then with each later class it meets
-                if ((meets[k] & (1ul << k)) != 0) Within(b, pairs);
-                for (ulong o = meets[k] & here & ~((2ul << k) - 1); o != 0; o &= o - 1)
-                    Across(b, c * classes + BitOperations.TrailingZeroCount(o), pairs);
-                // each pair of neighbouring cells once: east, and the three above
-                if (cx + 1 < cols) Neighbour(b, k, c + 1, classes, pairs);
-                if (cy + 1 < rows)
+                ulong here = present[c] & selfMeeting;
+                if (here == 0) continue;
+                int cx = c % cols, cy = c / cols;
+                for (ulong m = here; m != 0; m &= m - 1)
                 {
-                    if (cx > 0) Neighbour(b, k, c + cols - 1, classes, pairs);
-                    Neighbour(b, k, c + cols, classes, pairs);
-                    if (cx + 1 < cols) Neighbour(b, k, c + cols + 1, classes, pairs);
+                    int k = BitOperations.TrailingZeroCount(m);
+                    int b = c * classes + k;
+                    Within(b, pairs);
+                    if (cx + 1 < cols) Beside(b, k, c + 1, classes, pairs);
+                    if (cy + 1 < rows)
+                    {
+                        if (cx > 0) Beside(b, k, c + cols - 1, classes, pairs);
+                        Beside(b, k, c + cols, classes, pairs);
+                        if (cx + 1 < cols) Beside(b, k, c + cols + 1, classes, pairs);
+                    }
                 }
             }
+
+        // pairs across two classes: each box of the smaller one looks at the other's boxes in the nine cells
+        // around its own (boxes fit in a cell, so none further away reaches it); a crowd that meets only a
+        // few shots is then never walked cell by cell
+        ulong[] drives = _classDrives;
+        ulong anyDrives = 0;
+        for (int a = 0; a < classes; a++)
+        {
+            ulong d = 0;
+            for (ulong m = meets[a] & ~(1ul << a); m != 0; m &= m - 1)
+            {
+                int b = BitOperations.TrailingZeroCount(m);
+                if (_classCount[a] < _classCount[b] || (_classCount[a] == _classCount[b] && a < b)) d |= 1ul << b;
+            }
+            drives[a] = d;
+            anyDrives |= d;
         }
+        if (anyDrives != 0)
+            for (int i = 0; i < n; i++)
+            {
+                ulong others = drives[classOf[i]];
+                if (others == 0 || bucketOf[i] < 0) continue;
+                int c = bucketOf[i] / classes, cx = c % cols, cy = c / cols;
+                var box = new Box(x0[i], y0[i], x1[i], y1[i]);
+                for (int y = Math.Max(cy - 1, 0), yEnd = Math.Min(cy + 1, rows - 1); y <= yEnd; y++)
+                    for (int x = Math.Max(cx - 1, 0), xEnd = Math.Min(cx + 1, cols - 1); x <= xEnd; x++)
+                    {
+                        int o = y * cols + x;
+                        for (ulong m = others & present[o]; m != 0; m &= m - 1)
+                            Around(i, box, o * classes + BitOperations.TrailingZeroCount(m), pairs);
+                    }
+            }
 
         for (int b = 0; b < bigCount; b++)
         {
@@ -254,11 +298,24 @@ internal sealed class BroadPhase
         }
     }
 
-    /// <summary>Pairs between a bucket and the buckets of the classes it meets in cell <paramref name="other"/>.</summary>
-    void Neighbour(int bucket, int cls, int other, int classes, List<long> pairs)
+    /// <summary>Pairs between a bucket and the bucket of its own class in cell <paramref name="other"/>.</summary>
+    void Beside(int bucket, int cls, int other, int classes, List<long> pairs)
     {
-        for (ulong o = _classMeets[cls] & _cellClasses[other]; o != 0; o &= o - 1)
-            Across(bucket, other * classes + BitOperations.TrailingZeroCount(o), pairs);
+        if ((_cellClasses[other] & (1ul << cls)) != 0) Across(bucket, other * classes + cls, pairs);
+    }
+
+    /// <summary>Pairs between box <paramref name="i"/> and the boxes of a bucket of another class.</summary>
+    void Around(int i, in Box box, int bucket, List<long> pairs)
+    {
+        int[] items = _items;
+        Box[] packed = _packed;
+        for (int k = BucketStart(bucket), end = _bucketEnd[bucket]; k < end; k++)
+        {
+            if (!box.Overlaps(packed[k])) continue;
+            int j = items[k];
+            int lo = Math.Min(i, j), hi = Math.Max(i, j);
+            if (_filter.Accepts(lo, hi)) pairs.Add(Key(lo, hi));
+        }
     }
 
     long[] _sorted = Array.Empty<long>();
