@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Physics;
 
@@ -35,8 +36,10 @@ public sealed partial class PhysicsWorld
     {
         // step colliders are in registration order, so candidates already come sorted by serials
         _nextContacts.Clear();
-        foreach (var c in _candidates)
+        var candidates = CollectionsMarshal.AsSpan(_candidates);
+        for (int k = 0; k < candidates.Length; k++)
         {
+            ref readonly var c = ref candidates[k];
             if (!c.Touching) continue;
             _nextContacts.Add(new Contact
             {
@@ -46,23 +49,28 @@ public sealed partial class PhysicsWorld
         }
 
         _events.Clear();
+        // PERF: the lists are walked in place (no copy of a contact per look); only _events grows meanwhile
+        var before = CollectionsMarshal.AsSpan(_contacts);
+        var after = CollectionsMarshal.AsSpan(_nextContacts);
         int i = 0, j = 0;
-        while (i < _contacts.Count || j < _nextContacts.Count)
+        while (i < before.Length || j < after.Length)
         {
-            int cmp = i == _contacts.Count ? 1 : j == _nextContacts.Count ? -1 : Compare(_contacts[i], _nextContacts[j]);
-            if (cmp < 0) Ended(_contacts[i++]);
-            else if (cmp > 0) Began(_nextContacts[j++]);
+            int cmp = i == before.Length ? 1 : j == after.Length ? -1 : Compare(before[i], after[j]);
+            if (cmp < 0) Ended(before[i++]);
+            else if (cmp > 0) Began(after[j++]);
             else
             {
-                var old = _contacts[i++];
-                var now = _nextContacts[j++];
+                ref readonly var old = ref before[i++];
+                ref readonly var now = ref after[j++];
                 if (old.Trigger != now.Trigger) { Ended(old); Began(now); } // a trigger flag flipped mid-contact
             }
         }
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
 
-        // callbacks last: they may move, disable or destroy anything without disturbing the step
-        foreach (var e in _events) Dispatch(e);
+        // callbacks last: they may move, disable or destroy anything without disturbing the step (no step
+        // runs inside one, so the event list stays as it is while they run)
+        var events = CollectionsMarshal.AsSpan(_events);
+        for (int k = 0; k < events.Length; k++) Dispatch(events[k]);
         _events.Clear();
     }
 
@@ -75,7 +83,7 @@ public sealed partial class PhysicsWorld
 
     void Dispatch(in ContactEvent e)
     {
-        var c = e.Contact;
+        ref readonly var c = ref e.Contact;
         switch (e.Kind)
         {
             case EventKind.TriggerEnter:
