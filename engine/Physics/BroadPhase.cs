@@ -88,6 +88,8 @@ internal sealed class BroadPhase
     readonly ulong[] _classMeets = new ulong[64], _classMask = new ulong[64], _classBit = new ulong[64];
     readonly int[] _classCount = new int[64];
     readonly ulong[] _classDrives = new ulong[64]; // per class: the other classes whose pairs with it its boxes look for
+    // per class: the widest and tallest of its boxes in the grid, and how far those its boxes look for may reach
+    readonly float[] _classSpanX = new float[64], _classSpanY = new float[64], _classReachX = new float[64], _classReachY = new float[64];
 
     /// <summary>Classes of the boxes (at most 64; more fall back to one class) and which classes meet; returns the count.</summary>
     int Classify(int n)
@@ -180,12 +182,18 @@ internal sealed class BroadPhase
         int[] start = _bucketEnd, big = _big, bucketOf = _bucketOf, items = _items;
         ulong[] present = _cellClasses;
         int bigCount = 0;
+        float[] spanX = _classSpanX, spanY = _classSpanY;
+        Array.Clear(spanX, 0, classes);
+        Array.Clear(spanY, 0, classes);
 
         for (int i = 0; i < n; i++)
         {
-            if (x1[i] - x0[i] > fits || y1[i] - y0[i] > fits) { big[bigCount++] = i; bucketOf[i] = -1; continue; }
+            float sx = x1[i] - x0[i], sy = y1[i] - y0[i];
+            if (sx > fits || sy > fits) { big[bigCount++] = i; bucketOf[i] = -1; continue; }
             int c = Cell(y0[i], by0, inv, rows) * cols + Cell(x0[i], bx0, inv, cols);
             int k = classOf[i];
+            if (sx > spanX[k]) spanX[k] = sx;
+            if (sy > spanY[k]) spanY[k] = sy;
             present[c] |= 1ul << k;
             bucketOf[i] = c * classes + k;
             start[bucketOf[i] + 1]++;
@@ -228,20 +236,30 @@ internal sealed class BroadPhase
                 }
             }
 
-        // pairs across two classes: each box of the smaller one looks at the other's boxes in the nine cells
-        // around its own (boxes fit in a cell, so none further away reaches it); a crowd that meets only a
-        // few shots is then never walked cell by cell
+        // pairs across two classes: each box of the smaller one looks at the other's boxes in the cells around
+        // its own that they can reach it from (boxes fit in a cell, so none further away than the next cell);
+        // a crowd that meets only a few shots is then never walked cell by cell
         ulong[] drives = _classDrives;
+        float[] reachX = _classReachX, reachY = _classReachY;
         ulong anyDrives = 0;
         for (int a = 0; a < classes; a++)
         {
             ulong d = 0;
+            float rx = 0, ry = 0;
             for (ulong m = meets[a] & ~(1ul << a); m != 0; m &= m - 1)
             {
                 int b = BitOperations.TrailingZeroCount(m);
-                if (_classCount[a] < _classCount[b] || (_classCount[a] == _classCount[b] && a < b)) d |= 1ul << b;
+                if (_classCount[a] < _classCount[b] || (_classCount[a] == _classCount[b] && a < b))
+                {
+                    d |= 1ul << b;
+                    rx = MathF.Max(rx, spanX[b]);
+                    ry = MathF.Max(ry, spanY[b]);
+                }
             }
             drives[a] = d;
+            // how far left of and below a box the low corner of a box it meets may lie, with room for rounding
+            reachX[a] = rx * 1.01f + cell * 0.01f;
+            reachY[a] = ry * 1.01f + cell * 0.01f;
             anyDrives |= d;
         }
         if (anyDrives != 0)
@@ -249,10 +267,13 @@ internal sealed class BroadPhase
             {
                 ulong others = drives[classOf[i]];
                 if (others == 0 || bucketOf[i] < 0) continue;
-                int c = bucketOf[i] / classes, cx = c % cols, cy = c / cols;
+                // only the cells where the low corner of a box it meets can lie
+                int a = classOf[i];
+                int xFrom = Cell(x0[i] - reachX[a], bx0, inv, cols), xEnd = Cell(x1[i], bx0, inv, cols);
+                int yFrom = Cell(y0[i] - reachY[a], by0, inv, rows), yEnd = Cell(y1[i], by0, inv, rows);
                 var box = new Box(x0[i], y0[i], x1[i], y1[i]);
-                for (int y = Math.Max(cy - 1, 0), yEnd = Math.Min(cy + 1, rows - 1); y <= yEnd; y++)
-                    for (int x = Math.Max(cx - 1, 0), xEnd = Math.Min(cx + 1, cols - 1); x <= xEnd; x++)
+                for (int y = yFrom; y <= yEnd; y++)
+                    for (int x = xFrom; x <= xEnd; x++)
                     {
                         int o = y * cols + x;
                         for (ulong m = others & present[o]; m != 0; m &= m - 1)

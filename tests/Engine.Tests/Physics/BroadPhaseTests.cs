@@ -74,10 +74,11 @@ public class BroadPhaseTests
     }
 
     [Theory]
-    [InlineData(2, 0.95)]  // a crowd that never meets itself and a few boxes that meet it
-    [InlineData(6, 0.3)]   // several layers, some kept apart
-    [InlineData(65, 0.5)]  // more layer classes than the grid sorts by: it falls back to one
-    public void Layer_classes_pair_exactly_what_the_filter_lets_meet(int layers, double crowdShare)
+    [InlineData(2, 0.95, 0.8f)]  // a crowd that never meets itself and a few boxes that meet it
+    [InlineData(6, 0.3, 0.8f)]   // several layers, some kept apart
+    [InlineData(65, 0.5, 0.8f)]  // more layer classes than the grid sorts by: it falls back to one
+    [InlineData(3, 0.7, 0f)]     // points, many on the same spot and on cell edges
+    public void Layer_classes_pair_exactly_what_the_filter_lets_meet(int layers, double crowdShare, float size)
     {
         var broad = new BroadPhase();
         for (int seed = 1; seed <= 25; seed++)
@@ -95,7 +96,8 @@ public class BroadPhaseTests
             var group = new int[n]; var mask = new ulong[n]; var bit = new ulong[n];
             for (int i = 0; i < n; i++)
             {
-                float x = (float)rng.NextDouble() * 15, y = (float)rng.NextDouble() * 15, w = (float)rng.NextDouble() * (i % 31 == 0 ? 9 : 0.8f);
+                float x = size == 0 ? rng.Next(0, 6) : (float)rng.NextDouble() * 15, y = size == 0 ? rng.Next(0, 6) : (float)rng.NextDouble() * 15;
+                float w = (float)rng.NextDouble() * (i % 31 == 0 ? 9 : size);
                 (x0[i], y0[i], x1[i], y1[i]) = (x, y, x + w, y + w);
                 group[i] = rng.Next(-1, n / 2);
                 int layer = i < layers ? i : rng.NextDouble() < crowdShare ? 0 : rng.Next(1, layers); // every layer present
