@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
     {
         // step colliders are in registration order, so candidates already come sorted by serials
         _nextContacts.Clear();
-        var candidates = CollectionsMarshal.AsSpan(_candidates);
+        var candidates = Candidates;
         for (int k = 0; k < candidates.Length; k++)
         {
             ref readonly var c = ref candidates[k];

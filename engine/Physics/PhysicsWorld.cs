@@ -108,7 +108,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     int _proxyCount;
 
     readonly List<long> _pairs = new();
-    readonly List<Candidate> _candidates = new();
+    // the candidate pairs of this step, in pair order
+    Candidate[] _candidates = Array.Empty<Candidate>();
+    int _candidateCount;
+    Span<Candidate> Candidates => _candidates.AsSpan(0, _candidateCount);
 
     struct Candidate
     {
@@ -273,8 +276,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         _broad.Find(BroadPhase, n, _x0, _y0, _x1, _y1, _pairs, new PairFilter(_pGroup, _pMask, _pBit));
 
-        _candidates.Clear();
-        foreach (long key in _pairs)
+        Grow(ref _candidates, _pairs.Count);
+        _candidateCount = 0;
+        foreach (long key in CollectionsMarshal.AsSpan(_pairs))
         {
             int a = (int)(key >> 32), b = (int)(key & 0xffffffff);
             int ba = _pBody[a], bb = _pBody[b];
@@ -289,7 +293,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 cand.Normal = normal;
                 cand.RelativeVelocity = VelocityOf(bb) - VelocityOf(ba);
             }
-            _candidates.Add(cand);
+            _candidates[_candidateCount++] = cand;
         }
     }
 
@@ -324,7 +328,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         bool moved = false;
         float slop = MathF.Max(0, Slop), relax = Math.Clamp(Relaxation, 0f, 1f), maxC = MathF.Max(0, MaxCorrection);
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates);
+        var span = Candidates;
         for (int k = 0; k < span.Length; k++)
         {
             ref var c = ref span[k];
@@ -347,7 +351,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void SolveVelocities()
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates);
+        var span = Candidates;
         for (int k = 0; k < span.Length; k++)
         {
             ref var c = ref span[k];
@@ -368,7 +372,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void FindTriggerContacts()
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates);
+        var span = Candidates;
         for (int k = 0; k < span.Length; k++)
         {
             ref var c = ref span[k];
