@@ -32,10 +32,24 @@ public sealed class CombatReaction : IDebugProperty
         return h;
     }
 
+    /// <summary>
+    /// False only while every countdown has run out (<see cref="UpdateStatus"/> raises it): then no reaction
+    /// ticks and no countdown moves, so the step passes the whole table by.
+    /// </summary>
+    public bool Running { get; private set; }
+
     public void Update()
     {
+        if (!Running) return;
+        // a status set while this runs raises it again; so does every countdown still going after its tick
+        Running = false;
         for (int i = 0; i < reactions.Count; i++) reactions[i].Update();
-        for (int i = 0; i < _countdowns.Count; i++) _countdowns[i].Update();
+        for (int i = 0; i < _countdowns.Count; i++)
+        {
+            var countdown = _countdowns[i];
+            countdown.Update();
+            if (!(countdown.Value <= 0)) Running = true;
+        }
     }
 
     /// <summary>Raises the status named by the entry's id to at least the entry's raw value in seconds.</summary>
@@ -53,6 +67,7 @@ public sealed class CombatReaction : IDebugProperty
             reactions.Add(reaction);
             reaction.OnCreated(Self, countdown, meta);
         }
+        Running = true;
         countdown.Value = MathF.Max(countdown.Value, entry.value);
     }
 
