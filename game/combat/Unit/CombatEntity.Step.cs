@@ -9,6 +9,10 @@ public partial class CombatEntity
     // PERF: the unit's place in the seeker index, held here rather than looked up per unit per rebuild
     internal SeekerIndex.Slot? seekerSlot;
 
+    // PERF: false only while every timer is stopped (a set that leaves one running raises it), so an
+    // idle unit's step reads none of them
+    internal bool timersRunning;
+
     public override void OnUpdated()
     {
         if (behaviour == null || behaviour.GameObject.IsDestroyed) CanBeDestroyed = true;
@@ -70,13 +74,16 @@ public partial class CombatEntity
 
     public void UpdateTimer()
     {
+        if (!timersRunning) return;
+        // ticking sets each running timer again, which raises the flag while one still runs
+        timersRunning = false;
         float dt = Time.DeltaTime;
         TickTimer(timer1, dt, CombatTrigger.TimerEnded1);
         TickTimer(timer2, dt, CombatTrigger.TimerEnded2);
         TickTimer(timer3, dt, CombatTrigger.TimerEnded3);
     }
 
-    void TickTimer(BraskTools.Data.ValueFloat timer, float dt, int trigger)
+    void TickTimer(UnitTimer timer, float dt, int trigger)
     {
         if (timer.Value <= 0) return;
         timer.Value -= dt;

@@ -69,9 +69,9 @@ public partial class CombatEntity : Entity
     public readonly ValueFloat resKnockback = new(ValueFloat.DebugType.Percentage);
     public readonly ValueWithMax contAtkMod = new();
     public readonly ValueWithMax contAtkSpdMod = new();
-    public readonly ValueFloat timer1 = new(ValueFloat.DebugType.Second);
-    public readonly ValueFloat timer2 = new(ValueFloat.DebugType.Second);
-    public readonly ValueFloat timer3 = new(ValueFloat.DebugType.Second);
+    public readonly UnitTimer timer1;
+    public readonly UnitTimer timer2;
+    public readonly UnitTimer timer3;
     public readonly ValueFloat customFloat1 = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueFloat customFloat2 = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueInt customInt1 = new();
@@ -104,6 +104,9 @@ public partial class CombatEntity : Entity
     {
         behaviour = owningBehaviour;
         owningBehaviour.Entity = this;
+        timer1 = new UnitTimer(this);
+        timer2 = new UnitTimer(this);
+        timer3 = new UnitTimer(this);
         squadIndex = -1;
 
         side.Value = battleSide;

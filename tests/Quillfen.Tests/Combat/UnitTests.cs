@@ -137,6 +137,27 @@ public class UnitTests
     }
 
     [Fact]
+    public void A_timer_set_again_as_it_runs_out_and_one_set_after_idle_steps_both_run()
+    {
+        using var f = new CombatFixture();
+        var unit = f.Bare();
+        var triggers = CombatFixture.Triggers(unit);
+        int rearmed = 0;
+        unit.behaviour.onCombatTrigger.AddListener(id =>
+        {
+            if (id == CombatTrigger.TimerEnded1 && rearmed++ < 2) unit.timer1.Value = 0.3f;
+        });
+        CombatFixture.Apply(unit, unit, "Timer1", 0.3f);
+        f.Seconds(2);
+        Assert.Equal(3, triggers.Count(t => t == CombatTrigger.TimerEnded1));
+
+        unit.timer3.Value = 0.2f; // written straight to the cell after many idle steps
+        f.Seconds(1);
+        Assert.Single(triggers, CombatTrigger.TimerEnded3);
+        Assert.True(unit.timer3.Value <= 0);
+    }
+
+    [Fact]
     public void A_unit_whose_scene_object_is_gone_leaves_the_registry()
     {
         using var f = new CombatFixture();
