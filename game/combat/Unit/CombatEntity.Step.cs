@@ -20,15 +20,24 @@ public partial class CombatEntity
         _myBrain?.OnUpdated();
 
         var body = _body2D;
-        if (body != null) StepBody(body, Time.DeltaTime);
-
+        if (body == null)
+        {
+            UpdateTimer();
+            combatReaction.Update();
+            return; // no body, no shadow to follow
+        }
+        var at = StepBody(body, Time.DeltaTime);
+        // timers and statuses run shells, which may move the body; idle, the stepped position still holds
+        bool quiet = !timersRunning && !combatReaction.Running;
         UpdateTimer();
         combatReaction.Update();
-        UpdateShadow();
+        UpdateShadow(quiet ? at : body.Position);
     }
 
-    void StepBody(Engine.Physics.Rigidbody body, float dt)
+    /// <summary>Moves, lifts and drags the unit one step; returns the body's position after it.</summary>
+    Vector2 StepBody(Engine.Physics.Rigidbody body, float dt)
     {
+        // PERF: the body's position is read once; it is read again only after a listener may have moved it
         var bodyPos = body.Position;
         if (_mainGraphAnimator != null)
         {
@@ -46,22 +55,44 @@ public partial class CombatEntity
         body.Velocity = activeVelocity.Value + outsideVelocity.Value;
 
         heightVelocity.Value += dt * (gravityScale.Value + 1) * -10f;
-        height.Value = MathF.Max(0, height.Value + heightVelocity.Value * dt);
+        bool stirred = heightVelocity.OnValueChanged.ListenerCount > 0;
+        float h = height.Value;
+        float lifted = MathF.Max(0, h + heightVelocity.Value * dt);
+        if (!height.CompareEqual(lifted, h))
+        {
+            height.Value = lifted;
+            stirred = true; // landing runs the unit's shells
+        }
 
         // both factors are per step, not per second
-        var push = outsideVelocity.Value * AIR_DRAG;
+        var drift = outsideVelocity.Value;
+        var push = drift * AIR_DRAG;
         if (MathF.Abs(height.Value) < float.Epsilon) push *= LAND_DRAG;
         if (push.Length() < 0.1f) push = Vector2.Zero;
-        outsideVelocity.Value = push;
+        if (!outsideVelocity.CompareEqual(push, drift))
+        {
+            outsideVelocity.Value = push;
+            stirred |= outsideVelocity.OnValueChanged.ListenerCount > 0;
+        }
 
+        var at = stirred ? body.Position : bodyPos;
         // a bare projectile may leave the combat zone; anything else is held inside it
         if (tag != CombatEntityTag.Projectile && Battle.Started)
         {
             var ground = BattleGround.Current;
-            if (ground != null) body.Position = ground.combatZone.ClampPosition(body.Position);
+            if (ground != null)
+            {
+                var held = ground.combatZone.ClampPosition(at);
+                if (held != at)
+                {
+                    body.Position = held;
+                    at = body.Position;
+                }
+            }
         }
 
-        position.Value = body.Position;
+        position.Value = at;
+        return at;
     }
 
     /// <summary>Animator "MoveSpd" and the body's inertia: standing units are harder to push.</summary>

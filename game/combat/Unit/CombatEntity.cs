@@ -270,8 +270,14 @@ public partial class CombatEntity : Entity
 
     public void UpdateShadow()
     {
-        if (_body2D == null || _shadowInfo == null) return;
-        _shadowInfo.position = _body2D.Position;
+        if (_body2D != null) UpdateShadow(_body2D.Position);
+    }
+
+    /// <summary>The shadow follows <paramref name="bodyPosition"/>, the body's position as the caller just read it.</summary>
+    void UpdateShadow(Vector2 bodyPosition)
+    {
+        if (_shadowInfo == null) return;
+        _shadowInfo.position = bodyPosition;
         if (_mainGraphic != null) _shadowInfo.scale = _mainGraphic.shadowScale;
     }
 
