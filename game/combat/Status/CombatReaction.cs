@@ -20,7 +20,7 @@ public sealed class CombatReaction : IDebugProperty
     public readonly List<StatusReaction> reactions = new();
     public readonly Dictionary<int, ValueStatus> statusDict = new();
     // countdowns in insertion order, walked by Update without touching the map's enumerator
-    readonly List<ValueStatus> _countdowns = new();
+    readonly List<Countdown> _countdowns = new();
     long _startCounter;
 
     public CombatReaction(CombatEntity self) => Self = self;
@@ -32,24 +32,40 @@ public sealed class CombatReaction : IDebugProperty
         return h;
     }
 
-    /// <summary>
-    /// False only while every countdown has run out (<see cref="UpdateStatus"/> raises it): then no reaction
-    /// ticks and no countdown moves, so the step passes the whole table by.
-    /// </summary>
-    public bool Running { get; private set; }
+    // PERF: per countdown (by index, as reactions and countdowns are made in pairs), false only while it has
+    // run out; a reaction acts only while its countdown runs, so the step passes idle pairs by unread
+    bool[] _running = new bool[4];
+    int _runningCount;
+
+    /// <summary>False while every countdown has run out: then the step has nothing to do.</summary>
+    public bool Running => _runningCount > 0;
 
     public void Update()
     {
-        if (!Running) return;
-        // a status set while this runs raises it again; so does every countdown still going after its tick
-        Running = false;
-        for (int i = 0; i < reactions.Count; i++) reactions[i].Update();
+        if (_runningCount == 0) return;
+        // a status set while this runs marks its pair running at once, so it acts in this very pass
+        for (int i = 0; i < reactions.Count; i++)
+            if (_running[i]) reactions[i].Update();
         for (int i = 0; i < _countdowns.Count; i++)
         {
+            if (!_running[i]) continue;
             var countdown = _countdowns[i];
             countdown.Update();
-            if (!(countdown.Value <= 0)) Running = true;
+            if (countdown.Value <= 0) SetRunning(i, false);
         }
+    }
+
+    /// <summary>A countdown that knows its place in the table.</summary>
+    sealed class Countdown(int index) : ValueStatus
+    {
+        public readonly int Index = index;
+    }
+
+    void SetRunning(int index, bool running)
+    {
+        if (_running[index] == running) return;
+        _running[index] = running;
+        _runningCount += running ? 1 : -1;
     }
 
     /// <summary>Raises the status named by the entry's id to at least the entry's raw value in seconds.</summary>
@@ -58,16 +74,18 @@ public sealed class CombatReaction : IDebugProperty
         int key = entry.IdHash;
         if (!statusDict.TryGetValue(key, out var countdown))
         {
-            countdown = new ValueStatus();
-            statusDict[key] = countdown;
-            _countdowns.Add(countdown);
+            var made = new Countdown(_countdowns.Count);
+            countdown = made;
+            statusDict[key] = made;
+            _countdowns.Add(made);
+            if (_countdowns.Count > _running.Length) Array.Resize(ref _running, _running.Length * 2);
             var meta = entry.Meta;
             // a status asset without a template still counts down, it just does nothing
             var reaction = meta?.Reaction?.Clone() ?? new StatusReaction();
             reactions.Add(reaction);
             reaction.OnCreated(Self, countdown, meta);
         }
-        Running = true;
+        if (countdown is Countdown own) SetRunning(own.Index, true);
         countdown.Value = MathF.Max(countdown.Value, entry.value);
     }
 
