@@ -13,6 +13,12 @@ public partial class CombatEntity
     // idle unit's step reads none of them
     internal bool timersRunning;
 
+    static readonly Action<CombatEntity, float> WakeTimers = static (u, v) => { if (!(v <= 0)) u.timersRunning = true; };
+
+    // PERF: the values of the cells the step reads, as their last sets left them (see UnitFloat)
+    Vector2 _position, _activeVelocity, _outsideVelocity;
+    float _height, _gravityScale, _designMass;
+
     public override void OnUpdated()
     {
         if (behaviour == null || behaviour.GameObject.IsDestroyed) CanBeDestroyed = true;
@@ -37,12 +43,13 @@ public partial class CombatEntity
     /// <summary>Moves, lifts and drags the unit one step; returns the body's position after it.</summary>
     Vector2 StepBody(Engine.Physics.Rigidbody body, float dt)
     {
-        // PERF: the body's position is read once; it is read again only after a listener may have moved it
+        // PERF: the body's position is read once; it is read again only after a listener may have moved it.
+        // Cells are read from what they left here, and set only when the value may differ.
         var bodyPos = body.Position;
         if (_mainGraphAnimator != null)
         {
             bool moving = false;
-            if (activeVelocity.Value.Length() > 0.1f)
+            if (_activeVelocity.Length() > 0.1f)
             {
                 float d = (bodyPos - _lastPos).Length();
                 _mag = _mag * 0.9f + d * 0.1f;
@@ -52,24 +59,23 @@ public partial class CombatEntity
         }
         _lastPos = bodyPos;
 
-        body.Velocity = activeVelocity.Value + outsideVelocity.Value;
+        body.Velocity = _activeVelocity + _outsideVelocity;
 
-        heightVelocity.Value += dt * (gravityScale.Value + 1) * -10f;
+        heightVelocity.Value += dt * (_gravityScale + 1) * -10f;
         bool stirred = heightVelocity.OnValueChanged.ListenerCount > 0;
-        float h = height.Value;
-        float lifted = MathF.Max(0, h + heightVelocity.Value * dt);
-        if (!height.CompareEqual(lifted, h))
+        float lifted = MathF.Max(0, _height + heightVelocity.Value * dt);
+        if (!Unchanged(_height, lifted))
         {
             height.Value = lifted;
             stirred = true; // landing runs the unit's shells
         }
 
         // both factors are per step, not per second
-        var drift = outsideVelocity.Value;
+        var drift = _outsideVelocity;
         var push = drift * AIR_DRAG;
-        if (MathF.Abs(height.Value) < float.Epsilon) push *= LAND_DRAG;
+        if (MathF.Abs(_height) < float.Epsilon) push *= LAND_DRAG;
         if (push.Length() < 0.1f) push = Vector2.Zero;
-        if (!outsideVelocity.CompareEqual(push, drift))
+        if (!Unchanged(drift, push))
         {
             outsideVelocity.Value = push;
             stirred |= outsideVelocity.OnValueChanged.ListenerCount > 0;
@@ -91,16 +97,21 @@ public partial class CombatEntity
             }
         }
 
-        position.Value = at;
+        if (!Unchanged(_position, at)) position.Value = at;
         return at;
     }
+
+    // equal and finite: the cells' own tests find such values equal too, so the set would do nothing
+    static bool Unchanged(float now, float next) => next == now && float.IsFinite(now);
+
+    static bool Unchanged(Vector2 now, Vector2 next) => next == now && float.IsFinite(now.X) && float.IsFinite(now.Y);
 
     /// <summary>Animator "MoveSpd" and the body's inertia: standing units are harder to push.</summary>
     public void SetMoving(bool moving)
     {
         _mainGraphAnimator?.SetFloat(MoveSpeed, moving ? 1 : 0);
         if (_body2D != null)
-            _body2D.Mass = EffectiveMass(moving ? designMass.Value : designMass.Value * INERTIA_FACTOR);
+            _body2D.Mass = EffectiveMass(moving ? _designMass : _designMass * INERTIA_FACTOR);
     }
 
     public void UpdateTimer()
@@ -114,7 +125,7 @@ public partial class CombatEntity
         TickTimer(timer3, dt, CombatTrigger.TimerEnded3);
     }
 
-    void TickTimer(UnitTimer timer, float dt, int trigger)
+    void TickTimer(UnitFloat timer, float dt, int trigger)
     {
         if (timer.Value <= 0) return;
         timer.Value -= dt;

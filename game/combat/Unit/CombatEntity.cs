@@ -49,18 +49,18 @@ public partial class CombatEntity : Entity
     public readonly ValueFloat resPoison = new(ValueFloat.DebugType.Percentage);
     public readonly ValueFloat resFire = new(ValueFloat.DebugType.Percentage);
     public readonly ValueFloat resMagic = new(ValueFloat.DebugType.Percentage);
-    public readonly ValueFloat height = new(ValueFloat.DebugType.Round3Digit);
+    public readonly UnitFloat height;
     public readonly ValueFloat piercingReduce = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueWithMod atkRange = new();
     public readonly ValueFloat seekerRangeMod = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueFloat kitingRange = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueInt ammo = new();
-    public readonly ValueVector2 position = new();
-    public readonly ValueVector2 activeVelocity = new();
-    public readonly ValueVector2 outsideVelocity = new();
+    public readonly UnitVector2 position;
+    public readonly UnitVector2 activeVelocity;
+    public readonly UnitVector2 outsideVelocity;
     public readonly ValueFloat facingDirection = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueFloat heightVelocity = new(ValueFloat.DebugType.Round3Digit);
-    public readonly ValueFloat gravityScale = new(ValueFloat.DebugType.Round3Digit);
+    public readonly UnitFloat gravityScale;
     public readonly ValueVector2 posVar = new();
     public readonly ValueFloat dotBurn = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueFloat dotPoison = new(ValueFloat.DebugType.Round3Digit);
@@ -69,15 +69,15 @@ public partial class CombatEntity : Entity
     public readonly ValueFloat resKnockback = new(ValueFloat.DebugType.Percentage);
     public readonly ValueWithMax contAtkMod = new();
     public readonly ValueWithMax contAtkSpdMod = new();
-    public readonly UnitTimer timer1;
-    public readonly UnitTimer timer2;
-    public readonly UnitTimer timer3;
+    public readonly UnitFloat timer1;
+    public readonly UnitFloat timer2;
+    public readonly UnitFloat timer3;
     public readonly ValueFloat customFloat1 = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueFloat customFloat2 = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueInt customInt1 = new();
     public readonly ValueInt customInt2 = new();
     public readonly ValueFloat aimAngleVar = new(ValueFloat.DebugType.Round3Digit);
-    public readonly ValueFloat designMass = new(ValueFloat.DebugType.Round3Digit);
+    public readonly UnitFloat designMass;
     Animator? _mainGraphAnimator;
     bool _started;
     Rigidbody? _body2D;
@@ -104,9 +104,16 @@ public partial class CombatEntity : Entity
     {
         behaviour = owningBehaviour;
         owningBehaviour.Entity = this;
-        timer1 = new UnitTimer(this);
-        timer2 = new UnitTimer(this);
-        timer3 = new UnitTimer(this);
+        height = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, static (u, v) => u._height = v);
+        gravityScale = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, static (u, v) => u._gravityScale = v);
+        designMass = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, static (u, v) => u._designMass = v);
+        position = new UnitVector2(this, static (u, v) => u._position = v);
+        activeVelocity = new UnitVector2(this, static (u, v) => u._activeVelocity = v);
+        outsideVelocity = new UnitVector2(this, static (u, v) => u._outsideVelocity = v);
+        // a set that leaves a timer running (the test the step ticks by) wakes the unit's timers
+        timer1 = new UnitFloat(this, ValueFloat.DebugType.Second, WakeTimers);
+        timer2 = new UnitFloat(this, ValueFloat.DebugType.Second, WakeTimers);
+        timer3 = new UnitFloat(this, ValueFloat.DebugType.Second, WakeTimers);
         squadIndex = -1;
 
         side.Value = battleSide;
