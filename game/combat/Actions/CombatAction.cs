@@ -89,7 +89,7 @@ public abstract class CombatAction : ActionEntity
         var self = relation.Self;
         if (self == null) return;
         var stats = data.addStatsParam.stats;
-        for (int i = 0; i < stats.Count; i++) StatActionCreator.Create(stats[i], self, target);
+        for (int i = 0; i < stats.Count; i++) StatActionCreator.Apply(stats[i], self, target);
     }
 }
 
@@ -129,7 +129,7 @@ public sealed class CombatActionRemoveStats : CombatActionOnEachTarget
         {
             var negated = stats[k].Clone();
             negated.value = -negated.value;
-            StatActionCreator.Create(negated, self, target.behaviour.GameObject);
+            StatActionCreator.Apply(negated, self, target.behaviour.GameObject);
         }
     }
 }

@@ -150,7 +150,7 @@ public partial class CombatEntity : Entity
         if (bonusStats != null)
         {
             var target = owningBehaviour.GameObject;
-            for (int i = 0; i < bonusStats.Count; i++) StatActionCreator.Create(bonusStats[i], this, target);
+            for (int i = 0; i < bonusStats.Count; i++) StatActionCreator.Apply(bonusStats[i], this, target);
         }
 
         CombatEntityManager.Instance.Add(this);
