@@ -23,8 +23,8 @@ public abstract class CombatAction : ActionEntity
         return list;
     }
 
-    /// <summary>Adds the targets by the record's target type to <paramref name="list"/>.</summary>
-    protected void CollectTargets(List<CombatEntity> list)
+    /// <summary>Adds the targets by the record's target type to <paramref name="list"/>; the actions here take theirs this way.</summary>
+    protected virtual void CollectTargets(List<CombatEntity> list)
     {
         switch (data.info.targetType)
         {
