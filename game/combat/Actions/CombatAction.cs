@@ -19,6 +19,13 @@ public abstract class CombatAction : ActionEntity
     public virtual List<CombatEntity> GetTargets()
     {
         var list = new List<CombatEntity>();
+        CollectTargets(list);
+        return list;
+    }
+
+    /// <summary>Adds the targets by the record's target type to <paramref name="list"/>; the actions here take theirs this way.</summary>
+    protected virtual void CollectTargets(List<CombatEntity> list)
+    {
         switch (data.info.targetType)
         {
             case CombatActionInfo.TargetType.Self:
@@ -49,7 +56,24 @@ public abstract class CombatAction : ActionEntity
                 break;
             }
         }
+    }
+
+    // PERF: the target lists of running actions, reused: actions run on every hit. A stack, since an
+    // action's work may start other actions before it is done with its own list.
+    static readonly Stack<List<CombatEntity>> SpareLists = new();
+
+    /// <summary>The targets in a list from the spares; hand it back with <see cref="ReturnTargets"/> (one lost to an error is just not reused).</summary>
+    protected List<CombatEntity> RentTargets()
+    {
+        var list = SpareLists.Count > 0 ? SpareLists.Pop() : new List<CombatEntity>();
+        CollectTargets(list);
         return list;
+    }
+
+    protected static void ReturnTargets(List<CombatEntity> list)
+    {
+        list.Clear();
+        SpareLists.Push(list);
     }
 
     /// <summary>How far beyond the two bodies a melee hit reaches.</summary>
@@ -65,7 +89,7 @@ public abstract class CombatAction : ActionEntity
         var self = relation.Self;
         if (self == null) return;
         var stats = data.addStatsParam.stats;
-        for (int i = 0; i < stats.Count; i++) StatActionCreator.Create(stats[i], self, target);
+        for (int i = 0; i < stats.Count; i++) StatActionCreator.Apply(stats[i], self, target);
     }
 }
 
@@ -77,9 +101,10 @@ public abstract class CombatActionOnEachTarget : CombatAction
 {
     public override void OnActivated()
     {
-        var targets = GetTargets();
+        var targets = RentTargets();
         for (int i = 0; i < targets.Count; i++)
             if (Present(targets[i])) Act(targets[i]);
+        ReturnTargets(targets);
         CanBeDestroyed = true;
     }
 
@@ -104,7 +129,7 @@ public sealed class CombatActionRemoveStats : CombatActionOnEachTarget
         {
             var negated = stats[k].Clone();
             negated.value = -negated.value;
-            StatActionCreator.Create(negated, self, target.behaviour.GameObject);
+            StatActionCreator.Apply(negated, self, target.behaviour.GameObject);
         }
     }
 }
@@ -139,7 +164,7 @@ public sealed class CombatActionSetBrain : CombatAction
 {
     public override void OnActivated()
     {
-        var targets = GetTargets();
+        var targets = RentTargets();
         for (int i = 0; i < targets.Count; i++)
         {
             // brains made by one action share the record's info and filter; they only read them
@@ -147,10 +172,11 @@ public sealed class CombatActionSetBrain : CombatAction
             if (brain == null)
             {
                 Log.Warning("SetBrain: no brain of type '" + data.brainInfo.brainType + "'");
-                return;
+                break;
             }
             if (Present(targets[i])) targets[i].SetBrain(brain);
         }
+        ReturnTargets(targets);
     }
 }
 
@@ -195,7 +221,7 @@ public sealed class CombatActionAddSceneObject : CombatAction
             ApplyStats(go);
             return;
         }
-        var targets = GetTargets();
+        var targets = RentTargets();
         for (int i = 0; i < targets.Count; i++)
         {
             var unit = targets[i];
@@ -207,6 +233,7 @@ public sealed class CombatActionAddSceneObject : CombatAction
             Attach(unit, go, p.childTag);
             ApplyStats(go);
         }
+        ReturnTargets(targets);
     }
 
     static void Attach(CombatEntity unit, GameObject go, ChildTag tag)

@@ -59,6 +59,13 @@ public sealed class CombatEquip
         if (shells == null) return list;
         for (int i = 0; i < shells.Count; i++)
         {
+            // a record that names no unit variable reads the same for every unit, and nothing writes it in
+            // battle: it is shared rather than copied per unit (projectiles are spawned on every shot)
+            if (shells[i].data is { } authored && !CombatVariableUtils.NamesVariable(authored))
+            {
+                list.Add(shells[i]);
+                continue;
+            }
             var clone = shells[i].Clone();
             CombatVariableUtils.UpdateVariables(clone.data.addStatsParam.stats, meta);
             CombatVariableUtils.UpdateVarFloat(clone.data.targetFilter.GetVariables(), meta);
@@ -109,6 +116,19 @@ public static class CombatVariableUtils
         for (int i = 0; i < vars.Count; i++)
             if (string.Equals(vars[i].id, id, StringComparison.Ordinal)) return vars[i];
         return null;
+    }
+
+    /// <summary>Whether the record takes anything from a unit variable.</summary>
+    public static bool NamesVariable(CombatActionData data)
+    {
+        if (!string.IsNullOrEmpty(data.combatEntityVariable)) return true;
+        if (data.sceneObjectParam is { } p && !string.IsNullOrEmpty(p.templateVariable)) return true;
+        var f = data.targetFilter;
+        if (f.minRangeVal.isVar || f.rangeVal.isVar || f.maxTargetVal.isVar) return true;
+        var stats = data.addStatsParam.stats;
+        for (int i = 0; i < stats.Count; i++)
+            if (!string.IsNullOrEmpty(stats[i].valueString)) return true;
+        return false;
     }
 
     public static void UpdateVariables(List<StatData> stats, CombatEntityMeta meta)

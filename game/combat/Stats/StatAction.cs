@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using BraskEntity;
 using Engine;
 using Engine.Physics;
@@ -17,14 +18,29 @@ public abstract class StatAction : ActionEntity
     protected GameObject? target;
     protected CombatEntity owner;
 
-    protected StatAction(StatData entry, CombatEntity owner, GameObject? target)
+    protected StatAction(StatData entry, CombatEntity owner, GameObject? target) => Bind(entry, owner, target);
+
+    /// <summary>Binds the action to one application as if it were new; the creator binds its spares again.</summary>
+    [MemberNotNull(nameof(data), nameof(owner))]
+    internal void Bind(StatData entry, CombatEntity owner, GameObject? target)
     {
         Playing = true;
+        CanBeDestroyed = false;
+        CanLoop = false;
+        timer = 0;
         data = entry;
         this.owner = owner;
         value = entry.value * (entry.Mod + 1) * ParamValue(entry.statParam, owner);
         this.target = target;
         LifeTime = entry.GetLifeTime();
+    }
+
+    /// <summary>Lets go of the application's objects while the action waits among the spares.</summary>
+    internal void Unbind()
+    {
+        data = null!;
+        owner = null!;
+        target = null;
     }
 
     public CombatEntity Owner => owner;

@@ -19,8 +19,6 @@ public sealed class CombatReaction : IDebugProperty
     public readonly CombatEntity Self;
     public readonly List<StatusReaction> reactions = new();
     public readonly Dictionary<int, ValueStatus> statusDict = new();
-    // countdowns in insertion order, walked by Update without touching the map's enumerator
-    readonly List<ValueStatus> _countdowns = new();
     long _startCounter;
 
     public CombatReaction(CombatEntity self) => Self = self;
@@ -32,10 +30,49 @@ public sealed class CombatReaction : IDebugProperty
         return h;
     }
 
+    // PERF: the step walks this flat table, not the map or the lists: each status's reaction, its countdown
+    // and whether the countdown still runs. A reaction acts only while its countdown runs, so the step
+    // passes run-out pairs by without touching them.
+    struct Pair
+    {
+        public StatusReaction Reaction;
+        public ValueStatus Countdown;
+        public bool Running;
+    }
+
+    Pair[] _pairs = new Pair[4];
+    int _pairCount;
+    int _runningCount;
+
+    /// <summary>False while every countdown has run out: then the step has nothing to do.</summary>
+    public bool Running => _runningCount > 0;
+
     public void Update()
     {
-        for (int i = 0; i < reactions.Count; i++) reactions[i].Update();
-        for (int i = 0; i < _countdowns.Count; i++) _countdowns[i].Update();
+        if (_runningCount == 0) return;
+        // a status set while this runs marks its pair running at once, so it acts in this very pass
+        for (int i = 0; i < _pairCount; i++)
+            if (_pairs[i].Running) _pairs[i].Reaction.Update();
+        for (int i = 0; i < _pairCount; i++)
+        {
+            if (!_pairs[i].Running) continue;
+            var countdown = _pairs[i].Countdown;
+            countdown.Update();
+            if (countdown.Value <= 0) SetRunning(i, false);
+        }
+    }
+
+    /// <summary>A countdown that knows its place in the table.</summary>
+    sealed class Countdown(int index) : ValueStatus
+    {
+        public readonly int Index = index;
+    }
+
+    void SetRunning(int index, bool running)
+    {
+        if (_pairs[index].Running == running) return;
+        _pairs[index].Running = running;
+        _runningCount += running ? 1 : -1;
     }
 
     /// <summary>Raises the status named by the entry's id to at least the entry's raw value in seconds.</summary>
@@ -44,15 +81,18 @@ public sealed class CombatReaction : IDebugProperty
         int key = entry.IdHash;
         if (!statusDict.TryGetValue(key, out var countdown))
         {
-            countdown = new ValueStatus();
-            statusDict[key] = countdown;
-            _countdowns.Add(countdown);
+            var made = new Countdown(_pairCount);
+            countdown = made;
+            statusDict[key] = made;
             var meta = entry.Meta;
             // a status asset without a template still counts down, it just does nothing
             var reaction = meta?.Reaction?.Clone() ?? new StatusReaction();
+            if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairCount * 2);
+            _pairs[_pairCount++] = new Pair { Reaction = reaction, Countdown = made };
             reactions.Add(reaction);
             reaction.OnCreated(Self, countdown, meta);
         }
+        if (countdown is Countdown own) SetRunning(own.Index, true);
         countdown.Value = MathF.Max(countdown.Value, entry.value);
     }
 

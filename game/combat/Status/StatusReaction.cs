@@ -54,7 +54,7 @@ public class StatusReaction
     {
         if (effects == null || _self == null) return;
         var go = _self.behaviour?.GameObject;
-        for (int i = 0; i < effects.Count; i++) StatActionCreator.Create(effects[i], _self, go);
+        for (int i = 0; i < effects.Count; i++) StatActionCreator.Apply(effects[i], _self, go);
     }
 
     public virtual StatusReaction Clone() => new StatusReaction { _meta = _meta };

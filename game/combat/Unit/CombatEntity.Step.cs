@@ -9,6 +9,16 @@ public partial class CombatEntity
     // PERF: the unit's place in the seeker index, held here rather than looked up per unit per rebuild
     internal SeekerIndex.Slot? seekerSlot;
 
+    // PERF: false only while every timer is stopped (a set that leaves one running raises it), so an
+    // idle unit's step reads none of them
+    internal bool timersRunning;
+
+    static readonly Action<CombatEntity, float> WakeTimers = static (u, v) => { if (!(v <= 0)) u.timersRunning = true; };
+
+    // PERF: the values of the cells the step reads, as their last sets left them (see UnitFloat)
+    Vector2 _position, _activeVelocity, _outsideVelocity;
+    float _height, _gravityScale, _designMass;
+
     public override void OnUpdated()
     {
         if (behaviour == null || behaviour.GameObject.IsDestroyed) CanBeDestroyed = true;
@@ -16,20 +26,30 @@ public partial class CombatEntity
         _myBrain?.OnUpdated();
 
         var body = _body2D;
-        if (body != null) StepBody(body, Time.DeltaTime);
-
+        if (body == null)
+        {
+            UpdateTimer();
+            combatReaction.Update();
+            return; // no body, no shadow to follow
+        }
+        var at = StepBody(body, Time.DeltaTime);
+        // timers and statuses run shells, which may move the body; idle, the stepped position still holds
+        bool quiet = !timersRunning && !combatReaction.Running;
         UpdateTimer();
         combatReaction.Update();
-        UpdateShadow();
+        UpdateShadow(quiet ? at : body.Position);
     }
 
-    void StepBody(Engine.Physics.Rigidbody body, float dt)
+    /// <summary>Moves, lifts and drags the unit one step; returns the body's position after it.</summary>
+    Vector2 StepBody(Engine.Physics.Rigidbody body, float dt)
     {
+        // PERF: the body's position is read once; it is read again only after a listener may have moved it.
+        // Cells are read from what they left here, and set only when the value may differ.
         var bodyPos = body.Position;
         if (_mainGraphAnimator != null)
         {
             bool moving = false;
-            if (activeVelocity.Value.Length() > 0.1f)
+            if (_activeVelocity.Length() > 0.1f)
             {
                 float d = (bodyPos - _lastPos).Length();
                 _mag = _mag * 0.9f + d * 0.1f;
@@ -39,44 +59,73 @@ public partial class CombatEntity
         }
         _lastPos = bodyPos;
 
-        body.Velocity = activeVelocity.Value + outsideVelocity.Value;
+        body.Velocity = _activeVelocity + _outsideVelocity;
 
-        heightVelocity.Value += dt * (gravityScale.Value + 1) * -10f;
-        height.Value = MathF.Max(0, height.Value + heightVelocity.Value * dt);
+        heightVelocity.Value += dt * (_gravityScale + 1) * -10f;
+        bool stirred = heightVelocity.OnValueChanged.ListenerCount > 0;
+        float lifted = MathF.Max(0, _height + heightVelocity.Value * dt);
+        if (!Unchanged(_height, lifted))
+        {
+            height.Value = lifted;
+            stirred = true; // landing runs the unit's shells
+        }
 
         // both factors are per step, not per second
-        var push = outsideVelocity.Value * AIR_DRAG;
-        if (MathF.Abs(height.Value) < float.Epsilon) push *= LAND_DRAG;
+        var drift = _outsideVelocity;
+        var push = drift * AIR_DRAG;
+        if (MathF.Abs(_height) < float.Epsilon) push *= LAND_DRAG;
         if (push.Length() < 0.1f) push = Vector2.Zero;
-        outsideVelocity.Value = push;
+        if (!Unchanged(drift, push))
+        {
+            outsideVelocity.Value = push;
+            stirred |= outsideVelocity.OnValueChanged.ListenerCount > 0;
+        }
 
+        var at = stirred ? body.Position : bodyPos;
         // a bare projectile may leave the combat zone; anything else is held inside it
         if (tag != CombatEntityTag.Projectile && Battle.Started)
         {
             var ground = BattleGround.Current;
-            if (ground != null) body.Position = ground.combatZone.ClampPosition(body.Position);
+            if (ground != null)
+            {
+                var held = ground.combatZone.ClampPosition(at);
+                if (held != at)
+                {
+                    body.Position = held;
+                    at = body.Position;
+                }
+            }
         }
 
-        position.Value = body.Position;
+        if (!Unchanged(_position, at)) position.Value = at;
+        return at;
     }
+
+    // equal and finite: the cells' own tests find such values equal too, so the set would do nothing
+    static bool Unchanged(float now, float next) => next == now && float.IsFinite(now);
+
+    static bool Unchanged(Vector2 now, Vector2 next) => next == now && float.IsFinite(now.X) && float.IsFinite(now.Y);
 
     /// <summary>Animator "MoveSpd" and the body's inertia: standing units are harder to push.</summary>
     public void SetMoving(bool moving)
     {
         _mainGraphAnimator?.SetFloat(MoveSpeed, moving ? 1 : 0);
         if (_body2D != null)
-            _body2D.Mass = EffectiveMass(moving ? designMass.Value : designMass.Value * INERTIA_FACTOR);
+            _body2D.Mass = EffectiveMass(moving ? _designMass : _designMass * INERTIA_FACTOR);
     }
 
     public void UpdateTimer()
     {
+        if (!timersRunning) return;
+        // ticking sets each running timer again, which raises the flag while one still runs
+        timersRunning = false;
         float dt = Time.DeltaTime;
         TickTimer(timer1, dt, CombatTrigger.TimerEnded1);
         TickTimer(timer2, dt, CombatTrigger.TimerEnded2);
         TickTimer(timer3, dt, CombatTrigger.TimerEnded3);
     }
 
-    void TickTimer(BraskTools.Data.ValueFloat timer, float dt, int trigger)
+    void TickTimer(UnitFloat timer, float dt, int trigger)
     {
         if (timer.Value <= 0) return;
         timer.Value -= dt;

@@ -49,18 +49,18 @@ public partial class CombatEntity : Entity
     public readonly ValueFloat resPoison = new(ValueFloat.DebugType.Percentage);
     public readonly ValueFloat resFire = new(ValueFloat.DebugType.Percentage);
     public readonly ValueFloat resMagic = new(ValueFloat.DebugType.Percentage);
-    public readonly ValueFloat height = new(ValueFloat.DebugType.Round3Digit);
+    public readonly UnitFloat height;
     public readonly ValueFloat piercingReduce = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueWithMod atkRange = new();
     public readonly ValueFloat seekerRangeMod = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueFloat kitingRange = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueInt ammo = new();
-    public readonly ValueVector2 position = new();
-    public readonly ValueVector2 activeVelocity = new();
-    public readonly ValueVector2 outsideVelocity = new();
+    public readonly UnitVector2 position;
+    public readonly UnitVector2 activeVelocity;
+    public readonly UnitVector2 outsideVelocity;
     public readonly ValueFloat facingDirection = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueFloat heightVelocity = new(ValueFloat.DebugType.Round3Digit);
-    public readonly ValueFloat gravityScale = new(ValueFloat.DebugType.Round3Digit);
+    public readonly UnitFloat gravityScale;
     public readonly ValueVector2 posVar = new();
     public readonly ValueFloat dotBurn = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueFloat dotPoison = new(ValueFloat.DebugType.Round3Digit);
@@ -69,15 +69,15 @@ public partial class CombatEntity : Entity
     public readonly ValueFloat resKnockback = new(ValueFloat.DebugType.Percentage);
     public readonly ValueWithMax contAtkMod = new();
     public readonly ValueWithMax contAtkSpdMod = new();
-    public readonly ValueFloat timer1 = new(ValueFloat.DebugType.Second);
-    public readonly ValueFloat timer2 = new(ValueFloat.DebugType.Second);
-    public readonly ValueFloat timer3 = new(ValueFloat.DebugType.Second);
+    public readonly UnitFloat timer1;
+    public readonly UnitFloat timer2;
+    public readonly UnitFloat timer3;
     public readonly ValueFloat customFloat1 = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueFloat customFloat2 = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueInt customInt1 = new();
     public readonly ValueInt customInt2 = new();
     public readonly ValueFloat aimAngleVar = new(ValueFloat.DebugType.Round3Digit);
-    public readonly ValueFloat designMass = new(ValueFloat.DebugType.Round3Digit);
+    public readonly UnitFloat designMass;
     Animator? _mainGraphAnimator;
     bool _started;
     Rigidbody? _body2D;
@@ -104,6 +104,16 @@ public partial class CombatEntity : Entity
     {
         behaviour = owningBehaviour;
         owningBehaviour.Entity = this;
+        height = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, static (u, v) => u._height = v);
+        gravityScale = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, static (u, v) => u._gravityScale = v);
+        designMass = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, static (u, v) => u._designMass = v);
+        position = new UnitVector2(this, static (u, v) => u._position = v);
+        activeVelocity = new UnitVector2(this, static (u, v) => u._activeVelocity = v);
+        outsideVelocity = new UnitVector2(this, static (u, v) => u._outsideVelocity = v);
+        // a set that leaves a timer running (the test the step ticks by) wakes the unit's timers
+        timer1 = new UnitFloat(this, ValueFloat.DebugType.Second, WakeTimers);
+        timer2 = new UnitFloat(this, ValueFloat.DebugType.Second, WakeTimers);
+        timer3 = new UnitFloat(this, ValueFloat.DebugType.Second, WakeTimers);
         squadIndex = -1;
 
         side.Value = battleSide;
@@ -140,7 +150,7 @@ public partial class CombatEntity : Entity
         if (bonusStats != null)
         {
             var target = owningBehaviour.GameObject;
-            for (int i = 0; i < bonusStats.Count; i++) StatActionCreator.Create(bonusStats[i], this, target);
+            for (int i = 0; i < bonusStats.Count; i++) StatActionCreator.Apply(bonusStats[i], this, target);
         }
 
         CombatEntityManager.Instance.Add(this);
@@ -267,8 +277,14 @@ public partial class CombatEntity : Entity
 
     public void UpdateShadow()
     {
-        if (_body2D == null || _shadowInfo == null) return;
-        _shadowInfo.position = _body2D.Position;
+        if (_body2D != null) UpdateShadow(_body2D.Position);
+    }
+
+    /// <summary>The shadow follows <paramref name="bodyPosition"/>, the body's position as the caller just read it.</summary>
+    void UpdateShadow(Vector2 bodyPosition)
+    {
+        if (_shadowInfo == null) return;
+        _shadowInfo.position = bodyPosition;
         if (_mainGraphic != null) _shadowInfo.scale = _mainGraphic.shadowScale;
     }
 

@@ -62,6 +62,26 @@ public class StatActionTests
     }
 
     [Fact]
+    public void Applied_stats_reuse_finished_actions_even_when_one_applies_another_and_waiting_ones_register()
+    {
+        using var f = new CombatFixture();
+        var a = f.Bare(maxHealth: 100);
+        var b = f.Bare(maxHealth: 100);
+        var hit = new StatData("Damage", 10);
+        // every hit on a passes 3 on to b from inside a's damage action
+        a.onGetHit.AddListener(_ => StatActionCreator.Apply(new StatData("Damage", 3), a, b.behaviour.GameObject));
+        for (int i = 0; i < 3; i++) StatActionCreator.Apply(hit, b, a.behaviour.GameObject);
+        Assert.Equal(70, a.health.Value, 3);
+        Assert.Equal(91, b.health.Value, 3);
+        Assert.Empty(StatActionManager.Instance.EntitiesMap);
+
+        StatActionCreator.Apply(new StatData("Stunned", 0.5f), a, new GameObject(f.World, "rock", null));
+        Assert.Single(StatActionManager.Instance.EntitiesMap);
+        StatActionCreator.Apply(new StatData("Stunned", 0.5f), a, a.behaviour.GameObject);
+        Assert.True(a.GetStatusValue("Stunned") > 0);
+    }
+
+    [Fact]
     public void Successful_actions_are_never_registered_and_unusable_ones_wait_out_their_life()
     {
         using var f = new CombatFixture();

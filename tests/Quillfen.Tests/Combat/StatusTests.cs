@@ -27,6 +27,33 @@ public class StatusTests
     }
 
     [Fact]
+    public void A_status_ticks_on_while_another_has_run_out_and_again_when_raised_after_idle_steps()
+    {
+        using var f = new CombatFixture();
+        var unit = f.Bare(maxHealth: 1000);
+        float fire = 0, poison = 0;
+        unit.onGetHit.AddListener(h =>
+        {
+            if (h.element == Element.Fire) fire += h.damage;
+            else if (h.element == Element.Poison) poison += h.damage;
+        });
+
+        CombatFixture.Apply(unit, unit, "DotBurn", 30);   // 3 s
+        CombatFixture.Apply(unit, unit, "DotPoison", 50); // 5 s
+        f.Seconds(4);
+        Assert.Equal(30, fire, 2);
+        Assert.InRange(poison, 39, 41);
+        f.Seconds(4); // poison runs out, then nothing runs
+        Assert.Equal(50, poison, 2);
+
+        CombatFixture.Apply(unit, unit, "DotBurn", 30);
+        f.Seconds(4);
+        Assert.Equal(60, fire, 2);
+        Assert.Equal(50, poison, 2);
+        Assert.True(unit.GetStatusValue("Burned") <= 0);
+    }
+
+    [Fact]
     public void A_status_keeps_its_longest_time_and_starts_once_per_run()
     {
         using var f = new CombatFixture();

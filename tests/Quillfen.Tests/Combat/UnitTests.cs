@@ -97,6 +97,27 @@ public class UnitTests
     }
 
     [Fact]
+    public void The_step_follows_cells_set_straight_from_outside()
+    {
+        using var f = new CombatFixture();
+        var unit = f.Bare();
+        CombatFixture.AddAnimator(unit);
+        f.Frames(3); // idle steps first
+        unit.designMass.Value = 2;
+        unit.outsideVelocity.Value = new Vector2(5, 0);
+        unit.activeVelocity.Value = new Vector2(0, 1);
+        f.Frames(1);
+        Assert.Equal(new Vector2(5, 1), unit.Body2D!.Velocity);
+        Assert.Equal(5 * CombatEntity.AIR_DRAG * CombatEntity.LAND_DRAG, unit.outsideVelocity.Value.X, 5);
+        Assert.Equal(2 * CombatEntity.INERTIA_FACTOR, unit.Body2D.Mass, 5); // not moving yet: standing inertia
+        Assert.Equal(unit.Body2D.Position, unit.position.Value);
+
+        unit.height.Value = 1; // lifted from outside: it falls from there
+        f.Frames(1);
+        Assert.InRange(unit.height.Value, 0.5f, 1f);
+    }
+
+    [Fact]
     public void A_height_kick_of_v_lands_after_about_v_seconds()
     {
         using var f = new CombatFixture();
@@ -134,6 +155,27 @@ public class UnitTests
         CombatFixture.Apply(unit, unit, "Timer1", 0.5f);
         f.Seconds(1);
         Assert.Single(triggers, CombatTrigger.TimerEnded1);
+    }
+
+    [Fact]
+    public void A_timer_set_again_as_it_runs_out_and_one_set_after_idle_steps_both_run()
+    {
+        using var f = new CombatFixture();
+        var unit = f.Bare();
+        var triggers = CombatFixture.Triggers(unit);
+        int rearmed = 0;
+        unit.behaviour.onCombatTrigger.AddListener(id =>
+        {
+            if (id == CombatTrigger.TimerEnded1 && rearmed++ < 2) unit.timer1.Value = 0.3f;
+        });
+        CombatFixture.Apply(unit, unit, "Timer1", 0.3f);
+        f.Seconds(2);
+        Assert.Equal(3, triggers.Count(t => t == CombatTrigger.TimerEnded1));
+
+        unit.timer3.Value = 0.2f; // written straight to the cell after many idle steps
+        f.Seconds(1);
+        Assert.Single(triggers, CombatTrigger.TimerEnded3);
+        Assert.True(unit.timer3.Value <= 0);
     }
 
     [Fact]

@@ -188,6 +188,25 @@ public class UnitMetaTests
     }
 
     [Fact]
+    public void Records_that_name_no_variable_are_shared_and_the_others_copied()
+    {
+        var meta = new CombatEntityMeta { Name = "v", variables = { new StatVariableData { id = "$hp", val = "7" } } };
+        var plain = Stats("Created", CombatActionInfo.TargetType.Self, new StatData("MaxHealth", 1));
+        var named = Stats("Created", CombatActionInfo.TargetType.Self, new StatData("MaxHealth", 1) { valueString = "$hp" });
+        var ranged = Stats("Created", CombatActionInfo.TargetType.Self);
+        ranged.data.targetFilter.rangeVal = new VarFloat("Range Ellipse") { isVar = true, varId = "$nope", value = 4 };
+
+        var a = new CombatEquip(new List<CombatActionShell> { plain, named, ranged }, "main", meta);
+        var b = new CombatEquip(new List<CombatActionShell> { plain, named, ranged }, "main", meta);
+        Assert.Same(plain, a.ActionShells[0]);
+        Assert.Same(plain, b.ActionShells[0]);
+        Assert.NotSame(named, a.ActionShells[1]);
+        Assert.NotSame(a.ActionShells[1], b.ActionShells[1]);
+        Assert.Equal(7, a.ActionShells[1].data.addStatsParam.stats[0].value);
+        Assert.NotSame(ranged, a.ActionShells[2]); // a variable it cannot find still makes a copy
+    }
+
+    [Fact]
     public void Every_authored_unit_loads_and_tier_variants_take_their_parents_shells_with_their_own_numbers()
     {
         using var f = new BehaviourFixture();

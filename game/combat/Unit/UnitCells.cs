@@ -1,0 +1,54 @@
+using System.Numerics;
+using BraskTools.Data;
+
+namespace Quillfen.Combat;
+
+/// <summary>
+/// A unit cell that tells its unit about every set, with the value it holds afterwards. The unit's step
+/// reads what it keeps from these on itself, so an idle step touches none of the cells.
+/// </summary>
+public sealed class UnitFloat : ValueFloat
+{
+    readonly CombatEntity _unit;
+    readonly Action<CombatEntity, float> _onSet;
+
+    /// <param name="onSet">A static lambda: one per cell kind, shared by every unit.</param>
+    public UnitFloat(CombatEntity unit, DebugType debugType, Action<CombatEntity, float> onSet) : base(debugType)
+    {
+        _unit = unit;
+        _onSet = onSet;
+    }
+
+    public override float Value
+    {
+        get => _value;
+        set
+        {
+            Assign(value, out _);
+            _onSet(_unit, _value);
+        }
+    }
+}
+
+/// <summary>The vector form of <see cref="UnitFloat"/>.</summary>
+public sealed class UnitVector2 : ValueVector2
+{
+    readonly CombatEntity _unit;
+    readonly Action<CombatEntity, Vector2> _onSet;
+
+    public UnitVector2(CombatEntity unit, Action<CombatEntity, Vector2> onSet)
+    {
+        _unit = unit;
+        _onSet = onSet;
+    }
+
+    public override Vector2 Value
+    {
+        get => _value;
+        set
+        {
+            Assign(value, out _);
+            _onSet(_unit, _value);
+        }
+    }
+}
