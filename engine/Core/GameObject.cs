@@ -34,6 +34,7 @@ public sealed class GameObject
     /// <summary>True for objects kept across scene changes (the application-lifetime root).</summary>
     public bool Persistent { get; internal set; }
     public IReadOnlyList<Component> Components => _components;
+    internal List<Component> ComponentList => _components;
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
@@ -129,8 +130,10 @@ public sealed class GameObject
             else RefreshComponentState(c);
         }
         if (!_activeInHierarchy) World.Routines.StopAllOn(this);
-        foreach (var child in Transform.Children.ToArray())
-            child.GameObject.OnHierarchyActiveMaybeChanged(child.GameObject._activeInHierarchy);
+        var children = World.Snapshot(Transform.ChildList, out int n);
+        for (int i = 0; i < n; i++)
+            children[i].GameObject.OnHierarchyActiveMaybeChanged(children[i].GameObject._activeInHierarchy);
+        World.Release(children, n);
     }
 
     internal void RefreshComponentState(Component c)

@@ -46,4 +46,56 @@ public class ComponentLoopTests
         Assert.True(fixedOne.Fixed >= 4, $"fixed steps: {fixedOne.Fixed}");
         Assert.False(ComponentLoop.NeedsLoop(quiet));
     }
+
+    sealed class Stubborn : Component
+    {
+        public int Updates;
+        protected override void Update() => Updates++;
+        protected override void OnDisable() => Enabled = true; // switches itself back on, even while destroyed
+    }
+
+    sealed class Toggler : Component
+    {
+        public Ticking? Other;
+        public bool Reenable;
+        protected override void Update()
+        {
+            if (Other == null) return;
+            Other.Enabled = false; // later in the list: skipped in this pass
+            if (Reenable) Other.Enabled = true; // listed again at the end: runs from the next frame
+        }
+    }
+
+    [Fact]
+    public void A_component_enabled_again_while_being_destroyed_is_never_updated_again()
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject(host.World, "a");
+        var stubborn = go.AddComponent<Stubborn>();
+        host.Step(2);
+        Assert.Equal(2, stubborn.Updates);
+        host.World.DestroyComponentNow(stubborn);
+        host.Step(3);
+        Assert.Equal(2, stubborn.Updates);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public void A_component_disabled_during_a_pass_skips_it_and_enabled_again_waits_a_frame(bool reenable, int updatesAfterThree)
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject(host.World, "a");
+        var toggler = go.AddComponent<Toggler>();
+        var other = go.AddComponent<Ticking>();
+        host.Step();
+        Assert.Equal(1, other.Updates);
+        toggler.Other = other;
+        toggler.Reenable = reenable;
+        host.Step();
+        Assert.Equal(1, other.Updates);
+        toggler.Other = null;
+        host.Step();
+        Assert.Equal(updatesAfterThree, other.Updates);
+    }
 }
