@@ -13,7 +13,9 @@ public sealed class Transform
     Vector3 _localEuler;
     Vector3 _localScale = Vector3.One;
     Matrix4x4 _world = Matrix4x4.Identity;
+    Quaternion _localRotation;
     bool _dirty = true;
+    bool _rotationStale = true; // PERF: the Euler angles' quaternion is kept until they change; most units never turn
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -25,13 +27,21 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; MarkDirty(); } }
+    public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; _rotationStale = true; MarkDirty(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
 
     public Quaternion LocalRotation
     {
-        get => EulerToQuaternion(_localEuler);
-        set { _localEuler = QuaternionToEuler(value); MarkDirty(); }
+        get
+        {
+            if (_rotationStale)
+            {
+                _localRotation = EulerToQuaternion(_localEuler);
+                _rotationStale = false;
+            }
+            return _localRotation;
+        }
+        set { _localEuler = QuaternionToEuler(value); _rotationStale = true; MarkDirty(); }
     }
 
     public Matrix4x4 LocalToWorld
@@ -135,7 +145,8 @@ public sealed class Transform
         // reparented one is marked), so moving it again need not walk its subtree
         if (_dirty) return;
         _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     public static Quaternion EulerToQuaternion(Vector3 eulerDegrees)
