@@ -116,7 +116,9 @@ public sealed class AnimatorState
 public sealed class AnimatorController
 {
     readonly Dictionary<int, AnimatorState> _statesByHash = new();
-    readonly Dictionary<int, AnimatorParameter> _paramsByHash = new();
+    // PERF: each parameter hash has a slot, so an animator keeps its values in a flat array, not a map
+    readonly Dictionary<int, int> _slotByHash = new();
+    readonly List<AnimatorParameter> _slotParams = new();
 
     public AnimatorController(string name) => Name = name;
 
@@ -130,7 +132,13 @@ public sealed class AnimatorController
     {
         var p = new AnimatorParameter(name, type, defaultValue);
         Parameters.Add(p);
-        _paramsByHash[p.Hash] = p;
+        // a name added again keeps its slot and takes the new definition, as a map by hash would
+        if (_slotByHash.TryGetValue(p.Hash, out int slot)) _slotParams[slot] = p;
+        else
+        {
+            _slotByHash[p.Hash] = _slotParams.Count;
+            _slotParams.Add(p);
+        }
         return this;
     }
 
@@ -152,7 +160,22 @@ public sealed class AnimatorController
 
     public AnimatorState? FindState(string name) => FindState(Animator.StringToHash(name));
     public AnimatorState? FindState(int hash) => _statesByHash.GetValueOrDefault(hash);
-    public AnimatorParameter? FindParameter(int hash) => _paramsByHash.GetValueOrDefault(hash);
+    public AnimatorParameter? FindParameter(int hash) => _slotByHash.TryGetValue(hash, out int slot) ? _slotParams[slot] : null;
+
+    /// <summary>Number of parameter slots an animator of this controller needs.</summary>
+    internal int ParameterSlots => _slotParams.Count;
+
+    /// <summary>The slot and definition of the parameter with that hash, or -1 and null.</summary>
+    internal int FindSlot(int hash, out AnimatorParameter? parameter)
+    {
+        if (_slotByHash.TryGetValue(hash, out int slot))
+        {
+            parameter = _slotParams[slot];
+            return slot;
+        }
+        parameter = null;
+        return -1;
+    }
 
     /// <summary>Checks that transitions, conditions and speed parameters name what exists; throws naming the fault.</summary>
     public void Validate()
