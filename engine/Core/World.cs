@@ -25,7 +25,8 @@ public sealed class World : IDisposable
     byte[] _loopFlags = new byte[64];
     int _loopCount;
     int _updateNulls;
-    readonly List<Component> _startPending = new();
+    List<Component> _startPending = new();
+    List<Component> _startBatch = new(); // the batch being started; swapped with the pending list, so starting allocates nothing
     readonly List<object> _destroyQueue = new();
     readonly List<EngineSystem> _systems = new();
     GameObject? _appRoot;
@@ -139,7 +140,12 @@ public sealed class World : IDisposable
             Clock.InFixedStep = true;
             try
             {
-                foreach (var s in _systems) Guard(() => s.FixedStep(step), s);
+                foreach (var s in _systems)
+                {
+                    // called directly: a closure per system per step is garbage at 60 steps a second
+                    try { s.FixedStep(step); }
+                    catch (Exception e) { Log.Exception(e, s.GetType().Name); }
+                }
                 RunUpdates(ComponentLoop.FixedUpdateBit);
             }
             finally { Clock.InFixedStep = false; }
@@ -155,10 +161,12 @@ public sealed class World : IDisposable
         // components enabled by a Start run in this same pass get started too
         for (int guard = 0; _startPending.Count > 0 && guard < 16; guard++)
         {
-            var batch = _startPending.ToArray();
-            _startPending.Clear();
-            foreach (var c in batch)
+            var batch = _startPending;
+            _startPending = _startBatch;
+            _startBatch = batch;
+            for (int i = 0; i < batch.Count; i++)
             {
+                var c = batch[i];
                 c.StartQueued = false;
                 if (c.Stage != LifeStage.Created) continue;
                 if (!c.IsActiveAndEnabled) { continue; } // started when it is next enabled
@@ -166,6 +174,7 @@ public sealed class World : IDisposable
                 RefreshLoopFlags(c);
                 Call(c, static x => x.CallStart());
             }
+            batch.Clear();
         }
     }
 
@@ -176,6 +185,7 @@ public sealed class World : IDisposable
         int n = _loopCount; // components enabled during the pass run from the next frame
         for (int i = 0; i < n; i++)
         {
+            if (i + PrefetchAhead < n && (_loopFlags[i + PrefetchAhead] & pass) != 0) CacheHint.Prefetch(_loopItems[i + PrefetchAhead]);
             // the fields are read again per slot: a call may grow the arrays or clear a later slot
             if ((_loopFlags[i] & pass) == 0) continue;
             var c = _loopItems[i]!;
@@ -189,6 +199,8 @@ public sealed class World : IDisposable
         }
         if (_updateNulls > 64 && _updateNulls > _loopCount / 4) CompactUpdateList();
     }
+
+    const int PrefetchAhead = 4;
 
     void CompactUpdateList()
     {
