@@ -217,11 +217,17 @@ public sealed class Animator : Component
 
     bool ConditionsHold(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        var controller = _controller!;
+        var conditions = t.Conditions;
+        if (conditions.Count == 0) return true;
+        var cache = controller.ConditionSlots(t);
+        for (int i = 0; i < conditions.Count; i++)
         {
-            int slot = _controller!.FindSlot(c.Hash, out var p);
+            var c = conditions[i];
+            // a condition replaced in the list since the slots were resolved is looked up afresh
+            int slot = cache.Hashes[i] == c.Hash ? cache.Slots[i] : controller.FindSlot(c.Hash, out _);
             if (slot < 0) return false;
-            float v = Value(slot, p!);
+            float v = Value(slot, controller.SlotParameter(slot));
             bool ok = c.Mode switch
             {
                 AnimatorConditionMode.If => v != 0,

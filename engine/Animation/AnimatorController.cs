@@ -36,6 +36,10 @@ public sealed class AnimatorTransition
     internal int FromHash { get; }
     internal int ToHash { get; }
     public List<AnimatorCondition> Conditions { get; } = new();
+    // PERF: the controller's parameter slot of each condition, resolved once per parameter layout; one
+    // immutable object, so animators of other threads sharing the controller see it whole or not at all
+    internal sealed record SlotCache(AnimatorController Controller, int Version, int[] Hashes, int[] Slots);
+    internal SlotCache? Slots;
     public bool HasExitTime { get; set; }
     public float ExitTime { get; set; } = 1f;
     /// <summary>Any-state transitions only: may re-enter the state the animator is in.</summary>
@@ -139,6 +143,7 @@ public sealed class AnimatorController
             _slotByHash[p.Hash] = _slotParams.Count;
             _slotParams.Add(p);
         }
+        SlotVersion++;
         return this;
     }
 
@@ -161,6 +166,28 @@ public sealed class AnimatorController
     public AnimatorState? FindState(string name) => FindState(Animator.StringToHash(name));
     public AnimatorState? FindState(int hash) => _statesByHash.GetValueOrDefault(hash);
     public AnimatorParameter? FindParameter(int hash) => _slotByHash.TryGetValue(hash, out int slot) ? _slotParams[slot] : null;
+
+    /// <summary>Changes whenever a parameter is added, so slots resolved before are checked again.</summary>
+    internal int SlotVersion { get; private set; }
+
+    internal AnimatorParameter SlotParameter(int slot) => _slotParams[slot];
+
+    /// <summary>The slots of the transition's conditions (-1 for an unknown parameter), resolved once per layout.</summary>
+    internal AnimatorTransition.SlotCache ConditionSlots(AnimatorTransition t)
+    {
+        var cache = t.Slots;
+        if (cache != null && cache.Controller == this && cache.Version == SlotVersion && cache.Hashes.Length == t.Conditions.Count)
+            return cache;
+        var conditions = t.Conditions;
+        var hashes = new int[conditions.Count];
+        var slots = new int[conditions.Count];
+        for (int i = 0; i < hashes.Length; i++)
+        {
+            hashes[i] = conditions[i].Hash;
+            slots[i] = FindSlot(hashes[i], out _);
+        }
+        return t.Slots = new AnimatorTransition.SlotCache(this, SlotVersion, hashes, slots);
+    }
 
     /// <summary>Number of parameter slots an animator of this controller needs.</summary>
     internal int ParameterSlots => _slotParams.Count;

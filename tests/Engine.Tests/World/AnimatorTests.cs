@@ -307,4 +307,26 @@ public class AnimatorTests
         Assert.Contains("bad.json", e.Message);
         Assert.Contains(message, e.Message);
     }
+
+    [Fact]
+    public void Parameters_added_while_animators_run_take_part_and_a_name_added_again_keeps_its_value()
+    {
+        var c = Combat();
+        c.AddTransition("Idle", "Finisher").When("Finish");   // no such parameter yet: never taken
+        var (host, a) = Make(c);
+        a.SetInteger("Combo", 3);
+        a.SetTrigger("Finish");                                // ignored: unknown
+        host.Step(2);
+        Assert.Equal("Idle", a.CurrentStateName);
+        c.AddParameter("Finish", AnimatorParameterType.Trigger);
+        c.AddParameter("Combo", AnimatorParameterType.Int, 7); // defined again: the set value stays
+        Assert.Equal(3, a.GetInteger("Combo"));
+        host.Step();
+        Assert.Equal("Idle", a.CurrentStateName);              // the ignored set did not wait for the parameter
+        a.SetTrigger("Finish");
+        host.Step();
+        Assert.Equal("Finisher", a.CurrentStateName);
+        a.Rebind();
+        Assert.Equal(7, a.GetInteger("Combo"));                // back to the newest default
+    }
 }
