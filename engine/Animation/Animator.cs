@@ -13,8 +13,11 @@ namespace Engine;
 public sealed class Animator : Component
 {
     AnimatorController? _controller;
-    // PERF: parameter values by the controller's slot; a slot not set reads the parameter's default
-    ParamValue[] _values = [];
+    // PERF: parameter values by the controller's slot, the first ones inside the animator itself (a unit's
+    // controller has a handful), so reading or setting one touches no other object; a slot not set reads
+    // the parameter's default
+    InlineValues _inline;
+    ParamValue[] _overflow = [];
     readonly Dictionary<AnimatorState, StateMachineBehaviour[]> _hooks = new();
     // the current state's hooks, so the per-frame update hook call needs no map lookup
     AnimatorState? _hooksOf;
@@ -69,8 +72,20 @@ public sealed class Animator : Component
     int Slot(int id, AnimatorParameterType type) =>
         _controller != null && _controller.FindSlot(id, out var p) is var slot and >= 0 && p!.Type == type ? slot : -1;
 
-    float Value(int slot, AnimatorParameter p) =>
-        slot < _values.Length && _values[slot].IsSet ? _values[slot].Value : p.DefaultValue;
+    const int InlineSlots = 8;
+
+    [System.Runtime.CompilerServices.InlineArray(InlineSlots)]
+    struct InlineValues
+    {
+        ParamValue _first;
+    }
+
+    float Value(int slot, AnimatorParameter p)
+    {
+        if (slot < InlineSlots) return _inline[slot].IsSet ? _inline[slot].Value : p.DefaultValue;
+        slot -= InlineSlots;
+        return slot < _overflow.Length && _overflow[slot].IsSet ? _overflow[slot].Value : p.DefaultValue;
+    }
 
     float ValueOf(int id)
     {
@@ -81,8 +96,11 @@ public sealed class Animator : Component
     void Store(int slot, float value)
     {
         if (slot < 0) return;
-        if (slot >= _values.Length) Array.Resize(ref _values, _controller!.ParameterSlots);
-        _values[slot] = new ParamValue { Value = value, IsSet = true };
+        var v = new ParamValue { Value = value, IsSet = true };
+        if (slot < InlineSlots) { _inline[slot] = v; return; }
+        slot -= InlineSlots;
+        if (slot >= _overflow.Length) Array.Resize(ref _overflow, _controller!.ParameterSlots - InlineSlots);
+        _overflow[slot] = v;
     }
 
     // parameters the controller does not have are ignored: one template's code drives many controllers
@@ -134,7 +152,8 @@ public sealed class Animator : Component
 
     void ResetMachine()
     {
-        Array.Clear(_values);
+        _inline = default;
+        Array.Clear(_overflow);
         _hooks.Clear();
         _hooksOf = null;
         _hooksOfState = null;

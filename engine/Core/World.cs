@@ -185,7 +185,7 @@ public sealed class World : IDisposable
         int n = _loopCount; // components enabled during the pass run from the next frame
         for (int i = 0; i < n; i++)
         {
-            if (i + PrefetchAhead < n && (_loopFlags[i + PrefetchAhead] & pass) != 0) CacheHint.Prefetch(_loopItems[i + PrefetchAhead]);
+            if (i + PrefetchAhead < n && (_loopFlags[i + PrefetchAhead] & pass) != 0) CacheHint.Prefetch(_loopItems[i + PrefetchAhead], PrefetchBytes);
             // the fields are read again per slot: a call may grow the arrays or clear a later slot
             if ((_loopFlags[i] & pass) == 0) continue;
             var c = _loopItems[i]!;
@@ -200,7 +200,7 @@ public sealed class World : IDisposable
         if (_updateNulls > 64 && _updateNulls > _loopCount / 4) CompactUpdateList();
     }
 
-    const int PrefetchAhead = 4;
+    const int PrefetchAhead = 4, PrefetchBytes = 256; // an animator, the usual callee, spans about four lines
 
     void CompactUpdateList()
     {

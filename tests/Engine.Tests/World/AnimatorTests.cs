@@ -329,4 +329,26 @@ public class AnimatorTests
         a.Rebind();
         Assert.Equal(7, a.GetInteger("Combo"));                // back to the newest default
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    [InlineData(13)]   // more parameters than the animator holds in itself
+    public void Every_parameter_keeps_its_own_value_until_rebind(int count)
+    {
+        var c = new AnimatorController("many");
+        for (int i = 0; i < count; i++) c.AddParameter("p" + i, AnimatorParameterType.Float, -i);
+        c.AddState("Idle", new AnimationClip("idle", 1f, loop: true));
+        c.AddState("Last", new AnimationClip("last", 1f, loop: true));
+        c.AddTransition("Idle", "Last").When("p" + (count - 1), AnimatorConditionMode.Greater, 100);
+        var (host, a) = Make(c);
+        host.Step();
+        for (int i = 0; i < count; i += 2) a.SetFloat("p" + i, 1000 + i);
+        for (int i = 0; i < count; i++) Assert.Equal(i % 2 == 0 ? 1000 + i : -i, a.GetFloat("p" + i));
+        a.SetFloat("p" + (count - 1), 101);
+        host.Step();
+        Assert.Equal("Last", a.CurrentStateName);
+        a.Rebind();
+        for (int i = 0; i < count; i++) Assert.Equal(-i, a.GetFloat("p" + i));
+    }
 }
