@@ -10,6 +10,7 @@ namespace Engine;
 /// </summary>
 public static class CacheHint
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Prefetch(object? o, int bytes = 128)
     {
         if (o == null || !Sse.IsSupported) return;

@@ -9,6 +9,7 @@ namespace Engine;
 public sealed class Transform
 {
     readonly List<Transform> _children = new();
+    int _childCount; // PERF: _children.Count kept here, so marking a leaf does not touch its list
     Vector3 _localPosition;
     Vector3 _localEuler;
     Vector3 _localScale = Vector3.One;
@@ -101,9 +102,17 @@ public sealed class Transform
         Vector3 worldScale = LossyScale;
         Quaternion worldRot = Rotation;
         bool wasActive = GameObject.ActiveInHierarchy;
-        Parent?._children.Remove(this);
+        if (Parent != null)
+        {
+            Parent._children.Remove(this);
+            Parent._childCount = Parent._children.Count;
+        }
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            parent._childCount = parent._children.Count;
+        }
         GameObject.OnReparented();
         if (worldPositionStays)
         {
@@ -137,7 +146,11 @@ public sealed class Transform
         return null;
     }
 
-    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+    internal void RemoveChildInternal(Transform child)
+    {
+        _children.Remove(child);
+        _childCount = _children.Count;
+    }
 
     void MarkDirty()
     {
@@ -145,6 +158,7 @@ public sealed class Transform
         // reparented one is marked), so moving it again need not walk its subtree
         if (_dirty) return;
         _dirty = true;
+        if (_childCount == 0) return;
         var children = _children;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
