@@ -89,11 +89,11 @@ public class LoopBench
         {
             var unit = new GameObject(host.World, "u" + i, field);
             unit.AddComponent<Idle>();
-            keep.Add(new byte[rng.Next(64, 1024)]);
+            keep.Add(new byte[rng.Next(1024, 8192)]);
             var graphic = new GameObject(host.World, "graphic", unit.Transform);
             graphic.AddComponent<Animated>();
             graphic.AddComponent<Idle>();
-            keep.Add(new byte[rng.Next(64, 1024)]);
+            keep.Add(new byte[rng.Next(1024, 8192)]);
             new GameObject(host.World, "shadow", unit.Transform).AddComponent<Idle>();
         }
         for (int i = 0; i < keep.Count; i += 2) keep[i] = null!; // holes for the GC to compact around
