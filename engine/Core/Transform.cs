@@ -45,7 +45,10 @@ public sealed class Transform
         set { _localEuler = QuaternionToEuler(value); _rotationStale = true; MarkDirty(); }
     }
 
-    public Matrix4x4 LocalToWorld
+    public Matrix4x4 LocalToWorld => WorldMatrix;
+
+    // PERF: by reference, so reading a position copies three floats rather than the whole matrix
+    ref readonly Matrix4x4 WorldMatrix
     {
         get
         {
@@ -53,10 +56,10 @@ public sealed class Transform
             {
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) *
                             Matrix4x4.CreateTranslation(_localPosition);
-                _world = Parent is null ? local : local * Parent.LocalToWorld;
+                _world = Parent is null ? local : local * Parent.WorldMatrix;
                 _dirty = false;
             }
-            return _world;
+            return ref _world;
         }
     }
 
@@ -64,7 +67,7 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => LocalToWorld.Translation;
+        get => WorldMatrix.Translation;
         set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
     }
 
