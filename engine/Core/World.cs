@@ -183,9 +183,10 @@ public sealed class World : IDisposable
     void RunUpdates(byte pass)
     {
         int n = _loopCount; // components enabled during the pass run from the next frame
+        int prefetchUpTo = n >= PrefetchFrom ? n - PrefetchAhead : 0; // a short list stays in the cache
         for (int i = 0; i < n; i++)
         {
-            if (i + PrefetchAhead < n && (_loopFlags[i + PrefetchAhead] & pass) != 0) CacheHint.Prefetch(_loopItems[i + PrefetchAhead], PrefetchBytes);
+            if (i < prefetchUpTo && (_loopFlags[i + PrefetchAhead] & pass) != 0) CacheHint.Prefetch(_loopItems[i + PrefetchAhead], PrefetchBytes);
             // the fields are read again per slot: a call may grow the arrays or clear a later slot
             if ((_loopFlags[i] & pass) == 0) continue;
             var c = _loopItems[i]!;
@@ -200,7 +201,7 @@ public sealed class World : IDisposable
         if (_updateNulls > 64 && _updateNulls > _loopCount / 4) CompactUpdateList();
     }
 
-    const int PrefetchAhead = 4, PrefetchBytes = 256; // an animator, the usual callee, spans about four lines
+    const int PrefetchAhead = 4, PrefetchBytes = 256, PrefetchFrom = 512; // an animator, the usual callee, spans about four lines
 
     void CompactUpdateList()
     {
