@@ -122,6 +122,7 @@ public sealed class GameObject
     internal void OnHierarchyActiveMaybeChanged(bool wasActiveInHierarchy)
     {
         _activeInHierarchy = _activeSelf && (Transform.Parent is null || Transform.Parent.GameObject._activeInHierarchy);
+        RefreshActiveAndEnabled(); // every component sees the new state before any callback runs
         if (_activeInHierarchy == wasActiveInHierarchy || IsDestroyed) return;
         for (int i = 0; i < _components.Count; i++)
         {
@@ -147,7 +148,16 @@ public sealed class GameObject
     /// <summary>Removes a component at the end of the frame.</summary>
     public void Destroy(Component c) => World.DestroyDeferred(c);
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        RefreshActiveAndEnabled();
+    }
+
+    void RefreshActiveAndEnabled()
+    {
+        for (int i = 0; i < _components.Count; i++) _components[i].RefreshActiveAndEnabled();
+    }
 
     internal void RemoveComponentInternal(Component c) => _components.Remove(c);
 

@@ -98,4 +98,74 @@ public class ComponentLoopTests
         host.Step();
         Assert.Equal(updatesAfterThree, other.Updates);
     }
+
+    /// <summary>Checks every component of the scene against the definition, also from inside the callbacks.</summary>
+    sealed class Checker : Component
+    {
+        public static List<GameObject> All = new();
+        public static int Checks;
+
+        public static void CheckAll(string when)
+        {
+            foreach (var go in All)
+                foreach (var c in go.Components)
+                {
+                    bool expected = c.Enabled && !c.IsDestroyed && go.ActiveInHierarchy;
+                    Assert.True(expected == c.IsActiveAndEnabled, $"{c} {when}: expected {expected}");
+                    Checks++;
+                }
+        }
+
+        protected override void Awake() => CheckAll("in Awake");
+        protected override void OnEnable() => CheckAll("in OnEnable");
+        protected override void OnDisable() => CheckAll("in OnDisable");
+        protected override void OnDestroy() => CheckAll("in OnDestroy");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Active_and_enabled_always_matches_its_definition(int seed)
+    {
+        var rng = new Random(seed);
+        var host = new HeadlessHost();
+        var all = Checker.All = new List<GameObject>();
+        for (int step = 0; step < 300; step++)
+        {
+            var live = all.FindAll(g => !g.IsDestroyed);
+            var pick = live.Count > 0 ? live[rng.Next(live.Count)] : null;
+            string op = $"seed {seed} step {step}";
+            switch (pick == null ? 0 : rng.Next(7))
+            {
+                case 0:
+                    var parent = pick != null && rng.Next(2) == 0 ? pick.Transform : null;
+                    var go = new GameObject(host.World, "g" + step, parent);
+                    all.Add(go);
+                    if (rng.Next(3) == 0) go.SetActive(false);
+                    go.AddComponent<Checker>();
+                    break;
+                case 1: pick!.SetActive(!pick.ActiveSelf); break;
+                case 2: pick!.AddComponent<Checker>().Enabled = rng.Next(2) == 0; break;
+                case 3:
+                    if (pick!.GetComponent<Checker>() is { } c) c.Enabled = !c.Enabled;
+                    break;
+                case 4: GameObject.Destroy(pick); break;
+                case 5: host.World.DestroyNow(pick!); break;
+                case 6:
+                    var to = live[rng.Next(live.Count)];
+                    bool cycle = false;
+                    for (var t = to.Transform; t != null; t = t.Parent) cycle |= t == pick!.Transform;
+                    if (!cycle) pick!.Transform.SetParent(rng.Next(3) == 0 ? null : to.Transform);
+                    break;
+            }
+            Checker.CheckAll("after " + op);
+            if (rng.Next(4) == 0)
+            {
+                host.Step();
+                Checker.CheckAll("after a frame, " + op);
+            }
+        }
+        Assert.True(Checker.Checks > 1000, $"checks: {Checker.Checks}");
+    }
 }
