@@ -13,8 +13,16 @@ namespace Engine;
 public sealed class Animator : Component
 {
     AnimatorController? _controller;
-    readonly Dictionary<int, float> _values = new();
+    // PERF: parameter values by the controller's slot, the first ones inside the animator itself (a unit's
+    // controller has a handful), so reading or setting one touches no other object; a slot not set reads
+    // the parameter's default
+    InlineValues _inline;
+    ParamValue[] _overflow = [];
     readonly Dictionary<AnimatorState, StateMachineBehaviour[]> _hooks = new();
+    // the current state's hooks, so the per-frame update hook call needs no map lookup
+    AnimatorState? _hooksOf;
+    StateMachineBehaviour[]? _hooksOfState;
+    Clock? _clock;
     readonly Dictionary<CurveBinding, Action<float>?> _bindings = new();
     AnimatorState? _state;
     float _time;
@@ -54,28 +62,65 @@ public sealed class Animator : Component
     public bool HasParameter(int id) => _controller?.FindParameter(id) != null;
     public bool HasParameter(string name) => HasParameter(StringToHash(name));
 
-    bool Has(int id, AnimatorParameterType type) => _controller?.FindParameter(id) is { } p && p.Type == type;
+    struct ParamValue
+    {
+        public float Value;
+        public bool IsSet;
+    }
 
-    float Value(int id) => _values.TryGetValue(id, out var v) ? v : _controller?.FindParameter(id)?.DefaultValue ?? 0;
+    /// <summary>The slot of the parameter when the controller has it with that type, else -1.</summary>
+    int Slot(int id, AnimatorParameterType type) =>
+        _controller != null && _controller.FindSlot(id, out var p) is var slot and >= 0 && p!.Type == type ? slot : -1;
+
+    const int InlineSlots = 8;
+
+    [System.Runtime.CompilerServices.InlineArray(InlineSlots)]
+    struct InlineValues
+    {
+        ParamValue _first;
+    }
+
+    float Value(int slot, AnimatorParameter p)
+    {
+        if (slot < InlineSlots) return _inline[slot].IsSet ? _inline[slot].Value : p.DefaultValue;
+        slot -= InlineSlots;
+        return slot < _overflow.Length && _overflow[slot].IsSet ? _overflow[slot].Value : p.DefaultValue;
+    }
+
+    float ValueOf(int id)
+    {
+        int slot = _controller!.FindSlot(id, out var p);
+        return Value(slot, p!);
+    }
+
+    void Store(int slot, float value)
+    {
+        if (slot < 0) return;
+        var v = new ParamValue { Value = value, IsSet = true };
+        if (slot < InlineSlots) { _inline[slot] = v; return; }
+        slot -= InlineSlots;
+        if (slot >= _overflow.Length) Array.Resize(ref _overflow, _controller!.ParameterSlots - InlineSlots);
+        _overflow[slot] = v;
+    }
 
     // parameters the controller does not have are ignored: one template's code drives many controllers
-    public void SetFloat(int id, float value) { if (Has(id, AnimatorParameterType.Float)) _values[id] = value; }
+    public void SetFloat(int id, float value) => Store(Slot(id, AnimatorParameterType.Float), value);
     public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
-    public float GetFloat(int id) => Has(id, AnimatorParameterType.Float) ? Value(id) : 0;
+    public float GetFloat(int id) => Slot(id, AnimatorParameterType.Float) >= 0 ? ValueOf(id) : 0;
     public float GetFloat(string name) => GetFloat(StringToHash(name));
-    public void SetInteger(int id, int value) { if (Has(id, AnimatorParameterType.Int)) _values[id] = value; }
+    public void SetInteger(int id, int value) => Store(Slot(id, AnimatorParameterType.Int), value);
     public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
-    public int GetInteger(int id) => Has(id, AnimatorParameterType.Int) ? (int)Value(id) : 0;
+    public int GetInteger(int id) => Slot(id, AnimatorParameterType.Int) >= 0 ? (int)ValueOf(id) : 0;
     public int GetInteger(string name) => GetInteger(StringToHash(name));
-    public void SetBool(int id, bool value) { if (Has(id, AnimatorParameterType.Bool)) _values[id] = value ? 1 : 0; }
+    public void SetBool(int id, bool value) => Store(Slot(id, AnimatorParameterType.Bool), value ? 1 : 0);
     public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
-    public bool GetBool(int id) => Has(id, AnimatorParameterType.Bool) && Value(id) != 0;
+    public bool GetBool(int id) => Slot(id, AnimatorParameterType.Bool) >= 0 && ValueOf(id) != 0;
     public bool GetBool(string name) => GetBool(StringToHash(name));
-    public void SetTrigger(int id) { if (Has(id, AnimatorParameterType.Trigger)) _values[id] = 1; }
+    public void SetTrigger(int id) => Store(Slot(id, AnimatorParameterType.Trigger), 1);
     public void SetTrigger(string name) => SetTrigger(StringToHash(name));
-    public void ResetTrigger(int id) { if (Has(id, AnimatorParameterType.Trigger)) _values[id] = 0; }
+    public void ResetTrigger(int id) => Store(Slot(id, AnimatorParameterType.Trigger), 0);
     public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
-    public bool IsTriggerSet(string name) => Has(StringToHash(name), AnimatorParameterType.Trigger) && Value(StringToHash(name)) != 0;
+    public bool IsTriggerSet(string name) => Slot(StringToHash(name), AnimatorParameterType.Trigger) >= 0 && ValueOf(StringToHash(name)) != 0;
 
     // ---- state ----
 
@@ -107,8 +152,11 @@ public sealed class Animator : Component
 
     void ResetMachine()
     {
-        _values.Clear();
+        _inline = default;
+        Array.Clear(_overflow);
         _hooks.Clear();
+        _hooksOf = null;
+        _hooksOfState = null;
         _bindings.Clear();
         _state = null;
         _entered = false;
@@ -125,7 +173,7 @@ public sealed class Animator : Component
 
     protected override void Update()
     {
-        var clock = GameObject.World.Clock;
+        var clock = _clock ??= GameObject.World.Clock;
         Advance(UseUnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime);
     }
 
@@ -177,8 +225,7 @@ public sealed class Animator : Component
                 if (!ConditionsHold(t)) continue;
                 var next = _controller.FindState(t.ToHash);
                 if (next == null) continue;
-                foreach (var c in t.Conditions)
-                    if (Has(c.Hash, AnimatorParameterType.Trigger)) _values[c.Hash] = 0;
+                foreach (var c in t.Conditions) Store(Slot(c.Hash, AnimatorParameterType.Trigger), 0);
                 RunHooks(state, HookCall.Exit);
                 if (_state != state || IsDestroyed) return; // an exit hook moved or destroyed the animator
                 Enter(next);
@@ -189,15 +236,17 @@ public sealed class Animator : Component
 
     bool ConditionsHold(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        var controller = _controller!;
+        var conditions = t.Conditions;
+        if (conditions.Count == 0) return true;
+        var cache = controller.ConditionSlots(t);
+        for (int i = 0; i < conditions.Count; i++)
         {
-            // a set value implies the parameter exists: values are only stored for the controller's parameters
-            if (!_values.TryGetValue(c.Hash, out float v))
-            {
-                var p = _controller!.FindParameter(c.Hash);
-                if (p == null) return false;
-                v = p.DefaultValue;
-            }
+            var c = conditions[i];
+            // a condition replaced in the list since the slots were resolved is looked up afresh
+            int slot = cache.Hashes[i] == c.Hash ? cache.Slots[i] : controller.FindSlot(c.Hash, out _);
+            if (slot < 0) return false;
+            float v = Value(slot, controller.SlotParameter(slot));
             bool ok = c.Mode switch
             {
                 AnimatorConditionMode.If => v != 0,
@@ -218,11 +267,17 @@ public sealed class Animator : Component
     void RunHooks(AnimatorState s, HookCall call)
     {
         if (s.Hooks.Count == 0) return;
-        if (!_hooks.TryGetValue(s, out var hooks))
+        var hooks = _hooksOfState;
+        if (_hooksOf != s || hooks == null)
         {
-            hooks = new StateMachineBehaviour[s.Hooks.Count];
-            for (int i = 0; i < hooks.Length; i++) hooks[i] = s.Hooks[i]();
-            _hooks[s] = hooks;
+            if (!_hooks.TryGetValue(s, out hooks))
+            {
+                hooks = new StateMachineBehaviour[s.Hooks.Count];
+                for (int i = 0; i < hooks.Length; i++) hooks[i] = s.Hooks[i]();
+                _hooks[s] = hooks;
+            }
+            _hooksOf = s;
+            _hooksOfState = hooks;
         }
         var info = new AnimatorStateInfo(s.Name, s.Hash, NormalizedTime, s.Length, s.Loop, StateSpeed(s));
         foreach (var h in hooks)

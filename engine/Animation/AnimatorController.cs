@@ -36,6 +36,10 @@ public sealed class AnimatorTransition
     internal int FromHash { get; }
     internal int ToHash { get; }
     public List<AnimatorCondition> Conditions { get; } = new();
+    // PERF: the controller's parameter slot of each condition, resolved once per parameter layout; one
+    // immutable object, so animators of other threads sharing the controller see it whole or not at all
+    internal sealed record SlotCache(AnimatorController Controller, int Version, int[] Hashes, int[] Slots);
+    internal SlotCache? Slots;
     public bool HasExitTime { get; set; }
     public float ExitTime { get; set; } = 1f;
     /// <summary>Any-state transitions only: may re-enter the state the animator is in.</summary>
@@ -116,7 +120,9 @@ public sealed class AnimatorState
 public sealed class AnimatorController
 {
     readonly Dictionary<int, AnimatorState> _statesByHash = new();
-    readonly Dictionary<int, AnimatorParameter> _paramsByHash = new();
+    // PERF: each parameter hash has a slot, so an animator keeps its values in a flat array, not a map
+    readonly Dictionary<int, int> _slotByHash = new();
+    readonly List<AnimatorParameter> _slotParams = new();
 
     public AnimatorController(string name) => Name = name;
 
@@ -130,7 +136,14 @@ public sealed class AnimatorController
     {
         var p = new AnimatorParameter(name, type, defaultValue);
         Parameters.Add(p);
-        _paramsByHash[p.Hash] = p;
+        // a name added again keeps its slot and takes the new definition, as a map by hash would
+        if (_slotByHash.TryGetValue(p.Hash, out int slot)) _slotParams[slot] = p;
+        else
+        {
+            _slotByHash[p.Hash] = _slotParams.Count;
+            _slotParams.Add(p);
+        }
+        SlotVersion++;
         return this;
     }
 
@@ -152,7 +165,44 @@ public sealed class AnimatorController
 
     public AnimatorState? FindState(string name) => FindState(Animator.StringToHash(name));
     public AnimatorState? FindState(int hash) => _statesByHash.GetValueOrDefault(hash);
-    public AnimatorParameter? FindParameter(int hash) => _paramsByHash.GetValueOrDefault(hash);
+    public AnimatorParameter? FindParameter(int hash) => _slotByHash.TryGetValue(hash, out int slot) ? _slotParams[slot] : null;
+
+    /// <summary>Changes whenever a parameter is added, so slots resolved before are checked again.</summary>
+    internal int SlotVersion { get; private set; }
+
+    internal AnimatorParameter SlotParameter(int slot) => _slotParams[slot];
+
+    /// <summary>The slots of the transition's conditions (-1 for an unknown parameter), resolved once per layout.</summary>
+    internal AnimatorTransition.SlotCache ConditionSlots(AnimatorTransition t)
+    {
+        var cache = t.Slots;
+        if (cache != null && cache.Controller == this && cache.Version == SlotVersion && cache.Hashes.Length == t.Conditions.Count)
+            return cache;
+        var conditions = t.Conditions;
+        var hashes = new int[conditions.Count];
+        var slots = new int[conditions.Count];
+        for (int i = 0; i < hashes.Length; i++)
+        {
+            hashes[i] = conditions[i].Hash;
+            slots[i] = FindSlot(hashes[i], out _);
+        }
+        return t.Slots = new AnimatorTransition.SlotCache(this, SlotVersion, hashes, slots);
+    }
+
+    /// <summary>Number of parameter slots an animator of this controller needs.</summary>
+    internal int ParameterSlots => _slotParams.Count;
+
+    /// <summary>The slot and definition of the parameter with that hash, or -1 and null.</summary>
+    internal int FindSlot(int hash, out AnimatorParameter? parameter)
+    {
+        if (_slotByHash.TryGetValue(hash, out int slot))
+        {
+            parameter = _slotParams[slot];
+            return slot;
+        }
+        parameter = null;
+        return -1;
+    }
 
     /// <summary>Checks that transitions, conditions and speed parameters name what exists; throws naming the fault.</summary>
     public void Validate()

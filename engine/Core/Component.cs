@@ -13,14 +13,38 @@ public enum LifeStage { Constructed, Created, Started, Destroyed }
 public abstract class Component
 {
     bool _enabled = true;
+    LifeStage _stage = LifeStage.Constructed;
+    bool _activeAndEnabled; // PERF: IsActiveAndEnabled kept in step by every change of its inputs, so reading it touches no scene object
     internal bool EnabledCallbackDone;   // OnEnable has run and OnDisable has not
     internal int LoopSlot = -1;          // index in the loop's update list, -1 when not listed
     internal byte LoopPasses;            // which per-frame passes the type overrides, set when listed
     internal bool StartQueued;           // waiting in the loop's start list
 
-    public GameObject GameObject { get; internal set; } = null!;
-    public Transform Transform => GameObject.Transform;
-    public LifeStage Stage { get; internal set; } = LifeStage.Constructed;
+    GameObject _gameObject = null!;
+    Transform _transform = null!;
+
+    public GameObject GameObject
+    {
+        get => _gameObject;
+        internal set
+        {
+            _gameObject = value;
+            _transform = value.Transform;
+            RefreshActiveAndEnabled();
+        }
+    }
+
+    /// <summary>The object's transform, kept here: PERF, reading it touches no scene object.</summary>
+    public Transform Transform => _transform ?? GameObject.Transform;
+    public LifeStage Stage
+    {
+        get => _stage;
+        internal set
+        {
+            _stage = value;
+            if (_gameObject != null) RefreshActiveAndEnabled();
+        }
+    }
     public string Name => GameObject.Name;
 
     /// <summary>Enabled flag of this component alone.</summary>
@@ -31,12 +55,17 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            RefreshActiveAndEnabled();
             GameObject.RefreshComponentState(this);
         }
     }
 
     /// <summary>Enabled and its object active in the hierarchy, and not destroyed.</summary>
-    public bool IsActiveAndEnabled => _enabled && Stage != LifeStage.Destroyed && GameObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _activeAndEnabled;
+
+    /// <summary>Called whenever the flag, the stage, the object or the object's activity changes.</summary>
+    internal void RefreshActiveAndEnabled() =>
+        _activeAndEnabled = _enabled && _stage != LifeStage.Destroyed && _gameObject.ActiveInHierarchy;
 
     public bool IsDestroyed => Stage == LifeStage.Destroyed;
 

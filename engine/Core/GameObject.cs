@@ -34,6 +34,7 @@ public sealed class GameObject
     /// <summary>True for objects kept across scene changes (the application-lifetime root).</summary>
     public bool Persistent { get; internal set; }
     public IReadOnlyList<Component> Components => _components;
+    internal List<Component> ComponentList => _components;
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
@@ -121,6 +122,7 @@ public sealed class GameObject
     internal void OnHierarchyActiveMaybeChanged(bool wasActiveInHierarchy)
     {
         _activeInHierarchy = _activeSelf && (Transform.Parent is null || Transform.Parent.GameObject._activeInHierarchy);
+        RefreshActiveAndEnabled(); // every component sees the new state before any callback runs
         if (_activeInHierarchy == wasActiveInHierarchy || IsDestroyed) return;
         for (int i = 0; i < _components.Count; i++)
         {
@@ -129,8 +131,10 @@ public sealed class GameObject
             else RefreshComponentState(c);
         }
         if (!_activeInHierarchy) World.Routines.StopAllOn(this);
-        foreach (var child in Transform.Children.ToArray())
-            child.GameObject.OnHierarchyActiveMaybeChanged(child.GameObject._activeInHierarchy);
+        var children = World.Snapshot(Transform.ChildList, out int n);
+        for (int i = 0; i < n; i++)
+            children[i].GameObject.OnHierarchyActiveMaybeChanged(children[i].GameObject._activeInHierarchy);
+        World.Release(children, n);
     }
 
     internal void RefreshComponentState(Component c)
@@ -144,7 +148,16 @@ public sealed class GameObject
     /// <summary>Removes a component at the end of the frame.</summary>
     public void Destroy(Component c) => World.DestroyDeferred(c);
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        RefreshActiveAndEnabled();
+    }
+
+    void RefreshActiveAndEnabled()
+    {
+        for (int i = 0; i < _components.Count; i++) _components[i].RefreshActiveAndEnabled();
+    }
 
     internal void RemoveComponentInternal(Component c) => _components.Remove(c);
 

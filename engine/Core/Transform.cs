@@ -9,11 +9,14 @@ namespace Engine;
 public sealed class Transform
 {
     readonly List<Transform> _children = new();
+    int _childCount; // PERF: _children.Count kept here, so marking a leaf does not touch its list
     Vector3 _localPosition;
     Vector3 _localEuler;
     Vector3 _localScale = Vector3.One;
     Matrix4x4 _world = Matrix4x4.Identity;
+    Quaternion _localRotation;
     bool _dirty = true;
+    bool _rotationStale = true; // PERF: the Euler angles' quaternion is kept until they change; most units never turn
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -21,19 +24,31 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public int ChildCount => _children.Count;
     public IReadOnlyList<Transform> Children => _children;
+    internal List<Transform> ChildList => _children;
     public Transform GetChild(int index) => _children[index];
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; MarkDirty(); } }
+    public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; _rotationStale = true; MarkDirty(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
 
     public Quaternion LocalRotation
     {
-        get => EulerToQuaternion(_localEuler);
-        set { _localEuler = QuaternionToEuler(value); MarkDirty(); }
+        get
+        {
+            if (_rotationStale)
+            {
+                _localRotation = EulerToQuaternion(_localEuler);
+                _rotationStale = false;
+            }
+            return _localRotation;
+        }
+        set { _localEuler = QuaternionToEuler(value); _rotationStale = true; MarkDirty(); }
     }
 
-    public Matrix4x4 LocalToWorld
+    public Matrix4x4 LocalToWorld => WorldMatrix;
+
+    // PERF: by reference, so reading a position copies three floats rather than the whole matrix
+    ref readonly Matrix4x4 WorldMatrix
     {
         get
         {
@@ -41,10 +56,10 @@ public sealed class Transform
             {
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) *
                             Matrix4x4.CreateTranslation(_localPosition);
-                _world = Parent is null ? local : local * Parent.LocalToWorld;
+                _world = Parent is null ? local : local * Parent.WorldMatrix;
                 _dirty = false;
             }
-            return _world;
+            return ref _world;
         }
     }
 
@@ -52,7 +67,7 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => LocalToWorld.Translation;
+        get => WorldMatrix.Translation;
         set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
     }
 
@@ -90,9 +105,17 @@ public sealed class Transform
         Vector3 worldScale = LossyScale;
         Quaternion worldRot = Rotation;
         bool wasActive = GameObject.ActiveInHierarchy;
-        Parent?._children.Remove(this);
+        if (Parent != null)
+        {
+            Parent._children.Remove(this);
+            Parent._childCount = Parent._children.Count;
+        }
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            parent._childCount = parent._children.Count;
+        }
         GameObject.OnReparented();
         if (worldPositionStays)
         {
@@ -126,7 +149,11 @@ public sealed class Transform
         return null;
     }
 
-    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+    internal void RemoveChildInternal(Transform child)
+    {
+        _children.Remove(child);
+        _childCount = _children.Count;
+    }
 
     void MarkDirty()
     {
@@ -134,7 +161,9 @@ public sealed class Transform
         // reparented one is marked), so moving it again need not walk its subtree
         if (_dirty) return;
         _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        if (_childCount == 0) return;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     public static Quaternion EulerToQuaternion(Vector3 eulerDegrees)

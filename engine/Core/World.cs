@@ -18,9 +18,15 @@ public sealed class World : IDisposable
     }
 
     readonly List<GameObject> _roots = new();
-    readonly List<Component?> _updateList = new();
+    // PERF: the update list is two flat arrays: the components and, per slot, the passes it runs now (its
+    // type's passes once started, else none), so a pass reads one byte per slot and touches only the
+    // components it calls; a unit's many components that do nothing in a pass cost no cache miss there
+    Component?[] _loopItems = new Component?[64];
+    byte[] _loopFlags = new byte[64];
+    int _loopCount;
     int _updateNulls;
-    readonly List<Component> _startPending = new();
+    List<Component> _startPending = new();
+    List<Component> _startBatch = new(); // the batch being started; swapped with the pending list, so starting allocates nothing
     readonly List<object> _destroyQueue = new();
     readonly List<EngineSystem> _systems = new();
     GameObject? _appRoot;
@@ -134,7 +140,12 @@ public sealed class World : IDisposable
             Clock.InFixedStep = true;
             try
             {
-                foreach (var s in _systems) Guard(() => s.FixedStep(step), s);
+                foreach (var s in _systems)
+                {
+                    // called directly: a closure per system per step is garbage at 60 steps a second
+                    try { s.FixedStep(step); }
+                    catch (Exception e) { Log.Exception(e, s.GetType().Name); }
+                }
                 RunUpdates(ComponentLoop.FixedUpdateBit);
             }
             finally { Clock.InFixedStep = false; }
@@ -150,16 +161,20 @@ public sealed class World : IDisposable
         // components enabled by a Start run in this same pass get started too
         for (int guard = 0; _startPending.Count > 0 && guard < 16; guard++)
         {
-            var batch = _startPending.ToArray();
-            _startPending.Clear();
-            foreach (var c in batch)
+            var batch = _startPending;
+            _startPending = _startBatch;
+            _startBatch = batch;
+            for (int i = 0; i < batch.Count; i++)
             {
+                var c = batch[i];
                 c.StartQueued = false;
                 if (c.Stage != LifeStage.Created) continue;
                 if (!c.IsActiveAndEnabled) { continue; } // started when it is next enabled
                 c.Stage = LifeStage.Started;
+                RefreshLoopFlags(c);
                 Call(c, static x => x.CallStart());
             }
+            batch.Clear();
         }
     }
 
@@ -167,11 +182,14 @@ public sealed class World : IDisposable
     // and the pass calls its method directly rather than through a delegate
     void RunUpdates(byte pass)
     {
-        int n = _updateList.Count; // components enabled during the pass run from the next frame
+        int n = _loopCount; // components enabled during the pass run from the next frame
+        int prefetchUpTo = n >= PrefetchFrom ? n - PrefetchAhead : 0; // a short list stays in the cache
         for (int i = 0; i < n; i++)
         {
-            var c = _updateList[i];
-            if (c is null || (c.LoopPasses & pass) == 0 || c.Stage != LifeStage.Started || !c.EnabledCallbackDone) continue;
+            if (i < prefetchUpTo && (_loopFlags[i + PrefetchAhead] & pass) != 0) CacheHint.Prefetch(_loopItems[i + PrefetchAhead], PrefetchBytes);
+            // the fields are read again per slot: a call may grow the arrays or clear a later slot
+            if ((_loopFlags[i] & pass) == 0) continue;
+            var c = _loopItems[i]!;
             try
             {
                 if (pass == ComponentLoop.UpdateBit) c.CallUpdate();
@@ -180,21 +198,48 @@ public sealed class World : IDisposable
             }
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.GameObject.Name}'"); }
         }
-        if (_updateNulls > 64 && _updateNulls > _updateList.Count / 4) CompactUpdateList();
+        if (_updateNulls > 64 && _updateNulls > _loopCount / 4) CompactUpdateList();
     }
+
+    const int PrefetchAhead = 4, PrefetchBytes = 256, PrefetchFrom = 512; // an animator, the usual callee, spans about four lines
 
     void CompactUpdateList()
     {
         int w = 0;
-        for (int r = 0; r < _updateList.Count; r++)
+        for (int r = 0; r < _loopCount; r++)
         {
-            var c = _updateList[r];
+            var c = _loopItems[r];
             if (c is null) continue;
             c.LoopSlot = w;
-            _updateList[w++] = c;
+            _loopFlags[w] = _loopFlags[r];
+            _loopItems[w++] = c;
         }
-        _updateList.RemoveRange(w, _updateList.Count - w);
+        Array.Clear(_loopItems, w, _loopCount - w);
+        Array.Clear(_loopFlags, w, _loopCount - w);
+        _loopCount = w;
         _updateNulls = 0;
+    }
+
+    void ListInLoop(Component c)
+    {
+        if (_loopCount == _loopItems.Length)
+        {
+            Array.Resize(ref _loopItems, _loopCount * 2);
+            Array.Resize(ref _loopFlags, _loopCount * 2);
+        }
+        c.LoopSlot = _loopCount;
+        _loopItems[_loopCount] = c;
+        _loopFlags[_loopCount] = RunsPasses(c);
+        _loopCount++;
+    }
+
+    /// <summary>The passes a listed component runs: none until started and none once destroyed.</summary>
+    static byte RunsPasses(Component c) => c.Stage == LifeStage.Started ? c.LoopPasses : (byte)0;
+
+    /// <summary>Keeps a listed component's slot in step with its stage.</summary>
+    void RefreshLoopFlags(Component c)
+    {
+        if (c.LoopSlot >= 0) _loopFlags[c.LoopSlot] = RunsPasses(c);
     }
 
     static void Call(Component c, Action<Component> call)
@@ -222,11 +267,7 @@ public sealed class World : IDisposable
     internal void EnableComponent(Component c)
     {
         c.EnabledCallbackDone = true;
-        if (c.LoopSlot < 0 && (c.LoopPasses = ComponentLoop.Passes(c)) != 0)
-        {
-            c.LoopSlot = _updateList.Count;
-            _updateList.Add(c);
-        }
+        if (c.LoopSlot < 0 && (c.LoopPasses = ComponentLoop.Passes(c)) != 0) ListInLoop(c);
         // PERF: a flag, not a list search: deploying an army enables thousands of components at once
         if (c.Stage == LifeStage.Created && !c.StartQueued)
         {
@@ -241,7 +282,8 @@ public sealed class World : IDisposable
         c.EnabledCallbackDone = false;
         if (c.LoopSlot >= 0)
         {
-            _updateList[c.LoopSlot] = null;
+            _loopItems[c.LoopSlot] = null;
+            _loopFlags[c.LoopSlot] = 0;
             c.LoopSlot = -1;
             _updateNulls++;
         }
@@ -267,12 +309,34 @@ public sealed class World : IDisposable
     public void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
-        foreach (var c in go.Components.ToArray()) DestroyComponentNow(c);
-        foreach (var child in go.Transform.Children.ToArray()) DestroyNow(child.GameObject);
+        // PERF: the snapshots (callbacks may add or remove while this runs) are pooled, as units die by the hundred
+        var comps = Snapshot(go.ComponentList, out int nc);
+        for (int i = 0; i < nc; i++) DestroyComponentNow(comps[i]);
+        Release(comps, nc);
+        var children = Snapshot(go.Transform.ChildList, out int nt);
+        for (int i = 0; i < nt; i++) DestroyNow(children[i].GameObject);
+        Release(children, nt);
         Routines.StopAllOn(go);
         go.MarkDestroyed();
         if (go.Transform.Parent is { } p) p.RemoveChildInternal(go.Transform);
         else _roots.Remove(go);
+    }
+
+    /// <summary>A copy of the list in a pooled array (an empty shared one for an empty list).</summary>
+    internal static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return [];
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    internal static void Release<T>(T[] copy, int count)
+    {
+        if (count == 0) return;
+        Array.Clear(copy, 0, count); // a pooled array must not keep destroyed objects alive
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     public void DestroyComponentNow(Component c)
@@ -281,6 +345,7 @@ public sealed class World : IDisposable
         if (c.EnabledCallbackDone) DisableComponent(c);
         bool wasCreated = c.Stage != LifeStage.Constructed;
         c.Stage = LifeStage.Destroyed;
+        RefreshLoopFlags(c); // an OnDisable that enabled it again left it listed
         Routines.StopAll(c);
         if (wasCreated) Call(c, static x => x.CallOnDestroy());
         c.GameObject.RemoveComponentInternal(c);

@@ -18,6 +18,8 @@ public abstract class EntityManager<T> where T : Entity
     readonly List<T> _newEntities = new();
     readonly List<T> _deadEntities = new();
 
+    const int PrefetchAhead = 4, PrefetchBytes = 192, PrefetchFrom = 512;
+
     public abstract int Prefix { get; }
 
     public Dictionary<int, T> EntitiesMap => _entitiesMap;
@@ -59,8 +61,15 @@ public abstract class EntityManager<T> where T : Entity
         _updating = true;
         try
         {
+            // PERF: in a big battle a second walk runs a few entries ahead and asks for those entities'
+            // memory, so their cache misses overlap with the ticks in between (removals during the tick
+            // only make it miss); a small registry stays in the cache and is walked once
+            bool prefetch = _entitiesMap.Count >= PrefetchFrom;
+            var ahead = _entitiesMap.GetEnumerator();
+            for (int i = 0; prefetch && i < PrefetchAhead && ahead.MoveNext(); i++) Engine.CacheHint.Prefetch(ahead.Current.Value, PrefetchBytes);
             foreach (var kv in _entitiesMap)
             {
+                if (prefetch && ahead.MoveNext()) Engine.CacheHint.Prefetch(ahead.Current.Value, PrefetchBytes);
                 var e = kv.Value;
                 if (e.CanBeDestroyed) _deadEntities.Add(e);
                 else e.OnUpdated();

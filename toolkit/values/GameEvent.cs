@@ -7,7 +7,23 @@ namespace BraskTools.Data;
 /// </summary>
 public abstract class GameEventBase<TDelegate> where TDelegate : Delegate
 {
-    protected TDelegate[] Listeners = [];
+    TDelegate[] _listeners = [];
+
+    /// <summary>
+    /// The only listener when there is exactly one, else null. PERF: most cells have one listener; raising
+    /// one through this field touches no listener array, a cache miss per raise in a big battle.
+    /// </summary>
+    protected TDelegate? Single { get; private set; }
+
+    protected TDelegate[] Listeners
+    {
+        get => _listeners;
+        set
+        {
+            _listeners = value;
+            Single = value.Length == 1 ? value[0] : null;
+        }
+    }
 
     public int ListenerCount => Listeners.Length;
 
@@ -37,6 +53,12 @@ public class GameEvent<T> : GameEventBase<Action<T>>
 {
     public void Invoke(T arg)
     {
+        var single = Single;
+        if (single != null)
+        {
+            single(arg);
+            return;
+        }
         var list = Listeners;
         for (int i = 0; i < list.Length; i++) list[i](arg);
     }
@@ -46,6 +68,12 @@ public class GameEvent<T1, T2> : GameEventBase<Action<T1, T2>>
 {
     public void Invoke(T1 a, T2 b)
     {
+        var single = Single;
+        if (single != null)
+        {
+            single(a, b);
+            return;
+        }
         var list = Listeners;
         for (int i = 0; i < list.Length; i++) list[i](a, b);
     }

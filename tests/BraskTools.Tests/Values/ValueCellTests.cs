@@ -176,4 +176,62 @@ public class ValueCellTests
         Assert.False(new ValueInt().HasValue());
         Assert.False(new ValueWithMax().HasValue());
     }
+
+    public static TheoryData<string, string, string> ListenerChanges => new()
+    {
+        // what is done, what the first raise calls, what the second raise calls
+        { "add a", "a", "a" },
+        { "add a b", "ab", "ab" },
+        { "add a b, take b off", "a", "a" },
+        { "add a, take a off", "", "" },
+        { "add a, a adds b while raised", "a", "ab" },
+        { "add a b, a takes b off while raised", "ab", "a" },
+        { "add a, a takes itself off while raised", "a", "" },
+        { "add a, hand over to an event with c", "", "" },
+        { "add a, clear", "", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListenerChanges))]
+    public void Event_calls_its_listeners_in_order_and_changes_apply_from_the_next_raise(string changes, string first, string second)
+    {
+        var calls = new List<char>();
+        var ev = new GameEvent<int>();
+        Action<int> b = _ => calls.Add('b');
+        Action<int>? a = null;
+        string duringRaise = changes;
+        a = _ =>
+        {
+            calls.Add('a');
+            switch (duringRaise)
+            {
+                case "add a, a adds b while raised": ev.AddListener(b); break;
+                case "add a b, a takes b off while raised": ev.RemoveListener(b); break;
+                case "add a, a takes itself off while raised": ev.RemoveListener(a!); break;
+            }
+            duringRaise = "";
+        };
+        ev.AddListener(a);
+        switch (changes)
+        {
+            case "add a b" or "add a b, a takes b off while raised": ev.AddListener(b); break;
+            case "add a b, take b off": ev.AddListener(b); ev.RemoveListener(b); break;
+            case "add a, take a off": ev.RemoveListener(a); break;
+            case "add a, clear": ev.RemoveAllListeners(); break;
+            case "add a, hand over to an event with c":
+                var other = new GameEvent<int>();
+                other.AddListener(_ => calls.Add('c'));
+                ev.MoveListenersTo(other);
+                other.Invoke(0);
+                Assert.Equal("ca", new string(calls.ToArray()));
+                calls.Clear();
+                break;
+        }
+        ev.Invoke(1);
+        Assert.Equal(first, new string(calls.ToArray()));
+        calls.Clear();
+        ev.Invoke(2);
+        Assert.Equal(second, new string(calls.ToArray()));
+        Assert.Equal(second.Length, ev.ListenerCount);
+    }
 }

@@ -307,4 +307,48 @@ public class AnimatorTests
         Assert.Contains("bad.json", e.Message);
         Assert.Contains(message, e.Message);
     }
+
+    [Fact]
+    public void Parameters_added_while_animators_run_take_part_and_a_name_added_again_keeps_its_value()
+    {
+        var c = Combat();
+        c.AddTransition("Idle", "Finisher").When("Finish");   // no such parameter yet: never taken
+        var (host, a) = Make(c);
+        a.SetInteger("Combo", 3);
+        a.SetTrigger("Finish");                                // ignored: unknown
+        host.Step(2);
+        Assert.Equal("Idle", a.CurrentStateName);
+        c.AddParameter("Finish", AnimatorParameterType.Trigger);
+        c.AddParameter("Combo", AnimatorParameterType.Int, 7); // defined again: the set value stays
+        Assert.Equal(3, a.GetInteger("Combo"));
+        host.Step();
+        Assert.Equal("Idle", a.CurrentStateName);              // the ignored set did not wait for the parameter
+        a.SetTrigger("Finish");
+        host.Step();
+        Assert.Equal("Finisher", a.CurrentStateName);
+        a.Rebind();
+        Assert.Equal(7, a.GetInteger("Combo"));                // back to the newest default
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    [InlineData(13)]   // more parameters than the animator holds in itself
+    public void Every_parameter_keeps_its_own_value_until_rebind(int count)
+    {
+        var c = new AnimatorController("many");
+        for (int i = 0; i < count; i++) c.AddParameter("p" + i, AnimatorParameterType.Float, -i);
+        c.AddState("Idle", new AnimationClip("idle", 1f, loop: true));
+        c.AddState("Last", new AnimationClip("last", 1f, loop: true));
+        c.AddTransition("Idle", "Last").When("p" + (count - 1), AnimatorConditionMode.Greater, 100);
+        var (host, a) = Make(c);
+        host.Step();
+        for (int i = 0; i < count; i += 2) a.SetFloat("p" + i, 1000 + i);
+        for (int i = 0; i < count; i++) Assert.Equal(i % 2 == 0 ? 1000 + i : -i, a.GetFloat("p" + i));
+        a.SetFloat("p" + (count - 1), 101);
+        host.Step();
+        Assert.Equal("Last", a.CurrentStateName);
+        a.Rebind();
+        for (int i = 0; i < count; i++) Assert.Equal(-i, a.GetFloat("p" + i));
+    }
 }
