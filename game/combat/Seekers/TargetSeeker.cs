@@ -42,15 +42,38 @@ public abstract class TargetSeeker
     public virtual bool FindTargets(out List<CombatEntity> targets, float rangeMultiplier)
     {
         targets = new List<CombatEntity>();
+        return FindTargets(targets, rangeMultiplier);
+    }
+
+    /// <summary>The same search into a list of the caller's: on a find it is cleared and takes the targets; on none it is left alone.</summary>
+    public bool FindTargets(List<CombatEntity> into, float rangeMultiplier)
+    {
+        int count = Search(rangeMultiplier);
+        if (count < 0) return false;
+        into.Clear();
         var best = Best;
-        int found = Collect(rangeMultiplier, null, best, TargetFilter.MaxTargets);
-        if (found == 0) return false;
-        int n = TargetFilter.MaxTargets;
-        if (n <= 0) return true;
-        int count = Math.Min(n, found);
-        for (int i = 0; i < count; i++) targets.Add(best.Items[i].target);
+        for (int i = 0; i < count; i++) into.Add(best.Items[i].target);
         best.Clear();
         return true;
+    }
+
+    /// <summary>The first target of the search, or none (also when it finds some but keeps none).</summary>
+    public CombatEntity? FindFirst(float rangeMultiplier)
+    {
+        int count = Search(rangeMultiplier);
+        if (count <= 0) return null;
+        var first = Best.Items[0].target;
+        Best.Clear();
+        return first;
+    }
+
+    /// <summary>How many targets the search keeps in <see cref="Best"/>, -1 when it finds nobody.</summary>
+    int Search(float rangeMultiplier)
+    {
+        int n = TargetFilter.MaxTargets;
+        int found = Collect(rangeMultiplier, null, Best, n);
+        if (found == 0) return -1;
+        return n <= 0 ? 0 : Math.Min(n, found);
     }
 
     /// <summary>Sorts by ascending weight; equal weights go by unit id, so a search always orders alike.</summary>
@@ -68,74 +91,107 @@ public abstract class TargetSeeker
     static readonly BestList Best = new();
 
     /// <summary>
-    /// Walks the live units in registry order with the skip chain; each one that passes goes into
-    /// <paramref name="all"/> and/or the <paramref name="keep"/> lowest-weight ones. The tests on the flat
-    /// arrays (side, kind, range) run before those that touch the unit; the order of the tests does not
-    /// change who passes. The weight is taken once a unit is in range, so that a unit that could not make
-    /// the kept few is passed over without its other tests.
+    /// Finds the live units that pass the filter: each one goes into <paramref name="all"/> (walked in
+    /// registry order) and/or the <paramref name="keep"/> lowest-weight ones (walked by the grid cells the
+    /// range covers, as the kept few are the same in any order). The tests on the flat arrays (side, kind,
+    /// range) run before those that touch the unit; the order of the tests does not change who passes. The
+    /// weight is taken once a unit is in range, so that a unit that could not make the kept few is passed
+    /// over without its other tests. The count returned is the units that passed, except those so passed
+    /// over, which only happens once the kept few are full: callers use no more than the kept count of it.
     /// </summary>
     int Collect(float rangeMultiplier, List<TargetCandidate>? all, BestList? best, int keep)
     {
         var owner = Owner;
         if (!CombatEntity.IsAlive(owner)) return 0;
         var cp = owner!.behaviour.Transform.Position;
-        float cx = cp.X, cy = cp.Y;
         var filter = TargetFilter;
-        var sides = CombatStatsUtils.ParseTargetSide(owner.side.Value, filter.sideFilter);
-        bool withSelf = (sides & BattleSide.Self) != 0;
-        var tags = filter.tagFilter;
-        var ownBody = TroopProperties.GetBodyRange(owner.Meta.BodySize);
-        float range = filter.rangeVal.value * rangeMultiplier;
-        float minRange = filter.minRangeVal.value;
-        bool hasMin = minRange > 0;
-        bool checkIds = excludedIds.Count > 0;
+        var q = new Query
+        {
+            Seeker = this,
+            Cx = cp.X,
+            Cy = cp.Y,
+            Sides = CombatStatsUtils.ParseTargetSide(owner.side.Value, filter.sideFilter),
+            Tags = filter.tagFilter,
+            OwnBody = TroopProperties.GetBodyRange(owner.Meta.BodySize),
+            Range = filter.rangeVal.value * rangeMultiplier,
+            MinRange = filter.minRangeVal.value,
+            CheckIds = excludedIds.Count > 0,
+            Ground = owner.position.Value,
+            OwnerId = owner.UId,
+            Best = all == null ? best : null,
+        };
+        q.WithSelf = (q.Sides & BattleSide.Self) != 0;
         // no candidate body is wider than a huge one: outside this box nobody can be in range
         var widest = TroopProperties.GetBodyRange(BodySize.Huge);
-        float boxX = range + ownBody.X + widest.X, boxY = 0.75f * range + ownBody.Y + widest.Y;
-        if (!(boxX > 0 && boxY > 0)) return 0;
+        q.BoxX = q.Range + q.OwnBody.X + widest.X;
+        q.BoxY = 0.75f * q.Range + q.OwnBody.Y + widest.Y;
+        if (!(q.BoxX > 0 && q.BoxY > 0)) return 0;
         best?.Reset(keep);
 
         SeekerIndex.Ensure();
         var units = SeekerIndex.Units;
-        var xs = SeekerIndex.Xs;
-        var ys = SeekerIndex.Ys;
-        var unitSides = SeekerIndex.Sides;
-        var unitTags = SeekerIndex.Tags;
-        var bodies = SeekerIndex.Bodies;
-        var gxs = SeekerIndex.GroundXs;
-        var gys = SeekerIndex.GroundYs;
-        var og = owner.position.Value;
-        int count = SeekerIndex.Count;
-        int ownerId = owner.UId;
         int found = 0;
-        for (int i = 0; i < count; i++)
+        if (all != null)
         {
-            if ((unitSides[i] & sides) == 0) continue;
-            if ((unitTags[i] & tags) == 0) continue;
-            float dx = xs[i] - cx, dy = ys[i] - cy;
-            if (!(MathF.Abs(dx) <= boxX && MathF.Abs(dy) <= boxY)) continue;
-            var body = bodies[i];
-            if (!InEllipse(dx, dy, range + ownBody.X + body.X, 0.75f * range + ownBody.Y + body.Y)) continue;
-            if (hasMin && InEllipse(dx, dy, minRange + ownBody.X + body.X, 0.75f * minRange + ownBody.Y + body.Y)) continue;
-            var unit = units[i];
-            if (!withSelf && unit.UId == ownerId) continue;
-            // a unit that could not make the kept few needs no further test (the search already found some)
-            float gx = og.X - gxs[i], gy = W_H_RATIO * (og.Y - gys[i]);
-            float w = Weigh(unit, gx * gx + gy * gy);
-            if (all == null && best != null && best.Full && !best.Takes(unit, w)) continue;
-            if (checkIds && excludedIds.Contains(unit.UId)) continue;
-            var b = unit.behaviour;
-            if (b == null || b.IsDestroyed || b.GameObject.IsDestroyed) continue;
-            if (unit.height.Value > 0) continue;
-            if (!IncludeInvisible && unit.Invisible) continue;
+            foreach (int s in SeekerIndex.Order)
+            {
+                if (!q.Passes(s, out float w)) continue;
+                var unit = units[s]!;
+                found++;
+                all.Add(new TargetCandidate { target = unit, priorityWeight = w });
+                best?.Offer(unit, w);
+            }
+            return found;
+        }
+        var cursor = new SeekerGrid.Cursor(q.Cx, q.Cy, q.BoxX, q.BoxY);
+        while (cursor.Next(out int s))
+        {
+            if (!q.Passes(s, out float w)) continue;
             found++;
-            all?.Add(new TargetCandidate { target = unit, priorityWeight = w });
             if (best == null) continue;
             // keeping none: one candidate is all a search needs to know
-            if (all == null && keep <= 0) return found;
-            best.Offer(unit, w);
+            if (keep <= 0) return found;
+            best.Offer(units[s]!, w);
         }
         return found;
+    }
+
+    /// <summary>One search's constants and its tests on an index slot.</summary>
+    struct Query
+    {
+        public TargetSeeker Seeker;
+        public float Cx, Cy, BoxX, BoxY, Range, MinRange;
+        public BattleSide Sides;
+        public CombatEntityTag Tags;
+        public Vector2 OwnBody, Ground;
+        public bool WithSelf, CheckIds;
+        public int OwnerId;
+        /// <summary>The kept few, when a unit that cannot enter them needs no further test.</summary>
+        public BestList? Best;
+
+        public readonly bool Passes(int s, out float w)
+        {
+            w = 0;
+            if ((SeekerIndex.Sides[s] & Sides) == 0) return false;
+            if ((SeekerIndex.Tags[s] & Tags) == 0) return false;
+            float dx = SeekerIndex.Xs[s] - Cx, dy = SeekerIndex.Ys[s] - Cy;
+            if (!(MathF.Abs(dx) <= BoxX && MathF.Abs(dy) <= BoxY)) return false;
+            var body = SeekerIndex.Bodies[s];
+            if (!InEllipse(dx, dy, Range + OwnBody.X + body.X, 0.75f * Range + OwnBody.Y + body.Y)) return false;
+            if (MinRange > 0 && InEllipse(dx, dy, MinRange + OwnBody.X + body.X, 0.75f * MinRange + OwnBody.Y + body.Y)) return false;
+            var unit = SeekerIndex.Units[s]!;
+            if (!WithSelf && unit.UId == OwnerId) return false;
+            float gx = Ground.X - SeekerIndex.GroundXs[s], gy = W_H_RATIO * (Ground.Y - SeekerIndex.GroundYs[s]);
+            w = Seeker.Weigh(unit, gx * gx + gy * gy);
+            // a unit that could not make the kept few needs no further test (the search already found some)
+            if (Best != null && Best.Full && !Best.Takes(unit, w)) return false;
+            if (CheckIds && Seeker.excludedIds.Contains(unit.UId)) return false;
+            var b = unit.behaviour;
+            if (b == null || b.IsDestroyed || b.GameObject.IsDestroyed) return false;
+            if (unit.height.Value > 0) return false;
+            if (!Seeker.IncludeInvisible && unit.Invisible) return false;
+            return true;
+        }
     }
 
     /// <summary>The lowest-weight candidates of a search, kept sorted as they come in.</summary>
