@@ -28,6 +28,7 @@ static class SeekerIndex
     static float[] _gy = Array.Empty<float>();
     static BattleSide[] _sides = Array.Empty<BattleSide>();
     static CombatEntityTag[] _tags = Array.Empty<CombatEntityTag>();
+    static int[] _uids = Array.Empty<int>();
     static Vector2[] _bodies = Array.Empty<Vector2>();
     /// <summary>Where the slot's unit stood in the last sync's map order.</summary>
     static int[] _orderAt = Array.Empty<int>();
@@ -68,6 +69,8 @@ static class SeekerIndex
     public static BattleSide[] Sides => _sides;
     /// <summary>The kind flags, fixed when a unit is made.</summary>
     public static CombatEntityTag[] Tags => _tags;
+    /// <summary>The units' ids, fixed once they are in the registry.</summary>
+    public static int[] UIds => _uids;
     /// <summary>Body extents by the meta's body size.</summary>
     public static Vector2[] Bodies => _bodies;
     /// <summary>The unit of a slot.</summary>
@@ -171,6 +174,7 @@ static class SeekerIndex
         _gy[s] = g.Y;
         _sides[s] = unit.side.Value;
         _tags[s] = unit.tag;
+        _uids[s] = unit.UId;
         _bodies[s] = TroopProperties.GetBodyRange(unit.Meta.BodySize);
         var slot = unit.seekerSlot ??= new Slot();
         slot.Index = s;
@@ -201,6 +205,7 @@ static class SeekerIndex
         Array.Resize(ref _gy, size);
         Array.Resize(ref _sides, size);
         Array.Resize(ref _tags, size);
+        Array.Resize(ref _uids, size);
         Array.Resize(ref _bodies, size);
         Array.Resize(ref _orderAt, size);
         Array.Resize(ref _seen, size);
@@ -227,7 +232,7 @@ static class SeekerIndex
             _xs[s] = p.X;
             _ys[s] = p.Y;
         }
-        SeekerGrid.Build(_xs, _ys, _slots);
+        SeekerGrid.Build(_xs, _ys, _sides, _slots);
     }
 
     /// <summary>
@@ -265,12 +270,14 @@ static class SeekerIndex
             var p = b.Transform.Position;
             _xs[s] = p.X;
             _ys[s] = p.Y;
-            SeekerGrid.Moved(s, p.X, p.Y);
+            SeekerGrid.Moved(s, p.X, p.Y, _sides[s]);
         });
         unit.side.OnValueChanged.AddListener((_, now) =>
         {
             int s = slot.Index;
-            if (s >= 0 && s < _slots && _units[s] == unit) _sides[s] = now;
+            if (s < 0 || s >= _slots || _units[s] != unit) return;
+            _sides[s] = now;
+            SeekerGrid.Moved(s, _xs[s], _ys[s], now);
         });
     }
 }

@@ -143,7 +143,7 @@ public abstract class TargetSeeker
             }
             return found;
         }
-        var cursor = new SeekerGrid.Cursor(q.Cx, q.Cy, q.BoxX, q.BoxY);
+        var cursor = new SeekerGrid.Cursor(q.Cx, q.Cy, q.BoxX, q.BoxY, q.Sides);
         while (cursor.Next(out int s))
         {
             if (!q.Passes(s, out float w)) continue;
@@ -179,8 +179,8 @@ public abstract class TargetSeeker
             var body = SeekerIndex.Bodies[s];
             if (!InEllipse(dx, dy, Range + OwnBody.X + body.X, 0.75f * Range + OwnBody.Y + body.Y)) return false;
             if (MinRange > 0 && InEllipse(dx, dy, MinRange + OwnBody.X + body.X, 0.75f * MinRange + OwnBody.Y + body.Y)) return false;
+            if (!WithSelf && SeekerIndex.UIds[s] == OwnerId) return false;
             var unit = SeekerIndex.Units[s]!;
-            if (!WithSelf && unit.UId == OwnerId) return false;
             float gx = Ground.X - SeekerIndex.GroundXs[s], gy = W_H_RATIO * (Ground.Y - SeekerIndex.GroundYs[s]);
             w = Seeker.Weigh(unit, gx * gx + gy * gy);
             // a unit that could not make the kept few needs no further test (the search already found some)

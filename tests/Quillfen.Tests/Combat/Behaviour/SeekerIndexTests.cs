@@ -107,8 +107,8 @@ public class SeekerIndexTests
 
     /// <summary>
     /// The grid against a walk over every unit, with units that come and go in and between steps, bodies
-    /// moved in a step (reported through the ground position) and outside one (followed by an invalidate),
-    /// units far off the field, and ranges from none to the whole field and beyond.
+    /// moved in a step (reported through the ground position) and outside one (followed by an invalidate), sides
+    /// that change, units far off the field, and ranges from none to the whole field and beyond.
     /// </summary>
     [Theory]
     [InlineData(11)]
@@ -137,7 +137,7 @@ public class SeekerIndexTests
             for (int q = 0; q < 60; q++)
             {
                 string at = $"seed {seed}, round {round}, query {q}";
-                switch (rng.Range(0, 10))
+                switch (rng.Range(0, 11))
                 {
                     case 0:
                         Add();
@@ -167,6 +167,13 @@ public class SeekerIndexTests
                         if (!CombatEntity.IsAlive(u)) break;
                         u.Body2D!.Position = rng.Value < 0.5f ? u.Body2D.Position + new Vector2(rng.Range(-3f, 3f), rng.Range(-2f, 2f)) : Place(rng);
                         u.position.Value = u.Body2D.Position;
+                        break;
+                    }
+                    case 6:
+                    {
+                        // sides change in a step too; a side of no single army is searched for all the same
+                        var u = units[rng.Range(0, units.Count)];
+                        u.side.Value = rng.Range(0, 5) switch { 0 => BattleSide.Neutral, 1 => BattleSide.AllSides, 2 => BattleSide.Enemy, _ => BattleSide.Ally };
                         break;
                     }
                     case 5:
