@@ -2,19 +2,21 @@ namespace Quillfen.Combat;
 
 /// <summary>
 /// The index's slots bucketed by side and scene position in a uniform grid over the positions' bounds, one
-/// layer per side, rebuilt with each sync; a position outside the bounds goes to the nearest edge cell, which
-/// a box reaching past that edge covers too. A unit that leaves its cell or side between builds, or has a
-/// side of no layer, is kept on a list of movers instead, which every search looks at.
+/// layer per side, rebuilt with each sync. A unit that leaves its cell, its side or the bounds between builds,
+/// that has a side of no layer, or whose ground position strays from its scene position, is kept on a list of
+/// movers instead, which every search looks at. So a listed unit lies in its cell, and its ground position
+/// (what the weights are taken from) within <see cref="_slack"/> of it.
 /// </summary>
 static class SeekerGrid
 {
     /// <summary>The cell side: about a melee search box, so most searches cover a few cells.</summary>
     const float CellSize = 2f;
     const int MaxCells = 1 << 16;
-
     const int Layers = 3;
+    /// <summary>A ground position farther than this from the scene position makes a unit a mover.</summary>
+    const float MaxSlack = 1f;
 
-    /// <summary>-1 for the slots of no cell; else the layer's first cell plus the cell.</summary>
+    /// <summary>A non-negative key for the slots listed in a cell: the layer's first cell plus the cell.</summary>
     static int[] _cellOf = Array.Empty<int>();
     static int[] _movedAt = Array.Empty<int>();
     static int[] _moved = Array.Empty<int>();
@@ -23,7 +25,9 @@ static class SeekerGrid
     static int[] _items = Array.Empty<int>();
     static int[] _fill = Array.Empty<int>();
     static int _nx = 1, _ny = 1, _cells = 1;
-    static double _minX, _minY, _inv;
+    static float _minX, _minY, _maxX, _maxY;
+    static double _inv, _size;
+    static double _slack;
     static int _build;
 
     public static void Grow(int size)
@@ -44,7 +48,7 @@ static class SeekerGrid
 
     static readonly BattleSide[] LayerSides = { BattleSide.Neutral, BattleSide.Ally, BattleSide.Enemy };
 
-    public static void Build(float[] xs, float[] ys, BattleSide[] sides, int slots)
+    public static void Build(float[] xs, float[] ys, float[] gxs, float[] gys, BattleSide[] sides, int slots)
     {
         _build++;
         _movedCount = 0;
@@ -66,12 +70,16 @@ static class SeekerGrid
         double w = (double)maxX - minX, h = (double)maxY - minY;
         double size = CellSize;
         if (w / size * (h / size) > MaxCells) size = Math.Sqrt(w * h / MaxCells);
+        _size = size;
         _inv = 1 / size;
         _minX = minX;
         _minY = minY;
+        _maxX = maxX;
+        _maxY = maxY;
         _nx = Math.Min(MaxCells, (int)(w * _inv) + 1);
         _ny = Math.Max(1, Math.Min(MaxCells / _nx, (int)(h * _inv) + 1));
         _cells = _nx * _ny;
+        _slack = 0;
         int cells = _cells * Layers;
         if (_start.Length < cells + 1) _start = new int[Math.Max(cells + 1, _start.Length * 2)];
         var start = _start;
@@ -79,10 +87,20 @@ static class SeekerGrid
         int movers = 0;
         for (int s = 0; s < slots; s++)
         {
-            int c = Key(xs[s], ys[s], sides[s]);
+            float x = xs[s], y = ys[s];
+            int c = Key(x, y, sides[s]);
+            if (c >= 0)
+            {
+                double off = Math.Max(Math.Abs((double)gxs[s] - x), Math.Abs((double)gys[s] - y));
+                if (off <= MaxSlack)
+                {
+                    if (off > _slack) _slack = off;
+                }
+                else c = Strayed;
+            }
             _cellOf[s] = c;
             if (c >= 0) start[c + 1]++;
-            else if (c == NoLayer)
+            else if (c != Nowhere)
             {
                 _movedAt[s] = _build;
                 _moved[movers++] = s;
@@ -93,7 +111,6 @@ static class SeekerGrid
         if (_fill.Length < cells) _fill = new int[Math.Max(cells, _fill.Length * 2)];
         var fill = _fill;
         Array.Copy(start, fill, cells);
-        // ascending, so each cell lists its slots in slot order
         for (int s = 0; s < slots; s++)
         {
             int c = _cellOf[s];
@@ -105,20 +122,40 @@ static class SeekerGrid
     public static void Moved(int s, float x, float y, BattleSide side)
     {
         if (_movedAt[s] == _build || Key(x, y, side) == _cellOf[s]) return;
+        Add(s);
+    }
+
+    /// <summary>A slot's ground position changed along with its scene position.</summary>
+    public static void Moved(int s, float x, float y, float gx, float gy, BattleSide side)
+    {
+        if (_movedAt[s] == _build) return;
+        double off = Math.Max(Math.Abs((double)gx - x), Math.Abs((double)gy - y));
+        if (!(off <= MaxSlack) || Key(x, y, side) != _cellOf[s])
+        {
+            Add(s);
+            return;
+        }
+        if (off > _slack) _slack = off;
+    }
+
+    static void Add(int s)
+    {
         _movedAt[s] = _build;
         _moved[_movedCount++] = s;
     }
 
-    /// <summary>Not a position (never in range): no cell.</summary>
+    /// <summary>Not a position (never in range): in no cell, and no mover.</summary>
     const int Nowhere = -1;
-    /// <summary>A side without a layer: a mover for the whole build.</summary>
-    const int NoLayer = -2;
+    /// <summary>A side without a layer, or a position outside the bounds: a mover.</summary>
+    const int Unlisted = -2;
+    /// <summary>A ground position too far from the scene position: a mover.</summary>
+    const int Strayed = -3;
 
     static int Key(float x, float y, BattleSide side)
     {
         if (!float.IsFinite(x) || !float.IsFinite(y)) return Nowhere;
         int layer = Layer(side);
-        if (layer < 0) return NoLayer;
+        if (layer < 0 || x < _minX || x > _maxX || y < _minY || y > _maxY) return Unlisted;
         return layer * _cells + Clamp((x - _minX) * _inv, _nx) + _nx * Clamp((y - _minY) * _inv, _ny);
     }
 
@@ -130,17 +167,38 @@ static class SeekerGrid
         return (int)v;
     }
 
+    /// <summary>What a search knows of its weights, to pass over cells none of whose units could be kept.</summary>
+    public enum Bound
+    {
+        /// <summary>Nothing: every cell the box covers is visited.</summary>
+        None,
+        /// <summary>The weight is at least the weighted squared ground distance less <see cref="Cursor.Offset"/>.</summary>
+        Near,
+        /// <summary>The weight is at least minus the weighted squared ground distance.</summary>
+        Far,
+    }
+
     /// <summary>
-    /// Visits every slot of the given sides that may lie within the box: those bucketed in the cells the box
-    /// covers, then the movers bucketed elsewhere. Each slot at most once; the caller tests each one itself.
+    /// Visits every slot of the given sides that may lie within the box and may be kept: those bucketed in the
+    /// cells the box covers, then every mover, each at most once; the caller tests each one itself. With a bound, cells go nearest first (farthest first for <see cref="Bound.Far"/>), and once the
+    /// caller sets <see cref="Worst"/> (the last of a full kept few) a cell whose every unit would weigh more
+    /// is passed over: such a unit could not enter, nor win a tie by its id.
     /// </summary>
     public ref struct Cursor
     {
         readonly int _x0, _x1, _y0, _y1;
         readonly BattleSide _sides;
-        int _layer, _cx, _cy, _k, _end, _m;
+        readonly Bound _bound;
+        readonly double _gx, _gy;
+        readonly int _ox, _oy, _rmax;
+        /// <summary>The kept few's last weight once they are full; until then positive infinity.</summary>
+        public float Worst;
+        /// <summary>For <see cref="Bound.Near"/>: how much a weight may be below the distance.</summary>
+        public float Offset;
+        int _r, _cx, _cy, _layer, _cell, _k, _end, _m;
+        bool _cellsDone;
 
-        public Cursor(float cx, float cy, float boxX, float boxY, BattleSide sides)
+        public Cursor(float cx, float cy, float boxX, float boxY, BattleSide sides, Bound bound, float gx, float gy)
         {
             // a little wider than the box, so a float rounding never leaves out a cell the test accepts
             double mx = boxX * 1e-5 + 1e-6, my = boxY * 1e-5 + 1e-6;
@@ -151,57 +209,151 @@ static class SeekerGrid
             if (_x1 < _x0) _x1 = _x0;
             if (_y1 < _y0) _y1 = _y0;
             _sides = sides;
-            _layer = -1;
-            _cx = _x1;
-            _cy = _y1;
+            _bound = float.IsFinite(gx) && float.IsFinite(gy) ? bound : Bound.None;
+            _gx = gx;
+            _gy = gy;
+            // the rings go round the owner's ground cell, held inside the box
+            _ox = Math.Clamp(Clamp(((double)gx - _minX) * _inv, _nx), _x0, _x1);
+            _oy = Math.Clamp(Clamp(((double)gy - _minY) * _inv, _ny), _y0, _y1);
+            _rmax = Math.Max(Math.Max(_ox - _x0, _x1 - _ox), Math.Max(_oy - _y0, _y1 - _oy));
+            Worst = float.PositiveInfinity;
+            Offset = 0;
+            _r = _bound == Bound.Far ? _rmax : 0;
+            _cy = Math.Max(_y0, _oy - _r);
+            _cx = BeforeRow;
+            _layer = Layers;
+            _cell = -1;
             _k = _end = 0;
             _m = 0;
+            _cellsDone = false;
         }
 
-        /// <summary>Whether a slot bucketed under <paramref name="key"/> is one this cursor visits in the cells.</summary>
-        readonly bool Covers(int key)
+        /// <summary>The next cell of the rings in order, false after the last.</summary>
+        bool NextCell()
         {
-            if (key < 0) return false;
-            int layer = key / _cells, c = key - layer * _cells;
-            if ((LayerSides[layer] & _sides) == 0) return false;
-            int x = c % _nx, y = c / _nx;
-            return x >= _x0 && x <= _x1 && y >= _y0 && y <= _y1;
+            while (true)
+            {
+                if (_cy <= Math.Min(_y1, _oy + _r) && NextInRow()) return true;
+                if (_cy < Math.Min(_y1, _oy + _r))
+                {
+                    _cy++;
+                    _cx = BeforeRow;
+                    continue;
+                }
+                if (_bound == Bound.Far)
+                {
+                    if (--_r < 0) return false;
+                }
+                else if (++_r > _rmax) return false;
+                _cy = Math.Max(_y0, _oy - _r);
+                _cx = BeforeRow;
+            }
+        }
+
+        const int BeforeRow = int.MinValue / 2;
+
+        /// <summary>The ring's next cell in its row: along its top and bottom rows every cell, on the others its two ends.</summary>
+        bool NextInRow()
+        {
+            int r = _r;
+            if (Math.Abs(_cy - _oy) == r)
+            {
+                int next = Math.Max(_cx + 1, Math.Max(_x0, _ox - r));
+                if (next > Math.Min(_x1, _ox + r)) return false;
+                _cx = next;
+                return true;
+            }
+            int left = _ox - r, right = _ox + r;
+            if (_cx < left && left >= _x0)
+            {
+                _cx = left;
+                return true;
+            }
+            if (_cx < right && right <= _x1)
+            {
+                _cx = right;
+                return true;
+            }
+            return false;
+        }
+
+        /// <summary>The least weight any listed unit of cell (x, y) could have, less a margin for float rounding.</summary>
+        readonly double Least(int x, int y)
+        {
+            double e = _slack + 1e-4;
+            double lx = _minX + x * _size - e, hx = _minX + (x + 1) * _size + e;
+            double ly = _minY + y * _size - e, hy = _minY + (y + 1) * _size + e;
+            double r = TargetSeeker.W_H_RATIO;
+            if (_bound == Bound.Near)
+            {
+                double dx = Math.Max(0, Math.Max(lx - _gx, _gx - hx)), dy = r * Math.Max(0, Math.Max(ly - _gy, _gy - hy));
+                double d = dx * dx + dy * dy;
+                return d - Offset - (1e-5 * (d + Math.Abs(Offset)) + 1e-3);
+            }
+            else
+            {
+                double dx = Math.Max(Math.Abs(lx - _gx), Math.Abs(hx - _gx)), dy = r * Math.Max(Math.Abs(ly - _gy), Math.Abs(hy - _gy));
+                double d = dx * dx + dy * dy;
+                return -d - (1e-5 * d + 1e-3);
+            }
+        }
+
+        /// <summary>For <see cref="Bound.Near"/>: the least weight on ring <paramref name="r"/> and beyond.</summary>
+        readonly double RingLeast(int r)
+        {
+            double gap = (r - 1) * _size - _slack - 1e-4;
+            if (gap <= 0) return double.NegativeInfinity;
+            double d = gap * gap; // the vertical ratio is above 1
+            return d - Offset - (1e-5 * (d + Math.Abs(Offset)) + 1e-3);
         }
 
         public bool Next(out int slot)
         {
             while (true)
             {
-                if (_k < _end)
+                while (_k < _end)
                 {
-                    slot = _items[_k++];
+                    int s = _items[_k++];
+                    // a mover is visited from the movers, wherever it went
+                    if (_movedAt[s] == _build) continue;
+                    slot = s;
                     return true;
                 }
-                if (_layer < Layers)
+                if (!_cellsDone)
                 {
-                    if (++_cx > _x1)
+                    if (_layer < Layers - 1)
                     {
-                        _cx = _x0;
-                        if (++_cy > _y1)
+                        _layer++;
+                        if ((LayerSides[_layer] & _sides) != 0)
                         {
-                            _cy = _y0;
-                            do _layer++;
-                            while (_layer < Layers && (LayerSides[_layer] & _sides) == 0);
+                            int key = _layer * _cells + _cell;
+                            _k = _start[key];
+                            _end = _start[key + 1];
                         }
-                    }
-                    if (_layer < Layers)
-                    {
-                        int c = _layer * _cells + _cy * _nx + _cx;
-                        _k = _start[c];
-                        _end = _start[c + 1];
                         continue;
                     }
+                    int ring = _r;
+                    if (!NextCell())
+                    {
+                        _cellsDone = true;
+                        continue;
+                    }
+                    if (_bound != Bound.None && Worst < float.PositiveInfinity)
+                    {
+                        if (_bound == Bound.Near && _r != ring && RingLeast(_r) > Worst)
+                        {
+                            _cellsDone = true;
+                            continue;
+                        }
+                        if (Least(_cx, _cy) > Worst) continue;
+                    }
+                    _cell = _cy * _nx + _cx;
+                    _layer = -1;
+                    continue;
                 }
-                while (_m < _movedCount)
+                if (_m < _movedCount)
                 {
-                    int s = _moved[_m++];
-                    if (Covers(_cellOf[s])) continue;
-                    slot = s;
+                    slot = _moved[_m++];
                     return true;
                 }
                 slot = -1;

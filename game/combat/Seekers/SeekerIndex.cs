@@ -232,7 +232,7 @@ static class SeekerIndex
             _xs[s] = p.X;
             _ys[s] = p.Y;
         }
-        SeekerGrid.Build(_xs, _ys, _sides, _slots);
+        SeekerGrid.Build(_xs, _ys, _gx, _gy, _sides, _slots);
     }
 
     /// <summary>
@@ -270,7 +270,7 @@ static class SeekerIndex
             var p = b.Transform.Position;
             _xs[s] = p.X;
             _ys[s] = p.Y;
-            SeekerGrid.Moved(s, p.X, p.Y, _sides[s]);
+            SeekerGrid.Moved(s, p.X, p.Y, now.X, now.Y, _sides[s]);
         });
         unit.side.OnValueChanged.AddListener((_, now) =>
         {

@@ -143,7 +143,8 @@ public abstract class TargetSeeker
             }
             return found;
         }
-        var cursor = new SeekerGrid.Cursor(q.Cx, q.Cy, q.BoxX, q.BoxY, q.Sides);
+        var bound = best != null && keep > 0 ? WeightBound : SeekerGrid.Bound.None;
+        var cursor = new SeekerGrid.Cursor(q.Cx, q.Cy, q.BoxX, q.BoxY, q.Sides, bound, q.Ground.X, q.Ground.Y) { Offset = WeightOffset };
         while (cursor.Next(out int s))
         {
             if (!q.Passes(s, out float w)) continue;
@@ -152,6 +153,7 @@ public abstract class TargetSeeker
             // keeping none: one candidate is all a search needs to know
             if (keep <= 0) return found;
             best.Offer(units[s]!, w);
+            if (best.Full) cursor.Worst = best.Items[best.Count - 1].priorityWeight;
         }
         return found;
     }
@@ -251,6 +253,12 @@ public abstract class TargetSeeker
     /// <summary>The weight given the weighted squared distance <paramref name="d"/> already taken from the index; equal to <see cref="GetWeight"/>.</summary>
     protected virtual float Weigh(CombatEntity candidate, float d) => GetWeight(candidate);
 
+    /// <summary>What <see cref="Weigh"/> is known to keep to, so a search can pass over cells of no use.</summary>
+    private protected virtual SeekerGrid.Bound WeightBound => SeekerGrid.Bound.None;
+
+    /// <summary>For a near bound: how far a weight may go below the weighted squared distance.</summary>
+    private protected virtual float WeightOffset => 0;
+
     /// <summary>Squared distance with the vertical part stretched by <see cref="W_H_RATIO"/>.</summary>
     public float GetWeightNearest(CombatEntity candidate)
     {
@@ -282,12 +290,14 @@ public sealed class TargetSeekerFindNearest : TargetSeeker
 {
     public override float GetWeight(CombatEntity candidate) => GetWeightNearest(candidate);
     protected override float Weigh(CombatEntity candidate, float d) => d;
+    private protected override SeekerGrid.Bound WeightBound => SeekerGrid.Bound.Near;
 }
 
 public sealed class TargetSeekerFindFarthest : TargetSeeker
 {
     public override float GetWeight(CombatEntity candidate) => GetWeightFarthest(candidate);
     protected override float Weigh(CombatEntity candidate, float d) => -d;
+    private protected override SeekerGrid.Bound WeightBound => SeekerGrid.Bound.Far;
 }
 
 /// <summary>Farthest first, but a poisoned unit only when nothing unpoisoned is near enough.</summary>
@@ -300,6 +310,8 @@ public sealed class TargetSeekerPoisonBomber : TargetSeeker
     protected override float Weigh(CombatEntity candidate, float d) =>
         (candidate.GetStatusValue(PoisonedKey) > 0 ? POISONED_WEIGHT : 0) - d;
 
+    private protected override SeekerGrid.Bound WeightBound => SeekerGrid.Bound.Far;
+
     internal static readonly int PoisonedKey = BraskTools.StringToHashExt.Hash(CombatStatsUtils.StatusPoisoned);
 }
 
@@ -310,6 +322,9 @@ public sealed class TargetSeekerConstruct : TargetSeeker
 
     protected override float Weigh(CombatEntity candidate, float d) =>
         (candidate.Meta.CombatTag & CombatEntityTag.Construct) != 0 ? d - 200 : d;
+
+    private protected override SeekerGrid.Bound WeightBound => SeekerGrid.Bound.Near;
+    private protected override float WeightOffset => 200;
 }
 
 public sealed class TargetSeekerFarthestWeakest : TargetSeeker
