@@ -137,7 +137,7 @@ public class SeekerIndexTests
             for (int q = 0; q < 60; q++)
             {
                 string at = $"seed {seed}, round {round}, query {q}";
-                switch (rng.Range(0, 11))
+                switch (rng.Range(0, 12))
                 {
                     case 0:
                         Add();
@@ -167,6 +167,18 @@ public class SeekerIndexTests
                         if (!CombatEntity.IsAlive(u)) break;
                         u.Body2D!.Position = rng.Value < 0.5f ? u.Body2D.Position + new Vector2(rng.Range(-3f, 3f), rng.Range(-2f, 2f)) : Place(rng);
                         u.position.Value = u.Body2D.Position;
+                        break;
+                    }
+                    case 7:
+                    case 8:
+                    {
+                        // as the physics leaves them: bodies moved a little, ground positions not yet taken
+                        for (int k = 0; k < 20; k++)
+                        {
+                            var u = units[rng.Range(0, units.Count)];
+                            if (CombatEntity.IsAlive(u)) u.Body2D!.Position += new Vector2(rng.Range(-0.9f, 0.9f), rng.Range(-0.9f, 0.9f));
+                        }
+                        SeekerIndex.Invalidate();
                         break;
                     }
                     case 6:
