@@ -118,25 +118,31 @@ static class SeekerGrid
         }
     }
 
-    /// <summary>A slot's body or side changed between builds; off its cell, it joins the movers.</summary>
+    /// <summary>A slot's side changed between builds; off its cell, it joins the movers.</summary>
     public static void Moved(int s, float x, float y, BattleSide side)
     {
-        if (_movedAt[s] == _build || Key(x, y, side) == _cellOf[s]) return;
-        Add(s);
+        if (_movedAt[s] == _build) return;
+        int key = Key(x, y, side);
+        if (key != _cellOf[s] && key != Nowhere) Add(s);
     }
 
-    /// <summary>A slot's ground position changed along with its scene position.</summary>
+    /// <summary>A slot's position changed between builds; off its cell, or its ground position astray, it joins the movers.</summary>
     public static void Moved(int s, float x, float y, float gx, float gy, BattleSide side)
     {
         if (_movedAt[s] == _build) return;
+        int key = Key(x, y, side);
+        if (key == Nowhere) return; // never in range: the search need not find it
         double off = Math.Max(Math.Abs((double)gx - x), Math.Abs((double)gy - y));
-        if (!(off <= MaxSlack) || Key(x, y, side) != _cellOf[s])
+        if (!(off <= MaxSlack) || key != _cellOf[s])
         {
             Add(s);
             return;
         }
         if (off > _slack) _slack = off;
     }
+
+    /// <summary>A slot taken by a new unit between builds is listed nowhere it stands (until it is a mover).</summary>
+    public static void Taken(int s) => _cellOf[s] = NotListed;
 
     static void Add(int s)
     {
@@ -150,6 +156,8 @@ static class SeekerGrid
     const int Unlisted = -2;
     /// <summary>A ground position too far from the scene position: a mover.</summary>
     const int Strayed = -3;
+    /// <summary>No key matches it: the slot of a unit that came after the build.</summary>
+    const int NotListed = -4;
 
     static int Key(float x, float y, BattleSide side)
     {

@@ -36,6 +36,9 @@ static class SeekerIndex
     static int _sync;
     static int _slots;
     static int[] _free = Array.Empty<int>();
+    /// <summary>The slots taken by the current sync.</summary>
+    static int[] _taken = Array.Empty<int>();
+    static int _takenCount;
     static int _freeCount;
 
     // the registry's map order at the last sync, as slots (the units for comparing without touching them)
@@ -88,14 +91,17 @@ static class SeekerIndex
         var map = registry.EntitiesMap;
         int frame = Time.FrameCount;
         double time = Time.TimeSinceStart;
-        if (registry == _registry && frame == _frame && time == _time && map.Count == _count) return;
+        bool sameStep = registry == _registry && frame == _frame && time == _time;
+        if (sameStep && map.Count == _count) return;
         if (registry != _registry) Forget();
         _registry = registry;
         _frame = frame;
         _time = time;
         _count = map.Count;
+        _takenCount = 0;
         Sync(map);
-        Refresh();
+        if (sameStep) Update();
+        else Refresh();
     }
 
     /// <summary>Drops every slot (another registry).</summary>
@@ -176,6 +182,8 @@ static class SeekerIndex
         _tags[s] = unit.tag;
         _uids[s] = unit.UId;
         _bodies[s] = TroopProperties.GetBodyRange(unit.Meta.BodySize);
+        if (_taken.Length == _takenCount) Array.Resize(ref _taken, Math.Max(16, _taken.Length * 2));
+        _taken[_takenCount++] = s;
         var slot = unit.seekerSlot ??= new Slot();
         slot.Index = s;
         if (!slot.Hooked)
@@ -221,18 +229,41 @@ static class SeekerIndex
         _parent = null;
         for (int s = 0; s < _slots; s++)
         {
-            var t = _transforms[s];
-            if (t == null)
-            {
-                _xs[s] = float.NaN; // a free slot, or a unit without a scene object: never inside a range
-                _ys[s] = float.NaN;
-                continue;
-            }
-            var p = ScenePosition(t);
+            var p = ReadPosition(s);
             _xs[s] = p.X;
             _ys[s] = p.Y;
         }
         SeekerGrid.Build(_xs, _ys, _gx, _gy, _sides, _slots);
+    }
+
+    /// <summary>
+    /// Within a step, when units came or went: reads every position again as a rebuild would, and hands the
+    /// grid only the ones that changed and the units that came, so the grid needs no rebuild.
+    /// </summary>
+    static void Update()
+    {
+        _parent = null;
+        for (int s = 0; s < _slots; s++)
+        {
+            var p = ReadPosition(s);
+            if (p.X.Equals(_xs[s]) && p.Y.Equals(_ys[s])) continue;
+            _xs[s] = p.X;
+            _ys[s] = p.Y;
+            SeekerGrid.Moved(s, p.X, p.Y, _gx[s], _gy[s], _sides[s]);
+        }
+        for (int i = 0; i < _takenCount; i++)
+        {
+            int s = _taken[i];
+            SeekerGrid.Taken(s);
+            SeekerGrid.Moved(s, _xs[s], _ys[s], _gx[s], _gy[s], _sides[s]);
+        }
+    }
+
+    /// <summary>A free slot, or a unit without a scene object, is never inside a range.</summary>
+    static Vector2 ReadPosition(int s)
+    {
+        var t = _transforms[s];
+        return t == null ? new Vector2(float.NaN, float.NaN) : ScenePosition(t);
     }
 
     /// <summary>
