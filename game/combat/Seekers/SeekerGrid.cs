@@ -79,42 +79,52 @@ static class SeekerGrid
         _nx = Math.Min(MaxCells, (int)(w * _inv) + 1);
         _ny = Math.Max(1, Math.Min(MaxCells / _nx, (int)(h * _inv) + 1));
         _cells = _nx * _ny;
-        _slack = 0;
         int cells = _cells * Layers;
         if (_start.Length < cells + 1) _start = new int[Math.Max(cells + 1, _start.Length * 2)];
         var start = _start;
         Array.Clear(start, 0, cells + 1);
-        int movers = 0;
+        int movers = 0, nx = _nx, ny = _ny, build = _build;
+        double inv = _inv, slack = 0;
+        var cellOf = _cellOf;
+        var movedAt = _movedAt;
+        var moved = _moved;
         for (int s = 0; s < slots; s++)
         {
+            // as Key, on locals
             float x = xs[s], y = ys[s];
-            int c = Key(x, y, sides[s]);
-            if (c >= 0)
+            int c;
+            if (!float.IsFinite(x) || !float.IsFinite(y)) c = Nowhere;
+            else
             {
-                double off = Math.Max(Math.Abs((double)gxs[s] - x), Math.Abs((double)gys[s] - y));
-                if (off <= MaxSlack)
+                int layer = Layer(sides[s]);
+                if (layer < 0) c = Unlisted;
+                else
                 {
-                    if (off > _slack) _slack = off;
+                    c = layer * _cells + Clamp((x - minX) * inv, nx) + nx * Clamp((y - minY) * inv, ny);
+                    double off = Math.Max(Math.Abs((double)gxs[s] - x), Math.Abs((double)gys[s] - y));
+                    if (!(off <= MaxSlack)) c = Strayed;
+                    else if (off > slack) slack = off;
                 }
-                else c = Strayed;
             }
-            _cellOf[s] = c;
+            cellOf[s] = c;
             if (c >= 0) start[c + 1]++;
             else if (c != Nowhere)
             {
-                _movedAt[s] = _build;
-                _moved[movers++] = s;
+                movedAt[s] = build;
+                moved[movers++] = s;
             }
         }
+        _slack = slack;
         _movedCount = movers;
         for (int c = 0; c < cells; c++) start[c + 1] += start[c];
         if (_fill.Length < cells) _fill = new int[Math.Max(cells, _fill.Length * 2)];
         var fill = _fill;
         Array.Copy(start, fill, cells);
+        var items = _items;
         for (int s = 0; s < slots; s++)
         {
-            int c = _cellOf[s];
-            if (c >= 0) _items[fill[c]++] = s;
+            int c = cellOf[s];
+            if (c >= 0) items[fill[c]++] = s;
         }
     }
 
@@ -205,6 +215,8 @@ static class SeekerGrid
         public float Offset;
         int _r, _cx, _cy, _layer, _cell, _k, _end, _m;
         bool _cellsDone;
+        readonly int[] _itemsOf, _startOf, _movedAtOf, _movedOf;
+        readonly int _buildNo, _cellCount;
 
         public Cursor(float cx, float cy, float boxX, float boxY, BattleSide sides, Bound bound, float gx, float gy)
         {
@@ -234,6 +246,12 @@ static class SeekerGrid
             _k = _end = 0;
             _m = 0;
             _cellsDone = false;
+            _itemsOf = _items;
+            _startOf = _start;
+            _movedAtOf = _movedAt;
+            _movedOf = _moved;
+            _buildNo = _build;
+            _cellCount = _cells;
         }
 
         /// <summary>The next cell of the rings in order, false after the last.</summary>
@@ -321,9 +339,9 @@ static class SeekerGrid
             {
                 while (_k < _end)
                 {
-                    int s = _items[_k++];
+                    int s = _itemsOf[_k++];
                     // a mover is visited from the movers, wherever it went
-                    if (_movedAt[s] == _build) continue;
+                    if (_movedAtOf[s] == _buildNo) continue;
                     slot = s;
                     return true;
                 }
@@ -334,9 +352,9 @@ static class SeekerGrid
                         _layer++;
                         if ((LayerSides[_layer] & _sides) != 0)
                         {
-                            int key = _layer * _cells + _cell;
-                            _k = _start[key];
-                            _end = _start[key + 1];
+                            int key = _layer * _cellCount + _cell;
+                            _k = _startOf[key];
+                            _end = _startOf[key + 1];
                         }
                         continue;
                     }
@@ -361,7 +379,7 @@ static class SeekerGrid
                 }
                 if (_m < _movedCount)
                 {
-                    slot = _moved[_m++];
+                    slot = _movedOf[_m++];
                     return true;
                 }
                 slot = -1;

@@ -129,6 +129,7 @@ public abstract class TargetSeeker
         best?.Reset(keep);
 
         SeekerIndex.Ensure();
+        q.Take();
         var units = SeekerIndex.Units;
         int found = 0;
         if (all != null)
@@ -171,19 +172,40 @@ public abstract class TargetSeeker
         /// <summary>The kept few, when a unit that cannot enter them needs no further test.</summary>
         public BestList? Best;
 
+        BattleSide[] _sides;
+        CombatEntityTag[] _tags;
+        float[] _xs, _ys, _gxs, _gys;
+        Vector2[] _bodies;
+        int[] _uids;
+        CombatEntity?[] _units;
+
+        /// <summary>Takes the index's arrays (after it is synced), so a test reads no static field.</summary>
+        public void Take()
+        {
+            _sides = SeekerIndex.Sides;
+            _tags = SeekerIndex.Tags;
+            _xs = SeekerIndex.Xs;
+            _ys = SeekerIndex.Ys;
+            _gxs = SeekerIndex.GroundXs;
+            _gys = SeekerIndex.GroundYs;
+            _bodies = SeekerIndex.Bodies;
+            _uids = SeekerIndex.UIds;
+            _units = SeekerIndex.Units;
+        }
+
         public readonly bool Passes(int s, out float w)
         {
             w = 0;
-            if ((SeekerIndex.Sides[s] & Sides) == 0) return false;
-            if ((SeekerIndex.Tags[s] & Tags) == 0) return false;
-            float dx = SeekerIndex.Xs[s] - Cx, dy = SeekerIndex.Ys[s] - Cy;
+            if ((_sides[s] & Sides) == 0) return false;
+            if ((_tags[s] & Tags) == 0) return false;
+            float dx = _xs[s] - Cx, dy = _ys[s] - Cy;
             if (!(MathF.Abs(dx) <= BoxX && MathF.Abs(dy) <= BoxY)) return false;
-            var body = SeekerIndex.Bodies[s];
+            var body = _bodies[s];
             if (!InEllipse(dx, dy, Range + OwnBody.X + body.X, 0.75f * Range + OwnBody.Y + body.Y)) return false;
             if (MinRange > 0 && InEllipse(dx, dy, MinRange + OwnBody.X + body.X, 0.75f * MinRange + OwnBody.Y + body.Y)) return false;
-            if (!WithSelf && SeekerIndex.UIds[s] == OwnerId) return false;
-            var unit = SeekerIndex.Units[s]!;
-            float gx = Ground.X - SeekerIndex.GroundXs[s], gy = W_H_RATIO * (Ground.Y - SeekerIndex.GroundYs[s]);
+            if (!WithSelf && _uids[s] == OwnerId) return false;
+            var unit = _units[s]!;
+            float gx = Ground.X - _gxs[s], gy = W_H_RATIO * (Ground.Y - _gys[s]);
             w = Seeker.Weigh(unit, gx * gx + gy * gy);
             // a unit that could not make the kept few needs no further test (the search already found some)
             if (Best != null && Best.Full && !Best.Takes(unit, w)) return false;
