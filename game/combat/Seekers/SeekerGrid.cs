@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quillfen.Combat;
 
 /// <summary>
@@ -48,42 +50,61 @@ static class SeekerGrid
 
     static readonly BattleSide[] LayerSides = { BattleSide.Neutral, BattleSide.Ally, BattleSide.Enemy };
 
-    public static void Build(float[] xs, float[] ys, float[] gxs, float[] gys, BattleSide[] sides, int slots)
+    // once a step over every slot: compiled optimized from the start, as a per-step method tiers up late
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Build(float[] xs, float[] ys, float[] gxs, float[] gys, BattleSide[] sides, CombatEntityTag[] tags, int slots)
     {
         _build++;
         _movedCount = 0;
+        // the bounds of what stands on the field: a shot flown far off would stretch the grid thin, so it
+        // is left out and searched as a mover
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity;
         float maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
-        for (int s = 0; s < slots; s++)
+        for (int pass = 0; pass < 2 && minX > maxX; pass++)
         {
-            float x = xs[s], y = ys[s];
-            if (!float.IsFinite(x) || !float.IsFinite(y)) continue;
-            if (x < minX) minX = x;
-            if (x > maxX) maxX = x;
-            if (y < minY) minY = y;
-            if (y > maxY) maxY = y;
+            for (int s = 0; s < slots; s++)
+            {
+                float x = xs[s], y = ys[s];
+                if (!float.IsFinite(x) || !float.IsFinite(y)) continue;
+                if (pass == 0 && tags[s] == CombatEntityTag.Projectile) continue;
+                if (x < minX) minX = x;
+                if (x > maxX) maxX = x;
+                if (y < minY) minY = y;
+                if (y > maxY) maxY = y;
+            }
         }
         if (minX > maxX)
         {
             minX = maxX = minY = maxY = 0;
         }
         double w = (double)maxX - minX, h = (double)maxY - minY;
-        double size = CellSize;
-        if (w / size * (h / size) > MaxCells) size = Math.Sqrt(w * h / MaxCells);
+        // a few cells per unit at most, so a build stays in proportion to the units
+        int maxCells = Math.Min(MaxCells, 64 + 4 * slots);
+        double size = Math.Max(CellSize, Math.Max(w, h) / maxCells);
+        if (w / size * (h / size) > maxCells) size = Math.Sqrt(w * h / maxCells);
+        // every position within the bounds falls inside its cell (a search bounds weights by the cells)
+        int nx, ny;
+        while (true)
+        {
+            nx = (int)(w / size) + 1;
+            ny = (int)(h / size) + 1;
+            if ((long)nx * ny <= maxCells) break;
+            size *= 1.25;
+        }
         _size = size;
         _inv = 1 / size;
         _minX = minX;
         _minY = minY;
         _maxX = maxX;
         _maxY = maxY;
-        _nx = Math.Min(MaxCells, (int)(w * _inv) + 1);
-        _ny = Math.Max(1, Math.Min(MaxCells / _nx, (int)(h * _inv) + 1));
+        _nx = nx;
+        _ny = ny;
         _cells = _nx * _ny;
         int cells = _cells * Layers;
         if (_start.Length < cells + 1) _start = new int[Math.Max(cells + 1, _start.Length * 2)];
         var start = _start;
         Array.Clear(start, 0, cells + 1);
-        int movers = 0, nx = _nx, ny = _ny, build = _build;
+        int movers = 0, build = _build;
         double inv = _inv, slack = 0;
         var cellOf = _cellOf;
         var movedAt = _movedAt;
@@ -97,7 +118,7 @@ static class SeekerGrid
             else
             {
                 int layer = Layer(sides[s]);
-                if (layer < 0) c = Unlisted;
+                if (layer < 0 || x < minX || x > maxX || y < minY || y > maxY) c = Unlisted;
                 else
                 {
                     c = layer * _cells + Clamp((x - minX) * inv, nx) + nx * Clamp((y - minY) * inv, ny);

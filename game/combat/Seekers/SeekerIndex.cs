@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Quillfen.Combat;
@@ -119,6 +120,7 @@ static class SeekerIndex
     /// Takes the map's order. Its survivors keep their order (a new entry goes to the end or into a vacated
     /// place), so a merge against the last order finds who left and who came while touching only those.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Sync(Dictionary<int, CombatEntity> map)
     {
         if (_nextOrder.Length < map.Count)
@@ -221,9 +223,11 @@ static class SeekerIndex
     }
 
     /// <summary>
-    /// Reads every position again and rebuckets. A unit whose scene object is gone keeps what its transform
+    /// Reads every position again and rebuckets (like the sync and the update, once a step over every slot, so
+    /// compiled optimized from the start rather than after a late tier-up). A unit whose scene object is gone keeps what its transform
     /// says: the search drops it on its own test before it counts.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Refresh()
     {
         _parent = null;
@@ -233,13 +237,14 @@ static class SeekerIndex
             _xs[s] = p.X;
             _ys[s] = p.Y;
         }
-        SeekerGrid.Build(_xs, _ys, _gx, _gy, _sides, _slots);
+        SeekerGrid.Build(_xs, _ys, _gx, _gy, _sides, _tags, _slots);
     }
 
     /// <summary>
     /// Within a step, when units came or went: reads every position again as a rebuild would, and hands the
     /// grid only the ones that changed and the units that came, so the grid needs no rebuild.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Update()
     {
         _parent = null;
