@@ -230,6 +230,7 @@ static class SeekerGrid
         readonly Bound _bound;
         readonly double _gx, _gy;
         readonly int _ox, _oy, _rmax;
+        readonly bool _ownerInside;
         /// <summary>The kept few's last weight once they are full; until then positive infinity.</summary>
         public float Worst;
         /// <summary>For <see cref="Bound.Near"/>: how much a weight may be below the distance.</summary>
@@ -254,8 +255,12 @@ static class SeekerGrid
             _gx = gx;
             _gy = gy;
             // the rings go round the owner's ground cell, held inside the box
-            _ox = Math.Clamp(Clamp(((double)gx - _minX) * _inv, _nx), _x0, _x1);
-            _oy = Math.Clamp(Clamp(((double)gy - _minY) * _inv, _ny), _y0, _y1);
+            double fx = ((double)gx - _minX) * _inv, fy = ((double)gy - _minY) * _inv;
+            int ox = Clamp(fx, _nx), oy = Clamp(fy, _ny);
+            _ox = Math.Clamp(ox, _x0, _x1);
+            _oy = Math.Clamp(oy, _y0, _y1);
+            // within its cell, the owner is at most a ring's width from anyone on the ring
+            _ownerInside = fx >= 0 && fx < _nx && fy >= 0 && fy < _ny && ox == _ox && oy == _oy;
             _rmax = Math.Max(Math.Max(_ox - _x0, _x1 - _ox), Math.Max(_oy - _y0, _y1 - _oy));
             Worst = float.PositiveInfinity;
             Offset = 0;
@@ -345,6 +350,14 @@ static class SeekerGrid
             }
         }
 
+        /// <summary>For <see cref="Bound.Far"/>, the owner inside its cell: the least weight on ring <paramref name="r"/> and within.</summary>
+        readonly double RingLeastFar(int r)
+        {
+            double reach = (r + 1) * _size + _slack + 1e-4, rr = TargetSeeker.W_H_RATIO;
+            double d = reach * reach * (1 + rr * rr);
+            return -d - (1e-5 * d + 1e-3);
+        }
+
         /// <summary>For <see cref="Bound.Near"/>: the least weight on ring <paramref name="r"/> and beyond.</summary>
         readonly double RingLeast(int r)
         {
@@ -387,7 +400,7 @@ static class SeekerGrid
                     }
                     if (_bound != Bound.None && Worst < float.PositiveInfinity)
                     {
-                        if (_bound == Bound.Near && _r != ring && RingLeast(_r) > Worst)
+                        if (_r != ring && (_bound == Bound.Near ? RingLeast(_r) : _ownerInside ? RingLeastFar(_r) : double.NegativeInfinity) > Worst)
                         {
                             _cellsDone = true;
                             continue;

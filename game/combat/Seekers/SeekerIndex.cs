@@ -223,9 +223,9 @@ static class SeekerIndex
     }
 
     /// <summary>
-    /// Reads every position again and rebuckets (like the sync and the update, once a step over every slot, so
-    /// compiled optimized from the start rather than after a late tier-up). A unit whose scene object is gone keeps what its transform
-    /// says: the search drops it on its own test before it counts.
+    /// Reads every position again and rebuckets. A unit whose scene object is gone keeps what its transform
+    /// says: the search drops it on its own test before it counts. (Like the sync and the update, a loop over
+    /// every slot once a step, so compiled optimized from the start rather than after a late tier-up.)
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Refresh()
