@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Quillfen.Combat;
@@ -24,7 +25,9 @@ static class SeekerGrid
     static int[] _moved = Array.Empty<int>();
     static int _movedCount;
     static int[] _start = new int[2];
-    static int[] _items = Array.Empty<int>();
+    static Item[] _items = Array.Empty<Item>();
+    /// <summary>Where a listed slot's copy stands in the items; -1 for no copy.</summary>
+    static int[] _itemAt = Array.Empty<int>();
     static int[] _fill = Array.Empty<int>();
     static int _nx = 1, _ny = 1, _cells = 1;
     static float _minX, _minY, _maxX, _maxY;
@@ -38,6 +41,24 @@ static class SeekerGrid
         Array.Resize(ref _movedAt, size);
         Array.Resize(ref _moved, size);
         Array.Resize(ref _items, size);
+        int old = _itemAt.Length;
+        Array.Resize(ref _itemAt, size);
+        Array.Fill(_itemAt, -1, old, size - old);
+    }
+
+    /// <summary>Drops every copy (the index forgot its slots).</summary>
+    public static void Forget() => Array.Fill(_itemAt, -1);
+
+    /// <summary>
+    /// A listed slot with a copy of what the range tests read, so a search tests the units of a cell in one
+    /// run of memory. The copy follows the slot's position; a mover's or a gone unit's copy has no position.
+    /// </summary>
+    public struct Item
+    {
+        public int Slot;
+        public float X, Y;
+        public CombatEntityTag Tag;
+        public Vector2 Body;
     }
 
     static int Layer(BattleSide side) => side switch
@@ -52,7 +73,8 @@ static class SeekerGrid
 
     // once a step over every slot: compiled optimized from the start, as a per-step method tiers up late
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Build(float[] xs, float[] ys, float[] gxs, float[] gys, BattleSide[] sides, CombatEntityTag[] tags, int slots)
+    public static void Build(float[] xs, float[] ys, float[] gxs, float[] gys, BattleSide[] sides, CombatEntityTag[] tags,
+        Vector2[] bodies, int slots)
     {
         _build++;
         _movedCount = 0;
@@ -142,10 +164,18 @@ static class SeekerGrid
         var fill = _fill;
         Array.Copy(start, fill, cells);
         var items = _items;
+        var itemAt = _itemAt;
         for (int s = 0; s < slots; s++)
         {
             int c = cellOf[s];
-            if (c >= 0) items[fill[c]++] = s;
+            if (c < 0)
+            {
+                itemAt[s] = -1;
+                continue;
+            }
+            int at = fill[c]++;
+            itemAt[s] = at;
+            items[at] = new Item { Slot = s, X = xs[s], Y = ys[s], Tag = tags[s], Body = bodies[s] };
         }
     }
 
@@ -157,12 +187,23 @@ static class SeekerGrid
         if (key != _cellOf[s] && key != Nowhere) Add(s);
     }
 
+    /// <summary>Takes the position off a slot's copy: no search meets it in the cells.</summary>
+    static void Hide(int s)
+    {
+        int at = _itemAt[s];
+        if (at >= 0) _items[at].X = float.NaN;
+    }
+
     /// <summary>A slot's position changed between builds; off its cell, or its ground position astray, it joins the movers.</summary>
     public static void Moved(int s, float x, float y, float gx, float gy, BattleSide side)
     {
         if (_movedAt[s] == _build) return;
         int key = Key(x, y, side);
-        if (key == Nowhere) return; // never in range: the search need not find it
+        if (key == Nowhere)
+        {
+            Hide(s); // never in range: the search need not find it
+            return;
+        }
         double off = Math.Max(Math.Abs((double)gx - x), Math.Abs((double)gy - y));
         if (!(off <= MaxSlack) || key != _cellOf[s])
         {
@@ -170,13 +211,22 @@ static class SeekerGrid
             return;
         }
         if (off > _slack) _slack = off;
+        ref var item = ref _items[_itemAt[s]];
+        item.X = x;
+        item.Y = y;
     }
 
     /// <summary>A slot taken by a new unit between builds is listed nowhere it stands (until it is a mover).</summary>
-    public static void Taken(int s) => _cellOf[s] = NotListed;
+    public static void Taken(int s)
+    {
+        Hide(s);
+        _itemAt[s] = -1;
+        _cellOf[s] = NotListed;
+    }
 
     static void Add(int s)
     {
+        Hide(s);
         _movedAt[s] = _build;
         _moved[_movedCount++] = s;
     }
@@ -237,11 +287,24 @@ static class SeekerGrid
         public float Offset;
         int _r, _cx, _cy, _layer, _cell, _k, _end, _m;
         bool _cellsDone;
-        readonly int[] _itemsOf, _startOf, _movedAtOf, _movedOf;
-        readonly int _buildNo, _cellCount;
+        readonly Item[] _itemsOf;
+        readonly int[] _startOf, _movedOf;
+        readonly float _fx, _fy, _boxX, _boxY, _range, _minRange;
+        readonly Vector2 _ownBody;
+        readonly CombatEntityTag _tags;
+        readonly int _cellCount;
 
-        public Cursor(float cx, float cy, float boxX, float boxY, BattleSide sides, Bound bound, float gx, float gy)
+        public Cursor(float cx, float cy, float boxX, float boxY, BattleSide sides, CombatEntityTag tags, float range,
+            float minRange, Vector2 ownBody, Bound bound, float gx, float gy)
         {
+            _fx = cx;
+            _fy = cy;
+            _boxX = boxX;
+            _boxY = boxY;
+            _tags = tags;
+            _range = range;
+            _minRange = minRange;
+            _ownBody = ownBody;
             // a little wider than the box, so a float rounding never leaves out a cell the test accepts
             double mx = boxX * 1e-5 + 1e-6, my = boxY * 1e-5 + 1e-6;
             _x0 = Clamp(((double)cx - boxX - mx - _minX) * _inv, _nx);
@@ -274,9 +337,7 @@ static class SeekerGrid
             _cellsDone = false;
             _itemsOf = _items;
             _startOf = _start;
-            _movedAtOf = _movedAt;
             _movedOf = _moved;
-            _buildNo = _build;
             _cellCount = _cells;
         }
 
@@ -373,10 +434,15 @@ static class SeekerGrid
             {
                 while (_k < _end)
                 {
-                    int s = _itemsOf[_k++];
-                    // a mover is visited from the movers, wherever it went
-                    if (_movedAtOf[s] == _buildNo) continue;
-                    slot = s;
+                    // the search's own first tests, on the copy: a mover's copy has no position (it is visited
+                    // from the movers, wherever it went)
+                    ref var it = ref _itemsOf[_k++];
+                    if ((it.Tag & _tags) == 0) continue;
+                    float dx = it.X - _fx, dy = it.Y - _fy;
+                    if (!(MathF.Abs(dx) <= _boxX && MathF.Abs(dy) <= _boxY)) continue;
+                    if (!TargetSeeker.InEllipse(dx, dy, _range + _ownBody.X + it.Body.X, 0.75f * _range + _ownBody.Y + it.Body.Y)) continue;
+                    if (_minRange > 0 && TargetSeeker.InEllipse(dx, dy, _minRange + _ownBody.X + it.Body.X, 0.75f * _minRange + _ownBody.Y + it.Body.Y)) continue;
+                    slot = it.Slot;
                     return true;
                 }
                 if (!_cellsDone)

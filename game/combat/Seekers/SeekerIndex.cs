@@ -114,6 +114,7 @@ static class SeekerIndex
         _freeCount = 0;
         Array.Clear(_order, 0, _orderCount);
         _orderCount = 0;
+        SeekerGrid.Forget();
     }
 
     /// <summary>
@@ -237,7 +238,7 @@ static class SeekerIndex
             _xs[s] = p.X;
             _ys[s] = p.Y;
         }
-        SeekerGrid.Build(_xs, _ys, _gx, _gy, _sides, _tags, _slots);
+        SeekerGrid.Build(_xs, _ys, _gx, _gy, _sides, _tags, _bodies, _slots);
     }
 
     /// <summary>

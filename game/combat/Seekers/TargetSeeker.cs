@@ -145,7 +145,8 @@ public abstract class TargetSeeker
             return found;
         }
         var bound = best != null && keep > 0 ? WeightBound : SeekerGrid.Bound.None;
-        var cursor = new SeekerGrid.Cursor(q.Cx, q.Cy, q.BoxX, q.BoxY, q.Sides, bound, q.Ground.X, q.Ground.Y) { Offset = WeightOffset };
+        var cursor = new SeekerGrid.Cursor(q.Cx, q.Cy, q.BoxX, q.BoxY, q.Sides, q.Tags, q.Range, q.MinRange, q.OwnBody,
+            bound, q.Ground.X, q.Ground.Y) { Offset = WeightOffset };
         while (cursor.Next(out int s))
         {
             if (!q.Passes(s, out float w)) continue;
@@ -263,7 +264,7 @@ public abstract class TargetSeeker
     /// <summary>Inside or on the ellipse; never inside one with a radius at or below 0.</summary>
     public static bool InEllipse(Vector2 p, Vector2 c, float rx, float ry) => InEllipse(p.X - c.X, p.Y - c.Y, rx, ry);
 
-    static bool InEllipse(float dx, float dy, float rx, float ry)
+    internal static bool InEllipse(float dx, float dy, float rx, float ry)
     {
         if (rx <= 0 || ry <= 0) return false;
         float x = dx / rx, y = dy / ry;
