@@ -5,7 +5,7 @@ namespace Quillfen.Combat;
 
 /// <summary>
 /// The index's slots bucketed by side and scene position in a uniform grid over the positions' bounds, one
-/// layer per side, rebuilt with each sync. A unit that leaves its cell, its side or the bounds between builds,
+/// layer per side, rebuilt with a step's first sync. A unit that leaves its cell, its side or the bounds between builds,
 /// that has a side of no layer, or whose ground position strays from its scene position, is kept on a list of
 /// movers instead, which every search looks at. So a listed unit lies in its cell, and its ground position
 /// (what the weights are taken from) within <see cref="_slack"/> of it.
@@ -268,10 +268,11 @@ static class SeekerGrid
     }
 
     /// <summary>
-    /// Visits every slot of the given sides that may lie within the box and may be kept: those bucketed in the
-    /// cells the box covers, then every mover, each at most once; the caller tests each one itself. With a bound, cells go nearest first (farthest first for <see cref="Bound.Far"/>), and once the
-    /// caller sets <see cref="Worst"/> (the last of a full kept few) a cell whose every unit would weigh more
-    /// is passed over: such a unit could not enter, nor win a tie by its id.
+    /// Visits every slot of the given sides that may pass the range tests and may be kept: those bucketed in the
+    /// cells the box covers whose copies pass them, then every mover, each at most once; the caller tests each
+    /// one itself. With a bound, cells go nearest first (farthest first for <see cref="Bound.Far"/>), and once
+    /// the caller sets <see cref="Worst"/> (the last of a full kept few) a cell whose every unit would weigh
+    /// more is passed over: such a unit could not enter, nor win a tie by its id.
     /// </summary>
     public ref struct Cursor
     {
