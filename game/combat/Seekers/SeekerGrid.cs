@@ -59,6 +59,9 @@ static class SeekerGrid
         public float X, Y;
         public CombatEntityTag Tag;
         public Vector2 Body;
+        /// <summary>The ground position (the weight's), current for a unit whose scene object is there.</summary>
+        public float GX, GY;
+        public int UId;
     }
 
     static int Layer(BattleSide side) => side switch
@@ -74,7 +77,7 @@ static class SeekerGrid
     // once a step over every slot: compiled optimized from the start, as a per-step method tiers up late
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Build(float[] xs, float[] ys, float[] gxs, float[] gys, BattleSide[] sides, CombatEntityTag[] tags,
-        Vector2[] bodies, int slots)
+        Vector2[] bodies, int[] uids, int slots)
     {
         _build++;
         _movedCount = 0;
@@ -175,7 +178,7 @@ static class SeekerGrid
             }
             int at = fill[c]++;
             itemAt[s] = at;
-            items[at] = new Item { Slot = s, X = xs[s], Y = ys[s], Tag = tags[s], Body = bodies[s] };
+            items[at] = new Item { Slot = s, X = xs[s], Y = ys[s], Tag = tags[s], Body = bodies[s], GX = gxs[s], GY = gys[s], UId = uids[s] };
         }
     }
 
@@ -214,6 +217,8 @@ static class SeekerGrid
         ref var item = ref _items[_itemAt[s]];
         item.X = x;
         item.Y = y;
+        item.GX = gx;
+        item.GY = gy;
     }
 
     /// <summary>A slot taken by a new unit between builds is listed nowhere it stands (until it is a mover).</summary>
@@ -287,7 +292,13 @@ static class SeekerGrid
         /// <summary>For <see cref="Bound.Near"/>: how much a weight may be below the distance.</summary>
         public float Offset;
         int _r, _cx, _cy, _layer, _cell, _k, _end, _m;
-        bool _cellsDone;
+        bool _cellsDone, _listed;
+
+        /// <summary>Whether the last slot came from a cell, its copy then being <see cref="Current"/> (else it is a mover).</summary>
+        public readonly bool Listed => _listed;
+
+        /// <summary>The copy of the last slot from a cell.</summary>
+        public readonly ref Item Current => ref _itemsOf[_k - 1];
         readonly Item[] _itemsOf;
         readonly int[] _startOf, _movedOf;
         readonly float _fx, _fy, _boxX, _boxY, _range, _minRange;
@@ -444,8 +455,10 @@ static class SeekerGrid
                     if (!TargetSeeker.InEllipse(dx, dy, _range + _ownBody.X + it.Body.X, 0.75f * _range + _ownBody.Y + it.Body.Y)) continue;
                     if (_minRange > 0 && TargetSeeker.InEllipse(dx, dy, _minRange + _ownBody.X + it.Body.X, 0.75f * _minRange + _ownBody.Y + it.Body.Y)) continue;
                     slot = it.Slot;
+                    _listed = true;
                     return true;
                 }
+                _listed = false;
                 if (!_cellsDone)
                 {
                     if (_layer < Layers - 1)

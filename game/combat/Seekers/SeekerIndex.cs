@@ -238,7 +238,7 @@ static class SeekerIndex
             _xs[s] = p.X;
             _ys[s] = p.Y;
         }
-        SeekerGrid.Build(_xs, _ys, _gx, _gy, _sides, _tags, _bodies, _slots);
+        SeekerGrid.Build(_xs, _ys, _gx, _gy, _sides, _tags, _bodies, _uids, _slots);
     }
 
     /// <summary>

@@ -149,7 +149,12 @@ public abstract class TargetSeeker
             bound, q.Ground.X, q.Ground.Y) { Offset = WeightOffset };
         while (cursor.Next(out int s))
         {
-            if (!q.Passes(s, out float w)) continue;
+            float w;
+            if (cursor.Listed)
+            {
+                if (!q.PassesListed(ref cursor.Current, out w)) continue;
+            }
+            else if (!q.Passes(s, out w)) continue;
             found++;
             if (best == null) continue;
             // keeping none: one candidate is all a search needs to know
@@ -208,6 +213,26 @@ public abstract class TargetSeeker
             var unit = _units[s]!;
             float gx = Ground.X - _gxs[s], gy = W_H_RATIO * (Ground.Y - _gys[s]);
             w = Seeker.Weigh(unit, gx * gx + gy * gy);
+            return Rest(unit, w);
+        }
+
+        /// <summary>
+        /// <see cref="Passes"/> for a slot from a cell, whose copy has passed the kind and range tests already
+        /// (and is of a wanted side): the rest from the copy where it can.
+        /// </summary>
+        public readonly bool PassesListed(ref SeekerGrid.Item it, out float w)
+        {
+            w = 0;
+            if (!WithSelf && it.UId == OwnerId) return false;
+            var unit = _units[it.Slot]!;
+            float gx = Ground.X - it.GX, gy = W_H_RATIO * (Ground.Y - it.GY);
+            w = Seeker.Weigh(unit, gx * gx + gy * gy);
+            return Rest(unit, w);
+        }
+
+        /// <summary>The tests that touch the unit, once its weight is known.</summary>
+        readonly bool Rest(CombatEntity unit, float w)
+        {
             // a unit that could not make the kept few needs no further test (the search already found some)
             if (Best != null && Best.Full && !Best.Takes(unit, w)) return false;
             if (CheckIds && Seeker.excludedIds.Contains(unit.UId)) return false;

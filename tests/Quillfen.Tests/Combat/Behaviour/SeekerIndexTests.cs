@@ -169,6 +169,16 @@ public class SeekerIndexTests
                         u.position.Value = u.Body2D.Position;
                         break;
                     }
+                    case 9:
+                        // units stepping: small moves, each reported through the ground position
+                        for (int k = 0; k < 40; k++)
+                        {
+                            var u = units[rng.Range(0, units.Count)];
+                            if (!CombatEntity.IsAlive(u)) continue;
+                            u.Body2D!.Position += new Vector2(rng.Range(-0.3f, 0.3f), rng.Range(-0.3f, 0.3f));
+                            u.position.Value = u.Body2D.Position;
+                        }
+                        break;
                     case 7:
                     case 8:
                     {
