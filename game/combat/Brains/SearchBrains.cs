@@ -8,12 +8,13 @@ static class BrainSearch
 {
     public static CombatEntity? First(Brain brain, TargetSeeker? seeker, float rangeFactor)
     {
-        if (seeker == null || !seeker.FindTargets(out var found, rangeFactor)) return null;
         var targets = brain.Self.relation.Targets;
-        targets.Clear();
-        targets.AddRange(found);
-        return found.Count > 0 ? found[0] : null;
+        if (seeker == null || !seeker.FindTargets(targets, rangeFactor)) return null;
+        return targets.Count > 0 ? targets[0] : null;
     }
+
+    /// <summary>A list for a search whose result is read at once and kept nowhere (searches never nest).</summary>
+    public static readonly List<CombatEntity> Scratch = new();
 }
 
 /// <summary>Seek a target, walk up to it, attack it, keep away from it when kiting, march when nothing is found.</summary>
@@ -198,8 +199,9 @@ public class BrainPlague : Brain
                 thinkCooldown = Self.attackCooldown.Value;
             }
         }
-        else if (_seeker != null && _seeker.FindTargets(out var found, 1))
+        else if (_seeker != null && _seeker.FindTargets(BrainSearch.Scratch, 1))
         {
+            var found = BrainSearch.Scratch;
             for (int i = 0; i < found.Count; i++)
             {
                 if (found[i].GetStatusValue(TargetSeekerPoisonBomber.PoisonedKey) > 0) continue;
@@ -208,6 +210,7 @@ public class BrainPlague : Brain
                 Self.relation.Targets.Add(_target);
                 break;
             }
+            found.Clear();
         }
 
         if (CombatEntity.IsAlive(_target))

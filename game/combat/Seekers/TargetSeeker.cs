@@ -42,15 +42,38 @@ public abstract class TargetSeeker
     public virtual bool FindTargets(out List<CombatEntity> targets, float rangeMultiplier)
     {
         targets = new List<CombatEntity>();
+        return FindTargets(targets, rangeMultiplier);
+    }
+
+    /// <summary>The same search into a list of the caller's: on a find it is cleared and takes the targets; on none it is left alone.</summary>
+    public bool FindTargets(List<CombatEntity> into, float rangeMultiplier)
+    {
+        int count = Search(rangeMultiplier);
+        if (count < 0) return false;
+        into.Clear();
         var best = Best;
-        int found = Collect(rangeMultiplier, null, best, TargetFilter.MaxTargets);
-        if (found == 0) return false;
-        int n = TargetFilter.MaxTargets;
-        if (n <= 0) return true;
-        int count = Math.Min(n, found);
-        for (int i = 0; i < count; i++) targets.Add(best.Items[i].target);
+        for (int i = 0; i < count; i++) into.Add(best.Items[i].target);
         best.Clear();
         return true;
+    }
+
+    /// <summary>The first target of the search, or none (also when it finds some but keeps none).</summary>
+    public CombatEntity? FindFirst(float rangeMultiplier)
+    {
+        int count = Search(rangeMultiplier);
+        if (count <= 0) return null;
+        var first = Best.Items[0].target;
+        Best.Clear();
+        return first;
+    }
+
+    /// <summary>How many targets the search keeps in <see cref="Best"/>, -1 when it finds nobody.</summary>
+    int Search(float rangeMultiplier)
+    {
+        int n = TargetFilter.MaxTargets;
+        int found = Collect(rangeMultiplier, null, Best, n);
+        if (found == 0) return -1;
+        return n <= 0 ? 0 : Math.Min(n, found);
     }
 
     /// <summary>Sorts by ascending weight; equal weights go by unit id, so a search always orders alike.</summary>
@@ -68,74 +91,157 @@ public abstract class TargetSeeker
     static readonly BestList Best = new();
 
     /// <summary>
-    /// Walks the live units in registry order with the skip chain; each one that passes goes into
-    /// <paramref name="all"/> and/or the <paramref name="keep"/> lowest-weight ones. The tests on the flat
-    /// arrays (side, kind, range) run before those that touch the unit; the order of the tests does not
-    /// change who passes. The weight is taken once a unit is in range, so that a unit that could not make
-    /// the kept few is passed over without its other tests.
+    /// Finds the live units that pass the filter: each one goes into <paramref name="all"/> (walked in
+    /// registry order) and/or the <paramref name="keep"/> lowest-weight ones (walked by the grid cells the
+    /// range covers, as the kept few are the same in any order). The tests on the flat arrays (side, kind,
+    /// range) run before those that touch the unit; the order of the tests does not change who passes. The
+    /// weight is taken once a unit is in range, so that a unit that could not make the kept few is passed
+    /// over without its other tests. The count returned is the units that passed, except those so passed
+    /// over, which only happens once the kept few are full: callers use no more than the kept count of it.
     /// </summary>
     int Collect(float rangeMultiplier, List<TargetCandidate>? all, BestList? best, int keep)
     {
         var owner = Owner;
         if (!CombatEntity.IsAlive(owner)) return 0;
         var cp = owner!.behaviour.Transform.Position;
-        float cx = cp.X, cy = cp.Y;
         var filter = TargetFilter;
-        var sides = CombatStatsUtils.ParseTargetSide(owner.side.Value, filter.sideFilter);
-        bool withSelf = (sides & BattleSide.Self) != 0;
-        var tags = filter.tagFilter;
-        var ownBody = TroopProperties.GetBodyRange(owner.Meta.BodySize);
-        float range = filter.rangeVal.value * rangeMultiplier;
-        float minRange = filter.minRangeVal.value;
-        bool hasMin = minRange > 0;
-        bool checkIds = excludedIds.Count > 0;
+        var q = new Query
+        {
+            Seeker = this,
+            Cx = cp.X,
+            Cy = cp.Y,
+            Sides = CombatStatsUtils.ParseTargetSide(owner.side.Value, filter.sideFilter),
+            Tags = filter.tagFilter,
+            OwnBody = TroopProperties.GetBodyRange(owner.Meta.BodySize),
+            Range = filter.rangeVal.value * rangeMultiplier,
+            MinRange = filter.minRangeVal.value,
+            CheckIds = excludedIds.Count > 0,
+            Ground = owner.position.Value,
+            OwnerId = owner.UId,
+            Best = all == null ? best : null,
+        };
+        q.WithSelf = (q.Sides & BattleSide.Self) != 0;
         // no candidate body is wider than a huge one: outside this box nobody can be in range
         var widest = TroopProperties.GetBodyRange(BodySize.Huge);
-        float boxX = range + ownBody.X + widest.X, boxY = 0.75f * range + ownBody.Y + widest.Y;
-        if (!(boxX > 0 && boxY > 0)) return 0;
+        q.BoxX = q.Range + q.OwnBody.X + widest.X;
+        q.BoxY = 0.75f * q.Range + q.OwnBody.Y + widest.Y;
+        if (!(q.BoxX > 0 && q.BoxY > 0)) return 0;
         best?.Reset(keep);
 
         SeekerIndex.Ensure();
+        q.Take();
         var units = SeekerIndex.Units;
-        var xs = SeekerIndex.Xs;
-        var ys = SeekerIndex.Ys;
-        var unitSides = SeekerIndex.Sides;
-        var unitTags = SeekerIndex.Tags;
-        var bodies = SeekerIndex.Bodies;
-        var gxs = SeekerIndex.GroundXs;
-        var gys = SeekerIndex.GroundYs;
-        var og = owner.position.Value;
-        int count = SeekerIndex.Count;
-        int ownerId = owner.UId;
         int found = 0;
-        for (int i = 0; i < count; i++)
+        if (all != null)
         {
-            if ((unitSides[i] & sides) == 0) continue;
-            if ((unitTags[i] & tags) == 0) continue;
-            float dx = xs[i] - cx, dy = ys[i] - cy;
-            if (!(MathF.Abs(dx) <= boxX && MathF.Abs(dy) <= boxY)) continue;
-            var body = bodies[i];
-            if (!InEllipse(dx, dy, range + ownBody.X + body.X, 0.75f * range + ownBody.Y + body.Y)) continue;
-            if (hasMin && InEllipse(dx, dy, minRange + ownBody.X + body.X, 0.75f * minRange + ownBody.Y + body.Y)) continue;
-            var unit = units[i];
-            if (!withSelf && unit.UId == ownerId) continue;
-            // a unit that could not make the kept few needs no further test (the search already found some)
-            float gx = og.X - gxs[i], gy = W_H_RATIO * (og.Y - gys[i]);
-            float w = Weigh(unit, gx * gx + gy * gy);
-            if (all == null && best != null && best.Full && !best.Takes(unit, w)) continue;
-            if (checkIds && excludedIds.Contains(unit.UId)) continue;
-            var b = unit.behaviour;
-            if (b == null || b.IsDestroyed || b.GameObject.IsDestroyed) continue;
-            if (unit.height.Value > 0) continue;
-            if (!IncludeInvisible && unit.Invisible) continue;
+            foreach (int s in SeekerIndex.Order)
+            {
+                if (!q.Passes(s, out float w)) continue;
+                var unit = units[s]!;
+                found++;
+                all.Add(new TargetCandidate { target = unit, priorityWeight = w });
+                best?.Offer(unit, w);
+            }
+            return found;
+        }
+        var bound = best != null && keep > 0 ? WeightBound : SeekerGrid.Bound.None;
+        var cursor = new SeekerGrid.Cursor(q.Cx, q.Cy, q.BoxX, q.BoxY, q.Sides, q.Tags, q.Range, q.MinRange, q.OwnBody,
+            bound, q.Ground.X, q.Ground.Y) { Offset = WeightOffset };
+        while (cursor.Next(out int s))
+        {
+            float w;
+            if (cursor.Listed)
+            {
+                if (!q.PassesListed(ref cursor.Current, out w)) continue;
+            }
+            else if (!q.Passes(s, out w)) continue;
             found++;
-            all?.Add(new TargetCandidate { target = unit, priorityWeight = w });
             if (best == null) continue;
             // keeping none: one candidate is all a search needs to know
-            if (all == null && keep <= 0) return found;
-            best.Offer(unit, w);
+            if (keep <= 0) return found;
+            best.Offer(units[s]!, w);
+            if (best.Full) cursor.Worst = best.Items[best.Count - 1].priorityWeight;
         }
         return found;
+    }
+
+    /// <summary>One search's constants and its tests on an index slot.</summary>
+    struct Query
+    {
+        public TargetSeeker Seeker;
+        public float Cx, Cy, BoxX, BoxY, Range, MinRange;
+        public BattleSide Sides;
+        public CombatEntityTag Tags;
+        public Vector2 OwnBody, Ground;
+        public bool WithSelf, CheckIds;
+        public int OwnerId;
+        /// <summary>The kept few, when a unit that cannot enter them needs no further test.</summary>
+        public BestList? Best;
+
+        BattleSide[] _sides;
+        CombatEntityTag[] _tags;
+        float[] _xs, _ys, _gxs, _gys;
+        Vector2[] _bodies;
+        int[] _uids;
+        CombatEntity?[] _units;
+
+        /// <summary>Takes the index's arrays (after it is synced), so a test reads no static field.</summary>
+        public void Take()
+        {
+            _sides = SeekerIndex.Sides;
+            _tags = SeekerIndex.Tags;
+            _xs = SeekerIndex.Xs;
+            _ys = SeekerIndex.Ys;
+            _gxs = SeekerIndex.GroundXs;
+            _gys = SeekerIndex.GroundYs;
+            _bodies = SeekerIndex.Bodies;
+            _uids = SeekerIndex.UIds;
+            _units = SeekerIndex.Units;
+        }
+
+        public readonly bool Passes(int s, out float w)
+        {
+            w = 0;
+            if ((_sides[s] & Sides) == 0) return false;
+            if ((_tags[s] & Tags) == 0) return false;
+            float dx = _xs[s] - Cx, dy = _ys[s] - Cy;
+            if (!(MathF.Abs(dx) <= BoxX && MathF.Abs(dy) <= BoxY)) return false;
+            var body = _bodies[s];
+            if (!InEllipse(dx, dy, Range + OwnBody.X + body.X, 0.75f * Range + OwnBody.Y + body.Y)) return false;
+            if (MinRange > 0 && InEllipse(dx, dy, MinRange + OwnBody.X + body.X, 0.75f * MinRange + OwnBody.Y + body.Y)) return false;
+            if (!WithSelf && _uids[s] == OwnerId) return false;
+            var unit = _units[s]!;
+            float gx = Ground.X - _gxs[s], gy = W_H_RATIO * (Ground.Y - _gys[s]);
+            w = Seeker.Weigh(unit, gx * gx + gy * gy);
+            return Rest(unit, w);
+        }
+
+        /// <summary>
+        /// <see cref="Passes"/> for a slot from a cell, whose copy has passed the kind and range tests already
+        /// (and is of a wanted side): the rest from the copy where it can.
+        /// </summary>
+        public readonly bool PassesListed(ref SeekerGrid.Item it, out float w)
+        {
+            w = 0;
+            if (!WithSelf && it.UId == OwnerId) return false;
+            var unit = _units[it.Slot]!;
+            float gx = Ground.X - it.GX, gy = W_H_RATIO * (Ground.Y - it.GY);
+            w = Seeker.Weigh(unit, gx * gx + gy * gy);
+            return Rest(unit, w);
+        }
+
+        /// <summary>The tests that touch the unit, once its weight is known.</summary>
+        readonly bool Rest(CombatEntity unit, float w)
+        {
+            // a unit that could not make the kept few needs no further test (the search already found some)
+            if (Best != null && Best.Full && !Best.Takes(unit, w)) return false;
+            if (CheckIds && Seeker.excludedIds.Contains(unit.UId)) return false;
+            var b = unit.behaviour;
+            if (b == null || b.IsDestroyed || b.GameObject.IsDestroyed) return false;
+            if (unit.height.Value > 0) return false;
+            if (!Seeker.IncludeInvisible && unit.Invisible) return false;
+            return true;
+        }
     }
 
     /// <summary>The lowest-weight candidates of a search, kept sorted as they come in.</summary>
@@ -183,7 +289,7 @@ public abstract class TargetSeeker
     /// <summary>Inside or on the ellipse; never inside one with a radius at or below 0.</summary>
     public static bool InEllipse(Vector2 p, Vector2 c, float rx, float ry) => InEllipse(p.X - c.X, p.Y - c.Y, rx, ry);
 
-    static bool InEllipse(float dx, float dy, float rx, float ry)
+    internal static bool InEllipse(float dx, float dy, float rx, float ry)
     {
         if (rx <= 0 || ry <= 0) return false;
         float x = dx / rx, y = dy / ry;
@@ -194,6 +300,12 @@ public abstract class TargetSeeker
 
     /// <summary>The weight given the weighted squared distance <paramref name="d"/> already taken from the index; equal to <see cref="GetWeight"/>.</summary>
     protected virtual float Weigh(CombatEntity candidate, float d) => GetWeight(candidate);
+
+    /// <summary>What <see cref="Weigh"/> is known to keep to, so a search can pass over cells of no use.</summary>
+    private protected virtual SeekerGrid.Bound WeightBound => SeekerGrid.Bound.None;
+
+    /// <summary>For a near bound: how far a weight may go below the weighted squared distance.</summary>
+    private protected virtual float WeightOffset => 0;
 
     /// <summary>Squared distance with the vertical part stretched by <see cref="W_H_RATIO"/>.</summary>
     public float GetWeightNearest(CombatEntity candidate)
@@ -226,12 +338,14 @@ public sealed class TargetSeekerFindNearest : TargetSeeker
 {
     public override float GetWeight(CombatEntity candidate) => GetWeightNearest(candidate);
     protected override float Weigh(CombatEntity candidate, float d) => d;
+    private protected override SeekerGrid.Bound WeightBound => SeekerGrid.Bound.Near;
 }
 
 public sealed class TargetSeekerFindFarthest : TargetSeeker
 {
     public override float GetWeight(CombatEntity candidate) => GetWeightFarthest(candidate);
     protected override float Weigh(CombatEntity candidate, float d) => -d;
+    private protected override SeekerGrid.Bound WeightBound => SeekerGrid.Bound.Far;
 }
 
 /// <summary>Farthest first, but a poisoned unit only when nothing unpoisoned is near enough.</summary>
@@ -244,6 +358,8 @@ public sealed class TargetSeekerPoisonBomber : TargetSeeker
     protected override float Weigh(CombatEntity candidate, float d) =>
         (candidate.GetStatusValue(PoisonedKey) > 0 ? POISONED_WEIGHT : 0) - d;
 
+    private protected override SeekerGrid.Bound WeightBound => SeekerGrid.Bound.Far;
+
     internal static readonly int PoisonedKey = BraskTools.StringToHashExt.Hash(CombatStatsUtils.StatusPoisoned);
 }
 
@@ -254,6 +370,9 @@ public sealed class TargetSeekerConstruct : TargetSeeker
 
     protected override float Weigh(CombatEntity candidate, float d) =>
         (candidate.Meta.CombatTag & CombatEntityTag.Construct) != 0 ? d - 200 : d;
+
+    private protected override SeekerGrid.Bound WeightBound => SeekerGrid.Bound.Near;
+    private protected override float WeightOffset => 200;
 }
 
 public sealed class TargetSeekerFarthestWeakest : TargetSeeker

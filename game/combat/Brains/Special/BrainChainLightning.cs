@@ -42,8 +42,8 @@ public class BrainChainLightning : BrainContinuousAttack
             _chainSeeker.excludedIds.Add(target.UId);
             for (int i = 0; i < _boltCount - 1; i++)
             {
-                if (!_chainSeeker.FindTargets(out var found, 1) || found.Count == 0) break;
-                var next = found[0];
+                var next = _chainSeeker.FindFirst(1);
+                if (next == null) break;
                 _chain.Add(next);
                 _chainSeeker.Owner = next;
                 _chainSeeker.excludedIds.Add(next.UId);

@@ -66,7 +66,8 @@ public class BrainContinuousAttack : Brain
     /// <summary>A search with range factor <c>seekerRangeMod</c>; a miss grows the factor instead.</summary>
     public virtual CombatEntity? FindTarget()
     {
-        if (_seeker != null && _seeker.FindTargets(out var found, Self.seekerRangeMod.Value) && found.Count > 0) return found[0];
+        var first = _seeker?.FindFirst(Self.seekerRangeMod.Value);
+        if (first != null) return first;
         Self.seekerRangeMod.Value *= 1 + 0.5f * Engine.Time.DeltaTime;
         return null;
     }

@@ -8,15 +8,16 @@ namespace Quillfen.Tests.Combat.Behaviour;
 [Collection(CombatStatics.Name)]
 public class SeekerIndexTests
 {
-    /// <summary>The search as written: every registry unit in map order, live positions, a full sort.</summary>
-    static List<CombatEntity> Reference(TargetSeeker s, float m)
+    /// <summary>The search as written: every registry unit in map order, live positions, with its weight.</summary>
+    static List<TargetCandidate> Walk(TargetSeeker s, float m)
     {
+        var list = new List<TargetCandidate>();
         var owner = s.Owner!;
+        if (!CombatEntity.IsAlive(owner)) return list;
         var c = owner.behaviour.Transform.Position;
         var f = s.TargetFilter;
         var sides = CombatStatsUtils.ParseTargetSide(owner.side.Value, f.sideFilter);
         var ob = TroopProperties.GetBodyRange(owner.Meta.BodySize);
-        var list = new List<TargetCandidate>();
         foreach (var u in CombatEntityManager.Instance.EntitiesMap.Values)
         {
             if ((u.side.Value & sides) == 0 || (u.tag & f.tagFilter) == 0) continue;
@@ -31,8 +32,15 @@ public class SeekerIndexTests
             if ((sides & BattleSide.Self) == 0 && u.UId == owner.UId) continue;
             list.Add(new TargetCandidate { target = u, priorityWeight = s.GetWeight(u) });
         }
+        return list;
+    }
+
+    /// <summary>What a search keeps: the walk's units by weight, the first max-targets of them.</summary>
+    static List<CombatEntity> Reference(TargetSeeker s, float m)
+    {
+        var list = Walk(s, m);
         list.Sort(TargetCandidate.Comparer.Instance);
-        int n = f.MaxTargets;
+        int n = s.TargetFilter.MaxTargets;
         return n <= 0 ? new() : list.Take(n).Select(x => x.target).ToList();
     }
 
@@ -83,6 +91,142 @@ public class SeekerIndexTests
                 var expected = Reference(seeker, m);
                 seeker.FindTargets(out var got, m);
                 Assert.True(expected.SequenceEqual(got), $"seed {seed}, round {round}, query {q}");
+            }
+        }
+    }
+
+    static readonly CombatEntityTag[] Kinds =
+    {
+        CombatEntityTag.Troop, CombatEntityTag.Construct | CombatEntityTag.HugeSize, CombatEntityTag.Beast | CombatEntityTag.LargeSize,
+        CombatEntityTag.Decor, CombatEntityTag.Projectile,
+    };
+
+    static Vector2 Place(Rng rng) => rng.Value < 0.05f
+        ? new Vector2(rng.Range(-400f, 400f), rng.Range(-200f, 200f)) // far off the field, past the grid's bounds
+        : new Vector2(rng.Range(-30f, 30f), rng.Range(-8f, 8f));
+
+    /// <summary>
+    /// The grid against a walk over every unit, with units that come and go in and between steps, bodies
+    /// moved in a step (reported through the ground position) and outside one (followed by an invalidate), sides
+    /// that change, units far off the field, and ranges from none to the whole field and beyond.
+    /// </summary>
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(14)]
+    public void Grid_searches_agree_with_a_walk_over_every_unit_as_units_move_come_and_go(int seed)
+    {
+        using var f = new BehaviourFixture(seed);
+        var rng = new Rng(seed);
+        var units = new List<CombatEntity>();
+        CombatEntity Add()
+        {
+            var side = rng.Range(0, 3) switch { 0 => BattleSide.Ally, 1 => BattleSide.Enemy, _ => BattleSide.Neutral };
+            var u = f.Dummy(side, Place(rng), maxHealth: rng.Range(10f, 500f), tag: Kinds[rng.Range(0, Kinds.Length)]);
+            if (rng.Value < 0.3f) u.activeVelocity.Value = new Vector2(rng.Range(-3f, 3f), rng.Range(-3f, 3f));
+            if (rng.Value < 0.1f) CombatFixture.Apply(u, u, "Poisoned", 5);
+            units.Add(u);
+            return u;
+        }
+        for (int i = 0; i < 300; i++) Add();
+        var registry = CombatEntityManager.Instance;
+        for (int round = 0; round < 12; round++)
+        {
+            f.Frames(rng.Range(1, 8));
+            for (int q = 0; q < 60; q++)
+            {
+                string at = $"seed {seed}, round {round}, query {q}";
+                switch (rng.Range(0, 12))
+                {
+                    case 0:
+                        Add();
+                        SeekerIndex.Ensure();
+                        break;
+                    case 1:
+                    {
+                        // gone at once from the registry, its scene object with it
+                        var u = units[rng.Range(0, units.Count)];
+                        if (!registry.Contains(u.UId)) break;
+                        GameObject.DestroyImmediate(u.behaviour.GameObject);
+                        registry.Destroy(u.UId);
+                        // the index follows the registry by its count: a removal and an add with no search
+                        // between them would go unseen until the next step
+                        SeekerIndex.Ensure();
+                        break;
+                    }
+                    case 2:
+                        // gone from the scene, still in the registry until its next step
+                        GameObject.DestroyImmediate(units[rng.Range(0, units.Count)].behaviour.GameObject);
+                        break;
+                    case 3:
+                    case 4:
+                    {
+                        // moved in a step: the unit's step reports it through its ground position
+                        var u = units[rng.Range(0, units.Count)];
+                        if (!CombatEntity.IsAlive(u)) break;
+                        u.Body2D!.Position = rng.Value < 0.5f ? u.Body2D.Position + new Vector2(rng.Range(-3f, 3f), rng.Range(-2f, 2f)) : Place(rng);
+                        u.position.Value = u.Body2D.Position;
+                        break;
+                    }
+                    case 9:
+                        // units stepping: small moves, each reported through the ground position
+                        for (int k = 0; k < 40; k++)
+                        {
+                            var u = units[rng.Range(0, units.Count)];
+                            if (!CombatEntity.IsAlive(u)) continue;
+                            u.Body2D!.Position += new Vector2(rng.Range(-0.3f, 0.3f), rng.Range(-0.3f, 0.3f));
+                            u.position.Value = u.Body2D.Position;
+                        }
+                        break;
+                    case 7:
+                    case 8:
+                    {
+                        // as the physics leaves them: bodies moved a little, ground positions not yet taken
+                        for (int k = 0; k < 20; k++)
+                        {
+                            var u = units[rng.Range(0, units.Count)];
+                            if (CombatEntity.IsAlive(u)) u.Body2D!.Position += new Vector2(rng.Range(-0.9f, 0.9f), rng.Range(-0.9f, 0.9f));
+                        }
+                        SeekerIndex.Invalidate();
+                        break;
+                    }
+                    case 6:
+                    {
+                        // sides change in a step too; a side of no single army is searched for all the same
+                        var u = units[rng.Range(0, units.Count)];
+                        u.side.Value = rng.Range(0, 5) switch { 0 => BattleSide.Neutral, 1 => BattleSide.AllSides, 2 => BattleSide.Enemy, _ => BattleSide.Ally };
+                        break;
+                    }
+                    case 5:
+                    {
+                        var u = units[rng.Range(0, units.Count)];
+                        if (!CombatEntity.IsAlive(u)) break;
+                        u.Body2D!.Position = Place(rng);
+                        SeekerIndex.Invalidate();
+                        break;
+                    }
+                }
+                var owner = units[rng.Range(0, units.Count)];
+                if (!CombatEntity.IsAlive(owner)) continue;
+                float range = rng.Range(0, 6) switch { 0 => 0, 1 => rng.Range(-2f, 0f), 2 => rng.Range(5f, 80f), 3 => float.PositiveInfinity, _ => rng.Range(0f, 4f) };
+                float max = rng.Range(0, 5) switch { 0 => 0, 1 => -1, 2 => rng.Range(6, 40), _ => rng.Range(1, 6) };
+                var filter = Filter((TargetFilter.SeekingPriority)rng.Range(0, 6),
+                    (BattleSide)rng.Range(1, 8) | (rng.Value < 0.3f ? BattleSide.Self : 0), range, max,
+                    rng.Value < 0.3f ? rng.Range(0f, 5f) : 0, rng.Value < 0.2f ? (CombatEntityTag)rng.Range(1, 1 << 18) : CombatEntityTag.Combatant | CombatEntityTag.Projectile);
+                var seeker = TargetSeekerCreator.Create(filter, owner)!;
+                seeker.IncludeInvisible = rng.Value < 0.5f;
+                if (rng.Value < 0.3f) seeker.excludedIds.Add(units[rng.Range(0, units.Count)].UId);
+                float m = rng.Value < 0.1f ? 1e30f : rng.Range(0.5f, 3f);
+
+                var expected = Reference(seeker, m);
+                bool any = Walk(seeker, m).Count > 0;
+                Assert.True(any == seeker.FindTargets(out var got, m), at);
+                Assert.True(expected.SequenceEqual(got), at);
+                Assert.True(expected.FirstOrDefault() == seeker.FindFirst(m), at);
+                var all = seeker.FilterCandidates(m);
+                var walk = Walk(seeker, m);
+                Assert.True(walk.Select(x => (x.target, x.priorityWeight)).SequenceEqual(all.Select(x => (x.target, x.priorityWeight))), at);
             }
         }
     }
