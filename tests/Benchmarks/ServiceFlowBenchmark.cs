@@ -27,9 +27,14 @@ public sealed class ServiceFlowQuick : IQuickBenchmark
     static double Rate(Action body, int requests) => requests / QuickRegistry.Time(body, repeats: 3);
 }
 
-/// <summary>A service on a free port with its own data folder and one player per client.</summary>
+/// <summary>
+/// A service on a free port with its own data folder and one player per client. The service reads the
+/// test content through the process's content root, which is put back when the bench is disposed so the
+/// benchmarks run after it in the same process find the game's content.
+/// </summary>
 public sealed class ServiceBench : IDisposable
 {
+    readonly string _savedRoot = Engine.Resources.Root;
     readonly string _data = Path.Combine(Path.GetTempPath(), "quillfen-bench-" + Guid.NewGuid().ToString("N"));
     readonly GameServiceHost _host;
     readonly RawClient _client;
@@ -67,6 +72,7 @@ public sealed class ServiceBench : IDisposable
         _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(_data, true); } catch (IOException) { }
+        Engine.Resources.Root = _savedRoot;
     }
 }
 
