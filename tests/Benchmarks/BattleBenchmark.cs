@@ -16,18 +16,20 @@ public sealed class BattleQuick : IQuickBenchmark
 
     public IEnumerable<QuickMeasure> Run()
     {
-        yield return Measure(100, 300, 300, warmups: 3, warmSeconds: 300, runs: 3);
-        yield return Measure(1000, 10, 60, warmups: 1, warmSeconds: 10, runs: 2);
+        yield return Measure(100, 300, 300, warmSeconds: 300, runs: 3);
+        yield return Measure(1000, 10, 60, warmSeconds: 10, runs: 2);
     }
 
     /// <summary>
-    /// Warm-up battles first (until the hot paths reach the optimizing compiler the numbers say little),
-    /// then the best of <paramref name="runs"/> measured battles, each from deployment to its end or the limit.
+    /// Warm-up battles first, small ones until the compiler has settled and one of the measured size (until
+    /// the hot paths reach the optimizing compiler the numbers say little), then the best of
+    /// <paramref name="runs"/> measured battles, each from deployment to its end or the limit.
     /// </summary>
-    static QuickMeasure Measure(int perSide, double target, float maxSeconds, int warmups, float warmSeconds, int runs)
+    static QuickMeasure Measure(int perSide, double target, float maxSeconds, float warmSeconds, int runs)
     {
-        for (int i = 0; i < warmups; i++)
-            using (var warm = new BattleRun(perSide, seed: 6 + i)) warm.Fight(warmSeconds);
+        int seed = 6;
+        JitWarmUp.Until(() => { using var warm = new BattleRun(100, seed++); warm.Fight(300); });
+        using (var warm = new BattleRun(perSide, seed++)) warm.Fight(warmSeconds);
         double best = 0;
         float game = 0;
         bool over = false;
@@ -103,6 +105,30 @@ public sealed class BattleRun : IDisposable
     {
         _battle.Dispose();
         AssetCaches.Clear();
+    }
+}
+
+/// <summary>
+/// Runs warm-up work until the tiered compiler has settled: a long-running game spends its battles in
+/// fully optimized code, but a fresh process spends its first seconds in code compiled quickly, which
+/// instrumented and recompiled as it warms and can be several times slower. A round that compiles almost
+/// nothing new means the hot paths have reached their final form.
+/// </summary>
+public static class JitWarmUp
+{
+    public static int Until(Action round, int minRounds = 3, int maxRounds = 60, long settled = 4)
+    {
+        int rounds = 0;
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (rounds < maxRounds)
+        {
+            round();
+            rounds++;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (rounds >= minRounds && now - before <= settled) break;
+            before = now;
+        }
+        return rounds;
     }
 }
 

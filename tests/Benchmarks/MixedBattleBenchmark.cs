@@ -18,8 +18,8 @@ public sealed class MixedBattleQuick : IQuickBenchmark
         LoadContent();
         try
         {
-            yield return Measure(100, 300, 300, warmups: 3, runs: 3);
-            yield return Measure(1000, 10, 30, warmups: 1, runs: 1);
+            yield return Measure(100, 300, 300, runs: 3);
+            yield return Measure(1000, 10, 30, runs: 1);
         }
         finally
         {
@@ -27,10 +27,15 @@ public sealed class MixedBattleQuick : IQuickBenchmark
         }
     }
 
-    /// <summary>Warm-up battles on other seeds, then the best of <paramref name="runs"/> battles to their end or the limit.</summary>
-    static QuickMeasure Measure(int perSide, double target, float maxSeconds, int warmups, int runs)
+    /// <summary>
+    /// Warm-up battles on other seeds (small ones until the compiler has settled, then one of the measured
+    /// size), then the best of <paramref name="runs"/> battles to their end or the limit.
+    /// </summary>
+    static QuickMeasure Measure(int perSide, double target, float maxSeconds, int runs)
     {
-        for (int i = 0; i < warmups; i++) Fight(perSide, perSide > 200 ? 5 : maxSeconds, seed: 6 + i);
+        int seed = 6;
+        JitWarmUp.Until(() => Fight(100, 300, seed++));
+        Fight(perSide, perSide > 200 ? 5 : maxSeconds, seed++);
         double best = 0;
         int steps = 0, kills = 0;
         long log = 0;
