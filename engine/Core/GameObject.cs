@@ -25,7 +25,17 @@ public sealed class GameObject
     public World World { get; }
     public string Name { get; set; }
     public Transform Transform { get; }
-    public int Layer { get; set; }
+    int _layer;
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            Transform.Changed();
+        }
+    }
     public string Tag { get; set; } = "";
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
@@ -45,6 +55,7 @@ public sealed class GameObject
         if (component.Stage != LifeStage.Constructed) throw new InvalidOperationException($"{component} is already attached");
         component.GameObject = this;
         _components.Add(component);
+        Transform.Changed();
         if (_activeInHierarchy) World.Awaken(component);
         return component;
     }
@@ -159,7 +170,11 @@ public sealed class GameObject
         for (int i = 0; i < _components.Count; i++) _components[i].RefreshActiveAndEnabled();
     }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        _components.Remove(c);
+        Transform.Changed();
+    }
 
     public override string ToString() => $"GameObject '{Name}'";
 
