@@ -45,6 +45,8 @@ public sealed class GameObject
     public bool Persistent { get; internal set; }
     public IReadOnlyList<Component> Components => _components;
     internal List<Component> ComponentList => _components;
+    /// <summary>Moves on every change of the component list, so a copy of it can tell it is still current.</summary>
+    internal int ComponentsVersion { get; private set; }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
@@ -55,6 +57,7 @@ public sealed class GameObject
         if (component.Stage != LifeStage.Constructed) throw new InvalidOperationException($"{component} is already attached");
         component.GameObject = this;
         _components.Add(component);
+        ComponentsVersion++;
         Transform.Changed();
         if (_activeInHierarchy) World.Awaken(component);
         return component;
@@ -173,6 +176,7 @@ public sealed class GameObject
     internal void RemoveComponentInternal(Component c)
     {
         _components.Remove(c);
+        ComponentsVersion++;
         Transform.Changed();
     }
 
