@@ -25,7 +25,17 @@ public sealed class GameObject
     public World World { get; }
     public string Name { get; set; }
     public Transform Transform { get; }
-    public int Layer { get; set; }
+    int _layer;
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            Transform.Changed();
+        }
+    }
     public string Tag { get; set; } = "";
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
@@ -35,6 +45,8 @@ public sealed class GameObject
     public bool Persistent { get; internal set; }
     public IReadOnlyList<Component> Components => _components;
     internal List<Component> ComponentList => _components;
+    /// <summary>Moves on every change of the component list, so a copy of it can tell it is still current.</summary>
+    internal int ComponentsVersion { get; private set; }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
@@ -45,6 +57,8 @@ public sealed class GameObject
         if (component.Stage != LifeStage.Constructed) throw new InvalidOperationException($"{component} is already attached");
         component.GameObject = this;
         _components.Add(component);
+        ComponentsVersion++;
+        Transform.Changed();
         if (_activeInHierarchy) World.Awaken(component);
         return component;
     }
@@ -159,7 +173,12 @@ public sealed class GameObject
         for (int i = 0; i < _components.Count; i++) _components[i].RefreshActiveAndEnabled();
     }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        _components.Remove(c);
+        ComponentsVersion++;
+        Transform.Changed();
+    }
 
     public override string ToString() => $"GameObject '{Name}'";
 

@@ -2,6 +2,12 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>Told when a watched node changes (see <see cref="Transform.Changed"/>); must run no game code.</summary>
+internal interface ITransformWatcher
+{
+    void NodeChanged();
+}
+
 /// <summary>
 /// Position, rotation (Euler degrees) and scale of a scene object, local to its parent. Child order
 /// is draw order. A Y rotation of 180 mirrors the subtree, which is how the right army faces left.
@@ -27,9 +33,9 @@ public sealed class Transform
     internal List<Transform> ChildList => _children;
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; _rotationStale = true; MarkDirty(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); Changed(); } }
+    public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; _rotationStale = true; MarkDirty(); Changed(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); Changed(); } }
 
     public Quaternion LocalRotation
     {
@@ -42,7 +48,7 @@ public sealed class Transform
             }
             return _localRotation;
         }
-        set { _localEuler = QuaternionToEuler(value); _rotationStale = true; MarkDirty(); }
+        set { _localEuler = QuaternionToEuler(value); _rotationStale = true; MarkDirty(); Changed(); }
     }
 
     public Matrix4x4 LocalToWorld => WorldMatrix;
@@ -125,6 +131,7 @@ public sealed class Transform
             LocalScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
         }
         MarkDirty();
+        Changed();
         GameObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
@@ -153,6 +160,35 @@ public sealed class Transform
     {
         _children.Remove(child);
         _childCount = _children.Count;
+    }
+
+    // what keeps values derived from this node (physics keeps a collider's shape and body): told of every
+    // change of its local values, its parent, its object's layer and its object's component list
+    ITransformWatcher[]? _watchers;
+    int _watcherCount;
+
+    internal void Watch(ITransformWatcher w)
+    {
+        if (_watchers == null) _watchers = new ITransformWatcher[1];
+        else if (_watcherCount == _watchers.Length) Array.Resize(ref _watchers, _watcherCount * 2);
+        _watchers[_watcherCount++] = w;
+    }
+
+    internal void Unwatch(ITransformWatcher w)
+    {
+        for (int i = 0; i < _watcherCount; i++)
+        {
+            if (!ReferenceEquals(_watchers![i], w)) continue;
+            Array.Copy(_watchers, i + 1, _watchers, i, _watcherCount - i - 1);
+            _watchers[--_watcherCount] = null!;
+            return;
+        }
+    }
+
+    /// <summary>Tells the watchers; they only drop what they keep, so no game code runs here.</summary>
+    internal void Changed()
+    {
+        for (int i = 0; i < _watcherCount; i++) _watchers![i].NodeChanged();
     }
 
     void MarkDirty()

@@ -7,10 +7,13 @@ namespace Engine.Physics;
 /// above it; without one it is static. Its layer is its object's layer. A trigger reports overlaps but
 /// pushes nothing.
 /// </summary>
-public abstract class Collider : Component, IPhysicsMember
+public abstract class Collider : Component, IPhysicsMember, ITransformWatcher
 {
     Rigidbody? _body;
-    int _bodyStamp;
+    // the body found on the parent is still the nearest: cleared by any change of this node the watch reports
+    bool _bodyKnown;
+    bool _watching;
+    internal bool IsWatching => _watching;
     internal PhysicsWorld? Physics;
     int IPhysicsMember.Slot { get; set; } = -1;
     long IPhysicsMember.Serial { get; set; }
@@ -21,8 +24,24 @@ public abstract class Collider : Component, IPhysicsMember
     // the components of its object and of its body's object that contact events go to
     internal PhysicsWorld.Receivers? OwnReceivers, BodyReceivers;
 
+    Vector2 _offset;
+
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => _offset;
+        set { _offset = value; Gathered = false; }
+    }
+
+    // PERF: what the last step gathered for a child of its body, kept while nothing it came from changed, so
+    // the next step reads neither this node nor its object nor the body: the body and its member slot, the
+    // local position, the shape (its centre set per step) and the layer
+    internal bool Gathered;
+    internal Rigidbody? GatheredBody;
+    internal int GatheredBodySlot;
+    internal Vector3 GatheredLocal;
+    internal Shape GatheredShape;
+    internal int GatheredLayer;
 
     public bool IsTrigger { get; set; }
 
@@ -47,21 +66,38 @@ public abstract class Collider : Component, IPhysicsMember
     {
         Physics = PhysicsWorld.For(GameObject.World);
         Physics.Add(this);
+        CachedTransform.Watch(this);
+        _watching = true;
+        NodeChanged();
     }
 
-    protected override void OnDisable() => Physics?.Remove(this);
+    protected override void OnDisable()
+    {
+        Physics?.Remove(this);
+        if (_watching) CachedTransform.Unwatch(this);
+        _watching = false;
+        NodeChanged();
+    }
+
+    void ITransformWatcher.NodeChanged() => NodeChanged();
+
+    void NodeChanged()
+    {
+        _bodyKnown = false;
+        Gathered = false;
+    }
+
+    /// <summary>Shape values changed: the gathered shape is stale.</summary>
+    protected void ShapeChanged() => Gathered = false;
 
     internal Rigidbody? ResolveBody()
     {
         // PERF: a body on the collider's own object cannot change under it; one on the parent stays the
-        // nearest while the collider keeps that parent and no body has been made since; anything else is looked up
-        if (_body is { IsDestroyed: false } b)
-        {
-            if (b.GameObject == GameObject) return b;
-            if (_bodyStamp == Rigidbody.Made && CachedTransform.Parent == b.CachedTransform) return b;
-        }
-        _bodyStamp = Rigidbody.Made;
+        // nearest until this node is reparented or its object's components change (the watch reports both);
+        // anything else is looked up
+        if (_body is { IsDestroyed: false } b && (_bodyKnown || b.GameObject == GameObject)) return b;
         _body = GameObject.GetComponentInParent<Rigidbody>();
+        _bodyKnown = _watching && _body != null && CachedTransform.Parent == _body.CachedTransform;
         return _body;
     }
 
@@ -127,9 +163,22 @@ public abstract class Collider : Component, IPhysicsMember
                          float.IsFinite(m.M31) && float.IsFinite(m.M32) && float.IsFinite(m.M33);
             if (!_axesKnown) return false;
         }
+        GatheredLocal = l;
         // + 0 turns a negative zero positive, as the matrices' sums do
         shape = BuildShape(new Vector2(l.X + bodyPosition.X + 0f, l.Y + bodyPosition.Y + 0f), _unitX, _unitY);
         return true;
+    }
+
+    /// <summary>
+    /// <see cref="ChildShape"/> again from what it kept (<see cref="GatheredShape"/> and <see cref="GatheredLocal"/>),
+    /// for a body at <paramref name="bodyPosition"/>: the same floats, the centre being the only part that moves.
+    /// </summary>
+    internal Shape GatheredShapeAt(Vector2 bodyPosition)
+    {
+        var s = GatheredShape;
+        var l = GatheredLocal;
+        s.Center = new Vector2(l.X + bodyPosition.X + 0f, l.Y + bodyPosition.Y + 0f);
+        return s;
     }
 
     /// <summary>The shape around <paramref name="center"/>, given the world images of the local unit axes.</summary>
@@ -146,7 +195,7 @@ public sealed class CircleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set => _radius = NonNegative(value);
+        set { _radius = NonNegative(value); ShapeChanged(); }
     }
 
     internal override Shape BuildShape(Vector2 center, Vector2 unitX, Vector2 unitY) =>
@@ -161,7 +210,7 @@ public sealed class BoxCollider : Collider
     public Vector2 Size
     {
         get => _size;
-        set => _size = new Vector2(NonNegative(value.X), NonNegative(value.Y));
+        set { _size = new Vector2(NonNegative(value.X), NonNegative(value.Y)); ShapeChanged(); }
     }
 
     internal override Shape BuildShape(Vector2 center, Vector2 unitX, Vector2 unitY)

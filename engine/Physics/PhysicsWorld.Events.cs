@@ -146,21 +146,14 @@ public sealed partial class PhysicsWorld
         public enum Handles : byte { None = 0, TriggerEnter = 1, TriggerExit = 2, CollisionEnter = 4 }
 
         GameObject? _of;
+        int _version;
         public Component[] Components = Array.Empty<Component>();
         public Handles[] Kinds = Array.Empty<Handles>();
         public int Count;
         public Handles Any;
 
-        /// <summary>True when the object's list is still the one taken, in the same order.</summary>
-        public bool Holds(GameObject go)
-        {
-            if (!ReferenceEquals(go, _of)) return false;
-            var list = go.Components;
-            if (list.Count != Count) return false;
-            for (int i = 0; i < Count; i++)
-                if (!ReferenceEquals(list[i], Components[i])) return false;
-            return true;
-        }
+        /// <summary>True when the object's list has not changed since it was taken.</summary>
+        public bool Holds(GameObject go) => ReferenceEquals(go, _of) && go.ComponentsVersion == _version;
 
         public void Take(GameObject go)
         {
@@ -182,6 +175,7 @@ public sealed partial class PhysicsWorld
             }
             Count = n;
             _of = go;
+            _version = go.ComponentsVersion;
         }
     }
 }

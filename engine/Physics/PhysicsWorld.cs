@@ -96,6 +96,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     // its colliders take part (the body is active and enabled), and its world matrix is a bare translation
     bool[] _bodyLive = Array.Empty<bool>(), _plainMatrix = Array.Empty<bool>();
     int _bodyCount;
+    // per body member slot: its index in this step's arrays, -1 for none
+    int[] _stepOfSlot = Array.Empty<int>();
 
     // colliders of this step; a body's collider keeps its shape relative to the body position
     Collider[] _pc = Array.Empty<Collider>();
@@ -154,10 +156,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         var bodies = _bodies.Slots;
         int n = bodies.Count;
         Grow(ref _sb, n); Grow(ref _pos, n); Grow(ref _vel, n); Grow(ref _invX, n); Grow(ref _invY, n); Grow(ref _dynamic, n);
-        Grow(ref _bodyLive, n); Grow(ref _plainMatrix, n);
+        Grow(ref _bodyLive, n); Grow(ref _plainMatrix, n); Grow(ref _stepOfSlot, n);
         int k = 0;
         for (int i = 0; i < n; i++)
         {
+            _stepOfSlot[i] = -1;
             var b = bodies[i];
             if (b == null) continue;
             if (!b.Simulated) { b.StepIndex = -1; continue; }
@@ -165,6 +168,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             var p = Rigidbody.ReadPosition(t);
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) { b.StepIndex = -1; continue; }
             b.StepIndex = k;
+            _stepOfSlot[i] = k;
             // PERF: the same body at the same place needs no store (and no write barrier)
             if (!ReferenceEquals(_sb[k], b)) _sb[k] = b;
             _pos[k] = p;
@@ -200,6 +204,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         int n = colliders.Count;
         Grow(ref _pc, n); Grow(ref _pBody, n); Grow(ref _pShape, n);
         Grow(ref _pLayer, n); Grow(ref _pTrigger, n); Grow(ref _pSerial, n);
+        var bodySlots = _bodies.Slots;
         int k = 0;
         for (int i = 0; i < n; i++)
         {
@@ -207,27 +212,62 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (c == null) continue;
             // what IsLive asks, with the body's part read from this step's arrays
             if (!c.IsActiveAndEnabled) continue;
-            var body = c.ResolveBody();
-            int bi = -1;
-            if (body != null)
-            {
-                bi = body.StepIndex;
-                if (bi < 0 || !_bodyLive[bi]) continue;
-            }
+            int bi = -1, layer;
             Shape s;
-            if (bi < 0 || !_plainMatrix[bi] || !c.ChildShape(body!.CachedTransform, _pos[bi], out s)) s = c.WorldShape();
+            if (GatheredBefore(c, bodySlots) is var gi and >= 0)
+            {
+                // PERF: nothing the last gathering read has changed; only the body moved
+                bi = gi;
+                s = c.GatheredShapeAt(_pos[bi]);
+                layer = c.GatheredLayer;
+            }
+            else
+            {
+                var body = c.ResolveBody();
+                if (body != null)
+                {
+                    bi = body.StepIndex;
+                    if (bi < 0 || !_bodyLive[bi]) continue;
+                }
+                layer = c.Layer;
+                if (bi >= 0 && _plainMatrix[bi] && c.ChildShape(body!.CachedTransform, _pos[bi], out s)) Keep(c, body, s, layer);
+                else s = c.WorldShape();
+            }
             if (!float.IsFinite(s.Center.X) || !float.IsFinite(s.Center.Y)) continue;
             if (bi >= 0) s = s.Moved(-_pos[bi]);
             if (!ReferenceEquals(_pc[k], c)) _pc[k] = c;
             _pBody[k] = bi;
             _pShape[k] = s;
-            _pLayer[k] = c.Layer;
+            _pLayer[k] = layer;
             _pTrigger[k] = c.IsTrigger;
             _pSerial[k] = c.Serial;
             k++;
         }
         if (k < _proxyCount) Array.Clear(_pc, k, _proxyCount - k);
         _proxyCount = k;
+    }
+
+    /// <summary>
+    /// The step index of the collider's body when what it gathered last still holds: its node, object and
+    /// shape values are unchanged (the watch would have dropped it), the body is still registered in the same
+    /// slot, in this step and live, and its matrix is a bare translation. -1 otherwise.
+    /// </summary>
+    int GatheredBefore(Collider c, List<Rigidbody?> bodySlots)
+    {
+        if (!c.Gathered) return -1;
+        int slot = c.GatheredBodySlot;
+        if ((uint)slot >= (uint)bodySlots.Count || !ReferenceEquals(bodySlots[slot], c.GatheredBody)) return -1;
+        int bi = _stepOfSlot[slot];
+        return bi >= 0 && _bodyLive[bi] && _plainMatrix[bi] ? bi : -1;
+    }
+
+    static void Keep(Collider c, Rigidbody body, in Shape s, int layer)
+    {
+        c.GatheredBody = body;
+        c.GatheredBodySlot = body.Slot;
+        c.GatheredShape = s;
+        c.GatheredLayer = layer;
+        c.Gathered = c.IsWatching;
     }
 
     void Integrate(float dt)

@@ -39,16 +39,11 @@ public sealed class Rigidbody : Component, IPhysicsMember
     int IPhysicsMember.Slot { get; set; } = -1;
     long IPhysicsMember.Serial { get; set; }
     internal long Serial => ((IPhysicsMember)this).Serial;
+    internal int Slot => ((IPhysicsMember)this).Slot;
     internal int StepIndex = -1;  // index in the current step's arrays, -1 when not simulated
     Transform? _transform;
     /// <summary>Its object's transform, held here: a component never changes object, and the step skips a hop per body.</summary>
     internal Transform CachedTransform => _transform ??= Transform;
-
-    static int _made;
-    /// <summary>Bodies made so far (by any world): a collider's remembered body is checked again when this moves.</summary>
-    internal static int Made => Volatile.Read(ref _made);
-
-    public Rigidbody() => Interlocked.Increment(ref _made);
 
     public BodyType BodyType { get; set; } = BodyType.Dynamic;
 

@@ -62,3 +62,55 @@ public class ColliderShapeTests
         Assert.True(expected.Half == actual.Half, $"{what}: half {expected.Half} vs {actual.Half}");
     }
 }
+
+public class KeptShapeTests
+{
+    /// <summary>
+    /// A child collider keeps what the step gathered between steps; every change of what that came from must
+    /// reach the next step. Each case starts apart (or on one body) and the change makes the pair meet.
+    /// </summary>
+    [Theory]
+    [InlineData("move")]
+    [InlineData("offset")]
+    [InlineData("radius")]
+    [InlineData("layer")]
+    [InlineData("own body")]
+    [InlineData("reparent")]
+    [InlineData("turn")]
+    public void A_kept_child_collider_follows_every_change_of_what_it_was_gathered_from(string change)
+    {
+        using var scene = new PhysicsScene();
+        scene.Physics.IgnoreLayerCollision(3, 0);
+        var unit = scene.Object("unit", Vector2.Zero);
+        unit.AddComponent<Rigidbody>().BodyType = BodyType.Kinematic;
+        var graphic = new GameObject(scene.World, "graphic", unit.Transform) { Layer = change == "layer" ? 3 : 0 };
+        if (change == "turn") graphic.Transform.LocalScale = new Vector3(0.1f, 0.1f, 1);
+        if (change == "layer") graphic.Transform.LocalPosition = new Vector3(2, 0, 0); // on the other, on a layer kept apart
+        var mine = graphic.AddComponent<CircleCollider>();
+        mine.Radius = 0.3f;
+        mine.IsTrigger = true;
+        // "own body" meets a second collider of the same body, the rest a static circle to the right
+        var other = change == "own body"
+            ? new GameObject(scene.World, "other", unit.Transform).AddComponent<CircleCollider>()
+            : scene.Circle("other", new Vector2(2, 0), 0.3f, body: null);
+        var log = other.GameObject.AddComponent<ContactLog>();
+        var holder = scene.Object("holder", new Vector2(2, 0));
+        holder.AddComponent<Rigidbody>().BodyType = BodyType.Kinematic;
+        if (change == "turn") mine.Radius = 3f; // 0.3 at a tenth scale
+
+        scene.Steps(3);
+        Assert.Empty(log.Calls);
+        switch (change)
+        {
+            case "move": graphic.Transform.LocalPosition = new Vector3(1.6f, 0, 0); break;
+            case "offset": mine.Offset = new Vector2(1.6f, 0); break;
+            case "radius": mine.Radius = 1.8f; break;
+            case "layer": graphic.Layer = 0; break;
+            case "own body": graphic.AddComponent<Rigidbody>().BodyType = BodyType.Kinematic; break;
+            case "reparent": graphic.Transform.SetParent(holder.Transform, false); break;
+            case "turn": graphic.Transform.LocalScale = Vector3.One; break;
+        }
+        scene.Steps(1);
+        Assert.Equal(new[] { "enter:graphic" }, log.Calls);
+    }
+}
