@@ -5,7 +5,10 @@ namespace BraskTools.Pooling;
 /// <summary>Idle copies of one template, first to last.</summary>
 public sealed class PrefabObjectPool
 {
-    readonly List<GameObject> _pool = new();
+    // first in, first out; the set answers "already idle?" without walking the queue (pools grow to
+    // hundreds of copies in a large battle)
+    readonly Queue<GameObject> _pool = new();
+    readonly HashSet<GameObject> _idle = new(ReferenceEqualityComparer.Instance);
     readonly ObjectTemplate? _template;
     // kept only to name the stand-in copies of a missing template
     readonly string _prefabId;
@@ -23,8 +26,8 @@ public sealed class PrefabObjectPool
     {
         while (_pool.Count > 0)
         {
-            var go = _pool[0];
-            _pool.RemoveAt(0);
+            var go = _pool.Dequeue();
+            _idle.Remove(go);
             if (go.IsDestroyed) continue; // destroyed by its user while idle
             go.SetActive(true);
             return go;
@@ -40,12 +43,12 @@ public sealed class PrefabObjectPool
 
     public void Push(GameObject go)
     {
-        if (_pool.Contains(go))
+        if (!_idle.Add(go))
         {
             Log.Warning("duplicate push");
             return;
         }
         go.SetActive(false);
-        _pool.Add(go);
+        _pool.Enqueue(go);
     }
 }

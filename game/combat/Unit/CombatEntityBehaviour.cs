@@ -43,9 +43,11 @@ public class CombatEntityBehaviour : Component
 
         string name = meta.Name;
         int dot = name.LastIndexOf('.');
-        GameObject.Name = (dot >= 0 ? name[(dot + 1)..] : name) + "_" + unit.UId.ToString(CultureInfo.InvariantCulture);
+        // one string per spawn: shots are spawned all battle long
+        GameObject.Name = string.Create(CultureInfo.InvariantCulture, $"{name.AsSpan(dot + 1)}_{unit.UId}");
 
-        equipments = new List<CombatEquip>();
+        // a fresh behaviour's lists are empty already; only a reused one needs new ones
+        if (equipments.Count > 0) equipments = new List<CombatEquip>();
         EquipItem(new CombatEquip(meta.Shells, MainEquipmentName, meta));
         // only the meta's own shells hear "Created": starting items hear their own "OnItemEquiped"
         TriggerCombatEvent(CombatTrigger.Created);
@@ -155,7 +157,7 @@ public class CombatEntityBehaviour : Component
     /// <summary>Auto-equipped items are put on; the others are kept for an action to equip.</summary>
     public void EquipStartingItems(CombatEntityMeta meta)
     {
-        storedEquips = new List<CombatEquip>();
+        if (storedEquips.Count > 0) storedEquips = new List<CombatEquip>();
         var items = meta.GetEquipments();
         for (int i = 0; i < items.Count; i++)
         {

@@ -59,6 +59,23 @@ public class PrefabMasterPoolTests
     }
 
     [Fact]
+    public void Idle_copies_come_back_first_in_first_out_and_a_pulled_one_may_be_pushed_again()
+    {
+        var a = _pool.Pull("graphic_vfx/debug_body");
+        var b = _pool.Pull("graphic_vfx/debug_body");
+        var c = _pool.Pull("graphic_vfx/debug_body");
+        _pool.Push(b);
+        _pool.Push(a);
+        _pool.Push(c);
+        GameObject.DestroyImmediate(a); // destroyed while idle: skipped, not handed out
+        Assert.Same(b, _pool.Pull("graphic_vfx/debug_body"));
+        Assert.Same(c, _pool.Pull("graphic_vfx/debug_body"));
+
+        Assert.DoesNotContain("duplicate push", Capture(() => _pool.Push(b)));
+        Assert.Same(b, _pool.Pull("graphic_vfx/debug_body"));
+    }
+
+    [Fact]
     public void Pushing_before_the_pool_exists_only_deactivates()
     {
         var go = new GameObject(_host.World, "stray");
