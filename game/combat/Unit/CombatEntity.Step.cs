@@ -13,6 +13,9 @@ public partial class CombatEntity
     // idle unit's step reads none of them
     internal bool timersRunning;
 
+    // PERF: mirrors CombatReaction.Running, so a unit without statuses skips its table without touching it
+    internal bool statusesRunning;
+
     static readonly Action<CombatEntity, float> WakeTimers = static (u, v) => { if (!(v <= 0)) u.timersRunning = true; };
 
     // PERF: the values of the cells the step reads, as their last sets left them (see UnitFloat)
@@ -29,14 +32,14 @@ public partial class CombatEntity
         if (body == null)
         {
             UpdateTimer();
-            combatReaction.Update();
+            if (statusesRunning) combatReaction.Update();
             return; // no body, no shadow to follow
         }
         var at = StepBody(body, Time.DeltaTime);
         // timers and statuses run shells, which may move the body; idle, the stepped position still holds
-        bool quiet = !timersRunning && !combatReaction.Running;
+        bool quiet = !timersRunning && !statusesRunning;
         UpdateTimer();
-        combatReaction.Update();
+        if (statusesRunning) combatReaction.Update();
         UpdateShadow(quiet ? at : body.Position);
     }
 
