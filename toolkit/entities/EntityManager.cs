@@ -61,15 +61,22 @@ public abstract class EntityManager<T> where T : Entity
         _updating = true;
         try
         {
-            // PERF: in a big battle a second walk runs a few entries ahead and asks for those entities'
-            // memory, so their cache misses overlap with the ticks in between (removals during the tick
-            // only make it miss); a small registry stays in the cache and is walked once
+            // PERF: in a big battle two more walks run ahead: the farther asks for the entities' memory, the
+            // nearer, once that arrived, for the objects each entity's tick reads; so their cache misses
+            // overlap with the ticks in between (removals during the tick only make them miss). A small
+            // registry stays in the cache and is walked once.
             bool prefetch = _entitiesMap.Count >= PrefetchFrom;
-            var ahead = _entitiesMap.GetEnumerator();
-            for (int i = 0; prefetch && i < PrefetchAhead && ahead.MoveNext(); i++) Engine.CacheHint.Prefetch(ahead.Current.Value, PrefetchBytes);
+            var far = _entitiesMap.GetEnumerator();
+            var near = _entitiesMap.GetEnumerator();
+            for (int i = 0; prefetch && i < 2 * PrefetchAhead && far.MoveNext(); i++) Engine.CacheHint.Prefetch(far.Current.Value, PrefetchBytes);
+            for (int i = 0; prefetch && i < PrefetchAhead && near.MoveNext(); i++) near.Current.Value.PrefetchParts();
             foreach (var kv in _entitiesMap)
             {
-                if (prefetch && ahead.MoveNext()) Engine.CacheHint.Prefetch(ahead.Current.Value, PrefetchBytes);
+                if (prefetch)
+                {
+                    if (far.MoveNext()) Engine.CacheHint.Prefetch(far.Current.Value, PrefetchBytes);
+                    if (near.MoveNext()) near.Current.Value.PrefetchParts();
+                }
                 var e = kv.Value;
                 if (e.CanBeDestroyed) _deadEntities.Add(e);
                 else e.OnUpdated();

@@ -22,6 +22,17 @@ public partial class CombatEntity
     Vector2 _position, _activeVelocity, _outsideVelocity;
     float _height, _gravityScale, _designMass;
 
+    public override void PrefetchParts()
+    {
+        CacheHint.Prefetch(behaviour);
+        CacheHint.Prefetch(_myBrain);
+        CacheHint.Prefetch(_body2D);
+        CacheHint.Prefetch(_mainGraphAnimator);
+        CacheHint.Prefetch(heightVelocity);
+        CacheHint.Prefetch(_shadowInfo, 64);
+        CacheHint.Prefetch(_mainGraphic);
+    }
+
     public override void OnUpdated()
     {
         if (behaviour == null || behaviour.GameObject.IsDestroyed) CanBeDestroyed = true;
