@@ -36,6 +36,8 @@ public class DrawInfo : Entity
         layer = 0;
     }
 
+    public override void PrefetchParts() => Engine.CacheHint.Prefetch(selfEntity);
+
     public override void OnUpdated()
     {
         if (!CombatEntity.IsAlive(selfEntity) || selfEntity!.MainGraphic == null) CanBeDestroyed = true;

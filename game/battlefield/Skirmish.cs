@@ -67,7 +67,17 @@ public sealed class Skirmish
         return n;
     }
 
-    public bool Over => Alive(Left) == 0 || Alive(Right) == 0;
+    // PERF: a unit once not alive never is again, so each side keeps the index of its first unit that
+    // may still be, and the per-step test resumes there instead of walking the whole army
+    int _leftFrom, _rightFrom;
+
+    static bool AnyAlive(List<CombatEntity> army, ref int from)
+    {
+        while (from < army.Count && !CombatEntity.IsAlive(army[from])) from++;
+        return from < army.Count;
+    }
+
+    public bool Over => !AnyAlive(Left, ref _leftFrom) || !AnyAlive(Right, ref _rightFrom);
 
     /// <summary>Steps until one side is gone or the time runs out; the game seconds simulated.</summary>
     public float Run(float maxSeconds)

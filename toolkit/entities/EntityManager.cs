@@ -18,7 +18,10 @@ public abstract class EntityManager<T> where T : Entity
     readonly List<T> _newEntities = new();
     readonly List<T> _deadEntities = new();
 
-    const int PrefetchAhead = 4, PrefetchBytes = 192, PrefetchFrom = 512;
+    const int PrefetchAhead = 4, PrefetchFrom = 512;
+
+    /// <summary>How much of each entity the walk ahead asks for: a registry of big entities asks for more.</summary>
+    protected int PrefetchBytes { get; set; } = 192;
 
     public abstract int Prefix { get; }
 
@@ -61,15 +64,23 @@ public abstract class EntityManager<T> where T : Entity
         _updating = true;
         try
         {
-            // PERF: in a big battle a second walk runs a few entries ahead and asks for those entities'
-            // memory, so their cache misses overlap with the ticks in between (removals during the tick
-            // only make it miss); a small registry stays in the cache and is walked once
+            // PERF: in a big battle two more walks run ahead: the farther asks for the entities' memory, the
+            // nearer, once that arrived, for the objects each entity's tick reads; so their cache misses
+            // overlap with the ticks in between (removals during the tick only make them miss). A small
+            // registry stays in the cache and is walked once.
             bool prefetch = _entitiesMap.Count >= PrefetchFrom;
-            var ahead = _entitiesMap.GetEnumerator();
-            for (int i = 0; prefetch && i < PrefetchAhead && ahead.MoveNext(); i++) Engine.CacheHint.Prefetch(ahead.Current.Value, PrefetchBytes);
+            int bytes = PrefetchBytes;
+            var far = _entitiesMap.GetEnumerator();
+            var near = _entitiesMap.GetEnumerator();
+            for (int i = 0; prefetch && i < 2 * PrefetchAhead && far.MoveNext(); i++) Engine.CacheHint.Prefetch(far.Current.Value, bytes);
+            for (int i = 0; prefetch && i < PrefetchAhead && near.MoveNext(); i++) near.Current.Value.PrefetchParts();
             foreach (var kv in _entitiesMap)
             {
-                if (prefetch && ahead.MoveNext()) Engine.CacheHint.Prefetch(ahead.Current.Value, PrefetchBytes);
+                if (prefetch)
+                {
+                    if (far.MoveNext()) Engine.CacheHint.Prefetch(far.Current.Value, bytes);
+                    if (near.MoveNext()) near.Current.Value.PrefetchParts();
+                }
                 var e = kv.Value;
                 if (e.CanBeDestroyed) _deadEntities.Add(e);
                 else e.OnUpdated();

@@ -73,6 +73,7 @@ public sealed class CombatReaction : IDebugProperty
         if (_pairs[index].Running == running) return;
         _pairs[index].Running = running;
         _runningCount += running ? 1 : -1;
+        Self.statusesRunning = _runningCount > 0;
     }
 
     /// <summary>Raises the status named by the entry's id to at least the entry's raw value in seconds.</summary>

@@ -13,11 +13,25 @@ public partial class CombatEntity
     // idle unit's step reads none of them
     internal bool timersRunning;
 
+    // PERF: mirrors CombatReaction.Running, so a unit without statuses skips its table without touching it
+    internal bool statusesRunning;
+
     static readonly Action<CombatEntity, float> WakeTimers = static (u, v) => { if (!(v <= 0)) u.timersRunning = true; };
 
     // PERF: the values of the cells the step reads, as their last sets left them (see UnitFloat)
     Vector2 _position, _activeVelocity, _outsideVelocity;
     float _height, _gravityScale, _designMass;
+
+    public override void PrefetchParts()
+    {
+        CacheHint.Prefetch(behaviour);
+        CacheHint.Prefetch(_myBrain);
+        CacheHint.Prefetch(_body2D);
+        CacheHint.Prefetch(_mainGraphAnimator);
+        CacheHint.Prefetch(heightVelocity);
+        CacheHint.Prefetch(_shadowInfo, 64);
+        CacheHint.Prefetch(_mainGraphic);
+    }
 
     public override void OnUpdated()
     {
@@ -29,14 +43,14 @@ public partial class CombatEntity
         if (body == null)
         {
             UpdateTimer();
-            combatReaction.Update();
+            if (statusesRunning) combatReaction.Update();
             return; // no body, no shadow to follow
         }
         var at = StepBody(body, Time.DeltaTime);
         // timers and statuses run shells, which may move the body; idle, the stepped position still holds
-        bool quiet = !timersRunning && !combatReaction.Running;
+        bool quiet = !timersRunning && !statusesRunning;
         UpdateTimer();
-        combatReaction.Update();
+        if (statusesRunning) combatReaction.Update();
         UpdateShadow(quiet ? at : body.Position);
     }
 

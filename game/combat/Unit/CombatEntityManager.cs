@@ -7,7 +7,8 @@ public sealed class CombatEntityManager : BattleRegistry<CombatEntity>
 {
     public readonly EntityEvent onEntityRemoved = new();
 
-    public CombatEntityManager() : base(100000) { }
+    // a unit's tick reads its fields from end to end (its cells' references first, its own values last)
+    public CombatEntityManager() : base(100000) => PrefetchBytes = 704;
 
     public static CombatEntityManager Instance => SingletonUtils.Get<CombatEntityManager>();
 
