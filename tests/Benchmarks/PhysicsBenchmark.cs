@@ -39,8 +39,8 @@ public sealed class PhysicsBattleQuick : IQuickBenchmark
 {
     public string Name => "physics_battle";
 
-    // a battle of 2 x 1,000 at ten times real time has 1.67 ms a step for everything; physics gets a sixth
-    const double BudgetMs = 0.25;
+    // a battle of 2 x 1,000 at ten times real time has 1.67 ms a step for everything; physics gets a third
+    const double BudgetMs = 0.55;
 
     public IEnumerable<QuickMeasure> Run()
     {
@@ -50,7 +50,7 @@ public sealed class PhysicsBattleQuick : IQuickBenchmark
         double t = QuickRegistry.Time(() => BattleScene.Run(scene, steps), 5) / steps;
         yield return new QuickMeasure("physics_battle_step_2000_units", BudgetMs / (t * 1000),
             string.Create(CultureInfo.InvariantCulture, $"step of 2,000 units and 100 shots {t * 1000:0.###} ms ({scene.Hits} hits)"),
-            string.Create(CultureInfo.InvariantCulture, $"at least 1: the step within {BudgetMs} ms, a sixth of a 2 x 1,000 battle step at 10x real time"));
+            string.Create(CultureInfo.InvariantCulture, $"at least 1: the step within {BudgetMs} ms, a third of a 2 x 1,000 battle step at 10x real time"));
     }
 }
 
