@@ -1,7 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -119,7 +117,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
         int rank = 0;
         for (int k = 0; k < _itemCount; k++)
         {
-            if (k + Ahead < _itemCount) Prefetch(_items[_order[k + Ahead]].Renderer, RendererBytes);
+            if (k + Ahead < _itemCount) CacheHint.Prefetch(_items[_order[k + Ahead]].Renderer, RendererBytes);
             ref var item = ref _items[_order[k]];
             if (item.Renderer is { } r)
             {
@@ -145,16 +143,6 @@ public sealed partial class WorldRenderSystem : EngineSystem
     // PERF: the renderers and transforms a pass visits lie about the heap, a cache miss or more each;
     // asking for the ones a few steps ahead lets those misses overlap with the work in between
     const int Ahead = 8, RendererBytes = 192, TransformBytes = 192;
-
-    static unsafe void Prefetch(object? o, int bytes)
-    {
-        if (o == null || !Sse.IsSupported) return;
-        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(o).FirstByte);
-        for (int at = 0; at < bytes; at += 64) Sse.Prefetch0(p + at);
-    }
-
-    // stands for any object to take its address; a hint only, so an object the GC moves just makes it miss
-    sealed class RawObject { public byte FirstByte = 0; }
 
     // PERF: the order starts from last pass's ranks (see SeedOrder), so the insertion sort usually finds
     // it sorted or nearly; a frame that reorders much falls back to the full sort. Only indices move.
@@ -195,8 +183,8 @@ public sealed partial class WorldRenderSystem : EngineSystem
         for (int i = 0; i < list.Count; i++)
         {
             // the renderer first, then its transform once the renderer has come in
-            if (i + 2 * Ahead < list.Count) Prefetch(list[i + 2 * Ahead], RendererBytes);
-            if (i + Ahead < list.Count) Prefetch(list[i + Ahead]?.CachedTransform, TransformBytes);
+            if (i + 2 * Ahead < list.Count) CacheHint.Prefetch(list[i + 2 * Ahead], RendererBytes);
+            if (i + Ahead < list.Count) CacheHint.Prefetch(list[i + Ahead]?.CachedTransform, TransformBytes);
             if (list[i] is { } r) CollectOne(r, cam, mask);
         }
         int renderers = _itemCount;
