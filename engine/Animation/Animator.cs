@@ -87,11 +87,9 @@ public sealed class Animator : Component
         return slot < _overflow.Length && _overflow[slot].IsSet ? _overflow[slot].Value : p.DefaultValue;
     }
 
-    float ValueOf(int id)
-    {
-        int slot = _controller!.FindSlot(id, out var p);
-        return Value(slot, p!);
-    }
+    /// <summary>The parameter's value when the controller has it with that type, else 0: one lookup.</summary>
+    float Read(int id, AnimatorParameterType type) =>
+        _controller != null && _controller.FindSlot(id, out var p) is var slot and >= 0 && p!.Type == type ? Value(slot, p) : 0;
 
     void Store(int slot, float value)
     {
@@ -106,21 +104,21 @@ public sealed class Animator : Component
     // parameters the controller does not have are ignored: one template's code drives many controllers
     public void SetFloat(int id, float value) => Store(Slot(id, AnimatorParameterType.Float), value);
     public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
-    public float GetFloat(int id) => Slot(id, AnimatorParameterType.Float) >= 0 ? ValueOf(id) : 0;
+    public float GetFloat(int id) => Read(id, AnimatorParameterType.Float);
     public float GetFloat(string name) => GetFloat(StringToHash(name));
     public void SetInteger(int id, int value) => Store(Slot(id, AnimatorParameterType.Int), value);
     public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
-    public int GetInteger(int id) => Slot(id, AnimatorParameterType.Int) >= 0 ? (int)ValueOf(id) : 0;
+    public int GetInteger(int id) => (int)Read(id, AnimatorParameterType.Int);
     public int GetInteger(string name) => GetInteger(StringToHash(name));
     public void SetBool(int id, bool value) => Store(Slot(id, AnimatorParameterType.Bool), value ? 1 : 0);
     public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
-    public bool GetBool(int id) => Slot(id, AnimatorParameterType.Bool) >= 0 && ValueOf(id) != 0;
+    public bool GetBool(int id) => Read(id, AnimatorParameterType.Bool) != 0;
     public bool GetBool(string name) => GetBool(StringToHash(name));
     public void SetTrigger(int id) => Store(Slot(id, AnimatorParameterType.Trigger), 1);
     public void SetTrigger(string name) => SetTrigger(StringToHash(name));
     public void ResetTrigger(int id) => Store(Slot(id, AnimatorParameterType.Trigger), 0);
     public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
-    public bool IsTriggerSet(string name) => Slot(StringToHash(name), AnimatorParameterType.Trigger) >= 0 && ValueOf(StringToHash(name)) != 0;
+    public bool IsTriggerSet(string name) => Read(StringToHash(name), AnimatorParameterType.Trigger) != 0;
 
     // ---- state ----
 

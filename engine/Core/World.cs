@@ -87,13 +87,13 @@ public sealed class World : IDisposable
         {
             BeginClock(unscaledDelta);
             MainQueue.Drain();
-            foreach (var s in _systems) Guard(s.EarlyUpdate, s);
+            foreach (var s in _systems) Guard(s, 0, static (x, _) => x.EarlyUpdate());
             RunFixedSteps();
             RunStarts();
             RunUpdates(ComponentLoop.UpdateBit);
             Routines.RunFrame();
             RunUpdates(ComponentLoop.LateUpdateBit);
-            foreach (var s in _systems) Guard(s.LateUpdate, s);
+            foreach (var s in _systems) Guard(s, 0, static (x, _) => x.LateUpdate());
             if (graphics != null) Draw(graphics);
             Routines.RunEndOfFrame();
             ProcessDestroys();
@@ -140,12 +140,7 @@ public sealed class World : IDisposable
             Clock.InFixedStep = true;
             try
             {
-                foreach (var s in _systems)
-                {
-                    // called directly: a closure per system per step is garbage at 60 steps a second
-                    try { s.FixedStep(step); }
-                    catch (Exception e) { Log.Exception(e, s.GetType().Name); }
-                }
+                foreach (var s in _systems) Guard(s, step, static (x, dt) => x.FixedStep(dt));
                 RunUpdates(ComponentLoop.FixedUpdateBit);
             }
             finally { Clock.InFixedStep = false; }
@@ -248,9 +243,10 @@ public sealed class World : IDisposable
         catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.GameObject.Name}'"); }
     }
 
-    static void Guard(Action a, EngineSystem s)
+    // static callbacks with the argument passed in: a closure or method group per system per frame is garbage
+    static void Guard(EngineSystem s, float arg, Action<EngineSystem, float> call)
     {
-        try { a(); }
+        try { call(s, arg); }
         catch (Exception e) { Log.Exception(e, s.GetType().Name); }
     }
 
@@ -438,7 +434,7 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _systems) Guard(s.Shutdown, s);
+        foreach (var s in _systems) Guard(s, 0, static (x, _) => x.Shutdown());
         foreach (var go in _roots.ToArray()) DestroyNow(go);
         if (_current == this) _current = null;
     }
