@@ -257,6 +257,54 @@ public sealed class Canvas
             Array.Copy(_px, row * Width * 4, dest._px, ((y + row) * dest.Width + x) * 4, Width * 4);
     }
 
+    /// <summary>
+    /// Puts a dark rim of <paramref name="width"/> pixels under the whole drawing's outer edge, so the silhouette
+    /// reads against any ground whatever was drawn last at its border.
+    /// </summary>
+    public void OutlineOuter(float width, Col ink)
+    {
+        int r = (int)MathF.Ceiling(width + 0.5f);
+        var cover = new float[Width * Height];
+        int bx0 = Width, by0 = Height, bx1 = -1, by1 = -1;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (_px[(y * Width + x) * 4 + 3] > 0)
+                {
+                    bx0 = Math.Min(bx0, x); bx1 = Math.Max(bx1, x); by0 = Math.Min(by0, y); by1 = Math.Max(by1, y);
+                }
+        for (int y = Math.Max(0, by0 - r); y <= Math.Min(Height - 1, by1 + r); y++)
+            for (int x = Math.Max(0, bx0 - r); x <= Math.Min(Width - 1, bx1 + r); x++)
+            {
+                if (_px[(y * Width + x) * 4 + 3] >= 0.999f) continue;
+                float best = 0;
+                for (int dy = -r; dy <= r; dy++)
+                {
+                    int yy = y + dy;
+                    if (yy < 0 || yy >= Height) continue;
+                    for (int dx = -r; dx <= r; dx++)
+                    {
+                        int xx = x + dx;
+                        if (xx < 0 || xx >= Width) continue;
+                        // faint glows and hazes get no rim: only what reads as solid does
+                        float a = Math.Clamp((_px[(yy * Width + xx) * 4 + 3] - 0.35f) / 0.3f, 0, 1);
+                        if (a <= best) continue;
+                        float reach = Math.Clamp(width + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
+                        best = MathF.Max(best, a * reach);
+                    }
+                }
+                cover[y * Width + x] = best;
+            }
+        for (int i = 0; i < cover.Length; i++)
+        {
+            float under = cover[i] * ink.A * (1 - _px[i * 4 + 3]);
+            if (under <= 0) continue;
+            _px[i * 4] += ink.R * under;
+            _px[i * 4 + 1] += ink.G * under;
+            _px[i * 4 + 2] += ink.B * under;
+            _px[i * 4 + 3] += under;
+        }
+    }
+
     /// <summary>Draws this canvas over <paramref name="dest"/> at (x, y), blending by alpha.</summary>
     public void CopyToBlend(Canvas dest, int x, int y) => dest.Stamp(this, 0, 0, Width, Height, x, y, Width, Height);
 

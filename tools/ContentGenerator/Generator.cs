@@ -22,14 +22,9 @@ public static class Generator
     public static void Run(string contentRoot, string outputRoot)
     {
         string sprites = Path.Combine(outputRoot, "sprites");
-        var groups = new List<AtlasBuilder>();
-        var idles = new List<(TroopDesign, Canvas)>();
-        foreach (var (troop, clips) in TroopClips(contentRoot))
-        {
-            var bodies = Bodies(troop, clips);
-            groups.Add(bodies);
-            idles.Add((troop, bodies.Sprites.First(s => s.Name == "ally_idle_0").Image));
-        }
+        var troops = TroopClips(contentRoot);
+        var groups = troops.AsParallel().AsOrdered().Select(t => Bodies(t.Troop, t.Clips)).ToList();
+        var idles = troops.Select((t, i) => (t.Troop, groups[i].Sprites.First(s => s.Name == "ally_idle_0").Image)).ToList();
         groups.AddRange(BattleArt.Groups());
         groups.AddRange(CardArt.Groups(idles));
         groups.AddRange(UiKit.Groups());
@@ -96,6 +91,7 @@ public static class Generator
                     c.OffsetX = d.CellW / 2f;
                     c.OffsetY = d.FootY;
                     Troops.Draw(c, d, Troops.PoseFor(clip.Name, t, e, d), ally);
+                    c.OutlineOuter(1.3f, Canvas.Ink);
                 }
             }
         return atlas;
