@@ -13,7 +13,6 @@ public static class BattleArt
         yield return Tiers();
         yield return Effects();
         yield return Platforms();
-        yield return Fields();
     }
 
     static AtlasBuilder Battle()
@@ -198,10 +197,14 @@ public static class BattleArt
         new("taoist", Col.Rgb(150, 190, 110), Col.Rgb(150, 120, 90), Col.Rgb(140, 180, 104), Col.Rgb(170, 200, 128), (c, i, x, y) => Lantern(c, x, y, i)),
     };
 
-    /// <summary>Group "Platform": per theme the middle slab "&lt;theme&gt;_M" and the four corner props BL, BR, TL, TR.</summary>
+    /// <summary>
+    /// Group "Platform": per theme the middle slab "&lt;theme&gt;_M", the four corner props BL, BR, TL, TR and the
+    /// field background "&lt;theme&gt;_field".
+    /// </summary>
     static AtlasBuilder Platforms()
     {
         var a = new AtlasBuilder("Platform", 64);
+        Fields(a);
         int ti = 0;
         foreach (var t in Looks)
         {
@@ -297,15 +300,14 @@ public static class BattleArt
         c.Fill(Shape.Box(x, y - h + 27, 2, 3, 0.5f), Gold);
     }
 
-    /// <summary>Group "Field": one ground background per theme, seamless enough to stretch behind the battle.</summary>
-    static AtlasBuilder Fields()
+    /// <summary>One ground background per theme, even enough to stretch behind the battle.</summary>
+    static void Fields(AtlasBuilder a)
     {
-        var a = new AtlasBuilder("Field", 32);
         int ti = 0;
         foreach (var t in Looks)
         {
             int seed = 300 + ti * 13;
-            var c = a.New(t.Name, 480, 270);
+            var c = a.New(t.Name + "_field", 480, 270);
             c.FillBy(0, 0, 480, 270, (x, y) =>
             {
                 float n = Noise.Fractal(x, y * 1.5f, 48, seed);
@@ -326,6 +328,5 @@ public static class BattleArt
             }
             ti++;
         }
-        return a;
     }
 }
