@@ -7,8 +7,9 @@ using Quillfen.App;
 using Quillfen.Caching;
 using Quillfen.Data;
 using Quillfen.Flow;
+using Service.Tests;
 
-namespace Service.Tests;
+namespace App.Tests;
 
 /// <summary>
 /// The game's client against the service as the app runs it (in its own load context), on a

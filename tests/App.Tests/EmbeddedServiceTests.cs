@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
 using Quillfen.App;
+using Service.Tests;
 
-namespace Service.Tests;
+namespace App.Tests;
 
 public class EmbeddedServiceTests
 {
