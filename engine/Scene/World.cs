@@ -18,13 +18,10 @@ public sealed class World : IDisposable
     }
 
     readonly List<GameObject> _roots = new();
-    // PERF: the update list is two flat arrays: the components and, per slot, the passes it runs now (its
-    // type's passes once started, else none), so a pass reads one byte per slot and touches only the
-    // components it calls; a unit's many components that do nothing in a pass cost no cache miss there
-    Component?[] _loopItems = new Component?[64];
-    byte[] _loopFlags = new byte[64];
-    int _loopCount;
-    int _updateNulls;
+    // PERF: the update list keeps, beside each component, the passes it runs now (its type's passes once
+    // started, else none), so a pass reads one byte per slot and touches only the components it calls; a
+    // unit's many components that do nothing in a pass cost no cache miss there
+    readonly SlotList<Component, LoopSlot> _loop = new();
     List<Component> _startPending = new();
     List<Component> _startBatch = new(); // the batch being started; swapped with the pending list, so starting allocates nothing
     readonly List<object> _destroyQueue = new();
@@ -177,14 +174,15 @@ public sealed class World : IDisposable
     // and the pass calls its method directly rather than through a delegate
     void RunUpdates(byte pass)
     {
-        int n = _loopCount; // components enabled during the pass run from the next frame
+        var loop = _loop;
+        int n = loop.End; // components enabled during the pass run from the next frame
         int prefetchUpTo = n >= PrefetchFrom ? n - PrefetchAhead : 0; // a short list stays in the cache
         for (int i = 0; i < n; i++)
         {
-            if (i < prefetchUpTo && (_loopFlags[i + PrefetchAhead] & pass) != 0) CacheHint.Prefetch(_loopItems[i + PrefetchAhead], PrefetchBytes);
-            // the fields are read again per slot: a call may grow the arrays or clear a later slot
-            if ((_loopFlags[i] & pass) == 0) continue;
-            var c = _loopItems[i]!;
+            if (i < prefetchUpTo && (loop.Bytes[i + PrefetchAhead] & pass) != 0) CacheHint.Prefetch(loop.Items[i + PrefetchAhead], PrefetchBytes);
+            // the arrays are read again per slot: a call may grow them or clear a later slot
+            if ((loop.Bytes[i] & pass) == 0) continue;
+            var c = loop.Items[i]!;
             try
             {
                 if (pass == ComponentLoop.UpdateBit) c.CallUpdate();
@@ -193,39 +191,14 @@ public sealed class World : IDisposable
             }
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.GameObject.Name}'"); }
         }
-        if (_updateNulls > 64 && _updateNulls > _loopCount / 4) CompactUpdateList();
+        loop.CompactIfSparse();
     }
 
     const int PrefetchAhead = 4, PrefetchBytes = 256, PrefetchFrom = 512; // an animator, the usual callee, spans about four lines
 
-    void CompactUpdateList()
+    struct LoopSlot : ISlotOf<Component>
     {
-        int w = 0;
-        for (int r = 0; r < _loopCount; r++)
-        {
-            var c = _loopItems[r];
-            if (c is null) continue;
-            c.LoopSlot = w;
-            _loopFlags[w] = _loopFlags[r];
-            _loopItems[w++] = c;
-        }
-        Array.Clear(_loopItems, w, _loopCount - w);
-        Array.Clear(_loopFlags, w, _loopCount - w);
-        _loopCount = w;
-        _updateNulls = 0;
-    }
-
-    void ListInLoop(Component c)
-    {
-        if (_loopCount == _loopItems.Length)
-        {
-            Array.Resize(ref _loopItems, _loopCount * 2);
-            Array.Resize(ref _loopFlags, _loopCount * 2);
-        }
-        c.LoopSlot = _loopCount;
-        _loopItems[_loopCount] = c;
-        _loopFlags[_loopCount] = RunsPasses(c);
-        _loopCount++;
+        public static ref int Slot(Component item) => ref item.LoopSlot;
     }
 
     /// <summary>The passes a listed component runs: none until started and none once destroyed.</summary>
@@ -234,7 +207,7 @@ public sealed class World : IDisposable
     /// <summary>Keeps a listed component's slot in step with its stage.</summary>
     void RefreshLoopFlags(Component c)
     {
-        if (c.LoopSlot >= 0) _loopFlags[c.LoopSlot] = RunsPasses(c);
+        if (c.LoopSlot >= 0) _loop.Bytes[c.LoopSlot] = RunsPasses(c);
     }
 
     static void Call(Component c, Action<Component> call)
@@ -263,7 +236,7 @@ public sealed class World : IDisposable
     internal void EnableComponent(Component c)
     {
         c.EnabledCallbackDone = true;
-        if (c.LoopSlot < 0 && (c.LoopPasses = ComponentLoop.Passes(c)) != 0) ListInLoop(c);
+        if (c.LoopSlot < 0 && (c.LoopPasses = ComponentLoop.Passes(c)) != 0) _loop.Add(c, RunsPasses(c));
         // PERF: a flag, not a list search: deploying an army enables thousands of components at once
         if (c.Stage == LifeStage.Created && !c.StartQueued)
         {
@@ -276,13 +249,7 @@ public sealed class World : IDisposable
     internal void DisableComponent(Component c)
     {
         c.EnabledCallbackDone = false;
-        if (c.LoopSlot >= 0)
-        {
-            _loopItems[c.LoopSlot] = null;
-            _loopFlags[c.LoopSlot] = 0;
-            c.LoopSlot = -1;
-            _updateNulls++;
-        }
+        _loop.Remove(c);
         Call(c, static x => x.CallOnDisable());
     }
 
