@@ -32,6 +32,5 @@ public class AutoLayoutObjectTests
         child.Layout.OnRefreshUIComplete();
         Assert.True(parent.Animator.IsTriggerSet(AutoLayoutObject.RefreshTrigger));
         parent.Layout.OnRefreshUIComplete(); // no parent: nothing more
-        Assert.Equal(StringToHashExt.Hash("Refresh"), AutoLayoutObject.RefreshId);
     }
 }

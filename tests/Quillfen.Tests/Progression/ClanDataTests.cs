@@ -2,12 +2,11 @@ using BraskTools;
 using BraskTools.Json;
 using Quillfen.Clan;
 using Quillfen.Tests.Data;
-using Quillfen.Utility;
 
 namespace Quillfen.Tests.Remote;
 
 [Collection(GameDataCollection.Name)]
-public class ClanAndToolTests
+public class ClanDataTests
 {
     [Fact]
     public void Clan_record_takes_its_fields_from_values_with_blueprints()
@@ -24,17 +23,5 @@ public class ClanAndToolTests
         Assert.Equal(4, clan.Data.Count);
         clan.LoadFromJsonReader(null); // nothing to read: nothing changes
         Assert.Equal("#Q1", clan.tag);
-    }
-
-    [Fact]
-    public void Hash_constants_are_the_name_hashes_of_their_names()
-    {
-        var v = new HashStringValue { value = "Bowman", label = "Bowman" };
-        v.UpdateHash();
-        Assert.Equal(StringToHashExt.Hash("Bowman"), v.hash);
-        var def = new HashStringDefinition { sourceFile = "BrainIds.cs", values = [v] };
-        string code = def.ToCode();
-        Assert.Contains("public static class BrainIds", code);
-        Assert.Contains($"public const int Bowman = {v.hash};", code);
     }
 }

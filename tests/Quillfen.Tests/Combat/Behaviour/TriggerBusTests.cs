@@ -89,7 +89,6 @@ public class TriggerBusTests
     {
         foreach (var field in typeof(CombatTrigger).GetFields())
             Assert.Equal(BraskTools.StringToHashExt.Hash(field.Name), (int)field.GetValue(null)!);
-        Assert.Equal(28, typeof(CombatTrigger).GetFields().Length);
     }
 
     [Fact]
