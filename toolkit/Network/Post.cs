@@ -1,7 +1,6 @@
 using System.Collections;
-using System.Net.Http.Headers;
-using System.Text;
 using BraskTools.Json;
+using Engine.Net;
 
 namespace BraskTools.Network;
 
@@ -10,8 +9,6 @@ public static class Post
 {
     /// <summary>Every request has a time limit, so a dead endpoint never holds a routine for ever.</summary>
     public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
-
-    static readonly HttpClient Client = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     /// <summary>Writes <paramref name="body"/> as JSON and posts it.</summary>
     public static IEnumerator Send(string url, Dictionary<string, object?> body, Action<bool, string>? callback = null)
@@ -26,26 +23,10 @@ public static class Post
     /// </summary>
     public static IEnumerator Send(string url, string bodyJsonString, Action<bool, string>? callback = null)
     {
-        var task = SendAsync(url, bodyJsonString);
+        // through the engine's one HTTP client, with this routine's own time limit
+        var task = HttpTransport.PostAsync(url, bodyJsonString, "application/json", timeoutSeconds: Timeout.TotalSeconds);
         while (!task.IsCompleted) yield return null;
-        var (ok, text) = task.Result;
-        callback?.Invoke(ok, text);
-    }
-
-    static async System.Threading.Tasks.Task<(bool, string)> SendAsync(string url, string body)
-    {
-        using var cts = new CancellationTokenSource(Timeout);
-        try
-        {
-            using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
-            content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            using var reply = await Client.PostAsync(url, content, cts.Token).ConfigureAwait(false);
-            string text = await reply.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
-            return (reply.IsSuccessStatusCode, text);
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or InvalidOperationException or UriFormatException)
-        {
-            return (false, "");
-        }
+        var reply = task.Result;
+        callback?.Invoke(reply.Completed && reply.Status is >= 200 and <= 299, reply.Text);
     }
 }
