@@ -220,7 +220,9 @@ public class WidgetGalleryWindowTests
         var rects = new Dictionary<string, Rect>();
         string typed = "";
 
-        var host = new WindowHost(world, new WindowOptions { Width = 1280, Height = 720, Resizable = false, MaxFrames = 14, ClearColor = Background,
+        var host = new WindowHost(world, new WindowOptions
+        {
+            Width = 1280, Height = 720, Resizable = false, MaxFrames = 14, ClearColor = Background,
             AfterDraw = (frame, g) =>
             {
                 if (frame != 12) return;
