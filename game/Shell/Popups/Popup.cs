@@ -73,6 +73,12 @@ public class Popup : Component
 
     public virtual void OnPopupDisable() => OpenOrder.Remove(this);
 
+    /// <summary>An open closable popup shown again goes to the top, as it is drawn on top.</summary>
+    internal void RaiseInOrder()
+    {
+        if (canClose && OpenOrder.Remove(this)) OpenOrder.Add(this);
+    }
+
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;

@@ -75,8 +75,10 @@ public class PopupPoolController : Component
         if (TryCached(key, out var cached))
         {
             cached.Transform.SetAsLastSibling();
-            cached.SetActive(true);
-            return cached.GetComponent<Popup>();
+            var shown = cached.GetComponent<Popup>();
+            if (cached.ActiveSelf) shown?.RaiseInOrder();
+            else cached.SetActive(true);
+            return shown;
         }
         var go = Build(key);
         if (go == null) return null;
