@@ -13,15 +13,16 @@ namespace Quillfen;
 /// </summary>
 public static class PopupLook
 {
-    public const string FrameSprite = "ui/dialog_frame";
-    public const string TitleBandSprite = "ui/title_band";
-    public const string GreenButtonSprite = "ui/button_green";
-    public const string RedButtonSprite = "ui/button_red";
-    public const string BlueButtonSprite = "ui/button_blue";
-    public const string CloseButtonSprite = "ui/button_close";
-    public const string ToastBannerSprite = "ui/toast_banner";
-    public const string TutorialHandSprite = "ui/tutorial_hand";
-    public const string GuideArrowSprite = "ui/guide_arrow";
+    public const string FrameSprite = "UI/dialog_frame";
+    public const string TitleBandSprite = "UI/title_band";
+    public const string GreenButtonSprite = "UI/button_green_normal";
+    public const string RedButtonSprite = "UI/button_danger_normal";
+    public const string BlueButtonSprite = "UI/button_primary_normal";
+    public const string RoundButtonSprite = "UI/button_icon_normal";
+    public const string CloseIconSprite = "UI/icon_close";
+    public const string ToastBannerSprite = "UI/toast_banner";
+    public const string TutorialHandSprite = "UI/tutorial_hand";
+    public const string GuideArrowSprite = "UI/guide_arrow";
 
     public static readonly Color Dim = new(0.02f, 0.03f, 0.06f, 0.62f);
     public static readonly Color FrameColor = Color.FromBytes(44, 52, 78);
@@ -112,8 +113,14 @@ public static class PopupLook
     public static Button CloseButton(Transform panel)
     {
         var rt = Node("btn_close", panel, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(96, 96));
-        var image = Panel(rt.GameObject, CloseButtonSprite, RedColor, sliced: false);
-        if (image.Sprite == null) Text(rt.Transform, "x", 56, TextColor).Text = "X";
+        Panel(rt.GameObject, RoundButtonSprite, RedColor);
+        var icon = Fill("icon", rt.Transform);
+        if (Panel(icon.GameObject, CloseIconSprite, RedColor, sliced: false).Sprite == null)
+        {
+            icon.GameObject.GetComponent<Image>()!.Enabled = false;
+            Text(rt.Transform, "x", 56, TextColor).Text = "X";
+        }
+        icon.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         return rt.GameObject.AddComponent<Button>();
     }
 

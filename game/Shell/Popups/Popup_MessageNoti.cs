@@ -98,7 +98,7 @@ public class Popup_MessageNoti : Popup, IAnimatedFields, IAnimationEventReceiver
                 if (GetComponent<CanvasGroup>() is { } g) g.Alpha = value;
                 return true;
             case "toast_slide":
-                if (banner != null) banner.AnchoredPosition = banner.AnchoredPosition with { Y = -250 + value };
+                if (banner != null) banner.AnchoredPosition = banner.AnchoredPosition with { Y = ShellPopups.ToastY + value };
                 return true;
         }
         return false;

@@ -30,6 +30,9 @@ public static class ShellPopups
 
     static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    /// <summary>The toast banner's place below the top of the screen, clear of the top bar.</summary>
+    public const float ToastY = -340;
+
     static GameObject BuildConfirm(Transform? parent) => PopupLook.Root(ConfirmTemplate, parent, dim: true, root =>
     {
         var popup = root.AddComponent<Popup_Confirm>();
@@ -65,7 +68,7 @@ public static class ShellPopups
         group.Interactable = false;
         group.Alpha = 0;
 
-        var banner = PopupLook.Node("banner", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(1100, 130));
+        var banner = PopupLook.Node("banner", root.Transform, new Vector2(0.5f, 1), new Vector2(0, ToastY), new Vector2(1100, 130));
         PopupLook.Panel(banner.GameObject, PopupLook.ToastBannerSprite, PopupLook.ToastColor);
         var plain = PopupLook.Text(banner.Transform, "txt_message", PopupLook.BodySize, Color.White);
         plain.RichText = false;
