@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Engine;
 using Engine.UI;
 using Quillfen.Caching;
@@ -33,7 +34,12 @@ public class SmartTextGUI : SmartBehaviour
 
     /// <summary>Indexes of the arguments shown exactly as typed.</summary>
     readonly HashSet<int> _plainArgs = new();
-    object[] _values = [];
+    object?[] _values = [];
+    // PERF: the cells of the bound arguments, taken when they are bound, so a render hashes no key
+    readonly List<DataCache?> _cells = new();
+    // PERF: the base text parsed once for composite formatting, until the base text changes
+    string? _parsedText;
+    CompositeFormat? _parsed;
     Action<DataCache>? _setDirty;
     Action<DataCache>? _onLanguage;
     bool _languageBound;
@@ -79,13 +85,28 @@ public class SmartTextGUI : SmartBehaviour
     {
         foreach (string old in oldArgs) Cache.OffData(KeyOf(old), SetDirtyListener);
         oldArgs.Clear();
+        _cells.Clear();
         foreach (string arg in args)
         {
-            if (!arg.Contains('$')) continue;
+            if (!arg.Contains('$'))
+            {
+                _cells.Add(null);
+                continue;
+            }
+            _cells.Add(Cache.Get(KeyOf(arg)));
             Cache.OnData(KeyOf(arg), SetDirtyListener);
             oldArgs.Add(arg);
         }
         RefreshText();
+    }
+
+    /// <summary>The value of an argument: its key's text for a bound one, else the argument itself.</summary>
+    string ValueOf(int i)
+    {
+        string arg = args[i];
+        if (!arg.Contains('$')) return arg;
+        // a list changed without Refresh has no kept cell: look the key up
+        return i < _cells.Count && _cells[i] is { } cell && arg.AsSpan(1).SequenceEqual(cell.key) ? cell.GetString() : Cache.GetString(KeyOf(arg));
     }
 
     /// <summary>The key an argument names: the argument without its first character.</summary>
@@ -109,25 +130,27 @@ public class SmartTextGUI : SmartBehaviour
         string baseText = localized ? Translate(format, language) : format;
         if (args.Count == 0) return baseText;
         if (_values.Length != args.Count) _values = new object[args.Count];
-        for (int i = 0; i < args.Count; i++)
-        {
-            string arg = args[i];
-            string value = arg.Contains('$') ? Cache.GetString(KeyOf(arg)) : arg;
-            _values[i] = _plainArgs.Contains(i) ? RichText.Escape(value) : value;
-        }
         if (_plainArgs.Count > 0 && args.Count == 1 && baseText == "{0}" && _plainArgs.Contains(0))
         {
             // bound straight to a typed value: draw it with markup off, unescaped
             markupOff = true;
-            string arg = args[0];
-            return arg.Contains('$') ? Cache.GetString(KeyOf(arg)) : arg;
+            return ValueOf(0);
         }
-        try { return string.Format(CultureInfo.InvariantCulture, baseText, _values); }
-        catch (FormatException)
+        for (int i = 0; i < args.Count; i++)
         {
-            if (ReportedFormats.Add(format)) Log.Warning($"Text '{format}' does not format with {args.Count} argument(s)");
-            return baseText;
+            string value = ValueOf(i);
+            _values[i] = _plainArgs.Count > 0 && _plainArgs.Contains(i) ? RichText.Escape(value) : value;
         }
+        if (!ReferenceEquals(baseText, _parsedText))
+        {
+            _parsedText = baseText;
+            try { _parsed = CompositeFormat.Parse(baseText); }
+            catch (FormatException) { _parsed = null; }
+        }
+        if (_parsed != null && _parsed.MinimumArgumentCount <= args.Count)
+            return string.Format(CultureInfo.InvariantCulture, _parsed, _values);
+        if (ReportedFormats.Add(format)) Log.Warning($"Text '{format}' does not format with {args.Count} argument(s)");
+        return baseText;
     }
 
     static string Translate(string id, string language) =>
