@@ -26,6 +26,7 @@ public sealed class LocalizationCaches : DataAsset
         {
             if (_instance != null && !_instance.IsDestroyed) return _instance;
             _instance = AssetCaches.TryGet(AssetName, out LocalizationCaches? store) ? store : null;
+            _instance?.Resolve();
             return _instance;
         }
     }

@@ -128,4 +128,25 @@ public sealed class LocalizationTests : IDisposable
             BraskTools.Bundle.ABUtils.STREAMING_ASSET_FOLDER = oldBundles;
         }
     }
+
+    [Fact]
+    public void The_shipped_store_has_a_table_for_every_language_each_holding_every_English_id()
+    {
+        foreach (var language in SmartTextGUI.Languages)
+        {
+            string file = Path.Combine(GameDataFixture.RepoContent, "localization", $"translation_{language}.json");
+            _f.Asset<TranslationCaches>("translation_" + language, File.ReadAllText(file));
+        }
+        _f.Asset<LocalizationCaches>(LocalizationCaches.AssetName,
+            File.ReadAllText(Path.Combine(GameDataFixture.RepoContent, "localization", "localization_caches.json")));
+        var store = LocalizationCaches.Instance!;
+        var english = store.translations["english"].Keys;
+        Assert.Contains(ShellPopups.TitleQuitGame, english);
+        Assert.Equal(SmartTextGUI.Languages, store.translations.Keys);
+        foreach (var (language, table) in store.translations)
+            Assert.True(english.All(table.dictionary!.ContainsKey), $"{language} lacks ids");
+        Assert.NotEqual(store.GetTranslation(ShellPopups.TitleQuitGame, "english"), store.GetTranslation(ShellPopups.TitleQuitGame, "french"));
+        Assert.NotEqual(store.GetTranslation(ShellPopups.ButtonConfirm, "english"), store.GetTranslation(ShellPopups.ButtonConfirm, "german"));
+        Assert.Empty(_f.Logs);
+    }
 }
