@@ -171,3 +171,40 @@ public sealed class GameSoundTests : IDisposable
         Assert.Equal(["one"], _audio.Played);
     }
 }
+
+/// <summary>The generated "sfx_ui" cache: its nine keys play through the player, the two loops as music.</summary>
+[Collection(GameDataCollection.Name)]
+public sealed class GeneratedSoundTests : IDisposable
+{
+    readonly ShellFixture _f = new(pool: false);
+    readonly string _oldRoot = Resources.Root;
+
+    public void Dispose()
+    {
+        _f.Dispose();
+        Resources.Root = _oldRoot;
+    }
+
+    [Fact]
+    public void Every_shell_sound_key_names_a_clip_that_plays()
+    {
+        string content = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
+        Resources.Root = content;
+        CombatContentTypes.Register();
+        _f.Asset<SoundCaches>("sfx_ui", File.ReadAllText(Path.Combine(content, "assets", "sounds", "sfx_ui.json")));
+        var sound = new GameObject(_f.World, "sound").AddComponent<GameSound>();
+        string[] effects = ["button_click", "battle_win", "battle_lose", "card_upgrade", "card_flip", "chest_fall", "chest_open"];
+        foreach (string name in effects)
+        {
+            GameSound.PlaySound("sfx_ui/" + name);
+            Assert.True(GameSound.playingSfx.TryGetValue(name, out var info) && info.skipTime > 0.05f && info.skipTime < 5, name);
+        }
+        foreach (string music in new[] { "city", "battle" })
+        {
+            GameSound.PlayLoopedMusic("sfx_ui/" + music);
+            Assert.Equal(music, sound.loopedSource!.Clip?.Name);
+            Assert.True(sound.loopedSource.Loop && sound.loopedSource.IsPlaying);
+        }
+        Assert.Empty(_f.Logs);
+    }
+}
