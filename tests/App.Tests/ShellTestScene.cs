@@ -37,6 +37,7 @@ public sealed class ShellTestScene
         PreCheckButton.Caches.Clear();
         LocalizationCaches.ResetInstance();
         AssetCaches.Clear();
+        PopupLook.UseInlineSprites();
 
         new GameObject(world, "gate").AddComponent<GameButtonCenter>();
         new GameObject(world, "registry").AddComponent<QuickAccessObjectCenter>();

@@ -24,20 +24,28 @@ public static class PopupLook
     public const string TutorialHandSprite = "UI/tutorial_hand";
     public const string GuideArrowSprite = "UI/guide_arrow";
 
+    /// <summary>The atlas of the rich-text inline sprites ("gem", "gold", ...), looked up by plain name.</summary>
+    public const string InlineAtlas = "sprites/spr_Inline";
+
     public static readonly Color Dim = new(0.02f, 0.03f, 0.06f, 0.62f);
-    public static readonly Color FrameColor = Color.FromBytes(44, 52, 78);
+    public static readonly Color FrameColor = Color.FromBytes(238, 226, 196);
     public static readonly Color BandColor = Color.FromBytes(196, 148, 52);
     public static readonly Color GreenColor = Color.FromBytes(64, 170, 72);
     public static readonly Color RedColor = Color.FromBytes(200, 62, 52);
     public static readonly Color BlueColor = Color.FromBytes(52, 112, 200);
     public static readonly Color TextColor = Color.FromBytes(250, 244, 226);
     public static readonly Color BodyTextColor = Color.FromBytes(226, 230, 240);
+    /// <summary>Text on the parchment of the dialog frame.</summary>
+    public static readonly Color DialogTextColor = Color.FromBytes(74, 48, 30);
     public static readonly Color ToastColor = Color.FromBytes(24, 28, 40, 235);
     public static readonly Color Outline = Color.FromBytes(30, 20, 12);
 
     public const float TitleSize = 54;
     public const float BodySize = 40;
     public const float ButtonTextSize = 42;
+
+    /// <summary>Makes the inline sprites the labels' own unless a scene chose others.</summary>
+    public static void UseInlineSprites() => Label.DefaultSprites ??= SpriteAtlas.FromResource(InlineAtlas);
 
     /// <summary>A rect child of <paramref name="parent"/>: anchored at <paramref name="anchor"/>, placed at its pivot.</summary>
     public static RectTransform Node(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)

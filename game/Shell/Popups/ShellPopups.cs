@@ -46,7 +46,7 @@ public static class ShellPopups
         popup._txtTitle = PopupLook.SmartText(band.Transform, "txt_title", TitleConfirm, PopupLook.TitleSize, PopupLook.TextColor);
 
         var desc = PopupLook.Node("desc", frame.Transform, Centre, new Vector2(0, 30), new Vector2(880, 220));
-        popup._txtDesc = PopupLook.SmartText(desc.Transform, "txt_desc", "", PopupLook.BodySize, PopupLook.BodyTextColor, outline: false);
+        popup._txtDesc = PopupLook.SmartText(desc.Transform, "txt_desc", "", PopupLook.BodySize, PopupLook.DialogTextColor, outline: false);
         popup._txtDesc.GetComponent<Label>()!.Wrap = true;
 
         var cancel = PopupLook.Button<Button>(frame.Transform, "btn_cancel", PopupLook.RedButtonSprite, PopupLook.RedColor,

@@ -119,7 +119,8 @@ public class SmartTextGUI : SmartBehaviour
         var label = Label;
         string text = Render(out bool markupOff);
         if (label == null) return;
-        label.RichText = !markupOff;
+        // only labels with typed arguments switch markup; others keep their own setting
+        if (_plainArgs.Count > 0) label.RichText = !markupOff;
         label.Text = text;
     }
 
