@@ -138,13 +138,6 @@ public sealed class Translator
         yield return meta.assetRef.LoadAsync(obj => _asset = obj as TranslatorAsset);
     }
 
-    /// <summary>Makes an asset the loaded one (tests and tools that load it themselves).</summary>
-    public void Use(TranslatorAsset? asset)
-    {
-        _asset = asset;
-        OnLocalizationChanged?.Invoke();
-    }
-
     public string GetTranslation(string key)
     {
         if (_asset == null || string.IsNullOrEmpty(key)) return "";

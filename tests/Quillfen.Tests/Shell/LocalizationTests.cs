@@ -104,11 +104,11 @@ public sealed class LocalizationTests : IDisposable
             Assert.Equal("ui/lang/french", t.LanguageMetas["French"].assetRef!._bundleName);
             Assert.Equal("default", TranslatorAsset.DefaultAsset!.GetFont("Font.CapOnly.Outline"));
 
-            var go = new GameObject(_f.World, "label");
-            var label = go.AddComponent<Engine.UI.Label>();
-            var text = go.AddComponent<LocalRichTextUi>();
-            text.PhraseName = "popup.confirm.button_quit";
-            Assert.Equal(".popup.confirm.button_quit", label.Text);
+            var before = new GameObject(_f.World, "label").AddComponent<LocalizationText>();
+            before.GameObject.AddComponent<Engine.UI.Label>();
+            before.PhraseName = "popup.confirm.button_quit";
+            Assert.Equal(".popup.confirm.button_quit", before.GetComponent<Engine.UI.Label>()!.Text);
+
             Prefs.SetString(Translator.PrefKey, "German");
             GlobalCoroutine.StartRoutine(t.LoadAsync());
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -118,7 +118,13 @@ public sealed class LocalizationTests : IDisposable
                 Thread.Sleep(1);
             }
             Assert.True(t.Loaded);
-            t.Use(t.Asset);
+            var go = new GameObject(_f.World, "label");
+            go.SetActive(false);
+            var label = go.AddComponent<Engine.UI.Label>();
+            var text = go.AddComponent<LocalRichTextUi>();
+            text._phrase = "popup.confirm.button_quit";
+            label.FontAlias = "title";
+            go.SetActive(true);
             Assert.Equal("Beenden", label.Text);
             Assert.Equal("default", label.FontAlias);
         }
