@@ -21,22 +21,22 @@ public class Popup : Component
     static readonly List<Popup> OpenOrder = new();
     static int _escapeFrame = -1;
 
-    /// <summary>The closable popup shown last among those open, or none.</summary>
+    /// <summary>
+    /// The closable popup shown last among those open, or none. Setting none empties the order (a screen
+    /// that hands the back key back to the scene); setting a popup puts it on top.
+    /// </summary>
     public static Popup? TopPopup
     {
         get => OpenOrder.Count > 0 ? OpenOrder[^1] : null;
         set
         {
-            // screens that close a popup by other means clear the top explicitly
             if (value == null)
             {
-                if (OpenOrder.Count > 0) OpenOrder.RemoveAt(OpenOrder.Count - 1);
+                OpenOrder.Clear();
+                return;
             }
-            else
-            {
-                OpenOrder.Remove(value);
-                OpenOrder.Add(value);
-            }
+            OpenOrder.Remove(value);
+            OpenOrder.Add(value);
         }
     }
 

@@ -118,6 +118,20 @@ public sealed class PopupPoolTests : IDisposable
     }
 
     [Fact]
+    public void Emptying_the_top_popup_hands_the_back_key_to_the_scene_until_a_popup_shows_again()
+    {
+        var a = Show("popup_a");
+        Show("popup_b");
+        Popup.TopPopup = null;
+        Assert.Null(Popup.TopPopup);
+        _f.PressEscape();
+        Assert.True(a.GameObject.ActiveSelf);
+        Show("popup_c");
+        Assert.Equal("Popup_C", Popup.TopPopup?.Name);
+        Assert.Null(Popup.LastTopPopup);
+    }
+
+    [Fact]
     public void Escape_closes_the_top_closable_popup_one_per_press_and_none_while_a_tutorial_awaits_a_button()
     {
         var a = Show("popup_a");
