@@ -37,6 +37,7 @@ public class SmartTextGUI : SmartBehaviour
     object?[] _values = [];
     // PERF: the cells of the bound arguments, taken when they are bound, so a render hashes no key
     readonly List<DataCache?> _cells = new();
+    int _cellsGeneration;
     // PERF: the base text parsed once for composite formatting, until the base text changes
     string? _parsedText;
     CompositeFormat? _parsed;
@@ -86,6 +87,7 @@ public class SmartTextGUI : SmartBehaviour
         foreach (string old in oldArgs) Cache.OffData(KeyOf(old), SetDirtyListener);
         oldArgs.Clear();
         _cells.Clear();
+        _cellsGeneration = Cache.Generation;
         foreach (string arg in args)
         {
             if (!arg.Contains('$'))
@@ -105,8 +107,10 @@ public class SmartTextGUI : SmartBehaviour
     {
         string arg = args[i];
         if (!arg.Contains('$')) return arg;
-        // a list changed without Refresh has no kept cell: look the key up
-        return i < _cells.Count && _cells[i] is { } cell && arg.AsSpan(1).SequenceEqual(cell.key) ? cell.GetString() : Cache.GetString(KeyOf(arg));
+        // a list changed without Refresh, or a cache cleared since, has no kept cell: look the key up
+        return i < _cells.Count && _cells[i] is { } cell && _cellsGeneration == Cache.Generation && arg.AsSpan(1).SequenceEqual(cell.key)
+            ? cell.GetString()
+            : Cache.GetString(KeyOf(arg));
     }
 
     /// <summary>The key an argument names: the argument without its first character.</summary>

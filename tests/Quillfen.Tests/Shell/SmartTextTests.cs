@@ -60,6 +60,18 @@ public sealed class SmartTextTests : IDisposable
     }
 
     [Fact]
+    public void After_the_cache_is_cleared_a_label_reads_the_key_anew()
+    {
+        ShellFixture.Cache.Set("gold", "1");
+        var label = _f.Label("{0}", localized: false, "$gold");
+        _f.Step();
+        ShellFixture.Cache.Clear();
+        ShellFixture.Cache.Set("gold", "2");
+        label.RefreshText();
+        Assert.Equal("2", _f.Text(label));
+    }
+
+    [Fact]
     public void The_key_of_an_argument_is_the_argument_without_its_first_character()
     {
         ShellFixture.Cache.Set("ld", "dollar key");
