@@ -207,4 +207,26 @@ public sealed class GeneratedSoundTests : IDisposable
         }
         Assert.Empty(_f.Logs);
     }
+
+    [Fact]
+    public void Generated_combat_sounds_rotate_their_clips_and_impacts_play_on_the_low_source()
+    {
+        string content = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
+        Resources.Root = content;
+        CombatContentTypes.Register();
+        _f.Asset<SoundCaches>("sfx_combat", File.ReadAllText(Path.Combine(content, "assets", "sounds", "sfx_combat.json")));
+        var sound = new GameObject(_f.World, "sound").AddComponent<GameSound>();
+        GameSound.PlaySound("sfx_combat/impact");
+        Assert.True(sound.sfxSourceLow!.IsPlaying);
+        Assert.False(sound.sfxSource!.IsPlaying);
+        var picked = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            GameSound.PlaySound("sfx_combat/sword_hit");
+            picked.Add(GameSound.cacheIndex["sword_hit"]);
+            _f.Host.StepSeconds(GameSound.playingSfx["sword_hit"].skipTime + 0.05f);
+        }
+        Assert.Equal([2, 1, 0, 2], picked);
+        Assert.Empty(_f.Logs);
+    }
 }
