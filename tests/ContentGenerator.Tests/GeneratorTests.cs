@@ -78,7 +78,7 @@ public sealed class GeneratorTests
     [Fact]
     public void Every_two_troop_kinds_have_idle_silhouettes_that_overlap_below_the_set_share()
     {
-        var masks = Troops().Select(t => (t.Design.Troop, Mask(Committed.Group("unit_" + t.Design.Troop)["ally_idle_0"]))).ToList();
+        var masks = Troops().Select(t => (t.Design.Troop, Mask(Committed.Group("unit_" + t.Design.Troop)[Generator.IdleFrame(t.Clips, "ally")]))).ToList();
         var pairs = new List<(float Share, string Pair)>();
         for (int i = 0; i < masks.Count; i++)
             for (int j = i + 1; j < masks.Count; j++)
@@ -98,11 +98,11 @@ public sealed class GeneratorTests
     [Fact]
     public void Ally_and_enemy_bodies_differ_in_hue()
     {
-        foreach (var (d, _) in Troops())
+        foreach (var (d, clips) in Troops())
         {
             var group = Committed.Group("unit_" + d.Troop);
-            var ally = group["ally_idle_0"];
-            var enemy = group["enemy_idle_0"];
+            var ally = group[Generator.IdleFrame(clips, "ally")];
+            var enemy = group[Generator.IdleFrame(clips, "enemy")];
             // the pixels the team changes: their mean hue must lie far apart on the colour wheel
             double ax = 0, ay = 0, ex = 0, ey = 0;
             int n = 0;

@@ -37,7 +37,7 @@ public static class Generator
         string sprites = Path.Combine(outputRoot, "sprites");
         var troops = TroopClips(contentRoot);
         var groups = troops.AsParallel().AsOrdered().Select(t => Bodies(t.Troop, t.Clips)).ToList();
-        var idles = troops.Select((t, i) => (t.Troop, groups[i].Sprites.First(s => s.Name == "ally_idle_0").Image)).ToList();
+        var idles = troops.Select((t, i) => (t.Troop, groups[i].Sprites.First(s => s.Name == IdleFrame(t.Clips, "ally")).Image)).ToList();
         groups.AddRange(BattleArt.Groups());
         groups.AddRange(CardArt.Groups(idles));
         groups.AddRange(UiKit.Groups());
@@ -80,13 +80,17 @@ public static class Generator
         return clips;
     }
 
+    /// <summary>A team's first idle frame among a troop's body sprites ("ally_melee_idle_0").</summary>
+    public static string IdleFrame(List<ClipInfo> clips, string team) =>
+        $"{team}_{(clips.FirstOrDefault(c => ClipKind(c.Name) == "idle") ?? clips[0]).Name}_0";
+
     /// <summary>The frame at which a clip's event falls (its strike or release pose).</summary>
     public static int EventFrame(ClipInfo clip) =>
         clip.EventTime is float e && clip.Length > 0 ? Math.Clamp((int)MathF.Round(e / clip.Length * FrameCount(clip.Name)), 0, FrameCount(clip.Name) - 1) : -1;
 
     /// <summary>
-    /// The group "unit_" + troop: sprites "ally_" / "enemy_" + clip kind + "_" + frame ("ally_attack_3"), feet at
-    /// the pivot. The event frame of a clip is drawn exactly at the event's pose.
+    /// The group "unit_" + troop: sprites "ally_" / "enemy_" + clip name + "_" + frame ("ally_melee_attack_3"), feet
+    /// at the pivot; the pose follows the clip's kind. The event frame of a clip is drawn exactly at the event's pose.
     /// </summary>
     public static AtlasBuilder Bodies(TroopDesign d, List<ClipInfo> clips)
     {
@@ -101,7 +105,7 @@ public static class Generator
                 {
                     float t = hit >= 0 ? (i <= hit ? (hit == 0 ? e : e * i / hit) : e + (1 - e) * (i - hit) / (n - hit)) : (float)i / n;
                     string kind = ClipKind(clip.Name);
-                    var c = atlas.New($"{(ally ? "ally" : "enemy")}_{kind}_{i}", d.CellW, d.CellH, 0.5f, 1f - (float)d.FootY / d.CellH);
+                    var c = atlas.New($"{(ally ? "ally" : "enemy")}_{clip.Name}_{i}", d.CellW, d.CellH, 0.5f, 1f - (float)d.FootY / d.CellH);
                     c.OffsetX = d.CellW / 2f;
                     c.OffsetY = d.FootY;
                     Troops.Draw(c, d, Troops.PoseFor(kind, t, e, d), ally);

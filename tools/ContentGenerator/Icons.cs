@@ -135,15 +135,29 @@ public static class Icons
     {
         stat = stat switch
         {
-            "MaxHealth" => "health", "Attack" => "atk_physic", "AtkSpeed" => "atk_speed", "AttackRange" => "atk_range",
-            "MoveSpeed" => "move_speed", "ResPhysic" => "armor", "ResMagic" => "res_magic", _ => stat,
+            "MaxHealth" => "health",
+            "Attack" => "atk_physic",
+            "AtkSpeed" => "atk_speed",
+            "AttackRange" => "atk_range",
+            "MoveSpeed" => "move_speed",
+            "ResPhysic" => "armor",
+            "ResMagic" => "res_magic",
+            _ => stat,
         };
         float m = c.Width / 2f, s = c.Width / 48f;
         var col = stat switch
         {
-            "atk_magic" or "res_magic" => Purple, "atk_poison" => Green, "atk_fire" => Fire, "health" => Red, "heal" => Col.Rgb(90, 200, 110),
-            "atk_speed" => Col.Rgb(240, 190, 60), "move_speed" => Col.Rgb(80, 190, 220), "armor" => DarkSteel, "atk_range" => Col.Rgb(120, 160, 90),
-            "charge_bonus" => Col.Rgb(220, 120, 60), _ => Col.Rgb(200, 90, 70),
+            "atk_magic" or "res_magic" => Purple,
+            "atk_poison" => Green,
+            "atk_fire" => Fire,
+            "health" => Red,
+            "heal" => Col.Rgb(90, 200, 110),
+            "atk_speed" => Col.Rgb(240, 190, 60),
+            "move_speed" => Col.Rgb(80, 190, 220),
+            "armor" => DarkSteel,
+            "atk_range" => Col.Rgb(120, 160, 90),
+            "charge_bonus" => Col.Rgb(220, 120, 60),
+            _ => Col.Rgb(200, 90, 70),
         };
         c.Draw(Shape.Circle(m, m, 21 * s), new Paint(col.Shade(0.25f), col.Shade(-0.4f)), 1.8f * s);
         var ink = Cloth;
