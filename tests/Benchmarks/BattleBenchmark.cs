@@ -33,6 +33,7 @@ public sealed class BattleQuick : IQuickBenchmark
         double best = 0;
         float game = 0;
         bool over = false;
+        long log = 0;
         for (int i = 0; i < runs; i++)
         {
             using var run = new BattleRun(perSide, seed: 5);
@@ -40,9 +41,10 @@ public sealed class BattleQuick : IQuickBenchmark
             game = run.Fight(maxSeconds);
             best = Math.Max(best, game / sw.Elapsed.TotalSeconds);
             over = run.Skirmish.Over;
+            log = KillLogFingerprint.Of(run.Skirmish.Kills);
         }
         string end = over ? "to its end" : $"first {maxSeconds:0} s";
-        return new QuickMeasure($"battle 2 x {perSide:N0} units, {end} ({game:0.0} game s, best of {runs})", best,
+        return new QuickMeasure($"battle 2 x {perSide:N0} units, {end} ({game:0.0} game s, log {log:x16}, best of {runs})", best,
             "real time", $">= {target:0}x real time");
     }
 }
@@ -175,5 +177,17 @@ public static class BenchContent
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (Directory.Exists(Path.Combine(dir.FullName, "content", "assets", "combat"))) return dir.FullName;
         throw new DirectoryNotFoundException("content/assets/combat");
+    }
+}
+
+/// <summary>A kill log folded to one number, so a line shows at a glance that a speed-up left the battle as it was.</summary>
+public static class KillLogFingerprint
+{
+    public static long Of(List<(int Step, int Killer, int Victim)> log)
+    {
+        long h = unchecked((long)0xcbf29ce484222325);
+        foreach (var (step, killer, victim) in log)
+            h = unchecked(((h ^ step) * 0x100000001b3 ^ killer) * 0x100000001b3 ^ victim) * 0x100000001b3;
+        return h;
     }
 }

@@ -64,15 +64,7 @@ public sealed class MixedBattleQuick : IQuickBenchmark
         var sw = Stopwatch.StartNew();
         int steps = battle.Run(seconds);
         double real = sw.Elapsed.TotalSeconds;
-        return (steps, battle.KillLog.Count, Fingerprint(battle.KillLog), real);
-    }
-
-    static long Fingerprint(List<(int Step, int Killer, int Victim)> log)
-    {
-        long h = unchecked((long)0xcbf29ce484222325);
-        foreach (var (step, killer, victim) in log)
-            h = unchecked(((h ^ step) * 0x100000001b3 ^ killer) * 0x100000001b3 ^ victim) * 0x100000001b3;
-        return h;
+        return (steps, battle.KillLog.Count, KillLogFingerprint.Of(battle.KillLog), real);
     }
 }
 
