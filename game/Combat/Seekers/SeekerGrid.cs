@@ -16,7 +16,7 @@ namespace Quillfen.Combat;
 /// <item><term>cell</term><description>a square of the grid; its key is the layer's first cell plus the cell's number.</description></item>
 /// <item><term>item</term><description>a listed slot's copy of what the range tests read, stored by cell.</description></item>
 /// <item><term>mover</term><description>a slot kept off the cells until the next build; every search looks at each.</description></item>
-/// <item><term>slack</term><description>how far any listed unit's ground position is from its scene position.</description></item>
+/// <item><term>slack</term><description>the farthest any listed unit's ground position is from its scene position.</description></item>
 /// <item><term>ring</term><description>the cells at one Chebyshev distance from the searcher's cell, visited in turn.</description></item>
 /// <item><term>bound</term><description>what a search knows of its weights, so it can pass over rings and cells of no use.</description></item>
 /// </list>
