@@ -15,8 +15,8 @@ public sealed class BattleQuick : IQuickBenchmark
 
     public IEnumerable<QuickMeasure> Run()
     {
-        yield return Measure(100, 300, 300, rounds: 9);
-        yield return Measure(1000, 10, 60, rounds: 5);
+        yield return Measure(100, 300, 300, rounds: 15);
+        yield return Measure(1000, 10, 60, rounds: 7);
     }
 
     /// <summary>

@@ -17,8 +17,8 @@ public sealed class MixedBattleQuick : IQuickBenchmark
         LoadContent();
         try
         {
-            yield return Measure(100, 300, 300, rounds: 9);
-            yield return Measure(1000, 10, 30, rounds: 5);
+            yield return Measure(100, 300, 300, rounds: 15);
+            yield return Measure(1000, 10, 30, rounds: 7);
         }
         finally
         {
@@ -37,13 +37,16 @@ public sealed class MixedBattleQuick : IQuickBenchmark
         JitWarmUp.Until(() => Fight(100, 300, seed++));
         JitWarmUp.Until(() => Fight(perSide, maxSeconds, seed++), minRounds: 2, maxRounds: 6);
         var ratios = new List<double>();
-        int steps = 0, kills = 0;
+        int steps = 0, kills = 0, gcs = 0, gen2 = 0;
         long log = 0;
-        int gcs = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < rounds; i++)
         {
-            (steps, kills, log, double cpu) = Fight(perSide, maxSeconds, seed: 2);
+            var fight = Fight(perSide, maxSeconds, seed: 2);
+            (steps, kills, log) = (fight.Steps, fight.Kills, fight.Log);
+            double cpu = fight.CpuSeconds;
+            gcs += fight.Gcs;
+            gen2 += fight.FullGcs;
             ratios.Add(steps / 60.0 / cpu);
             if (Environment.GetEnvironmentVariable("BENCH_ROUNDS") != null) Console.Error.WriteLine($"  round {i}: {steps / 60.0 / cpu:0.0}");
         }
@@ -51,7 +54,7 @@ public sealed class MixedBattleQuick : IQuickBenchmark
         double mbPerGameSecond = (GC.GetAllocatedBytesForCurrentThread() - bytes) / 1e6 / (rounds * steps / 60.0);
         var spread = Spread.Of(ratios);
         return new QuickMeasure($"mixed battle 2 x {perSide:N0} units, {steps / 60.0:F0} game s, {kills} kills (log {log:x16}), " +
-            $"{mbPerGameSecond:F1} MB per game s, {GC.CollectionCount(0) - gcs} GCs ({GC.CollectionCount(2) - gen2} full), {spread}", spread.Median,
+            $"{mbPerGameSecond:F1} MB per game s, {gcs} GCs ({gen2} full), {spread}", spread.Median,
             "real time (thread CPU)", $">= {target} times real time");
     }
 
@@ -59,14 +62,19 @@ public sealed class MixedBattleQuick : IQuickBenchmark
     internal static void LoadContent() =>
         BenchContent.Load("quillfen-mixed-bench", ("content/assets/combat", ""));
 
-    /// <summary>One battle from deployment; the thread's CPU seconds count the fight only, not the deployment.</summary>
-    internal static (int Steps, int Kills, long Log, double CpuSeconds) Fight(int perSide, float seconds, int seed)
+    /// <summary>
+    /// One battle from deployment; the thread's CPU seconds and the collections count the fight only, not
+    /// the deployment nor the settling of the last battles' garbage.
+    /// </summary>
+    internal static (int Steps, int Kills, long Log, double CpuSeconds, int Gcs, int FullGcs) Fight(int perSide, float seconds, int seed)
     {
         using var battle = new MixedBattle(seed, MixedBattle.EveryBrainKind, MixedBattle.EveryBrainKind, perSide);
         JitWarmUp.Settle();
+        int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         int steps = 0;
         double cpu = ThreadCpu.Time(() => steps = battle.Run(seconds));
-        return (steps, battle.KillLog.Count, KillLogFingerprint.Of(battle.KillLog), cpu);
+        return (steps, battle.KillLog.Count, KillLogFingerprint.Of(battle.KillLog), cpu,
+            GC.CollectionCount(0) - gc0, GC.CollectionCount(2) - gc2);
     }
 }
 
