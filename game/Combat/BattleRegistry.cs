@@ -19,5 +19,9 @@ public abstract class BattleRegistry<T> : EntityManager<T> where T : Entity
     {
         _entitiesMap.Clear();
         _uid = 0;
+        Cleared();
     }
+
+    /// <summary>The map was emptied by <see cref="Reset"/>.</summary>
+    protected virtual void Cleared() { }
 }
