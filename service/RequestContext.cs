@@ -14,11 +14,34 @@ public sealed class RequestContext
     public required SqliteConnection Connection { get; init; }
     public required ServiceOptions Options { get; init; }
     public required IFlowEngine Flows { get; init; }
+    /// <summary>The session ticket the request came with (null without one).</summary>
+    public string? SessionTicket { get; init; }
+    /// <summary>The caller's address, for per-caller limits.</summary>
+    public string RemoteAddress { get; init; } = "";
+    /// <summary>The client's id of this request; a repeat is answered, not applied.</summary>
+    public string RequestId { get; init; } = "";
+    /// <summary>Whether the reply may be kept for a repeat (false when it carries a secret).</summary>
+    public bool KeepReply { get; init; } = true;
+    /// <summary>Where the service writes its own log lines.</summary>
+    public ILoggerSink? Log { get; init; }
+
+    /// <summary>Reports a stored row that does not read, once per player id for the service's life.</summary>
+    public void ReportBadRow(string playerId)
+    {
+        lock (ReportedRows)
+            if (!ReportedRows.Add(playerId)) return;
+        Log?.Error($"player {Quillfen.Flow.LogText.Clip(playerId)}: stored row does not read; left out of answers");
+    }
+
+    static readonly HashSet<string> ReportedRows = new(StringComparer.Ordinal);
 
     public string PlayerId => SessionPlayerId ?? throw new InvalidOperationException("no session");
 
-    /// <summary>Opens the request's write transaction; see <see cref="WriteScope"/>.</summary>
-    public WriteScope BeginWrite() => new(Connection);
+    /// <summary>The caller the request id belongs to.</summary>
+    public string RequestScope => SessionPlayerId ?? "";
+
+    /// <summary>Opens the request's write transaction, claiming its request id; see <see cref="WriteScope"/>.</summary>
+    public WriteScope BeginWrite() => new(this);
 }
 
 /// <summary>
@@ -30,25 +53,43 @@ public sealed class WriteScope : IDisposable
     static readonly object Gate = new();
     bool _held;
 
-    internal WriteScope(SqliteConnection connection)
+    readonly RequestContext _ctx;
+
+    internal WriteScope(RequestContext ctx)
     {
+        _ctx = ctx;
         Monitor.Enter(Gate, ref _held);
-        try { Transaction = connection.BeginTransaction(); }
+        try
+        {
+            Transaction = ctx.Connection.BeginTransaction(deferred: false);
+            if (ctx.RequestId != "")
+                RequestIds.Claim(ctx.Connection, Transaction, ctx.RequestScope, ctx.RequestId,
+                    TimeSpan.FromSeconds(ctx.Options.TimeStampWindowSeconds * 2));
+        }
         catch
         {
+            Transaction?.Dispose();
             Monitor.Exit(Gate);
             _held = false;
             throw;
         }
     }
 
-    public SqliteTransaction Transaction { get; }
+    public SqliteTransaction Transaction { get; } = null!;
 
-    public void Commit() => Transaction.Commit();
+    /// <summary>Stores the reply with the request's id and commits the change and the id together.</summary>
+    public FunctionReply Commit(FunctionReply reply)
+    {
+        if (_ctx.RequestId != "")
+            RequestIds.StoreReply(_ctx.Connection, Transaction, _ctx.RequestScope, _ctx.RequestId, reply.Status,
+                _ctx.KeepReply ? reply.Body.ToJsonString() : null);
+        Transaction.Commit();
+        return reply;
+    }
 
     public void Dispose()
     {
-        Transaction.Dispose();
+        Transaction?.Dispose();
         if (_held) Monitor.Exit(Gate);
         _held = false;
     }
@@ -62,6 +103,9 @@ public readonly record struct FunctionReply(int Status, JsonObject Body)
     public static FunctionReply Error(int status, string message) => new(status, new JsonObject { ["Error"] = message });
 
     public static FunctionReply BadRequest(string message) => Error(400, message);
+
+    /// <summary>A refusal the client shows: "Success" false with the reason, status 200.</summary>
+    public static FunctionReply Refused(string message) => new(200, new JsonObject { ["Success"] = false, ["Error"] = message });
 }
 
 /// <summary>A body that breaks the function's expected form; ends the request with an error reply.</summary>

@@ -91,8 +91,8 @@ public sealed class ClientServiceTests : IDisposable
         Assert.Equal(first.userName, again.userName);
 
         var bodies = _received.ToList();
-        Assert.Equal(["FunctionName", "DisplayName", "Username", "Token", "TimeStamp", "TitleId"], Keys(bodies.First(b => b.Function == "CreatePlayer").Body));
-        Assert.Equal(["FunctionName", "Username", "Token", "TimeStamp", "TitleId"], Keys(bodies.First(b => b.Function == "LoginWithUsername").Body));
+        Assert.Equal(["FunctionName", "DisplayName", "Username", "Token", "TimeStamp", "TitleId", "RequestId"], Keys(bodies.First(b => b.Function == "CreatePlayer").Body));
+        Assert.Equal(["FunctionName", "Username", "LoginSecret", "Token", "TimeStamp", "TitleId", "RequestId"], Keys(bodies.First(b => b.Function == "LoginWithUsername").Body));
     }
 
     [Fact]
@@ -102,13 +102,13 @@ public sealed class ClientServiceTests : IDisposable
         string? goldAtCallback = null;
         var reply = Await(cb =>
         {
-            Assert.True(client.RunFlow(TestContent.Earn, new Dictionary<string, string> { ["$note"] = "x" }, r => { goldAtCallback = DataCacheManager.Instance.GetString("gold"); cb(r); }));
+            Assert.True(client.RunFlow(TestContent.Earn, null, r => { goldAtCallback = DataCacheManager.Instance.GetString("gold"); cb(r); }));
             Assert.Equal("60", DataCacheManager.Instance.GetString("gold")); // predicted at once
         });
         Assert.True(IsSuccess(reply));
         Assert.Equal("60", goldAtCallback);
         var runFlow = _received.Last(b => b.Function == "RunFlow").Body;
-        Assert.Equal(["PlayerId", "FlowId", "FunctionName", "FlowParams", "Token", "TimeStamp", "TitleId"], Keys(runFlow));
+        Assert.Equal(["PlayerId", "FlowId", "FunctionName", "FlowParams", "Token", "TimeStamp", "TitleId", "RequestId"], Keys(runFlow));
 
         // the client believes it is rich; the service knows better
         Assert.True(client.playerData.TryGet("gold", out GameDataNumber? gold));
