@@ -32,7 +32,7 @@ public class GameClientTests
         h.Client.RunServerFlow("flow_x", null, null);
         Assert.True(h.RunUntil(() => !capture.Received.IsEmpty));
         capture.Received.TryPeek(out var got);
-        Assert.Equal(["PlayerId", "FlowId", "FunctionName", "FlowParams", "Token", "TimeStamp", "TitleId"], KeysOf(got.Body));
+        Assert.Equal(["PlayerId", "FlowId", "FunctionName", "FlowParams", "Token", "TimeStamp", "TitleId", "RequestId"], KeysOf(got.Body));
         Assert.Contains("\"FlowParams\":{}", got.Body);
     }
 
@@ -46,7 +46,7 @@ public class GameClientTests
         Assert.True(h.RunUntil(() => !capture.Received.IsEmpty));
         capture.Received.TryPeek(out var got);
         var body = new JsonReader(got.Body);
-        Assert.Equal(["FunctionName", "DisplayName", "Username", "Token", "TimeStamp", "TitleId"], KeysOf(got.Body));
+        Assert.Equal(["FunctionName", "DisplayName", "Username", "Token", "TimeStamp", "TitleId", "RequestId"], KeysOf(got.Body));
         Assert.Equal(h.Client.userName, body.GetString("Username"));
         Assert.Equal(CloudRequest.CalculateHash(body.GetString("TimeStamp") + h.Client.userName), body.GetString("Token"));
     }
@@ -66,7 +66,7 @@ public class GameClientTests
         var reply = h.Await(cb => h.Client.Login(cb));
         Assert.NotNull(reply);
         capture.Received.TryDequeue(out var login);
-        Assert.Equal(["FunctionName", "CustomId", "Token", "TimeStamp", "TitleId"], KeysOf(login.Body));
+        Assert.Equal(["FunctionName", "CustomId", "Token", "TimeStamp", "TitleId", "RequestId"], KeysOf(login.Body));
         Assert.Null(login.Ticket);
         Assert.Equal("P5", DataCacheManager.Instance.GetString(GameClient.CurPlayerIdKey));
         Assert.NotNull(h.Client.CloudSave);
