@@ -113,9 +113,17 @@ public sealed class ClientServiceTests : IDisposable
         // the client believes it is rich; the service knows better
         Assert.True(client.playerData.TryGet("gold", out GameDataNumber? gold));
         gold.Value = 5_000_000;
-        var refused = Await(cb => Assert.True(client.RunFlow(TestContent.Spend, null, cb)));
+        var refused = Await(cb =>
+        {
+            Assert.True(client.RunFlow(TestContent.Spend, null, cb));
+            Assert.Equal("2", DataCacheManager.Instance.GetString("runs")); // shown at once
+        });
         Assert.NotNull(refused);
         Assert.False(refused!.ContainsKey("Success"));
+        // the refusal puts back what the flow changed, and the player is told
+        Assert.Equal("1", DataCacheManager.Instance.GetString("runs"));
+        Assert.Equal("5000000", DataCacheManager.Instance.GetString("gold"));
+        Assert.Contains(GameClient.FlowRolledBackMessage, DataCacheManager.Instance.GetString(MessageNoti.Key));
 
         var check = new GameClient { playerData = new PlayerData(), userName = client.userName };
         GameClient.Instance = check;
@@ -139,6 +147,7 @@ public sealed class ClientServiceTests : IDisposable
             var reply = Await(cb => client.RunFlow(TestContent.Earn, null, cb), 10);
             Assert.NotNull(reply);
             Assert.Empty(reply!.Keys);
+            Assert.Equal("50", DataCacheManager.Instance.GetString("gold")); // the failed request's flow is undone
             Assert.True(sw.Elapsed.TotalSeconds < 3, $"took {sw.Elapsed.TotalSeconds:0.0} s");
             _host.Step(10); // the world goes on
         }
