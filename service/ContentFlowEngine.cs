@@ -78,6 +78,7 @@ public sealed class ContentFlowEngine : IFlowEngine
         _ => bp.defaultString,
     };
 
+    /// <summary>Runs the flow on <paramref name="data"/>, which it changes in place when the flow commits.</summary>
     public FlowOutcome Run(JsonObject data, string flowId, IReadOnlyList<KeyValuePair<string, string>> args)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -93,18 +94,16 @@ public sealed class ContentFlowEngine : IFlowEngine
                     CallerFault = refusal != null && refusal.StartsWith(PlayerData.ArgumentsRefused, StringComparison.Ordinal),
                 };
 
-            var after = new JsonObject();
+            // the stored record with the changed values put in; values no blueprint knows any more stay as they were
+            var after = data;
             var changes = new JsonObject();
             foreach (var value in player.Data.Values)
             {
+                if (before.TryGetValue(value.id, out var old) && old == (value.ToString() ?? "")) continue;
                 var node = ToNode(value);
+                changes[value.id] = node.DeepClone();
                 after[value.id] = node;
-                if (!before.TryGetValue(value.id, out var old) || old != (value.ToString() ?? ""))
-                    changes[value.id] = node.DeepClone();
             }
-            // values the stored record names but no blueprint knows any more are kept as they were
-            foreach (var (id, node) in data)
-                if (!after.ContainsKey(id)) after[id] = node?.DeepClone();
             return new FlowOutcome(true, after, changes, null);
         }
     }

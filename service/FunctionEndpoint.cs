@@ -29,7 +29,7 @@ public sealed class FunctionEndpoint(ServiceOptions options, Database db, IFlowE
         var reply = await Answer(http).ConfigureAwait(false);
         http.Response.StatusCode = reply.Status;
         http.Response.ContentType = "application/json; charset=utf-8";
-        await http.Response.WriteAsync(reply.Body.ToJsonString(), Encoding.UTF8).ConfigureAwait(false);
+        await http.Response.WriteAsync(reply.Text, Encoding.UTF8).ConfigureAwait(false);
     }
 
     async Task<FunctionReply> Answer(HttpContext http)
@@ -118,7 +118,8 @@ public sealed class FunctionEndpoint(ServiceOptions options, Database db, IFlowE
     static FunctionReply Repeat(Microsoft.Data.Sqlite.SqliteConnection connection, RequestContext ctx)
     {
         var first = RequestIds.Find(connection, ctx.RequestScope, ctx.RequestId);
-        if (first is { Reply: { } text, Status: > 0 } && JsonNode.Parse(text) is JsonObject o) return new FunctionReply(first.Value.Status, o);
+        if (first is { Reply: { } text, Status: > 0 } && JsonNode.Parse(text) is JsonObject o)
+            return new FunctionReply(first.Value.Status, o) { Text = text };
         return FunctionReply.Error(409, "Request already applied");
     }
 

@@ -18,10 +18,12 @@ using Task = System.Threading.Tasks.Task;
 public sealed class GameServiceHost : IAsyncDisposable
 {
     readonly WebApplication _app;
+    readonly Database _db;
 
-    GameServiceHost(WebApplication app, string baseUrl)
+    GameServiceHost(WebApplication app, Database db, string baseUrl)
     {
         _app = app;
+        _db = db;
         BaseUrl = baseUrl;
     }
 
@@ -35,7 +37,12 @@ public sealed class GameServiceHost : IAsyncDisposable
     {
         // checks that refuse to start come first: a damaged database, a broken flow
         var db = new Database(options.DatabaseFile);
-        flows ??= ContentFlowEngine.Load(options.ContentPath);
+        try { flows ??= ContentFlowEngine.Load(options.ContentPath); }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
 
         var builder = WebApplication.CreateSlimBuilder(args ?? []);
         builder.Logging.ClearProviders();
@@ -59,7 +66,7 @@ public sealed class GameServiceHost : IAsyncDisposable
         string url = addresses.Addresses.First().Replace("localhost", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
         endpoint.ExpectedHost = new Uri(url).Authority;
         sink.Info($"game service listening on {url}");
-        return new GameServiceHost(app, url);
+        return new GameServiceHost(app, db, url);
     }
 
     public Task StopAsync() => _app.StopAsync();
@@ -68,6 +75,7 @@ public sealed class GameServiceHost : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _db.Dispose();
         // let the data folder go: pooled connections keep the file open
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }

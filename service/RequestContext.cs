@@ -51,6 +51,7 @@ public sealed class RequestContext
 public sealed class WriteScope : IDisposable
 {
     static readonly object Gate = new();
+
     bool _held;
 
     readonly RequestContext _ctx;
@@ -62,9 +63,6 @@ public sealed class WriteScope : IDisposable
         try
         {
             Transaction = ctx.Connection.BeginTransaction(deferred: false);
-            if (ctx.RequestId != "")
-                RequestIds.Claim(ctx.Connection, Transaction, ctx.RequestScope, ctx.RequestId,
-                    TimeSpan.FromSeconds(ctx.Options.TimeStampWindowSeconds * 2));
         }
         catch
         {
@@ -77,14 +75,18 @@ public sealed class WriteScope : IDisposable
 
     public SqliteTransaction Transaction { get; } = null!;
 
-    /// <summary>Stores the reply with the request's id and commits the change and the id together.</summary>
+    /// <summary>
+    /// Stores the reply with the request's id and commits the change and the id together. A repeated id
+    /// throws instead, and the change is rolled back when the scope is disposed.
+    /// </summary>
     public FunctionReply Commit(FunctionReply reply)
     {
+        string text = reply.Text;
         if (_ctx.RequestId != "")
-            RequestIds.StoreReply(_ctx.Connection, Transaction, _ctx.RequestScope, _ctx.RequestId, reply.Status,
-                _ctx.KeepReply ? reply.Body.ToJsonString() : null);
+            RequestIds.Record(_ctx.Connection, Transaction, _ctx.RequestScope, _ctx.RequestId, reply.Status,
+                _ctx.KeepReply ? text : null, TimeSpan.FromSeconds(_ctx.Options.TimeStampWindowSeconds * 2));
         Transaction.Commit();
-        return reply;
+        return reply with { Text = text };
     }
 
     public void Dispose()
@@ -98,6 +100,15 @@ public sealed class WriteScope : IDisposable
 /// <summary>A function's answer: the HTTP status and the JSON reply.</summary>
 public readonly record struct FunctionReply(int Status, JsonObject Body)
 {
+    readonly string? _text;
+
+    /// <summary>The body as sent; serialised once.</summary>
+    public string Text
+    {
+        get => _text ?? Body.ToJsonString();
+        init => _text = value;
+    }
+
     public static FunctionReply Ok(JsonObject body) => new(200, body);
 
     public static FunctionReply Error(int status, string message) => new(status, new JsonObject { ["Error"] = message });

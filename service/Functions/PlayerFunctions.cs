@@ -17,7 +17,7 @@ public static class PlayerFunctions
         if (!ctx.Flows.HasFlow(flowId)) return FunctionReply.BadRequest("Unknown flow");
         using var write = ctx.BeginWrite();
         var tx = write.Transaction;
-        var player = PlayerStore.ById(ctx.Connection, tx, ctx.PlayerId);
+        var player = PlayerStore.ValuesById(ctx.Connection, tx, ctx.PlayerId);
         if (player == null) return FunctionReply.Error(404, "Unknown player");
         var outcome = ctx.Flows.Run(player.Data, flowId, args);
         if (!outcome.Committed)

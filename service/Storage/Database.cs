@@ -10,7 +10,7 @@ public sealed class ServiceStartException(string message) : Exception(message);
 /// wait for the one writer; the SQL stays portable so the same tables can move to a server database.
 /// Everything two service processes must agree on (sessions, login attempts, request ids) lives here.
 /// </summary>
-public sealed class Database
+public sealed class Database : IDisposable
 {
     const UnixFileMode OwnerFolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     const UnixFileMode OwnerFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -37,6 +37,39 @@ public sealed class Database
         AddColumn(c, "players", "secret_hash", "TEXT NOT NULL DEFAULT ''");
         AddColumn(c, "sessions", "issued_at", "INTEGER NOT NULL DEFAULT 0");
         Exec(c, "CREATE INDEX IF NOT EXISTS sessions_player ON sessions (player_id, issued_at);");
+        _checkpointer = new Timer(_ => Checkpoint("PASSIVE"), null, CheckpointPeriod, CheckpointPeriod);
+    }
+
+    static readonly TimeSpan CheckpointPeriod = TimeSpan.FromMilliseconds(500);
+    readonly Timer _checkpointer;
+    readonly object _checkpointGate = new();
+    bool _disposed;
+
+    /// <summary>
+    /// Copies the write-ahead log into the file. Done here, off the request threads, rather than by the
+    /// commit that happens to fill the log: a request's transaction then never pays for it.
+    /// </summary>
+    void Checkpoint(string mode)
+    {
+        lock (_checkpointGate)
+        {
+            if (_disposed) return;
+            try
+            {
+                using var c = new SqliteConnection(_connectionString);
+                c.Open();
+                Exec(c, $"PRAGMA busy_timeout=1000; PRAGMA wal_checkpoint({mode});");
+            }
+            catch (SqliteException) { } // busy now: the next period catches up
+        }
+    }
+
+    /// <summary>Stops the checkpoints and folds the log into the file; the last step of a clean stop.</summary>
+    public void Dispose()
+    {
+        _checkpointer.Dispose();
+        Checkpoint("TRUNCATE");
+        lock (_checkpointGate) _disposed = true;
     }
 
     public string File { get; }
@@ -58,7 +91,9 @@ public sealed class Database
         {
             using var _ = new FileStream(file, new FileStreamOptions
             {
-                Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerFileMode,
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = OwnerFileMode,
             });
         }
         else TrySetMode(file, OwnerFileMode);
@@ -130,8 +165,7 @@ public sealed class Database
             status     INTEGER NOT NULL DEFAULT 0,
             reply      TEXT,
             PRIMARY KEY (scope, request_id)
-        );
-        CREATE INDEX IF NOT EXISTS requests_at ON requests (at);
+        ) WITHOUT ROWID;
         """;
 
     static void AddColumn(SqliteConnection c, string table, string column, string declaration)
@@ -145,7 +179,7 @@ public sealed class Database
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        Exec(c, "PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL;");
+        Exec(c, "PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;");
         return c;
     }
 

@@ -34,6 +34,23 @@ public static class PlayerStore
 
     const string Columns = "player_id, username, display_name, data, client_save, secret_hash";
 
+    /// <summary>The player's identity and values without the client save (which a flow never touches).</summary>
+    public static PlayerRecord? ValuesById(SqliteConnection c, SqliteTransaction? tx, string playerId)
+    {
+        using var cmd = Database.Command(c, tx, "SELECT player_id, username, display_name, data FROM players WHERE player_id = $id", ("$id", playerId));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        string id = r.GetString(0);
+        return new PlayerRecord
+        {
+            PlayerId = id,
+            Username = r.GetString(1),
+            DisplayName = r.GetString(2),
+            Data = ParseObject(id, "data", r.GetValue(3)),
+            ClientSave = new JsonObject(),
+        };
+    }
+
     public static PlayerRecord? ById(SqliteConnection c, SqliteTransaction? tx, string playerId) =>
         ReadOne(Database.Command(c, tx, $"SELECT {Columns} FROM players WHERE player_id = $id", ("$id", playerId)));
 

@@ -81,7 +81,7 @@ public class CrashTests
 
         // every stored player is one that some number of whole flows made
         int seen = 0;
-        var db = new Database(Path.Combine(data, "game.db"));
+        using var db = new Database(Path.Combine(data, "game.db"));
         using (var c = db.Open())
         using (var cmd = Database.Command(c, null, "SELECT data FROM players"))
         using (var r = cmd.ExecuteReader())

@@ -104,8 +104,11 @@ public class ProcessTests
                     string requestId = Guid.NewGuid().ToString("N");
                     JsonObject Body() => new()
                     {
-                        ["PlayerId"] = p.Id, ["FlowId"] = TestContent.Earn, ["FunctionName"] = "RunFlow",
-                        ["FlowParams"] = new JsonObject(), ["RequestId"] = requestId,
+                        ["PlayerId"] = p.Id,
+                        ["FlowId"] = TestContent.Earn,
+                        ["FunctionName"] = "RunFlow",
+                        ["FlowParams"] = new JsonObject(),
+                        ["RequestId"] = requestId,
                     };
                     var a = clients[r % 2].Call(Body(), p.Id, p.Ticket);
                     var b = clients[(r + 1) % 2].Call(Body(), p.Id, p.Ticket);
