@@ -29,18 +29,40 @@ public class ProcessTests
             var (status, _) = await client.RunFlow(id, ticket, TestContent.Earn);
             Assert.Equal(200, status);
 
+            // requests keep coming while the signal arrives: the ones answered 200 are kept
+            int acknowledged = 1, writers = 6;
+            using var stop = new CancellationTokenSource();
+            var load = Enumerable.Range(0, writers).Select(_ => Task.Run(async () =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    try
+                    {
+                        var (s, _) = await client.RunFlow(id, ticket, TestContent.Earn);
+                        if (s == 200) Interlocked.Increment(ref acknowledged);
+                    }
+                    catch (HttpRequestException) { return; }
+                    catch (System.Text.Json.JsonException) { return; }
+                }
+            })).ToArray();
+            await Task.Delay(300);
+
             var sw = Stopwatch.StartNew();
             CrashTests.Signal(process, signal);
             Assert.True(process.WaitForExit(10_000), "still running after the signal");
             Assert.Equal(0, process.ExitCode);
             Assert.True(sw.Elapsed.TotalSeconds < 5, $"took {sw.Elapsed.TotalSeconds:0.0} s");
+            stop.Cancel();
+            await Task.WhenAll(load);
 
             var (again, url2) = CrashTests.StartProcess(data);
             try
             {
                 var next = new RawClient(url2);
                 foreach (var (k, v) in client.Secrets) next.Secrets[k] = v;
-                Assert.Equal(60, (double)(await next.StoredData("signalled"))["gold"]!);
+                double runs = (double)(await next.StoredData("signalled"))["runs"]!;
+                // a request whose answer the closing connection cut off may be stored too, at most one per writer
+                Assert.InRange(runs, acknowledged, acknowledged + writers);
             }
             finally
             {
