@@ -2,7 +2,8 @@ namespace Service.Tests;
 
 /// <summary>
 /// One content folder for the whole run (the asset registry loads once per process): two numbers,
-/// a name, a flow that earns and one that spends more than a new player has.
+/// a name, a flow that earns and one that spends more than a new player has; cards with their levels,
+/// an upgrade flow, a refilling stock and a usage mark.
 /// </summary>
 public static class TestContent
 {
@@ -12,11 +13,15 @@ public static class TestContent
     public const string Upgrade = "flow_test_upgrade";
     public const string UsageMark = "tutorial_start";
 
-    static readonly Lazy<string> Folder = new(Write);
+    static readonly Lazy<string> Folder = new(() => Write(withCards: true));
+    static readonly Lazy<string> LoadFolder = new(() => Write(withCards: false));
 
     public static string Path => Folder.Value;
 
-    static string Write()
+    /// <summary>The load benchmark's content: only the earning and spending flows and their values, so its player stays the same shape.</summary>
+    public static string LoadPath => LoadFolder.Value;
+
+    static string Write(bool withCards)
     {
         string root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quillfen-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(System.IO.Path.Combine(root, "assets", "blueprints"));
@@ -44,6 +49,7 @@ public static class TestContent
                 { "type": "number_sub", "id": "gold", "value": "@cost" } ],
               "smartParams": { "@cost": { "dataType": "SmartNumberAsset", "value": 1000000 } } }
             """);
+        if (!withCards) return root;
         Blueprint("card_archer", "card_copies", 10, "Unsigned, RoundDown");
         Blueprint("card_knight", "card_copies", 10, "Unsigned, RoundDown");
         Blueprint("level_archer", "card_level", 1, "Unsigned, HasMax, RoundDown", """, "maxValue": { "value": 13 }""");
