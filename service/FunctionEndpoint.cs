@@ -91,6 +91,7 @@ public sealed class FunctionEndpoint(ServiceOptions options, Database db, IFlowE
                 SessionPlayerId = sessionPlayer,
                 SessionTicket = sessionPlayer != null ? ticket : null,
                 Connection = connection,
+                Db = db,
                 Options = options,
                 Flows = flows,
                 RemoteAddress = http.Connection.RemoteIpAddress?.ToString() ?? "",

@@ -11,7 +11,20 @@ public sealed class RequestContext
     public required string FunctionName { get; init; }
     /// <summary>The player of the request's session ticket; null before login.</summary>
     public required string? SessionPlayerId { get; init; }
-    public required SqliteConnection Connection { get; init; }
+    /// <summary>The request's connection; inside a write scope, the connection the scope writes through.</summary>
+    public required SqliteConnection Connection
+    {
+        get => WriteConnection ?? _connection;
+        init => _connection = value;
+    }
+
+    readonly SqliteConnection _connection = null!;
+
+    /// <summary>The process's writer, while a write scope of this request is open.</summary>
+    internal SqliteConnection? WriteConnection { get; set; }
+
+    /// <summary>The database, whose writer a write scope uses; null: the request's own connection.</summary>
+    public Database? Db { get; init; }
     public required ServiceOptions Options { get; init; }
     public required IFlowEngine Flows { get; init; }
     /// <summary>The session ticket the request came with (null without one).</summary>
@@ -62,7 +75,9 @@ public sealed class WriteScope : IDisposable
         Monitor.Enter(Gate, ref _held);
         try
         {
-            Transaction = ctx.Connection.BeginTransaction(deferred: false);
+            var connection = ctx.Db?.Writer ?? ctx.Connection;
+            Transaction = connection.BeginTransaction(deferred: false);
+            ctx.WriteConnection = connection;
         }
         catch
         {
@@ -92,6 +107,7 @@ public sealed class WriteScope : IDisposable
     public void Dispose()
     {
         Transaction?.Dispose();
+        _ctx.WriteConnection = null;
         if (_held) Monitor.Exit(Gate);
         _held = false;
     }

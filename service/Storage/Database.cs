@@ -37,7 +37,29 @@ public sealed class Database : IDisposable
         AddColumn(c, "players", "secret_hash", "TEXT NOT NULL DEFAULT ''");
         AddColumn(c, "sessions", "issued_at", "INTEGER NOT NULL DEFAULT 0");
         Exec(c, "CREATE INDEX IF NOT EXISTS sessions_player ON sessions (player_id, issued_at);");
+        Writer = Open();
+        lock (Kept) Kept.Add(Writer, new Dictionary<string, KeptCommand>(StringComparer.Ordinal));
         _checkpointer = new Timer(_ => Checkpoint("PASSIVE"), null, CheckpointPeriod, CheckpointPeriod);
+    }
+
+    /// <summary>
+    /// The one connection this process writes through, used by one write transaction at a time (see
+    /// <c>WriteScope</c>); its statements stay prepared from one request to the next.
+    /// </summary>
+    public SqliteConnection Writer { get; }
+
+    // statements kept prepared, per connection that keeps them (the writers)
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, KeptCommand>> Kept = new();
+
+    /// <summary>A statement kept prepared on a writer: disposing it hands it back for the next use.</summary>
+    sealed class KeptCommand : SqliteCommand
+    {
+        internal bool Closing;
+
+        protected override void Dispose(bool disposing)
+        {
+            if (Closing) base.Dispose(disposing);
+        }
     }
 
     static readonly TimeSpan CheckpointPeriod = TimeSpan.FromMilliseconds(500);
@@ -64,12 +86,34 @@ public sealed class Database : IDisposable
         }
     }
 
-    /// <summary>Stops the checkpoints and folds the log into the file; the last step of a clean stop.</summary>
+    /// <summary>
+    /// Stops the checkpoints, folds the log into the file and closes this database's connections; the
+    /// last step of a clean stop.
+    /// </summary>
     public void Dispose()
     {
         _checkpointer.Dispose();
-        Checkpoint("TRUNCATE");
-        lock (_checkpointGate) _disposed = true;
+        lock (_checkpointGate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+        }
+        lock (Kept)
+        {
+            if (Kept.TryGetValue(Writer, out var kept))
+            {
+                foreach (var cmd in kept.Values)
+                {
+                    cmd.Closing = true;
+                    cmd.Dispose();
+                }
+                Kept.Remove(Writer);
+            }
+        }
+        try { Exec(Writer, "PRAGMA wal_checkpoint(TRUNCATE);"); }
+        catch (SqliteException) { } // another process is busy with the file: it folds the log itself
+        Writer.Dispose();
+        SqliteConnection.ClearPool(Writer);
     }
 
     public string File { get; }
@@ -193,9 +237,26 @@ public sealed class Database : IDisposable
 
     public static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
-        var cmd = c.CreateCommand();
+        SqliteCommand cmd;
+        Dictionary<string, KeptCommand>? kept;
+        lock (Kept) Kept.TryGetValue(c, out kept);
+        if (kept == null)
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+        }
+        else if (kept.TryGetValue(sql, out var k))
+        {
+            k.Parameters.Clear();
+            cmd = k;
+        }
+        else
+        {
+            var made = new KeptCommand { Connection = c, CommandText = sql };
+            kept[sql] = made;
+            cmd = made;
+        }
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
         foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
     }

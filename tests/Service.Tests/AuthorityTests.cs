@@ -295,11 +295,14 @@ public class AuthorityTests
         string file = Path.Combine(folder, "game.db");
         try
         {
-            using (var db = new Database(file))
-            using (var c = db.Open())
+            using (new Database(file))
             {
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            }
+            using (var c = new SqliteConnection($"Data Source={file};Pooling=False"))
+            {
+                c.Open();
                 Database.Exec(c, "PRAGMA journal_mode=DELETE; CREATE TABLE filler (x TEXT); CREATE INDEX filler_x ON filler (x);");
                 for (int i = 0; i < 400; i++) Database.Exec(c, $"INSERT INTO filler VALUES ('{new string((char)('a' + i % 26), 200)}{i}')");
             }
