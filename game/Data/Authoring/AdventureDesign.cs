@@ -86,7 +86,7 @@ public class BattleStageDesign
     public string objective = "";
     public CombatPlatformId theme;
     public int index;
-    public List<ArmySnapshot> enemyVariations = new();
+    [JsonHeader("enemyVariations", JsType.List, typeof(ArmySnapshot))] public List<ArmySnapshot> enemyVariations = new();
     [JsonIgnore] public AdventureDesignAsset? parent;
     public string lastFightArmy = "";
     public ArmySnapshot allyArmy = new(false, false);
@@ -134,7 +134,7 @@ public class AdventureStageFormat
 {
     public int deltaDiff;
     public int maxSquad;
-    public List<BattleStageAsset> assets = new();
+    [JsonHeader("assets", JsType.List, typeof(BattleStageAsset))] public List<BattleStageAsset> assets = new();
     public List<BattleThemeFlag> themeFlag = new();
 }
 
@@ -148,7 +148,7 @@ public sealed class BattleStageAsset : NestedAsset
     public BattleTroopFlag troopFlag;
     public ArmySnapshot allyArmy = new(false, false);
     public ArmySnapshot enemyArmy = new(true, false);
-    public List<ArmySnapshot> enemyVariations = new();
+    [JsonHeader("enemyVariations", JsType.List, typeof(ArmySnapshot))] public List<ArmySnapshot> enemyVariations = new();
     public int armyHash;
 }
 

@@ -1,5 +1,6 @@
 using BraskTools;
 using BraskTools.Asset;
+using BraskTools.Json;
 using Engine;
 
 namespace Quillfen.Balancing;
@@ -59,8 +60,8 @@ public class BalancingCard
 public class CounterDefine
 {
     public string key = "";
-    public List<string> softCounters = new();
-    public List<string> hardCounters = new();
+    [JsonHeader("softCounters", JsType.ListString)] public List<string> softCounters = new();
+    [JsonHeader("hardCounters", JsType.ListString)] public List<string> hardCounters = new();
 }
 
 public sealed class CounterDefineAsset : DataAsset

@@ -1,4 +1,5 @@
 using BraskTools.Asset;
+using BraskTools.Json;
 using Quillfen.Data;
 
 namespace Quillfen;
@@ -17,7 +18,7 @@ public sealed class RankedArmiesAsset : DataAsset
     [Serializable]
     public class RankedArmiesDefine
     {
-        public List<string> armies = new();
+        [JsonHeader("armies", JsType.ListString)] public List<string> armies = new();
         public int difficulty;
         public int randomRange;
     }

@@ -69,7 +69,7 @@ public class BattleStageRuntime
     public int maxSquad;
     public string leftArmy = "";
     public string rightArmy = "";
-    public List<string>? enemyVariations = new();
+    [JsonHeader("enemyVariations", JsType.ListString)] public List<string>? enemyVariations = new();
 
     public BattleStageRuntime() { }
 

@@ -233,7 +233,7 @@ public class CardRewardTemplate
 {
     public string total = "0";
     public int league;
-    public List<CardFormats> formats = new();
+    [JsonHeader("formats", JsType.List, typeof(CardFormats))] public List<CardFormats> formats = new();
 
     [Serializable]
     public class CardPack

@@ -1,6 +1,7 @@
 using System.Globalization;
 using BraskTools.Asset;
 using BraskTools.Data;
+using BraskTools.Json;
 
 namespace Quillfen;
 
@@ -38,7 +39,7 @@ public class ChestDefinition
 {
     public string name = "";
     public string skin = "";
-    public List<RewardContainer> variations = new();
+    [JsonHeader("variations", JsType.List, typeof(RewardContainer))] public List<RewardContainer> variations = new();
 
     /// <summary>Labels each variation with its position.</summary>
     public void Reload()

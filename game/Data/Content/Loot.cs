@@ -1,5 +1,6 @@
 using BraskTools.Asset;
 using BraskTools.Data;
+using BraskTools.Json;
 
 namespace Quillfen.Data;
 
@@ -33,7 +34,7 @@ public sealed class LootRequirementAsset : DataAsset
     [Serializable]
     public class LootRequirementDefine
     {
-        public List<GameDataLogic> conditions = new();
+        [JsonHeader("conditions", JsType.List, typeof(GameDataLogic))] public List<GameDataLogic> conditions = new();
     }
 
     /// <summary>One test on a player value ("level_archer", ">=", "3").</summary>

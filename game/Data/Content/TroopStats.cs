@@ -1,5 +1,6 @@
 using BraskTools.Asset;
 using BraskTools.Data;
+using BraskTools.Json;
 using Engine;
 
 namespace Quillfen.Data;
@@ -7,7 +8,27 @@ namespace Quillfen.Data;
 /// <summary>A troop's stat growth: one curve per shown stat.</summary>
 public sealed class TroopStatsMeta : DataAsset
 {
-    public List<TroopStats> troopStats = new();
+    // the file's "troopStats" holds nested curve assets, read by LoadFromJson; the header keeps the field mapping off it
+    [JsonHeader("troopStatsRead")] public List<TroopStats> troopStats = new();
+
+    public override void LoadFromJson(JsonReader reader)
+    {
+        troopStats = new List<TroopStats>();
+        var list = reader.Get("troopStats");
+        for (int i = 0; i < (list?.Count ?? 0); i++)
+        {
+            var entry = list!.Get(i)!;
+            troopStats.Add(new TroopStats
+            {
+                statDisplay = entry.ContainsKey("statDisplay") ? entry.Deserialize<TroopStatDisplay>("statDisplay") : null,
+                smartValue = AssetFile.ReadNested<SmartNumberAsset>(entry.Get("smartValue")),
+                initValue = entry.GetFloat("initValue"),
+                stepValue = entry.GetFloat("stepValue"),
+            });
+        }
+    }
+
+    public override bool ReadsKey(string key) => key == "troopStats";
 
     public void Generate()
     {
