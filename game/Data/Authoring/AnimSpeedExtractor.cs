@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Engine;
 
 namespace Quillfen;
@@ -8,15 +9,16 @@ public sealed class AnimSpeedExtractor
     public AnimSpeedDict output = new();
     public List<AnimationClip> animations = new();
 
-    /// <summary>Takes the clips of every controller under content/animators, in file order.</summary>
+    /// <summary>Takes the clips of every controller file under the folder, in file order (states and hooks are not needed).</summary>
     public void AddControllerClips(string folder = "animators")
     {
         foreach (var name in Resources.List(folder))
         {
-            var controller = AnimatorControllerJson.FromResource(name);
-            if (controller == null) continue;
-            foreach (var state in controller.States)
-                if (state.Clip != null && !animations.Contains(state.Clip)) animations.Add(state.Clip);
+            string? json = Resources.LoadText(name);
+            if (json == null) continue;
+            using var doc = JsonDocument.Parse(json);
+            if (!doc.RootElement.TryGetProperty("clips", out var clips)) continue;
+            foreach (var clip in clips.EnumerateArray()) animations.Add(AnimatorControllerJson.ParseClip(clip, name));
         }
     }
 
