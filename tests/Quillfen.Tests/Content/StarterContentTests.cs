@@ -28,6 +28,9 @@ public sealed class StarterContentTests : IDisposable
     {
         AssetCaches.Clear();
         CardTable.ResetInstance();
+        Quillfen.Caching.ColorCaches.ResetInstance();
+        AnimSpeedDict.Install(null);
+        NameGenerator.Install(null);
         Resources.Root = _oldRoot;
         _f.Dispose();
     }
