@@ -22,8 +22,8 @@ public class ArmyData
 
     /// <summary>Name made from the text when the record is read; never part of the text itself.</summary>
     [JsonIgnore] public string id = "";
-    public List<SquadData> squads = new();
-    public List<string> runes = new();
+    [JsonHeader("squads", JsType.List, typeof(SquadData))] public List<SquadData> squads = new();
+    [JsonHeader("runes", JsType.ListString)] public List<string> runes = new();
 
     public ArmyData() { }
 

@@ -17,6 +17,11 @@ public static class BattlefieldContentTypes
     {
         AssetTypes.Register<ArmyDataAsset>();
         AssetTypes.Register<TroopLayoutAsset>();
+        DefineLayers();
+    }
+
+    public static void DefineLayers()
+    {
         LayerMask.Define(GameUILayer, "GameUI");
         LayerMask.Define(LeftArmyLayer, CombatSquad.LayerName);
     }
