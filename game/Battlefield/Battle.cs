@@ -93,9 +93,11 @@ public class Battle : Component
     public virtual void OnBattleModeChanged(DataCache cell)
     {
         _battleManager?.OnDestroyed();
-        _battleManager = BattleManagerCreator.Create(cell.GetString());
+        _battleManager = CreateManager(cell.GetString());
         _battleManager?.Init();
     }
+
+    protected virtual BattleManager? CreateManager(string mode) => BattleManagerCreator.Create(mode);
 
     /// <summary>"Start" starts combat and clears the key, so the next battle's "Start" is a change again.</summary>
     public virtual void OnBattleStageChanged(DataCache cell)

@@ -197,7 +197,8 @@ public class CombatArmy : Component
         if (defense > 0) cache.Set(DefenseCountKey, defense);
         armyData = ToArmyData();
         TroopCount = total;
-        cache.Set(CountKey, TroopCount);
+        // always written, an empty side too: the win rules check a count that is there when they begin
+        cache.Set(CountKey, TroopCount, force: true);
     }
 
     public void RefreshSquadCount() => DataCacheManager.Instance.Set(TotalSquadKey, Squads.Count);

@@ -99,6 +99,7 @@ public sealed class BattlefieldFixture : IDisposable
 
     public void Dispose()
     {
+        Engine.Time.TimeScale = 1;
         World.Dispose();
         SingletonUtils.Reset();
         CombatArmy.Armies.Clear();
