@@ -67,23 +67,7 @@ public sealed class StarterContentTests : IDisposable
     static List<AdventureDataAsset> Chapters() =>
         AssetCaches.GetAllData<AdventureDataAsset>().Where(c => c is not AdventureOverrideAsset).OrderBy(c => c.index).ToList();
 
-    internal readonly record struct Slot(string Uid, int Lvl, float X, float Y, int Flag, int Enhanced)
-    {
-        public string TroopId => Enhanced == 3 ? Uid + "_3" : Enhanced == 5 ? Uid + "_5" : Uid;
-        public bool IsEmpty => Uid is "none" or "casualty";
-    }
-
-    internal static List<Slot> Slots(string armyText)
-    {
-        var squads = new JsonReader(GzipTool.Decompress(armyText)).Get("squads");
-        var list = new List<Slot>();
-        for (int i = 0; i < (squads?.Count ?? 0); i++)
-        {
-            var s = squads!.Get(i)!;
-            list.Add(new Slot(s.GetString("uid"), s.GetInt("lvl"), s.GetFloat("x"), s.GetFloat("y"), s.GetInt("flag"), s.GetInt("enhanced")));
-        }
-        return list;
-    }
+    static List<SquadData> Slots(string armyText) => ArmyData.FromArmyText(armyText, false).squads;
 
     /// <summary>Every value of a key anywhere in the content files' JSON.</summary>
     static IEnumerable<(string File, string Value)> ValuesOf(string key)
@@ -135,7 +119,7 @@ public sealed class StarterContentTests : IDisposable
     }
 
     [Fact]
-    public void Every_troop_has_its_tier_metas_an_elite_exists_and_every_named_entity_is_a_meta()
+    public void Every_troop_has_its_tier_metas_and_its_formation_an_elite_exists_and_every_named_entity_is_a_meta()
     {
         foreach (var troop in TroopIds())
             foreach (var tier in new[] { "_3", "_5" })
@@ -145,6 +129,9 @@ public sealed class StarterContentTests : IDisposable
                 Assert.Same(Get<CombatEntityMeta>(troop), meta.parent);
             }
         Assert.Contains(Metas(), m => m.Name.EndsWith("_elite", StringComparison.Ordinal) && m is CombatEntityOverrideMeta { parent: not null });
+        var layouts = Get<TroopLayoutAsset>(TroopLayoutAsset.DefaultId);
+        foreach (var meta in Metas()) Assert.True(layouts.Get(meta.LayoutId) is { Count: > 0 }, $"{meta.Name}: layout '{meta.LayoutId}'");
+        Assert.True(Get<CombatEntityMeta>("swordsman").LayoutId is var melee && layouts.Get(melee)!.Count > 3);
         foreach (var (file, id) in ValuesOf("combatEntityId")) Assert.True(Has<CombatEntityMeta>(id), $"{file} names '{id}'");
         foreach (var (file, id) in ValuesOf("parentId")) Assert.True(Has<CombatEntityMeta>(id), $"{file} names '{id}'");
     }
@@ -180,15 +167,15 @@ public sealed class StarterContentTests : IDisposable
                 var ally = Slots(stage.leftArmy);
                 var enemy = Slots(stage.rightArmy);
                 string where = $"{chapter.Name} stage {stage.index}";
-                Assert.Contains(ally, s => s.Uid == "none");
+                Assert.Contains(ally, s => s.uid == "none");
                 Assert.NotEmpty(enemy);
-                Assert.Equal(StageObjective.From(ally.Aggregate(0, (f, s) => f | s.Flag), enemy.Aggregate(0, (f, s) => f | s.Flag)), stage.objective);
-                Assert.Equal(Quillfen.Data.ArmyTextSummary.Of(stage.leftArmy).DeployableSquadCount, stage.maxSquad);
+                Assert.Equal(StageObjective.From(ally.Aggregate(0, (f, s) => f | s.flag), enemy.Aggregate(0, (f, s) => f | s.flag)), stage.objective);
+                Assert.Equal(ArmyData.FromArmyText(stage.leftArmy, false).DeployableSquadCount, stage.maxSquad);
                 objectives.Add(stage.objective);
                 foreach (var slot in ally.Concat(enemy))
                 {
                     Assert.True(Has<CombatEntityMeta>(slot.TroopId), $"{where} names '{slot.TroopId}'");
-                    Assert.True(slot.X <= 0, where);
+                    Assert.True(slot.x <= 0, where);
                 }
             }
             foreach (var reward in chapter.stageRewards)
