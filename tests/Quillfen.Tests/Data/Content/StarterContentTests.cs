@@ -19,7 +19,8 @@ public sealed class StarterContentTests : IDisposable
     public StarterContentTests()
     {
         Resources.Root = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
-        CombatContentTypes.Register();
+        CombatContentTypes.Register(); // as the game's start-up hooks do
+        BattlefieldContentTypes.Register();
         AssetCaches.Clear();
         CardTable.ResetInstance();
     }
