@@ -259,4 +259,47 @@ public sealed class StarterContentTests : IDisposable
         foreach (var (damage, element) in new[] { ("ShieldDamage", Element.Shielded), ("LeechDamage", Element.Leech), ("SiegeDamage", Element.Siege) })
             Assert.Equal(element, Get<StatMeta>("StatMeta." + damage).element);
     }
+
+    [Fact]
+    public void Every_sprite_id_and_sound_key_the_content_names_is_in_the_atlases_and_sound_caches()
+    {
+        var sprites = new HashSet<string>(StringComparer.Ordinal) { "LevelIcon/Tier1", "LevelIcon/Tier3", "LevelIcon/Tier5" };
+        foreach (var card in CardTable.Instance!.cards)
+        {
+            sprites.Add("CardUI/" + card.id);
+            sprites.Add(card.IconPath);
+            string rarity = card.rarity.ToString();
+            sprites.Add("CardUI/card_frame_" + rarity.ToLowerInvariant());
+            sprites.Add("CardBack/CardBack_" + rarity);
+            sprites.Add("CardUI/card_fore_" + card.fore.ToString().ToLowerInvariant());
+        }
+        foreach (var theme in Enum.GetValues<CombatPlatformId>())
+        {
+            var set = CombatPlatformAsset.Load(theme)!;
+            sprites.Add(set.field);
+            foreach (var (_, part) in set.Parts()) sprites.Add(part.sprite);
+        }
+        foreach (var growth in AssetCaches.GetAllData<Quillfen.Data.TroopStatsMeta>())
+            foreach (var stat in growth.troopStats) sprites.Add(stat.statDisplay!.icon);
+        // every reward that is neither a card nor a loot table shows its resource icon
+        var rewards = Chapters().SelectMany(c => c.stageRewards).Concat(Get<ChestTableAsset>(ChestTableAsset.AssetName).chestMetas.Values.Select(m => m.container));
+        foreach (var reward in rewards.SelectMany(r => r.rewards))
+            if (!reward.id.StartsWith("card_", StringComparison.Ordinal) && !reward.id.StartsWith("loot", StringComparison.Ordinal))
+                sprites.Add("Resource/" + reward.id);
+        foreach (var id in new[] { "gold", "gem", "wood", "steel", "honor" }) sprites.Add("Resource/" + id);
+        var missing = sprites.Where(id => !SpriteCaches.TryGet(id, out _)).Order().ToList();
+        Assert.True(missing.Count == 0, "sprites not in the atlases: " + string.Join(", ", missing));
+
+        var sounds = ValuesOf("soundKey").Select(v => v.Value).Append("sfx_ui/battle").Distinct().ToList();
+        Assert.Contains("sfx_combat/sword_hit", sounds);
+        foreach (var key in sounds)
+        {
+            var parts = key.Split('/');
+            Assert.Equal(2, parts.Length);
+            Assert.True(AssetCaches.TryGet(parts[0], out SoundCaches? cache), key);
+            Assert.True(cache!.TryGetSound(parts[1], out var mixing), key);
+            Assert.NotEmpty(mixing!.clips);
+            Assert.All(mixing.clips, clip => Assert.True(AudioClip.FromResource(clip) is { Length: > 0 }, clip));
+        }
+    }
 }
