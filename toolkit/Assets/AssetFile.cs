@@ -74,13 +74,10 @@ public static class AssetFile
         var byField = new List<(FieldInfo Field, object? Value)>();
         var ownKeys = new HashSet<string>(StringComparer.Ordinal) { DataTypeKey };
         var known = new HashSet<string>(StringComparer.Ordinal) { DataTypeKey };
-        foreach (var field in RecordFields.Of(type))
+        foreach (var (field, key, ownReading) in Plans.GetOrAdd(type, MakePlan))
         {
-            var header = HeaderHelper.GetHeader<JsonHeaderAttribute>(field);
-            string key = header?.Name ?? field.Name;
             known.Add(key);
-            if (!obj.TryGetValue(key, out object? v)) continue;
-            if (header != null || !NeedsOwnReading(field.FieldType)) continue;
+            if (!ownReading || !obj.TryGetValue(key, out object? v)) continue;
             byField.Add((field, v));
             ownKeys.Add(key);
         }
@@ -97,6 +94,16 @@ public static class AssetFile
                     warnings.Add($"unknown key \"{kv.Key}\"");
         return asset;
     }
+
+    // PERF: attribute reads are slow; each class's keys and which fields this reader fills are found once
+    static readonly CopyOnWriteCache<Type, (FieldInfo Field, string Key, bool OwnReading)[]> Plans = new();
+
+    static (FieldInfo, string, bool)[] MakePlan(Type type) =>
+        RecordFields.Of(type).Select(field =>
+        {
+            var header = HeaderHelper.GetHeader<JsonHeaderAttribute>(field);
+            return (field, header?.Name ?? field.Name, header == null && NeedsOwnReading(field.FieldType));
+        }).ToArray();
 
     static bool NeedsOwnReading(Type t) =>
         typeof(ContentAsset).IsAssignableFrom(t) || ListElement(t) != null || MapElement(t) != null;
