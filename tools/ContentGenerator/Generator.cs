@@ -13,7 +13,10 @@ public sealed record ClipInfo(string Name, float Length, float? EventTime);
 public static class Generator
 {
     /// <summary>Frames drawn per clip by clip name (the clip plays them evenly over its length).</summary>
-    public static int FrameCount(string clip) => clip switch { "idle" => 6, "walk" => 8, "attack" => 8, "reload" => 8, "burst" => 3, _ => 6 };
+    public static int FrameCount(string clip) => ClipKind(clip) switch { "idle" => 6, "walk" => 8, "attack" => 8, "reload" => 8, "burst" => 3, _ => 6 };
+
+    /// <summary>What a clip shows: its name without the controller's prefix ("melee_attack" is an attack).</summary>
+    public static string ClipKind(string clip) => clip[(clip.IndexOf('_') + 1)..];
 
     /// <summary>Body sprites: pixels per world unit (a 56 px soldier stands 0.875 units tall).</summary>
     public const float BodyPixelsPerUnit = 64;
@@ -24,7 +27,7 @@ public static class Generator
         string sprites = Path.Combine(outputRoot, "sprites");
         var troops = TroopClips(contentRoot);
         var groups = troops.AsParallel().AsOrdered().Select(t => Bodies(t.Troop, t.Clips)).ToList();
-        var idles = troops.Select((t, i) => (t.Troop, groups[i].Sprites.First(s => s.Name == "ally_idle_0").Image)).ToList();
+        var idles = troops.Select((t, i) => (t.Troop, groups[i].Sprites.First(s => s.Name.StartsWith("ally_", StringComparison.Ordinal) && s.Name.EndsWith("idle_0", StringComparison.Ordinal)).Image)).ToList();
         groups.AddRange(BattleArt.Groups());
         groups.AddRange(CardArt.Groups(idles));
         groups.AddRange(UiKit.Groups());
