@@ -365,4 +365,13 @@ public sealed class ContentRecordTests : IDisposable
         Assert.Equal(("army1", ""), (snap.data, snap.imgData));
         Assert.False(snap.CanUndo);
     }
+
+    [Fact]
+    public void An_army_picture_is_named_by_its_text_and_carries_the_text_behind_its_bytes()
+    {
+        string text = new string('x', 88) + "ab/cd/" + new string('y', 6);
+        Assert.Equal(100, text.Length);
+        Assert.Equal("a100_ab=cd=", Quillfen.Utility.CameraRendering.GetIdName(text));
+        Assert.Equal([1, 2, 3], Quillfen.Utility.CameraRendering.AppendSpecifiedBytes([1], [2, 3]));
+    }
 }
