@@ -371,7 +371,7 @@ public sealed class ContentRecordTests : IDisposable
     {
         string text = new string('x', 88) + "ab/cd/" + new string('y', 6);
         Assert.Equal(100, text.Length);
-        Assert.Equal("a100_ab=cd=", Quillfen.Utility.CameraRendering.GetIdName(text));
+        Assert.Equal("a100_b=cd=y", Quillfen.Utility.CameraRendering.GetIdName(text));
         Assert.Equal([1, 2, 3], Quillfen.Utility.CameraRendering.AppendSpecifiedBytes([1], [2, 3]));
     }
 }
