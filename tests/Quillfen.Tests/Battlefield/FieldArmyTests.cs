@@ -120,6 +120,35 @@ public sealed class FieldArmyTests : IDisposable
     }
 
     [Fact]
+    public void A_level_refresh_takes_the_players_card_levels_for_own_squads_only()
+    {
+        _f.Left.LoadFromArmyDataAsync(Army(Slot("swordsman", lvl: 2), Slot("archer", -3, lvl: 2), Slot("swordsman", -4, lvl: 2, flag: 1)), false);
+        var before = _f.Left.Squads.Select(s => s.uids.ToList()).ToList();
+        var player = new Quillfen.Data.PlayerData();
+        player.Set("level_swordsman", new Quillfen.Flow.GameDataNumber("level_swordsman", 6));
+        player.Set("level_archer", new Quillfen.Flow.GameDataNumber("level_archer", 2));
+        player.Set("enhance_archer", new Quillfen.Flow.GameDataNumber("enhance_archer", 3));
+        var old = Quillfen.Data.PlayerData.Instance;
+        Quillfen.Data.PlayerData.Instance = player;
+        try
+        {
+            _f.Left.RefreshLevel();
+        }
+        finally
+        {
+            Quillfen.Data.PlayerData.Instance = old;
+        }
+        var squads = _f.Left.Squads;
+        Assert.Equal(6, squads[0].curSquadData!.lvl);
+        Assert.Equal(before[0], squads[0].uids);
+        Assert.Equal(6, squads[0].Units().Single().level.Value);
+        Assert.Equal(3, squads[1].curSquadData!.enhanced);
+        Assert.NotEqual(before[1], squads[1].uids);
+        Assert.Equal("archer_3", squads[1].Units().Single().Meta.Name);
+        Assert.Equal(2, squads[2].curSquadData!.lvl); // an Ally squad is not the player's
+    }
+
+    [Fact]
     public void A_squad_loaded_hidden_starts_with_hidden_units()
     {
         _f.Cache.Set(CombatArmy.RightStateKey, "Hide");
