@@ -41,8 +41,8 @@ public class Battle : Component
     public int? battleSeed;
 
     /// <summary>
-    /// A scene root owns the battle session and listens to the mode keys; the bare root of the combat
-    /// tests leaves both to them.
+    /// A scene root begins a new battle session at every clearing and listens to the mode keys; the bare
+    /// root of the combat tests leaves both to them.
     /// </summary>
     public bool sceneRoot = true;
 
@@ -77,7 +77,6 @@ public class Battle : Component
     protected override void Start()
     {
         if (!sceneRoot) return;
-        BattleSession.BeginLoading();
         var cache = DataCacheManager.Instance;
         cache.Set(RetreatConfirmKey, 0);
         cache.Set(BattleRule.RuleDisplayKey, "");

@@ -139,12 +139,9 @@ public class CombatArmy : Component
         go.Transform.LocalPosition = new Vector3(IsLeft ? slot.x : -slot.x, slot.y, 0);
         var squad = go.GetComponent<CombatSquad>()!;
         squad.side = side;
-        if (Battle.Testing && !IsLeft)
-        {
-            // in a test battle the editor picks both sides
-            int layer = Engine.Physics.LayerMask.NameToLayer(CombatSquad.LayerName);
-            if (layer >= 0) go.Layer = layer;
-        }
+        // the squad editor picks squads on this layer: the left side's, and in a test battle both sides'
+        int layer = Engine.Physics.LayerMask.NameToLayer(CombatSquad.LayerName);
+        if (layer >= 0 && (IsLeft || Battle.Testing)) go.Layer = layer;
         squad.SetSquadData(slot, hidden);
         Squads.Add(squad);
         go.SetActive(!hidden);
