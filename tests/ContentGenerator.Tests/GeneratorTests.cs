@@ -75,14 +75,10 @@ public sealed class GeneratorTests
 
     public const float MaxSilhouetteOverlap = 0.8f;
 
-    /// <summary>A team's first idle frame; clip names carry their controller's prefix ("ally_melee_idle_0").</summary>
-    static T Idle<T>(IReadOnlyDictionary<string, T> group, string team) =>
-        group.First(kv => kv.Key.StartsWith(team + "_", StringComparison.Ordinal) && kv.Key.EndsWith("idle_0", StringComparison.Ordinal)).Value;
-
     [Fact]
     public void Every_two_troop_kinds_have_idle_silhouettes_that_overlap_below_the_set_share()
     {
-        var masks = Troops().Select(t => (t.Design.Troop, Mask(Idle(Committed.Group("unit_" + t.Design.Troop), "ally")))).ToList();
+        var masks = Troops().Select(t => (t.Design.Troop, Mask(Committed.Group("unit_" + t.Design.Troop)[Generator.IdleFrame(t.Clips, "ally")]))).ToList();
         var pairs = new List<(float Share, string Pair)>();
         for (int i = 0; i < masks.Count; i++)
             for (int j = i + 1; j < masks.Count; j++)
@@ -102,11 +98,11 @@ public sealed class GeneratorTests
     [Fact]
     public void Ally_and_enemy_bodies_differ_in_hue()
     {
-        foreach (var (d, _) in Troops())
+        foreach (var (d, clips) in Troops())
         {
             var group = Committed.Group("unit_" + d.Troop);
-            var ally = Idle(group, "ally");
-            var enemy = Idle(group, "enemy");
+            var ally = group[Generator.IdleFrame(clips, "ally")];
+            var enemy = group[Generator.IdleFrame(clips, "enemy")];
             // the pixels the team changes: their mean hue must lie far apart on the colour wheel
             double ax = 0, ay = 0, ex = 0, ey = 0;
             int n = 0;

@@ -144,21 +144,25 @@ public sealed class Canvas
     public static readonly Col Ink = Col.Rgb(26, 20, 30);
 
     /// <summary>Fills the shape with a dark outline of <paramref name="outline"/> pixels around it.</summary>
-    public void Draw(Shape s, Paint paint, float outline = 1.6f, Col? ink = null)
-    {
-        if (outline > 0) Fill(s.Grow(outline), Paint.Flat(ink ?? Ink));
-        Fill(s, paint);
-    }
+    public void Draw(Shape s, Paint paint, float outline = 1.6f, Col? ink = null) => Fill(s, paint, outline, ink ?? Ink);
 
     public void Draw(Shape s, Col c, float outline = 1.6f) => Draw(s, Paint.Of(c), outline);
 
     public void Fill(Shape s, Col c) => Fill(s, Paint.Flat(c));
 
-    public void Fill(Shape s, Paint paint)
+    public void Fill(Shape s, Paint paint) => Fill(s, paint, 0, default);
+
+    /// <summary>
+    /// One pass over the shape's box: per pixel the outline ink (the shape grown by <paramref name="outline"/>)
+    /// then the fill, so each distance is taken once.
+    /// </summary>
+    void Fill(Shape s, Paint paint, float outline, Col ink)
     {
         float k = Scale;
-        int x0 = Math.Max(0, (int)MathF.Floor(s.X0 * k + OffsetX - 1)), y0 = Math.Max(0, (int)MathF.Floor(s.Y0 * k + OffsetY - 1));
-        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(s.X1 * k + OffsetX + 1)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(s.Y1 * k + OffsetY + 1));
+        float grow = outline;
+        int x0 = Math.Max(0, (int)MathF.Floor((s.X0 - grow) * k + OffsetX - 1)), y0 = Math.Max(0, (int)MathF.Floor((s.Y0 - grow) * k + OffsetY - 1));
+        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling((s.X1 + grow) * k + OffsetX + 1)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling((s.Y1 + grow) * k + OffsetY + 1));
+        float ow = outline * k;
         float h = MathF.Max(1, s.Y1 - s.Y0);
         for (int y = y0; y <= y1; y++)
         {
@@ -169,6 +173,11 @@ public sealed class Canvas
             {
                 float lx = (x + 0.5f - OffsetX) / k;
                 float d = s.Distance(lx, ly) * k;
+                if (ow > 0)
+                {
+                    float inked = Math.Clamp(0.5f - (d - ow), 0, 1);
+                    if (inked > 0) Blend(x, y, ink, inked);
+                }
                 float cover = Math.Clamp(0.5f - d, 0, 1);
                 if (cover <= 0) continue;
                 var c = baseCol;

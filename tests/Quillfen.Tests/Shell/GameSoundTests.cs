@@ -51,9 +51,9 @@ public sealed class GameSoundTests : IDisposable
         Assert.Equal([("sfx_combat/sword_hit", "sounds/sfx_combat/sword_hit_3", false)], _played);
         _host.StepSeconds(0.5f);
         GameSound.PlaySound("sfx_combat/sword_hit");
-        GameSound.PlaySound("sfx_combat/bow");
+        GameSound.PlaySound("sfx_combat/impact");
         Assert.Equal(("sfx_combat/sword_hit", "sounds/sfx_combat/sword_hit_2", false), _played[1]);
-        Assert.Equal(("sfx_combat/bow", "sounds/sfx_combat/bow_3", true), _played[2]);
+        Assert.Equal(("sfx_combat/impact", "sounds/sfx_combat/impact_3", true), _played[2]);
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using BraskTools.Data;
 using Engine;
 using Quillfen.Balancing;
 using Quillfen.Caching;
+using Quillfen.Combat;
 using Quillfen.Data;
 using Quillfen.Tests.Data;
 
