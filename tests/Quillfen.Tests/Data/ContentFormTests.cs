@@ -41,6 +41,7 @@ public sealed class ContentFormTests : IDisposable
         Engine.Resources.Root = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
         Quillfen.Combat.CombatContentTypes.Register(); // as the game's start-up hooks do
         ShellContentTypes.Register();
+        Quillfen.Combat.BattlefieldContentTypes.Register();
         AssetCaches.Clear();
         try
         {
@@ -55,6 +56,8 @@ public sealed class ContentFormTests : IDisposable
             var flows = AssetCaches.GetAllData<DataFlow>();
             Assert.NotEmpty(flows);
             Assert.Empty(flows.SelectMany(f => f.Problems));
+            Assert.True(AssetCaches.TryGet("troop_layout_default", out Quillfen.Combat.TroopLayoutAsset? _));
+            Assert.True(AssetCaches.TryGet("army_test_left", out Quillfen.Combat.ArmyDataAsset? _));
             Assert.DoesNotContain(_f.Logs, l => l.Contains("content/assets/", StringComparison.Ordinal)
                 || l.StartsWith("content '", StringComparison.Ordinal));
         }
