@@ -24,7 +24,7 @@ public sealed class ServiceFlowQuick : IQuickBenchmark
             flows / configs, $"GetConfigs at 50 clients ({configs:0}/s)", "ratio >= 0.05");
     }
 
-    static double Rate(Action body, int requests) => requests / QuickRegistry.Time(body, repeats: 3);
+    static double Rate(Action body, int requests) => requests / QuickRegistry.WallTime(body, repeats: 3);
 }
 
 /// <summary>
