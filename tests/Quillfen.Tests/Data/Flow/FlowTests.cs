@@ -95,7 +95,7 @@ public sealed class FlowTests : IDisposable
 
         Assert.False(p.RunFlow("flow_card_upgrade", UpgradeArgs(1)));
 
-        Assert.Equal(1, _f.LogCount("failed at step : 1"));
+        Assert.Equal(1, _f.LogCount("failed at step : 2")); // the copies step, after the ownership check and the gold
         Assert.Equal((100.0, 1.0, 1.0), (Num(p, "gold"), Num(p, "card_archer"), Num(p, "level_archer")));
         Assert.True(p.TryGet("gold", out GameDataNumber? goldAfter));
         Assert.Same(goldBefore, goldAfter);
