@@ -19,6 +19,7 @@ public abstract class BattleRegistry<T> : EntityManager<T> where T : Entity
     {
         _entitiesMap.Clear();
         _uid = 0;
+        Cleared();
     }
 
     /// <summary>
@@ -32,4 +33,7 @@ public abstract class BattleRegistry<T> : EntityManager<T> where T : Entity
         _entitiesMap.Clear(); // keeps the capacity and forgets the free slots: the adds below fill it in order
         foreach (var kv in live) _entitiesMap.Add(kv.Key, kv.Value);
     }
+
+    /// <summary>The map was emptied by <see cref="Reset"/>.</summary>
+    protected virtual void Cleared() { }
 }
