@@ -295,6 +295,8 @@ public partial class Popup_Card_CardUI : Component
     public void OnButtonEnhanceTap()
     {
         if (_cardMeta == null || _curCardCost <= 0) return;
+        // the copies are not listened to: read them as the player taps, so no celebration opens on a stale count
+        _curCardCount = CardUltilities.ReadInt(_curCardId);
         if (_curCardCount < _curCardCost)
         {
             MessageNoti.ShowMessage(NotEnoughCard, "red", true);
