@@ -155,6 +155,7 @@ public sealed class CardDetailTests : IDisposable
     public void Enhance_opens_the_popup_with_the_stars_held_and_the_stars_reward(int stars, string ability)
     {
         Show("archer", copies: 999, level: 3, stars);
+        GameClient.Instance = null; // no service here: the popup reveals on its own (a refusal takes it down)
         _pane.OnButtonEnhanceTap();
         _f.Shell.Step();
         var popup = PopupPoolController.GetPopup<Popup_Enhance>(Popup_Enhance.PopupId)!;
@@ -182,6 +183,7 @@ public sealed class CardDetailTests : IDisposable
     public void Enhancing_the_same_card_again_sets_the_popup_up_again_and_too_few_copies_only_toast()
     {
         Show("archer", copies: 999, level: 3, stars: 1);
+        GameClient.Instance = null;
         _pane.OnButtonEnhanceTap();
         _f.Shell.Step(Frames(3));
         var popup = PopupPoolController.GetPopup<Popup_Enhance>(Popup_Enhance.PopupId)!;
