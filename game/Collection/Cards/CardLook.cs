@@ -17,7 +17,7 @@ public static class CardLook
     public const string StarOnSprite = "UI/star_on";
     public const string StarOffSprite = "UI/star_off";
     public const string LevelPlateSprite = "UI/panel_dark";
-    public const string LevelTextId = "card.level";
+    public const string LevelTextId = "common.level";
     public const int StarCount = 5;
 
     /// <summary>Width over height of a card.</summary>
