@@ -22,6 +22,7 @@ public sealed class ContentLoadQuick : IQuickBenchmark
         Quillfen.GameDataAssets.Register();
         CombatContentTypes.Register();
         BattlefieldContentTypes.Register();
+        Quillfen.ShellContentTypes.Register();
         var jsonFiles = Directory.EnumerateFiles(Path.Combine(content, "assets"), "*.json", SearchOption.AllDirectories)
             .Concat(Directory.EnumerateFiles(content, "spr_*.json", SearchOption.AllDirectories)).ToList();
         var soundFiles = Directory.EnumerateFiles(content, "*.wav", SearchOption.AllDirectories).ToList();

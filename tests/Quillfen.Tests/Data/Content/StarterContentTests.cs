@@ -21,6 +21,7 @@ public sealed class StarterContentTests : IDisposable
         Resources.Root = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
         CombatContentTypes.Register(); // as the game's start-up hooks do
         BattlefieldContentTypes.Register();
+        ShellContentTypes.Register();
         AssetCaches.Clear();
         CardTable.ResetInstance();
     }
