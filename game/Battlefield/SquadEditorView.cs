@@ -134,10 +134,11 @@ public static class SquadEditorView
         return button;
     }
 
+    /// <summary>The unit graphics' range circle; a bare one when its template is not registered.</summary>
     static AttackRangeIndicatorBehaviour RangeIndicator(World world)
     {
-        var go = new GameObject(world, "attack_range", null);
-        var indicator = go.AddComponent<AttackRangeIndicatorBehaviour>();
+        var go = Templates.Instantiate("graphic_ui/attack_range", null) ?? new GameObject(world, "attack_range", null);
+        var indicator = go.GetComponent<AttackRangeIndicatorBehaviour>() ?? go.AddComponent<AttackRangeIndicatorBehaviour>();
         go.SetActive(false);
         return indicator;
     }

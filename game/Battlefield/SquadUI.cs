@@ -248,10 +248,10 @@ public class SquadUI : Component
         mouseDelta = point - picked.Transform.Position;
         if (txtLevel != null) txtLevel.text = picked.curSquadData is { IsEmpty: false } data ? data.uid : "";
         _mouseDown = true;
-        if (picked.uids.Count > 0 && picked.uids[0] == _oldSquadId) return;
+        if (picked.HasUnits && picked.uids[0] == _oldSquadId) return;
         DetachSquad();
         AttachSquad(picked);
-        if (picked.uids.Count > 0) _oldSquadId = picked.uids[0];
+        if (picked.HasUnits) _oldSquadId = picked.uids[0];
     }
 
     // ---- dragging ----
@@ -386,7 +386,7 @@ public class SquadUI : Component
     void GiveHidden(SquadData copy)
     {
         squad!.SetSquadData(copy, true);
-        if (squad.uids.Count > 0) _oldSquadId = squad.uids[0];
+        _oldSquadId = squad.HasUnits ? squad.uids[0] : -1;
         GlobalCoroutine.StartRoutine(AppearSquad());
     }
 
