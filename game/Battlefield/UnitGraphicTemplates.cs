@@ -29,6 +29,8 @@ public static class UnitGraphicTemplates
                 var go = new GameObject(id, parent);
                 var animator = go.AddComponent<Animator>();
                 animator.RuntimeAnimatorController = controller;
+                // clip events deal hits and end attacks: they advance with the battle, not the frame
+                animator.UpdateMode = AnimatorUpdateMode.Fixed;
                 go.AddComponent<CombatGraphic>();
                 return go;
             });
