@@ -354,7 +354,9 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
     public void Appear(float delay)
     {
         if (_animator != null) _animator.SetTrigger(Stand);
-        StartRoutine(AppearRoutine(delay));
+        // a graphic out of the scene runs no routine: it is simply shown
+        if (GameObject.ActiveInHierarchy) StartRoutine(AppearRoutine(delay));
+        else AppearNow();
     }
 
     const float AppearSpeed = 4f;

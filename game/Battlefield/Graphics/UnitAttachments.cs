@@ -169,7 +169,18 @@ public class AuraGraphic : Component
 
     public virtual void OnAttachedToEntity(CombatEntity entity) => entity.AuraGraphic = this;
 
-    public void Appear() => StartRoutine(Grow());
+    /// <summary>Grows in after a second; an aura not in the scene takes its size at once.</summary>
+    public void Appear()
+    {
+        if (GameObject.ActiveInHierarchy) StartRoutine(Grow());
+        else Transform.LocalScale = new Vector3(originalScale, 0);
+    }
+
+    /// <summary>The squad's entry call: the aura's own wait covers the units' stagger.</summary>
+    public void Appear(float delay) => Appear();
+
+    /// <summary>The squad's show-at-once call: the aura still grows in.</summary>
+    public void AppearNow() => Appear();
 
     static readonly WaitForSeconds Wait = new(WaitSeconds);
 
