@@ -25,8 +25,8 @@ public static class UnitGraphicTemplates
     public const string HealthBarController = "animators/ui/health_bar";
 
     /// <summary>Unit graphics touch only shots, so a crowd of troops makes no contact pairs among itself.</summary>
-    public const int UnitLayer = 8;
-    public const int ShotLayer = 9;
+    public const int UnitLayer = 10;
+    public const int ShotLayer = 11;
 
     /// <summary>Sorting layer in front of every unit: health bars.</summary>
     public const string OverlayLayer = "UnitOverlay";
