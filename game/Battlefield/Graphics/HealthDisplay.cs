@@ -37,8 +37,10 @@ public class HealthDisplayBar : HealthDisplay
     public const float CatchUpStop = 0.1f;
     public const float MaxHealthWhenNone = 10000f;
     public const float SkullOffsetFactor = -0.025f;
-    public static readonly int ShowTrigger = Animator.StringToHash("Show");
-    public static readonly int HideTrigger = Animator.StringToHash("Hide");
+    public const string ShowName = "Show";
+    public const string HideName = "Hide";
+    public static readonly int ShowTrigger = Animator.StringToHash(ShowName);
+    public static readonly int HideTrigger = Animator.StringToHash(HideName);
 
     public float width = 1;
     public float height = 1;

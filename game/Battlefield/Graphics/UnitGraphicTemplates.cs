@@ -22,7 +22,6 @@ public static class UnitGraphicTemplates
     public const string SupportLineId = "graphic_vfx/support_line";
     public const string SupportLineChildId = "graphic_vfx/support_line_child";
     public const string RangeIndicatorId = "graphic_ui/attack_range";
-    public const string HealthBarController = "animators/ui/health_bar";
 
     /// <summary>Unit graphics touch only shots, so a crowd of troops makes no contact pairs among itself.</summary>
     public const int UnitLayer = 10;
@@ -174,6 +173,25 @@ public static class UnitGraphicTemplates
         return sr;
     }
 
+    static AnimatorController? _barController;
+
+    /// <summary>"Show" turns the bar's parts on, "Hide" off; a trigger in the state it asks for is used up.</summary>
+    static AnimatorController BarController => _barController ??= BuildBarController();
+
+    static AnimatorController BuildBarController()
+    {
+        var c = new AnimatorController("health_bar");
+        c.AddParameter(HealthDisplayBar.ShowName, AnimatorParameterType.Trigger)
+         .AddParameter(HealthDisplayBar.HideName, AnimatorParameterType.Trigger);
+        c.AddState("Hidden", new AnimationClip("bar_hidden", 0).AddCurve("body", "active", AnimationCurve.Constant(0)));
+        c.AddState("Shown", new AnimationClip("bar_shown", 0).AddCurve("body", "active", AnimationCurve.Constant(1)));
+        c.DefaultState = "Hidden";
+        foreach (var (from, to, trigger) in new[] { ("Hidden", "Shown", HealthDisplayBar.ShowName), ("Shown", "Hidden", HealthDisplayBar.HideName), ("Shown", "Shown", HealthDisplayBar.ShowName), ("Hidden", "Hidden", HealthDisplayBar.HideName) })
+            c.AddTransition(from, to).When(trigger);
+        c.Validate();
+        return c;
+    }
+
     /// <summary>Height of a bar's centre over its unit's feet, and its full width, in world units.</summary>
     public const float BarLift = 1.05f;
     const float BarPixels = 64f;
@@ -186,7 +204,7 @@ public static class UnitGraphicTemplates
     {
         var go = new GameObject("health_bar", parent);
         var animator = go.AddComponent<Animator>();
-        animator.RuntimeAnimatorController = AnimatorControllerJson.FromResource(HealthBarController);
+        animator.RuntimeAnimatorController = BarController;
         var body = new GameObject("body", go.Transform);
         var bg = BattleSprite("hp_background");
         float half = (bg?.Rect.Width ?? 40) / BarPixels / 2;

@@ -21,7 +21,7 @@ public sealed class UnitFrameSet : ISpriteFrameSource
 /// <code>
 /// {"controller": "unit_melee",                 // animators/&lt;name&gt;; absent for a graphic without animator
 ///  "frames": "unit_swordsman",                 // atlas group of the body frames "&lt;side&gt;_&lt;clip&gt;_&lt;i&gt;"
-///  "clips": {"melee_idle": 6, ...},            // frames per clip; absent: counted in the atlas
+///  "clips": {"melee_idle": 6 or "idle", ...},  // frames per clip or their name; absent: found and counted in the atlas
 ///  "sprite": "Battle/shot_arrow",              // a still sprite instead of frames
 ///  "scale": 1, "offset": [0, 0],               // the sprite node's size and its shift from the unit's feet
 ///  "collider": {"radius": 0.3, "offset": [0, 0.3]},
@@ -75,9 +75,15 @@ public sealed class UnitLook
             root.TryGetProperty("clips", out var counts);
             foreach (var clip in look.Controller.States.Select(st => st.Clip).OfType<AnimationClip>().Distinct())
             {
-                int n = counts.ValueKind == JsonValueKind.Object && counts.TryGetProperty(clip.Name, out var k) ? k.GetInt32() : -1;
-                look.Ally.Clips[clip.Name] = Frames(group, "ally_" + clip.Name, n, source);
-                look.Enemy.Clips[clip.Name] = Frames(group, "enemy_" + clip.Name, n, source);
+                string frameName = FrameName(group, clip.Name);
+                int n = -1;
+                if (counts.ValueKind == JsonValueKind.Object && counts.TryGetProperty(clip.Name, out var k))
+                {
+                    if (k.ValueKind == JsonValueKind.String) frameName = k.GetString() ?? frameName;
+                    else n = k.GetInt32();
+                }
+                look.Ally.Clips[clip.Name] = Frames(group, "ally_" + frameName, n, source);
+                look.Enemy.Clips[clip.Name] = Frames(group, "enemy_" + frameName, n, source);
             }
         }
         if (root.TryGetProperty("sprite", out var s)) look.Still = Sprite(s.GetString(), source, "sprite");
@@ -106,6 +112,14 @@ public sealed class UnitLook
             look.Variants = asset;
         }
         return look;
+    }
+
+    /// <summary>The clip's frames are named after the clip, or after it without its controller's prefix ("melee_idle": "idle").</summary>
+    static string FrameName(string group, string clip)
+    {
+        if (SpriteCaches.TryGet($"{group}/ally_{clip}_0", out _)) return clip;
+        int bar = clip.IndexOf('_');
+        return bar > 0 ? clip[(bar + 1)..] : clip;
     }
 
     static Sprite[] Frames(string group, string prefix, int count, string source)
