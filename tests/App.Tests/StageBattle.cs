@@ -39,6 +39,12 @@ public sealed class StageBattle
 
     public bool Over => Scene.Battle.Manager?.battleRule?.Ended ?? false;
 
+    /// <summary>Fixed steps since combat began; 0 before.</summary>
+    public int StepsOfCombat => StartStep is int s ? _world.Clock.FixedStepCount - s : 0;
+
+    public List<string> KillsUpTo(int steps) =>
+        Kills.Where(k => int.Parse(k[..k.IndexOf(':')], System.Globalization.CultureInfo.InvariantCulture) <= steps).ToList();
+
     void OnRemoved(int uid)
     {
         if (StartStep is not int start || !CombatEntityManager.Instance.EntitiesMap.TryGetValue(uid, out var unit)) return;

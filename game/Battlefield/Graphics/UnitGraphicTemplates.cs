@@ -78,27 +78,19 @@ public static class UnitGraphicTemplates
     static AnimatorController? Controller(string name) =>
         AnimatorControllerJson.FromResource(Folder + "/" + name);
 
-    static readonly Dictionary<string, UnitLook?> Looks = new(StringComparer.Ordinal);
-
-    /// <summary>The look of that id, read on first use; none (logged) when the file is missing or faulty.</summary>
+    /// <summary>The look of that id, read on first use and kept with the resources; none (logged) when the file is missing or faulty.</summary>
     public static UnitLook? Look(string id)
     {
-        lock (Looks)
+        string name = LookFolder + "/" + id;
+        return Resources.Load<UnitLook>(name, [".json"], path =>
         {
-            if (Looks.TryGetValue(id, out var look)) return look;
-            string name = LookFolder + "/" + id;
-            look = Resources.Load<UnitLook>(name, [".json"], path =>
+            try { return UnitLook.Parse(File.ReadAllText(path), id, "content/" + name + ".json", Controller); }
+            catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
             {
-                try { return UnitLook.Parse(File.ReadAllText(path), id, "content/" + name + ".json", Controller); }
-                catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
-                {
-                    Log.Error(e.Message);
-                    return null;
-                }
-            });
-            Looks[id] = look;
-            return look;
-        }
+                Log.Error(e.Message);
+                return null;
+            }
+        });
     }
 
     static void RegisterLooks()
