@@ -64,6 +64,14 @@ public static class HttpTransport
         });
     }
 
+    /// <summary>
+    /// POSTs <paramref name="body"/> as UTF-8 and returns the reply on whatever thread finishes it, for a
+    /// caller that waits on the task itself (a step routine polling it).
+    /// </summary>
+    public static Task<HttpReply> PostAsync(string url, string body, string contentType,
+        IReadOnlyList<KeyValuePair<string, string>>? headers = null, double timeoutSeconds = -1) =>
+        Send(url, Encoding.UTF8.GetBytes(body), contentType, headers, timeoutSeconds > 0 ? timeoutSeconds : DefaultTimeoutSeconds);
+
     static async Task<HttpReply> Send(string url, byte[] body, string contentType,
         IReadOnlyList<KeyValuePair<string, string>>? headers, double limitSeconds)
     {

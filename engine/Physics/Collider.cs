@@ -7,7 +7,7 @@ namespace Engine.Physics;
 /// above it; without one it is static. Its layer is its object's layer. A trigger reports overlaps but
 /// pushes nothing.
 /// </summary>
-public abstract class Collider : Component, IPhysicsMember, ITransformWatcher
+public abstract class Collider : Component, ITransformWatcher
 {
     Rigidbody? _body;
     // the body found on the parent is still the nearest: cleared by any change of this node the watch reports
@@ -15,9 +15,10 @@ public abstract class Collider : Component, IPhysicsMember, ITransformWatcher
     bool _watching;
     internal bool IsWatching => _watching;
     internal PhysicsWorld? Physics;
-    int IPhysicsMember.Slot { get; set; } = -1;
-    long IPhysicsMember.Serial { get; set; }
-    internal long Serial => ((IPhysicsMember)this).Serial;
+    /// <summary>Index in the physics' collider list, -1 when not registered.</summary>
+    internal int PhysicsSlot = -1;
+    /// <summary>Registration number: orders contacts and ties the same way every run.</summary>
+    internal long Serial;
     Transform? _transform;
     /// <summary>Its object's transform, held here: a component never changes object, and the step skips a hop per collider.</summary>
     internal Transform CachedTransform => _transform ??= Transform;

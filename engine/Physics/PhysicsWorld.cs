@@ -16,8 +16,9 @@ namespace Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
 {
-    readonly Members<Rigidbody> _bodies = new();
-    readonly Members<Collider> _colliders = new();
+    // registration order; a body or collider switched off inside a callback leaves a hole until the next step
+    readonly SlotList<Rigidbody, BodySlot> _bodies = new();
+    readonly SlotList<Collider, ColliderSlot> _colliders = new();
     long _serial;
     readonly uint[] _ignoredLayers = new uint[LayerMask.Count];
     readonly BroadPhase _broad = new();
@@ -68,9 +69,22 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     // ---- membership ----
 
-    internal void Add(Rigidbody b) => _bodies.Add(b, ref _serial);
+    internal void Add(Rigidbody b)
+    {
+        if (b.PhysicsSlot >= 0) return;
+        b.Serial = ++_serial;
+        _bodies.Add(b);
+    }
+
     internal void Remove(Rigidbody b) => _bodies.Remove(b);
-    internal void Add(Collider c) => _colliders.Add(c, ref _serial);
+
+    internal void Add(Collider c)
+    {
+        if (c.PhysicsSlot >= 0) return;
+        c.Serial = ++_serial;
+        _colliders.Add(c);
+    }
+
     internal void Remove(Collider c) => _colliders.Remove(c);
 
     public override void FixedStep(float dt) => Step(dt);
@@ -154,7 +168,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     void GatherBodies()
     {
         var bodies = _bodies.Slots;
-        int n = bodies.Count;
+        int n = bodies.Length;
         Grow(ref _sb, n); Grow(ref _pos, n); Grow(ref _vel, n); Grow(ref _invX, n); Grow(ref _invY, n); Grow(ref _dynamic, n);
         Grow(ref _bodyLive, n); Grow(ref _plainMatrix, n); Grow(ref _stepOfSlot, n);
         int k = 0;
@@ -201,7 +215,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     void GatherColliders()
     {
         var colliders = _colliders.Slots;
-        int n = colliders.Count;
+        int n = colliders.Length;
         Grow(ref _pc, n); Grow(ref _pBody, n); Grow(ref _pShape, n);
         Grow(ref _pLayer, n); Grow(ref _pTrigger, n); Grow(ref _pSerial, n);
         var bodySlots = _bodies.Slots;
@@ -252,11 +266,11 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// shape values are unchanged (the watch would have dropped it), the body is still registered in the same
     /// slot, in this step and live, and its matrix is a bare translation. -1 otherwise.
     /// </summary>
-    int GatheredBefore(Collider c, List<Rigidbody?> bodySlots)
+    int GatheredBefore(Collider c, ReadOnlySpan<Rigidbody?> bodySlots)
     {
         if (!c.Gathered) return -1;
         int slot = c.GatheredBodySlot;
-        if ((uint)slot >= (uint)bodySlots.Count || !ReferenceEquals(bodySlots[slot], c.GatheredBody)) return -1;
+        if ((uint)slot >= (uint)bodySlots.Length || !ReferenceEquals(bodySlots[slot], c.GatheredBody)) return -1;
         int bi = _stepOfSlot[slot];
         return bi >= 0 && _bodyLive[bi] && _plainMatrix[bi] ? bi : -1;
     }

@@ -28,7 +28,7 @@ public enum BodyConstraints
 /// its children (down to the next body) move with it. There is no gravity: velocity changes only by
 /// drag, contacts and game code.
 /// </summary>
-public sealed class Rigidbody : Component, IPhysicsMember
+public sealed class Rigidbody : Component
 {
     /// <summary>Masses below this are raised to it, so every dynamic body has a finite inverse mass.</summary>
     public const float MinMass = 0.0001f;
@@ -36,10 +36,11 @@ public sealed class Rigidbody : Component, IPhysicsMember
     float _mass = 1f;
     float _drag;
     internal PhysicsWorld? Physics;
-    int IPhysicsMember.Slot { get; set; } = -1;
-    long IPhysicsMember.Serial { get; set; }
-    internal long Serial => ((IPhysicsMember)this).Serial;
-    internal int Slot => ((IPhysicsMember)this).Slot;
+    /// <summary>Index in the physics' body list, -1 when not registered.</summary>
+    internal int PhysicsSlot = -1;
+    /// <summary>Registration number: orders contacts and ties the same way every run.</summary>
+    internal long Serial;
+    internal int Slot => PhysicsSlot;
     internal int StepIndex = -1;  // index in the current step's arrays, -1 when not simulated
     Transform? _transform;
     /// <summary>Its object's transform, held here: a component never changes object, and the step skips a hop per body.</summary>

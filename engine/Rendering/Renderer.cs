@@ -7,6 +7,12 @@ namespace Engine;
 /// own copy once <see cref="Material"/> is read or set) and optional per-renderer property overrides.
 /// Renderers register with the world's <see cref="WorldRenderSystem"/> while enabled.
 /// </summary>
+/// <summary>Where a renderer keeps its slot in the world render system's list.</summary>
+internal struct RenderSlot : ISlotOf<Renderer>
+{
+    public static ref int Slot(Renderer item) => ref item.RenderSlot;
+}
+
 public abstract class Renderer : Component
 {
     Material? _shared;

@@ -14,9 +14,8 @@ public sealed partial class WorldRenderSystem : EngineSystem
 {
     public override int Order => 0;
 
-    readonly List<Renderer?> _renderers = new();
+    readonly SlotList<Renderer, RenderSlot> _renderers = new();
     long _nextSeq;
-    int _nulls;
     readonly List<Camera> _cameras = new();
     readonly List<ImmediateDraw> _immediate = new();
     DrawItem[] _items = new DrawItem[256];
@@ -32,7 +31,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
 
     internal int EnabledGroups;
 
-    public int RendererCount => _renderers.Count - _nulls;
+    public int RendererCount => _renderers.Count;
     /// <summary>Draw items of the last pass, for tests and stats.</summary>
     public int LastDrawCount { get; private set; }
 
@@ -57,7 +56,6 @@ public sealed partial class WorldRenderSystem : EngineSystem
     internal void Add(Renderer r)
     {
         if (r.RenderSlot >= 0) return;
-        r.RenderSlot = _renderers.Count;
         _renderers.Add(r);
         r.RenderSeq = _nextSeq++;
     }
@@ -65,23 +63,8 @@ public sealed partial class WorldRenderSystem : EngineSystem
     internal void Remove(Renderer r)
     {
         if (r.RenderSlot < 0) return;
-        _renderers[r.RenderSlot] = null;
-        r.RenderSlot = -1;
-        if (++_nulls > 32 && _nulls > _renderers.Count / 4) Compact();
-    }
-
-    void Compact()
-    {
-        int w = 0;
-        for (int i = 0; i < _renderers.Count; i++)
-        {
-            var r = _renderers[i];
-            if (r == null) continue;
-            r.RenderSlot = w;
-            _renderers[w++] = r;
-        }
-        _renderers.RemoveRange(w, _renderers.Count - w);
-        _nulls = 0;
+        _renderers.Remove(r);
+        _renderers.CompactIfSparse();
     }
 
     // immediate draws are for one frame: drop what a frame without drawing left behind
@@ -179,12 +162,12 @@ public sealed partial class WorldRenderSystem : EngineSystem
         int mask = cam.CullingMask;
         // PERF: renderers are read in slot order, which follows the order they sit in memory; visiting
         // them in last frame's draw order instead jumps about the heap and costs a cache miss each
-        var list = _renderers;
-        for (int i = 0; i < list.Count; i++)
+        var list = _renderers.Slots;
+        for (int i = 0; i < list.Length; i++)
         {
             // the renderer first, then its transform once the renderer has come in
-            if (i + 2 * Ahead < list.Count) CacheHint.Prefetch(list[i + 2 * Ahead], RendererBytes);
-            if (i + Ahead < list.Count) CacheHint.Prefetch(list[i + Ahead]?.CachedTransform, TransformBytes);
+            if (i + 2 * Ahead < list.Length) CacheHint.Prefetch(list[i + 2 * Ahead], RendererBytes);
+            if (i + Ahead < list.Length) CacheHint.Prefetch(list[i + Ahead]?.CachedTransform, TransformBytes);
             if (list[i] is { } r) CollectOne(r, cam, mask);
         }
         int renderers = _itemCount;

@@ -1,6 +1,6 @@
 namespace BraskTools.Asset;
 
-/// <summary>A content asset of type T referenced by name (an inspector helper in the original tooling).</summary>
+/// <summary>A content asset of type T referenced by name; <see cref="CheckAsset"/> says whether the loaded caches hold it.</summary>
 public class DataAssetDropdown<T> where T : class
 {
     public string value = "";

@@ -68,10 +68,22 @@ public static partial class OkvSimpleJson
                     return ParseObject(json, ref index, ref success, depth + 1);
                 case '[':
                     return ParseArray(json, ref index, ref success, depth + 1);
-                case '-': case '0': case '1': case '2': case '3': case '4':
-                case '5': case '6': case '7': case '8': case '9':
+                case '-':
+                case '0':
+                case '1':
+                case '2':
+                case '3':
+                case '4':
+                case '5':
+                case '6':
+                case '7':
+                case '8':
+                case '9':
                     return ParseNumber(json, ref index, ref success);
-                case '}': case ']': case ',': case ':':
+                case '}':
+                case ']':
+                case ',':
+                case ':':
                     break;
                 default:
                     switch (WordAt(json, index))

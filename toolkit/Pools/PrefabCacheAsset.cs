@@ -13,12 +13,12 @@ public sealed class PrefabCacheAsset
     public string folderPathFilter = "";
     public readonly Dictionary<int, ObjectTemplate> prefabDictionary = new();
 
-    /// <summary>Authoring step in the original tooling; templates are gathered by <see cref="FromTemplates"/> here.</summary>
+    /// <summary>Does nothing: the templates are registered in code and gathered by <see cref="FromTemplates"/>.</summary>
     public void Load() { }
 
     /// <summary>
     /// Registers a pooled template under its whole id; every copy carries the <see cref="PoolMarker"/> of
-    /// that id, as the authored templates did.
+    /// that id.
     /// </summary>
     public static void Register(string prefabId, Func<Transform?, GameObject> build) =>
         Templates.Register(prefabId, parent =>

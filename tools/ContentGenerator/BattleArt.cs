@@ -13,7 +13,6 @@ public static class BattleArt
         yield return Tiers();
         yield return Effects();
         yield return Platforms();
-        yield return Fields();
     }
 
     static AtlasBuilder Battle()
@@ -112,12 +111,15 @@ public static class BattleArt
             var col = tier switch { 1 => Col.Rgb(200, 140, 90), 3 => Col.Rgb(200, 210, 225), _ => Gold };
             c.Draw(Shape.Poly(24, 3, 43, 12, 43, 30, 24, 45, 5, 30, 5, 12), new Paint(col.Shade(0.35f), col.Shade(-0.35f)), 2);
             c.Fill(Shape.Poly(24, 8, 38, 15, 38, 28, 24, 40, 10, 28, 10, 15).Ring(0.8f), col.Shade(0.5f));
-            int stars = tier;
-            for (int i = 0; i < stars; i++)
+            // one large star, a row of three, or three over two
+            var places = tier switch
             {
-                float sx = stars == 1 ? 24 : 12 + i * (24f / (stars - 1)), sy = stars == 1 ? 24 : (i % 2 == 0 ? 22 : 28);
-                c.Draw(Shape.Star(sx, sy, stars == 1 ? 10 : 6, stars == 1 ? 4.5f : 2.7f, 5), new Paint(Col.Rgb(255, 250, 210), Gold), 1.2f);
-            }
+                1 => new[] { (24f, 24f, 10f) },
+                3 => new[] { (13f, 25f, 6.5f), (24f, 21f, 7f), (35f, 25f, 6.5f) },
+                _ => new[] { (13f, 19f, 5.5f), (24f, 16f, 6f), (35f, 19f, 5.5f), (18.5f, 31f, 5.5f), (29.5f, 31f, 5.5f) },
+            };
+            foreach (var (sx, sy, r) in places)
+                c.Draw(Shape.Star(sx, sy, r, r * 0.45f, 5), new Paint(Col.Rgb(255, 250, 210), Gold), 1.1f);
         }
         return a;
     }
@@ -198,10 +200,14 @@ public static class BattleArt
         new("taoist", Col.Rgb(150, 190, 110), Col.Rgb(150, 120, 90), Col.Rgb(140, 180, 104), Col.Rgb(170, 200, 128), (c, i, x, y) => Lantern(c, x, y, i)),
     };
 
-    /// <summary>Group "Platform": per theme the middle slab "&lt;theme&gt;_M" and the four corner props BL, BR, TL, TR.</summary>
+    /// <summary>
+    /// Group "Platform": per theme the middle slab "&lt;theme&gt;_M", the four corner props BL, BR, TL, TR and the
+    /// field background "&lt;theme&gt;_field".
+    /// </summary>
     static AtlasBuilder Platforms()
     {
         var a = new AtlasBuilder("Platform", 64);
+        Fields(a);
         int ti = 0;
         foreach (var t in Looks)
         {
@@ -297,15 +303,14 @@ public static class BattleArt
         c.Fill(Shape.Box(x, y - h + 27, 2, 3, 0.5f), Gold);
     }
 
-    /// <summary>Group "Field": one ground background per theme, seamless enough to stretch behind the battle.</summary>
-    static AtlasBuilder Fields()
+    /// <summary>One ground background per theme, even enough to stretch behind the battle.</summary>
+    static void Fields(AtlasBuilder a)
     {
-        var a = new AtlasBuilder("Field", 32);
         int ti = 0;
         foreach (var t in Looks)
         {
             int seed = 300 + ti * 13;
-            var c = a.New(t.Name, 480, 270);
+            var c = a.New(t.Name + "_field", 480, 270);
             c.FillBy(0, 0, 480, 270, (x, y) =>
             {
                 float n = Noise.Fractal(x, y * 1.5f, 48, seed);
@@ -326,6 +331,5 @@ public static class BattleArt
             }
             ti++;
         }
-        return a;
     }
 }

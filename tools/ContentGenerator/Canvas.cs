@@ -144,21 +144,25 @@ public sealed class Canvas
     public static readonly Col Ink = Col.Rgb(26, 20, 30);
 
     /// <summary>Fills the shape with a dark outline of <paramref name="outline"/> pixels around it.</summary>
-    public void Draw(Shape s, Paint paint, float outline = 1.6f, Col? ink = null)
-    {
-        if (outline > 0) Fill(s.Grow(outline), Paint.Flat(ink ?? Ink));
-        Fill(s, paint);
-    }
+    public void Draw(Shape s, Paint paint, float outline = 1.6f, Col? ink = null) => Fill(s, paint, outline, ink ?? Ink);
 
     public void Draw(Shape s, Col c, float outline = 1.6f) => Draw(s, Paint.Of(c), outline);
 
     public void Fill(Shape s, Col c) => Fill(s, Paint.Flat(c));
 
-    public void Fill(Shape s, Paint paint)
+    public void Fill(Shape s, Paint paint) => Fill(s, paint, 0, default);
+
+    /// <summary>
+    /// One pass over the shape's box: per pixel the outline ink (the shape grown by <paramref name="outline"/>)
+    /// then the fill, so each distance is taken once.
+    /// </summary>
+    void Fill(Shape s, Paint paint, float outline, Col ink)
     {
         float k = Scale;
-        int x0 = Math.Max(0, (int)MathF.Floor(s.X0 * k + OffsetX - 1)), y0 = Math.Max(0, (int)MathF.Floor(s.Y0 * k + OffsetY - 1));
-        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(s.X1 * k + OffsetX + 1)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(s.Y1 * k + OffsetY + 1));
+        float grow = outline;
+        int x0 = Math.Max(0, (int)MathF.Floor((s.X0 - grow) * k + OffsetX - 1)), y0 = Math.Max(0, (int)MathF.Floor((s.Y0 - grow) * k + OffsetY - 1));
+        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling((s.X1 + grow) * k + OffsetX + 1)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling((s.Y1 + grow) * k + OffsetY + 1));
+        float ow = outline * k;
         float h = MathF.Max(1, s.Y1 - s.Y0);
         for (int y = y0; y <= y1; y++)
         {
@@ -169,6 +173,11 @@ public sealed class Canvas
             {
                 float lx = (x + 0.5f - OffsetX) / k;
                 float d = s.Distance(lx, ly) * k;
+                if (ow > 0)
+                {
+                    float inked = Math.Clamp(0.5f - (d - ow), 0, 1);
+                    if (inked > 0) Blend(x, y, ink, inked);
+                }
                 float cover = Math.Clamp(0.5f - d, 0, 1);
                 if (cover <= 0) continue;
                 var c = baseCol;
@@ -255,6 +264,54 @@ public sealed class Canvas
     {
         for (int row = 0; row < Height; row++)
             Array.Copy(_px, row * Width * 4, dest._px, ((y + row) * dest.Width + x) * 4, Width * 4);
+    }
+
+    /// <summary>
+    /// Puts a dark rim of <paramref name="width"/> pixels under the whole drawing's outer edge, so the silhouette
+    /// reads against any ground whatever was drawn last at its border.
+    /// </summary>
+    public void OutlineOuter(float width, Col ink)
+    {
+        int r = (int)MathF.Ceiling(width + 0.5f);
+        var cover = new float[Width * Height];
+        int bx0 = Width, by0 = Height, bx1 = -1, by1 = -1;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (_px[(y * Width + x) * 4 + 3] > 0)
+                {
+                    bx0 = Math.Min(bx0, x); bx1 = Math.Max(bx1, x); by0 = Math.Min(by0, y); by1 = Math.Max(by1, y);
+                }
+        for (int y = Math.Max(0, by0 - r); y <= Math.Min(Height - 1, by1 + r); y++)
+            for (int x = Math.Max(0, bx0 - r); x <= Math.Min(Width - 1, bx1 + r); x++)
+            {
+                if (_px[(y * Width + x) * 4 + 3] >= 0.999f) continue;
+                float best = 0;
+                for (int dy = -r; dy <= r; dy++)
+                {
+                    int yy = y + dy;
+                    if (yy < 0 || yy >= Height) continue;
+                    for (int dx = -r; dx <= r; dx++)
+                    {
+                        int xx = x + dx;
+                        if (xx < 0 || xx >= Width) continue;
+                        // faint glows and hazes get no rim: only what reads as solid does
+                        float a = Math.Clamp((_px[(yy * Width + xx) * 4 + 3] - 0.35f) / 0.3f, 0, 1);
+                        if (a <= best) continue;
+                        float reach = Math.Clamp(width + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
+                        best = MathF.Max(best, a * reach);
+                    }
+                }
+                cover[y * Width + x] = best;
+            }
+        for (int i = 0; i < cover.Length; i++)
+        {
+            float under = cover[i] * ink.A * (1 - _px[i * 4 + 3]);
+            if (under <= 0) continue;
+            _px[i * 4] += ink.R * under;
+            _px[i * 4 + 1] += ink.G * under;
+            _px[i * 4 + 2] += ink.B * under;
+            _px[i * 4 + 3] += under;
+        }
     }
 
     /// <summary>Draws this canvas over <paramref name="dest"/> at (x, y), blending by alpha.</summary>

@@ -7,9 +7,11 @@ public static class CardArt
 {
     public static readonly string[] Rarities = { "Common", "Rare", "Epic" };
     public static readonly string[] Regions = { "forest", "bamboo", "marsh", "winter", "lava", "desert", "spring" };
-    public static readonly string[] StatNames = { "atk_speed", "atk_physic", "atk_magic", "atk_poison", "atk_fire", "atk_range", "health", "charge_bonus", "move_speed", "armor", "heal" };
+    /// <summary>Stat icons: the stat sheets' names and the stat ids the starter content names.</summary>
+    public static readonly string[] StatNames = { "atk_speed", "atk_physic", "atk_magic", "atk_poison", "atk_fire", "atk_range", "health", "charge_bonus", "move_speed", "armor", "heal",
+        "MaxHealth", "Attack", "AtkSpeed", "AttackRange", "MoveSpeed", "ResPhysic", "ResMagic" };
     public static readonly string[] Resources = { "gold", "gem", "wood", "steel", "honor", "energy", "exp", "chest_wooden", "chest_steel", "chest_gold", "chest_ad",
-        "key_wooden", "key_steel", "key_gold", "pick_card", "pick_card_rare", "pick_card_epic" };
+        "key_wooden", "key_steel", "key_gold", "card_pick_common", "card_pick_rare", "card_pick_epic" };
 
     public const int ArtW = 128, ArtH = 160, CardW = 144, CardH = 192;
 

@@ -12,8 +12,21 @@ public sealed record ClipInfo(string Name, float Length, float? EventTime);
 /// </summary>
 public static class Generator
 {
-    /// <summary>Frames drawn per clip by clip name (the clip plays them evenly over its length).</summary>
-    public static int FrameCount(string clip) => clip switch { "idle" => 6, "walk" => 8, "attack" => 8, "reload" => 8, "burst" => 3, _ => 6 };
+    static readonly string[] ClipKinds = { "idle", "walk", "attack", "reload", "burst" };
+
+    /// <summary>
+    /// What a clip shows, from its name: "idle", "walk", "attack", "reload" or "burst", also as the last part of
+    /// a name made unique across controllers ("melee_attack"); any other name stands for itself.
+    /// </summary>
+    public static string ClipKind(string clipName)
+    {
+        int cut = clipName.LastIndexOf('_');
+        string last = cut >= 0 ? clipName[(cut + 1)..] : clipName;
+        return Array.IndexOf(ClipKinds, last) >= 0 ? last : clipName;
+    }
+
+    /// <summary>Frames drawn per clip by clip kind (the clip plays them evenly over its length).</summary>
+    public static int FrameCount(string clip) => ClipKind(clip) switch { "idle" => 6, "walk" => 8, "attack" => 8, "reload" => 8, "burst" => 3, _ => 6 };
 
     /// <summary>Body sprites: pixels per world unit (a 56 px soldier stands 0.875 units tall).</summary>
     public const float BodyPixelsPerUnit = 64;
@@ -22,14 +35,9 @@ public static class Generator
     public static void Run(string contentRoot, string outputRoot)
     {
         string sprites = Path.Combine(outputRoot, "sprites");
-        var groups = new List<AtlasBuilder>();
-        var idles = new List<(TroopDesign, Canvas)>();
-        foreach (var (troop, clips) in TroopClips(contentRoot))
-        {
-            var bodies = Bodies(troop, clips);
-            groups.Add(bodies);
-            idles.Add((troop, bodies.Sprites.First(s => s.Name == "ally_idle_0").Image));
-        }
+        var troops = TroopClips(contentRoot);
+        var groups = troops.AsParallel().AsOrdered().Select(t => Bodies(t.Troop, t.Clips)).ToList();
+        var idles = troops.Select((t, i) => (t.Troop, groups[i].Sprites.First(s => s.Name == IdleFrame(t.Clips, "ally")).Image)).ToList();
         groups.AddRange(BattleArt.Groups());
         groups.AddRange(CardArt.Groups(idles));
         groups.AddRange(UiKit.Groups());
@@ -79,13 +87,17 @@ public static class Generator
         return clips;
     }
 
+    /// <summary>A team's first idle frame among a troop's body sprites ("ally_melee_idle_0").</summary>
+    public static string IdleFrame(List<ClipInfo> clips, string team) =>
+        $"{team}_{(clips.FirstOrDefault(c => ClipKind(c.Name) == "idle") ?? clips[0]).Name}_0";
+
     /// <summary>The frame at which a clip's event falls (its strike or release pose).</summary>
     public static int EventFrame(ClipInfo clip) =>
         clip.EventTime is float e && clip.Length > 0 ? Math.Clamp((int)MathF.Round(e / clip.Length * FrameCount(clip.Name)), 0, FrameCount(clip.Name) - 1) : -1;
 
     /// <summary>
-    /// The group "unit_" + troop: sprites "ally_" / "enemy_" + clip + "_" + frame, feet at the pivot. The
-    /// event frame of a clip is drawn exactly at the event's pose.
+    /// The group "unit_" + troop: sprites "ally_" / "enemy_" + clip name + "_" + frame ("ally_melee_attack_3"), feet
+    /// at the pivot; the pose follows the clip's kind. The event frame of a clip is drawn exactly at the event's pose.
     /// </summary>
     public static AtlasBuilder Bodies(TroopDesign d, List<ClipInfo> clips)
     {
@@ -99,10 +111,12 @@ public static class Generator
                 for (int i = 0; i < n; i++)
                 {
                     float t = hit >= 0 ? (i <= hit ? (hit == 0 ? e : e * i / hit) : e + (1 - e) * (i - hit) / (n - hit)) : (float)i / n;
+                    string kind = ClipKind(clip.Name);
                     var c = atlas.New($"{(ally ? "ally" : "enemy")}_{clip.Name}_{i}", d.CellW, d.CellH, 0.5f, 1f - (float)d.FootY / d.CellH);
                     c.OffsetX = d.CellW / 2f;
                     c.OffsetY = d.FootY;
-                    Troops.Draw(c, d, Troops.PoseFor(clip.Name, t, e, d), ally);
+                    Troops.Draw(c, d, Troops.PoseFor(kind, t, e, d), ally);
+                    c.OutlineOuter(1.3f, Canvas.Ink);
                 }
             }
         return atlas;

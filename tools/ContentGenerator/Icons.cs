@@ -90,7 +90,7 @@ public static class Icons
             default:
                 if (id.StartsWith("chest_", StringComparison.Ordinal)) Chest(c, id[6..], s, m);
                 else if (id.StartsWith("key_", StringComparison.Ordinal)) Key(c, id[4..], s, m);
-                else if (id.StartsWith("pick_card", StringComparison.Ordinal))
+                else if (id.StartsWith("card_pick", StringComparison.Ordinal))
                 {
                     string rarity = id.EndsWith("_epic", StringComparison.Ordinal) ? "Epic" : id.EndsWith("_rare", StringComparison.Ordinal) ? "Rare" : "Common";
                     var col = CardArt.RarityColor(rarity);
@@ -133,12 +133,31 @@ public static class Icons
     /// <summary>A stat icon on a round badge in the stat's colour.</summary>
     public static void Stat(Canvas c, string stat)
     {
+        stat = stat switch
+        {
+            "MaxHealth" => "health",
+            "Attack" => "atk_physic",
+            "AtkSpeed" => "atk_speed",
+            "AttackRange" => "atk_range",
+            "MoveSpeed" => "move_speed",
+            "ResPhysic" => "armor",
+            "ResMagic" => "res_magic",
+            _ => stat,
+        };
         float m = c.Width / 2f, s = c.Width / 48f;
         var col = stat switch
         {
-            "atk_magic" => Purple, "atk_poison" => Green, "atk_fire" => Fire, "health" => Red, "heal" => Col.Rgb(90, 200, 110),
-            "atk_speed" => Col.Rgb(240, 190, 60), "move_speed" => Col.Rgb(80, 190, 220), "armor" => DarkSteel, "atk_range" => Col.Rgb(120, 160, 90),
-            "charge_bonus" => Col.Rgb(220, 120, 60), _ => Col.Rgb(200, 90, 70),
+            "atk_magic" or "res_magic" => Purple,
+            "atk_poison" => Green,
+            "atk_fire" => Fire,
+            "health" => Red,
+            "heal" => Col.Rgb(90, 200, 110),
+            "atk_speed" => Col.Rgb(240, 190, 60),
+            "move_speed" => Col.Rgb(80, 190, 220),
+            "armor" => DarkSteel,
+            "atk_range" => Col.Rgb(120, 160, 90),
+            "charge_bonus" => Col.Rgb(220, 120, 60),
+            _ => Col.Rgb(200, 90, 70),
         };
         c.Draw(Shape.Circle(m, m, 21 * s), new Paint(col.Shade(0.25f), col.Shade(-0.4f)), 1.8f * s);
         var ink = Cloth;
@@ -171,6 +190,10 @@ public static class Icons
                 break;
             case "atk_magic":
                 c.Draw(Shape.Star(m, m, 13 * s, 5 * s, 4, 0), Paint.Of(ink), 1.2f * s);
+                break;
+            case "res_magic":
+                c.Draw(Shape.Poly(m - 12 * s, m - 12 * s, m + 12 * s, m - 12 * s, m + 12 * s, m + 1 * s, m, m + 14 * s, m - 12 * s, m + 1 * s), Paint.Of(ink), 1.2f * s);
+                c.Fill(Shape.Star(m, m - 1 * s, 7 * s, 3 * s, 4, 0), Purple);
                 break;
             case "charge_bonus":
                 c.Draw(Shape.Poly(m - 13 * s, m + 8 * s, m + 6 * s, m - 11 * s, m + 13 * s, m - 13 * s, m + 11 * s, m - 6 * s, m - 8 * s, m + 13 * s), Paint.Of(ink), 1.2f * s);

@@ -16,8 +16,8 @@ public static class Preview
             for (int team = 0; team < 2; team++)
             {
                 string prefix = team == 0 ? "ally_" : "enemy_";
-                var frames = atlas.Sprites.Where(s => s.Name.StartsWith(prefix + clip + "_", StringComparison.Ordinal)).ToList();
-                if (frames.Count == 0) frames = atlas.Sprites.Where(s => s.Name.StartsWith(prefix + "idle_", StringComparison.Ordinal)).ToList();
+                var named = clips.FirstOrDefault(c => Generator.ClipKind(c.Name) == clip) ?? clips[0];
+                var frames = atlas.Sprites.Where(s => s.Name.StartsWith(prefix + named.Name + "_", StringComparison.Ordinal)).ToList();
                 var img = frames[Math.Min(frames.Count - 1, frames.Count / 2)].Image;
                 int col = k % (cols / 2), row = k / (cols / 2) * 2 + team;
                 sheet.Stamp(img, 0, 0, img.Width, img.Height, 10 + col * 140 * scale, 10 + row * 130 * scale, img.Width * scale, img.Height * scale);

@@ -31,12 +31,12 @@ public static class Sounds
         {
             new SoundDef("sword_hit", [Sword(1), Sword(2), Sword(3)]),
             new SoundDef("gun_shot", [Gun(1), Gun(2)]),
-            new SoundDef("bow", [Bow(1), Bow(2), Bow(3)], Low: true),
-            new SoundDef("crossbow", [Crossbow(1), Crossbow(2)]),
-            new SoundDef("magic", [Magic(1), Magic(2)]),
-            new SoundDef("fire", [FireWhoosh(1), FireWhoosh(2)]),
-            new SoundDef("lightning", [Lightning(1), Lightning(2)]),
-            new SoundDef("impact", [Impact(1), Impact(2), Impact(3)]),
+            new SoundDef("bow_shot", [Bow(1), Bow(2), Bow(3)]),
+            new SoundDef("crossbow_shot", [Crossbow(1), Crossbow(2)]),
+            new SoundDef("magic_cast", [Magic(1), Magic(2)]),
+            new SoundDef("fire_cast", [FireWhoosh(1), FireWhoosh(2)]),
+            new SoundDef("lightning_cast", [Lightning(1), Lightning(2)]),
+            new SoundDef("impact", [Impact(1), Impact(2), Impact(3)], Low: true),
         }),
     };
 

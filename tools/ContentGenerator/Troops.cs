@@ -27,19 +27,19 @@ public static class Troops
     {
         new("swordsman", 80, 84, 76, new Look(Head.Helm, Garb.Tunic, Arms.Sword, Steel, Shield: true)),
         new("archer", 80, 84, 76, new Look(Head.Hood, Garb.Tunic, Arms.Bow, Leather)),
-        new("priest", 80, 92, 84, new Look(Head.Mitre, Garb.Robe, Arms.HolyStaff, Cloth)),
+        new("priest", 100, 92, 84, new Look(Head.Mitre, Garb.Robe, Arms.HolyStaff, Cloth)),
         new("plague_doctor", 84, 92, 84, new Look(Head.BeakHat, Garb.Coat, Arms.Censer, Black)),
         new("crossbowman", 84, 84, 76, new Look(Head.KettleHat, Garb.Tunic, Arms.Crossbow, Leather)),
         new("ninja", 84, 80, 72, new Look(Head.Mask, Garb.Slim, Arms.Katana, Black, Crouch: 5)),
         new("gunner", 92, 84, 76, new Look(Head.Tricorn, Garb.Coat, Arms.Musket, Leather)),
         new("knight", 128, 104, 96, Special: "knight"),
-        new("fire_mage", 80, 92, 84, new Look(Head.Hood, Garb.Robe, Arms.FireStaff, Col.Rgb(120, 40, 36))),
-        new("storm_mage", 80, 100, 92, new Look(Head.PointHat, Garb.Robe, Arms.StormStaff, Col.Rgb(60, 56, 120))),
-        new("shaman", 84, 92, 84, new Look(Head.Feathers, Garb.Cape, Arms.Totem, Fur)),
+        new("fire_mage", 100, 92, 84, new Look(Head.Hood, Garb.Robe, Arms.FireStaff, Col.Rgb(120, 40, 36))),
+        new("storm_mage", 100, 100, 92, new Look(Head.PointHat, Garb.Robe, Arms.StormStaff, Col.Rgb(60, 56, 120))),
+        new("shaman", 100, 92, 84, new Look(Head.Feathers, Garb.Cape, Arms.Totem, Fur)),
         new("ranger", 84, 88, 80, new Look(Head.RangerHat, Garb.Cape, Arms.Longbow, Col.Rgb(70, 110, 60))),
         new("arbalester", 96, 84, 76, new Look(Head.Sallet, Garb.Armour, Arms.Arbalest, Steel, Pavise: true)),
         new("bear", 104, 80, 74, Special: "bear"),
-        new("plague_rat", 76, 56, 50, Special: "rat"),
+        new("plague_rat", 100, 72, 66, Special: "rat"),
         new("trebuchet", 132, 120, 110, Special: "trebuchet"),
     };
 
@@ -110,8 +110,14 @@ public static class Troops
     {
         return d.Look?.Arms switch
         {
-            Arms.Sword or Arms.Katana or Arms.Censer => new Pose(bob, 0, 0, 0.35f, 2.3f, 0.5f, 0),
-            Arms.Bow or Arms.Longbow => new Pose(bob, 0, 0, 0.45f, 2.6f, 0.3f, 0),
+            Arms.Sword => new Pose(bob, 0, 0, 1.5f, 2.95f, 0.5f, 0),
+            Arms.Katana or Arms.Censer => new Pose(bob, 0, 0, 0.35f, 2.3f, 0.5f, 0),
+            Arms.Bow => new Pose(bob, 0, 0, 1.1f, MathF.PI / 2 + 0.2f, 0.3f, 0),
+            Arms.Longbow => new Pose(bob, 0, 0, 0.45f, 2.6f, 0.3f, 0),
+            Arms.HolyStaff => new Pose(bob, 0, 0, 0.6f, MathF.PI, 0.9f, 0),
+            Arms.FireStaff => new Pose(bob, 0, 0, 1.2f, 2.3f, 0.4f, 2),
+            Arms.StormStaff => new Pose(bob, 0, 0, 2.5f, MathF.PI - 0.1f, 0.3f, 0),
+            Arms.Totem => new Pose(bob, 0, 0, 0.9f, MathF.PI - 0.35f, 0.8f, 0),
             Arms.Crossbow or Arms.Arbalest or Arms.Musket => new Pose(bob, 0, 0, 0.95f, 1.85f, 1.1f, 0),
             Arms.Lance => new Pose(bob, 0, 0, 1.2f, 1.62f, 0.4f, 0),
             _ => new Pose(bob, 0, 0, 0.5f, MathF.PI, 0.35f, 0),
@@ -129,7 +135,15 @@ public static class Troops
         {
             case "knight": Knight(c, p, ally); break;
             case "bear": Bear(c, p, ally); break;
-            case "rat": Rat(c, p, ally); break;
+            case "rat":
+            {
+                // a small beast, drawn larger than life so it still reads at battle size
+                float old = c.Scale;
+                c.Scale = old * 1.45f;
+                Rat(c, p, ally);
+                c.Scale = old;
+                break;
+            }
             case "trebuchet": Trebuchet(c, p, ally); break;
             default: Humanoid(c, d.Look!, p, ally, 0, 0); break;
         }
@@ -165,10 +179,14 @@ public static class Troops
         switch (l.Garb)
         {
             case Garb.Robe:
-                c.Draw(Shape.Poly(chestX - 6, chestY - 8, chestX + 6, chestY - 8, hipX + 12 + p.LegA * 4, oy - 1, hipX - 12 + p.LegB * 4, oy - 1), Paint.Of(l.Main));
-                c.Fill(Shape.Box(hipX + p.LegA * 2, oy - 4, 12, 2.2f, 1), trim);
-                c.Fill(Shape.Box(chestX + 1, chestY + 2, 2.5f, 12, 1), team);
+            {
+                float hem = l.Head == Head.Mitre ? 17 : l.Head == Head.Hood ? 9 : 12;
+                c.Draw(Shape.Poly(chestX - 6, chestY - 8, chestX + 6, chestY - 8, hipX + hem + p.LegA * 4, oy - 1, hipX - hem - 2 + p.LegB * 4, oy - 1), Paint.Of(l.Main));
+                c.Fill(Shape.Box(hipX + p.LegA * 2 - 1, oy - 4, hem - 1, 2.2f, 1), trim);
+                if (l.Head == Head.Mitre) c.Draw(Shape.Poly(chestX - 7, chestY - 9, chestX + 7, chestY - 9, chestX + 10, chestY + 2, chestX - 10, chestY + 2), Paint.Of(Gold.Shade(0.1f)), 1.3f);
+                c.Fill(Shape.Box(chestX + 1, chestY + 4, 2.5f, 12, 1), team);
                 break;
+            }
             case Garb.Coat:
                 c.Draw(Shape.Poly(chestX - 7, chestY - 8, chestX + 7, chestY - 8, hipX + 9 + p.LegA * 3, hipY + 11, hipX - 10 + p.LegB * 3, hipY + 12), Paint.Of(l.Main));
                 c.Fill(Shape.Box(chestX + 4, chestY + 4, 2, 12, 1), team);
@@ -322,7 +340,7 @@ public static class Troops
             case Arms.Sword:
             case Arms.Katana:
             {
-                float len = arms == Arms.Katana ? 25 : 20;
+                float len = arms == Arms.Katana ? 25 : 23;
                 float w = arms == Arms.Katana ? 1.6f : 2.2f;
                 var blade = arms == Arms.Katana
                     ? Shape.Capsule(hx + dx * 3, hy + dy * 3, hx + dx * len + dy * 2, hy + dy * len - dx * 2, w, 0.6f)
@@ -330,24 +348,24 @@ public static class Troops
                 c.Draw(blade, new Paint(Col.Rgb(240, 246, 255), Steel.Shade(-0.1f)), 1.4f);
                 c.Draw(Shape.Capsule(hx + dx * 2.5f - dy * 4, hy + dy * 2.5f + dx * 4, hx + dx * 2.5f + dy * 4, hy + dy * 2.5f - dx * 4, 1.4f), arms == Arms.Katana ? Gold : DarkSteel, 1.2f);
                 c.Draw(Shape.Capsule(hx - dx * 3, hy - dy * 3, hx + dx * 1.5f, hy + dy * 1.5f, 1.5f), Leather, 1.1f);
-                if (p.Fire) c.Fill(Shape.Capsule(hx + dx * 6, hy + dy * 6, hx + dx * len, hy + dy * len, 4.5f).Ring(0.8f), Col.Rgb(255, 255, 255, 0.35f));
                 break;
             }
             case Arms.Censer:
             {
+                // its fumes first, a faint haze under the censer
+                float puff = 3f + p.Phase * 2;
+                c.Fill(Shape.Circle(hx + dx * 16 + 3, hy + dy * 16 + 3 - p.Phase * 5, puff), Col.Rgb(120, 210, 110, 0.3f));
                 c.Draw(Shape.Capsule(hx - dx * 4, hy - dy * 4, hx + dx * 16, hy + dy * 16, 1.4f), DarkWood, 1.2f);
                 float bx = hx + dx * 16, by = hy + dy * 16;
                 c.Draw(Shape.Capsule(bx, by, bx + 1, by + 6, 0.6f), DarkSteel, 0.8f);
                 c.Draw(Shape.Circle(bx + 1, by + 9, 3.6f), Paint.Of(Col.Rgb(150, 140, 70)), 1.3f);
-                float puff = 2.4f + p.Phase * 2;
-                c.Fill(Shape.Circle(bx + 3, by + 3 - p.Phase * 5, puff), Col.Rgb(120, 210, 110, 0.45f));
                 break;
             }
             case Arms.Bow:
             case Arms.Longbow:
             {
                 // a curved bow across the weapon direction, its string pulled back by the draw
-                float half = arms == Arms.Longbow ? 20 : 15;
+                float half = arms == Arms.Longbow ? 20 : 17;
                 float nx = dy, ny = -dx; // across
                 float tx = hx + nx * half, ty = hy + ny * half, bx = hx - nx * half, by = hy - ny * half;
                 float bend = 6;
@@ -396,21 +414,23 @@ public static class Troops
             {
                 float top = arms == Arms.Totem ? 24 : 28;
                 float ex = hx + dx * top, ey = hy + dy * top;
-                c.Draw(Shape.Capsule(hx - dx * 12, hy - dy * 12, ex, ey, 1.7f, 1.5f), Paint.Of(arms == Arms.StormStaff ? DarkSteel : Wood), 1.3f);
                 float glow = 1 + p.Charge * 0.6f + (p.Fire ? 0.5f : 0);
+                if (p.Charge > 0 || p.Fire)
+                {
+                    var halo = arms switch { Arms.HolyStaff => Col.Rgb(255, 240, 170), Arms.FireStaff => Fire, Arms.StormStaff => Spark, _ => Col.Rgb(150, 255, 150) };
+                    c.Glow(ex, ey, 12 * glow, halo.WithA(0.5f)); // a haze, never solid enough to need a rim
+                }
+                c.Draw(Shape.Capsule(hx - dx * 12, hy - dy * 12, ex, ey, 1.7f, 1.5f), Paint.Of(arms == Arms.StormStaff ? DarkSteel : Wood), 1.3f);
                 switch (arms)
                 {
                     case Arms.HolyStaff:
                         c.Draw(Shape.Circle(ex, ey, 5).Ring(1.3f), Gold, 1.2f);
                         c.Draw(Shape.Box(ex, ey, 1.3f, 7, 0.6f).Union(Shape.Box(ex, ey - 1, 4, 1.3f, 0.6f)), Gold, 1.2f);
-                        if (p.Charge > 0 || p.Fire) c.Fill(Shape.Circle(ex, ey, 9 * glow), Col.Rgb(255, 240, 170, 0.3f));
                         break;
                     case Arms.FireStaff:
-                        c.Fill(Shape.Circle(ex, ey - 2, 8 * glow), Col.Rgb(255, 150, 40, 0.25f));
                         c.Draw(Shape.Poly(ex - 4 * glow, ey, ex, ey - 12 * glow - MathF.Sin(p.Phase * 20) * 1.5f, ex + 4 * glow, ey, ex + 1, ey + 3), new Paint(Col.Rgb(255, 240, 140), Fire), 1.3f, Col.Rgb(120, 30, 10));
                         break;
                     case Arms.StormStaff:
-                        c.Fill(Shape.Circle(ex, ey, 9 * glow), Col.Rgb(140, 210, 255, 0.28f));
                         c.Draw(Shape.Poly(ex, ey - 7 * glow, ex + 4, ey, ex, ey + 7, ex - 4, ey), new Paint(Col.Rgb(230, 250, 255), Spark), 1.3f, Col.Rgb(20, 40, 90));
                         if (p.Fire) c.Draw(Shape.Poly(ex + 2, ey - 4, ex + 14, ey - 10, ex + 9, ey - 4, ex + 18, ey - 2, ex + 6, ey), Paint.Flat(Col.Rgb(230, 250, 255)), 1, Col.Rgb(20, 40, 90));
                         break;
@@ -420,7 +440,6 @@ public static class Troops
                         c.Fill(Shape.Circle(ex + 2, ey - 1, 1.4f), Ink);
                         c.Draw(Shape.Capsule(ex - 5, ey - 5, ex - 11, ey - 13, 1.4f, 0.7f), Paint.Of(trim), 1.1f);
                         c.Draw(Shape.Capsule(ex + 5, ey - 5, ex + 11, ey - 13, 1.4f, 0.7f), Paint.Of(trim), 1.1f);
-                        if (p.Charge > 0 || p.Fire) c.Fill(Shape.Circle(ex, ey, 9 * glow), Col.Rgb(150, 255, 150, 0.3f));
                         break;
                 }
                 break;

@@ -35,8 +35,8 @@ public sealed class TargetFilter
     public int MaxTargets => ToCount(maxTargetVal.value);
 
     /// <summary>
-    /// The truncation this filter always had, written out: .NET saturates an infinite or out-of-range
-    /// cast where the original platform gave int.MinValue, so anything outside the int range is that value.
+    /// The count's truncation, written out: a NaN, infinite or out-of-range value is int.MinValue, where a
+    /// plain .NET cast would saturate; anything inside the int range truncates towards zero.
     /// </summary>
     public static int ToCount(float v)
     {

@@ -146,7 +146,8 @@ public abstract class TargetSeeker
         }
         var bound = best != null && keep > 0 ? WeightBound : SeekerGrid.Bound.None;
         var cursor = new SeekerGrid.Cursor(q.Cx, q.Cy, q.BoxX, q.BoxY, q.Sides, q.Tags, q.Range, q.MinRange, q.OwnBody,
-            bound, q.Ground.X, q.Ground.Y) { Offset = WeightOffset };
+            bound, q.Ground.X, q.Ground.Y)
+        { Offset = WeightOffset };
         while (cursor.Next(out int s))
         {
             float w;

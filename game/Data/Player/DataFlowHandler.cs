@@ -71,7 +71,7 @@ public static class DataFlowHandler
                             ok = false;
                         }
                         break;
-                    // lists have no flow steps
+                        // lists have no flow steps
                 }
             }
         }

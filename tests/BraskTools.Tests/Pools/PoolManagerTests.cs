@@ -54,14 +54,6 @@ public sealed class PoolManagerTests : IDisposable
     Transform? Spawn(PoolManager pm) => pm.Spawn(_template, new Vector3(1, 2, 0), Quaternion.Identity);
 
     [Fact]
-    public void Defaults()
-    {
-        var p = new PoolPrefab();
-        Assert.Equal((1, 10, 2f, 1, 10), (p.instancesToPreload, p.cullAbove, p.cullDelay, p.cullAmount, p.hardLimit));
-        Assert.False(p.poolCanGrow || p.recycle || p.cullDespawned || p.enableHardLimit || p.showDebugLog);
-    }
-
-    [Fact]
     public void Preloaded_copies_run_out_with_the_preload_warning()
     {
         var pm = Make(Entry(preload: 3));

@@ -55,7 +55,7 @@ public class TextHelperTests
     [InlineData(1234567, ",", "1,234,567")]
     [InlineData(1234567, ".", "1.234.567")]
     [InlineData(123, ",", "123")]
-    [InlineData(-123, ",", "-,123")] // the sign counts as a digit, as the format always did
+    [InlineData(-123, ",", "-,123")] // the sign counts as a digit of the first group
     [InlineData(-1234, ",", "-1,234")]
     [InlineData(-123456, ",", "-,123,456")]
     public void NumberToString_groups_by_hand(long n, string symbol, string expected)

@@ -8,7 +8,7 @@ namespace Quillfen.Tests.Combat.Specials;
 
 /// <summary>
 /// The scene content a headless battle of the special troops needs beyond the unit graphic templates of
-/// the animators, standing in for what the battlefield issues author for the real scene: the shot graphic
+/// the animators, standing in for what the battlefield builds for the real scene: the shot graphic
 /// (a trigger collider that reports contacts), the trigger colliders the spawner gives units placed before
 /// the battle, health bars, beam objects and short-lived effects. Shared by the tests and the benchmarks.
 /// </summary>

@@ -1,0 +1,408 @@
+namespace Engine;
+
+/// <summary>
+/// The scene and its loop. One frame, in order: queued main-thread callbacks, input, systems' early
+/// update, fixed steps (systems, then components' FixedUpdate, then fixed-step waits), Start of newly
+/// enabled components, Update, routines, LateUpdate, drawing, end-of-frame waits, and last the deferred
+/// destroys. Nothing is destroyed in the middle of a frame unless asked for with DestroyNow.
+/// </summary>
+public sealed class World : IDisposable
+{
+    static World? _current;
+
+    /// <summary>The world game code runs in; hosts set it, tests make their own.</summary>
+    public static World Current
+    {
+        get => _current ??= new World();
+        set => _current = value;
+    }
+
+    readonly List<GameObject> _roots = new();
+    // PERF: the update list keeps, beside each component, the passes it runs now (its type's passes once
+    // started, else none), so a pass reads one byte per slot and touches only the components it calls; a
+    // unit's many components that do nothing in a pass cost no cache miss there
+    readonly SlotList<Component, LoopSlot> _loop = new();
+    List<Component> _startPending = new();
+    List<Component> _startBatch = new(); // the batch being started; swapped with the pending list, so starting allocates nothing
+    readonly List<object> _destroyQueue = new();
+    readonly List<EngineSystem> _systems = new();
+    GameObject? _appRoot;
+
+    public World()
+    {
+        Routines = new RoutineScheduler(this);
+    }
+
+    public Clock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public MainThreadQueue MainQueue { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public IReadOnlyList<GameObject> Roots => _roots;
+    public IReadOnlyList<EngineSystem> Systems => _systems;
+
+    /// <summary>Screen size in pixels as the host last reported it (headless: the configured size).</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>The application-lifetime root: survives <see cref="LoadScene"/>.</summary>
+    public GameObject AppRoot
+    {
+        get
+        {
+            if (_appRoot is { IsDestroyed: false }) return _appRoot;
+            _appRoot = new GameObject(this, "[App]");
+            MakePersistent(_appRoot);
+            return _appRoot;
+        }
+    }
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.World = this;
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order)); // stable enough: few systems, added once
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    public T GetOrAddSystem<T>() where T : EngineSystem, new() => GetSystem<T>() ?? AddSystem(new T());
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds; draws when a backend is given.</summary>
+    public void Frame(float unscaledDelta, IRenderBackend? graphics = null)
+    {
+        var prev = _current;
+        _current = this;
+        try
+        {
+            BeginClock(unscaledDelta);
+            MainQueue.Drain();
+            foreach (var s in _systems) Guard(s, 0, static (x, _) => x.EarlyUpdate());
+            RunFixedSteps();
+            RunStarts();
+            RunUpdates(ComponentLoop.UpdateBit);
+            Routines.RunFrame();
+            RunUpdates(ComponentLoop.LateUpdateBit);
+            foreach (var s in _systems) Guard(s, 0, static (x, _) => x.LateUpdate());
+            if (graphics != null) Draw(graphics);
+            Routines.RunEndOfFrame();
+            ProcessDestroys();
+        }
+        finally
+        {
+            _current = prev ?? this;
+        }
+    }
+
+    public void Draw(IRenderBackend graphics)
+    {
+        foreach (var s in _systems)
+        {
+            try { s.Draw(graphics); }
+            catch (Exception e) { Log.Exception(e, $"Draw of {s.GetType().Name}"); }
+        }
+    }
+
+    void BeginClock(float unscaledDelta)
+    {
+        if (unscaledDelta < 0 || float.IsNaN(unscaledDelta)) unscaledDelta = 0;
+        Clock.FrameCount++;
+        Clock.UnscaledDeltaTime = unscaledDelta;
+        Clock.DeltaTime = unscaledDelta * Clock.TimeScale;
+        Clock.UnscaledTime += unscaledDelta;
+        Clock.Time += Clock.DeltaTime;
+    }
+
+    void RunFixedSteps()
+    {
+        float step = Clock.FixedDeltaTime;
+        if (step <= 0) return;
+        Clock.FixedAccumulator += Clock.DeltaTime;
+        int steps = 0;
+        while (Clock.FixedAccumulator >= step - 1e-9)
+        {
+            if (steps == Clock.MaxFixedStepsPerFrame)
+            {
+                Clock.FixedAccumulator = 0; // catch-up cap: drop the rest rather than spiral
+                break;
+            }
+            Clock.FixedAccumulator -= step;
+            Clock.InFixedStep = true;
+            try
+            {
+                foreach (var s in _systems) Guard(s, step, static (x, dt) => x.FixedStep(dt));
+                RunUpdates(ComponentLoop.FixedUpdateBit);
+            }
+            finally { Clock.InFixedStep = false; }
+            Clock.FixedStepCount++;
+            Clock.FixedTime += step;
+            Routines.RunFixedStep();
+            steps++;
+        }
+    }
+
+    void RunStarts()
+    {
+        // components enabled by a Start run in this same pass get started too
+        for (int guard = 0; _startPending.Count > 0 && guard < 16; guard++)
+        {
+            var batch = _startPending;
+            _startPending = _startBatch;
+            _startBatch = batch;
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var c = batch[i];
+                c.StartQueued = false;
+                if (c.Stage != LifeStage.Created) continue;
+                if (!c.IsActiveAndEnabled) { continue; } // started when it is next enabled
+                c.Stage = LifeStage.Started;
+                RefreshLoopFlags(c);
+                Call(c, static x => x.CallStart());
+            }
+            batch.Clear();
+        }
+    }
+
+    // PERF: a unit carries many components that override only one of the passes; the others skip the call
+    // and the pass calls its method directly rather than through a delegate
+    void RunUpdates(byte pass)
+    {
+        var loop = _loop;
+        int n = loop.End; // components enabled during the pass run from the next frame
+        int prefetchUpTo = n >= PrefetchFrom ? n - PrefetchAhead : 0; // a short list stays in the cache
+        for (int i = 0; i < n; i++)
+        {
+            if (i < prefetchUpTo && (loop.Bytes[i + PrefetchAhead] & pass) != 0) CacheHint.Prefetch(loop.Items[i + PrefetchAhead], PrefetchBytes);
+            // the arrays are read again per slot: a call may grow them or clear a later slot
+            if ((loop.Bytes[i] & pass) == 0) continue;
+            var c = loop.Items[i]!;
+            try
+            {
+                if (pass == ComponentLoop.UpdateBit) c.CallUpdate();
+                else if (pass == ComponentLoop.LateUpdateBit) c.CallLateUpdate();
+                else c.CallFixedUpdate();
+            }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.GameObject.Name}'"); }
+        }
+        loop.CompactIfSparse();
+    }
+
+    const int PrefetchAhead = 4, PrefetchBytes = 256, PrefetchFrom = 512; // an animator, the usual callee, spans about four lines
+
+    struct LoopSlot : ISlotOf<Component>
+    {
+        public static ref int Slot(Component item) => ref item.LoopSlot;
+    }
+
+    /// <summary>The passes a listed component runs: none until started and none once destroyed.</summary>
+    static byte RunsPasses(Component c) => c.Stage == LifeStage.Started ? c.LoopPasses : (byte)0;
+
+    /// <summary>Keeps a listed component's slot in step with its stage.</summary>
+    void RefreshLoopFlags(Component c)
+    {
+        if (c.LoopSlot >= 0) _loop.Bytes[c.LoopSlot] = RunsPasses(c);
+    }
+
+    static void Call(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.GameObject.Name}'"); }
+    }
+
+    // static callbacks with the argument passed in: a closure or method group per system per frame is garbage
+    static void Guard(EngineSystem s, float arg, Action<EngineSystem, float> call)
+    {
+        try { call(s, arg); }
+        catch (Exception e) { Log.Exception(e, s.GetType().Name); }
+    }
+
+    // ---- component life ----
+
+    internal void Awaken(Component c)
+    {
+        c.Stage = LifeStage.Created;
+        Call(c, static x => x.CallAwake());
+        if (c.Stage == LifeStage.Destroyed) return;
+        c.GameObject.RefreshComponentState(c);
+    }
+
+    internal void EnableComponent(Component c)
+    {
+        c.EnabledCallbackDone = true;
+        if (c.LoopSlot < 0 && (c.LoopPasses = ComponentLoop.Passes(c)) != 0) _loop.Add(c, RunsPasses(c));
+        // PERF: a flag, not a list search: deploying an army enables thousands of components at once
+        if (c.Stage == LifeStage.Created && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _startPending.Add(c);
+        }
+        Call(c, static x => x.CallOnEnable());
+    }
+
+    internal void DisableComponent(Component c)
+    {
+        c.EnabledCallbackDone = false;
+        _loop.Remove(c);
+        Call(c, static x => x.CallOnDisable());
+    }
+
+    // ---- destroy ----
+
+    internal void DestroyDeferred(GameObject go)
+    {
+        if (go.IsDestroyed || go.DestroyPending) return;
+        go.DestroyPending = true;
+        _destroyQueue.Add(go);
+    }
+
+    internal void DestroyDeferred(Component c)
+    {
+        if (c.IsDestroyed) return;
+        _destroyQueue.Add(c);
+    }
+
+    /// <summary>Destroys at once, with OnDisable and OnDestroy, children after their parent's components.</summary>
+    public void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        // PERF: the snapshots (callbacks may add or remove while this runs) are pooled, as units die by the hundred
+        var comps = Snapshot(go.ComponentList, out int nc);
+        for (int i = 0; i < nc; i++) DestroyComponentNow(comps[i]);
+        Release(comps, nc);
+        var children = Snapshot(go.Transform.ChildList, out int nt);
+        for (int i = 0; i < nt; i++) DestroyNow(children[i].GameObject);
+        Release(children, nt);
+        Routines.StopAllOn(go);
+        go.MarkDestroyed();
+        if (go.Transform.Parent is { } p) p.RemoveChildInternal(go.Transform);
+        else _roots.Remove(go);
+    }
+
+    /// <summary>A copy of the list in a pooled array (an empty shared one for an empty list).</summary>
+    internal static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return [];
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    internal static void Release<T>(T[] copy, int count)
+    {
+        if (count == 0) return;
+        Array.Clear(copy, 0, count); // a pooled array must not keep destroyed objects alive
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
+    }
+
+    public void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.EnabledCallbackDone) DisableComponent(c);
+        bool wasCreated = c.Stage != LifeStage.Constructed;
+        c.Stage = LifeStage.Destroyed;
+        RefreshLoopFlags(c); // an OnDisable that enabled it again left it listed
+        Routines.StopAll(c);
+        if (wasCreated) Call(c, static x => x.CallOnDestroy());
+        c.GameObject.RemoveComponentInternal(c);
+    }
+
+    void ProcessDestroys()
+    {
+        // destroys asked for by OnDestroy callbacks are processed in the same pass
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case GameObject go: DestroyNow(go); break;
+                case Component c: DestroyComponentNow(c); break;
+            }
+        }
+        _destroyQueue.Clear();
+    }
+
+    // ---- roots, scenes, lookups ----
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!_roots.Contains(go)) _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        _roots.Remove(go);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
+
+    internal void MakePersistent(GameObject go)
+    {
+        if (go.Transform.Parent != null) go.Transform.SetParent(null);
+        go.Persistent = true;
+    }
+
+    /// <summary>Destroys every non-persistent root now, then builds the next scene.</summary>
+    public void LoadScene(Action<World>? build = null)
+    {
+        foreach (var go in _roots.ToArray())
+            if (!go.Persistent) DestroyNow(go);
+        build?.Invoke(this);
+    }
+
+    /// <summary>First active object of that name, depth first in sibling order.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            var f = FindIn(r, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    static GameObject? FindIn(GameObject go, string name)
+    {
+        if (!go.ActiveInHierarchy) return null;
+        if (go.Name == name) return go;
+        foreach (var c in go.Transform.Children)
+        {
+            var f = FindIn(c.GameObject, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public T? FindAnyOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var r in _roots)
+        {
+            var f = r.GetComponentInChildren<T>(includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public List<T> FindAllOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in _roots) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        return list;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _systems) Guard(s, 0, static (x, _) => x.Shutdown());
+        foreach (var go in _roots.ToArray()) DestroyNow(go);
+        if (_current == this) _current = null;
+    }
+}
