@@ -20,6 +20,8 @@ public sealed class StarterContentTests : IDisposable
     {
         Resources.Root = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
         CombatContentTypes.Register();
+        BattlefieldContentTypes.Register(); // as the game's start-up hooks do
+        Quillfen.ShellContentTypes.Register();
         AssetCaches.Clear();
         CardTable.ResetInstance();
     }

@@ -41,6 +41,7 @@ public sealed class ContentFormTests : IDisposable
         Engine.Resources.Root = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
         Quillfen.Combat.CombatContentTypes.Register(); // as the game's start-up hooks do
         ShellContentTypes.Register();
+        Quillfen.Combat.BattlefieldContentTypes.Register();
         AssetCaches.Clear();
         try
         {
