@@ -105,6 +105,8 @@ public class BattleWindowTests
 
         var start = PngImage.Load(startShot);
         Assert.Equal((1280, 720), (start.Width, start.Height));
+        var grass = start.GetPixelBytes(40, 680);   // the default field is grass to the window's corners
+        Assert.True(grass.G > 110 && grass.G > grass.R + 20 && grass.G > grass.B + 40, $"no field under the battle: {grass}");
         int blueLeft = 0, blueRight = 0, redLeft = 0, redRight = 0;
         for (int y = 0; y < 720; y += 2)
             for (int x = 0; x < 1280; x += 2)
@@ -149,7 +151,9 @@ public class BattleWindowTests
                 field = Math.Max(field, Lum(pair.GetPixelBytes((int)feet.X + 100 + dx, (int)feet.Y + dy)));
             }
         Assert.True(shadow < field - 40, $"no shadow under the feet: {shadow} against the field's {field}");
-        Directory.Delete(dir, true);
+        // QF_KEEP_SHOTS keeps the screenshots to look at
+        if (Environment.GetEnvironmentVariable("QF_KEEP_SHOTS") == null) Directory.Delete(dir, true);
+        else Console.WriteLine("battle screenshots kept in " + dir);
     }
 
     static Vector2 ToPixel(Camera cam, Vector2 world)

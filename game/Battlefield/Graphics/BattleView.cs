@@ -36,7 +36,7 @@ public sealed class BattleView
         var field = new GameObject(world, "field_background", null);
         Field = field.AddComponent<SpriteRenderer>();
         Field.SortingOrder = UnitGraphicTemplates.FieldOrder;
-        if (SpriteCaches.TryGet("Field/" + theme, out var sprite) && sprite != null)
+        if (SpriteCaches.TryGet("Platform/" + theme + "_field", out var sprite) && sprite != null)
         {
             Field.Sprite = sprite;
             // cover the whole view whatever the window's shape
