@@ -92,7 +92,6 @@ public class BattleWindowTests
         {
             host.Run((w, _) =>
             {
-                Resources.ClearCache(); // the headless run above cached no textures
                 battle = new StageBattle(w, Seed);
             });
         }

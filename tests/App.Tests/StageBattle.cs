@@ -22,8 +22,26 @@ public sealed class StageBattle
     public int? StartStep;
     readonly World _world;
 
+    static string? _savedRoot;
+    static Quillfen.Data.PlayerData? _savedPlayer;
+
+    /// <summary>The repository's content folder: other tests point the resources elsewhere.</summary>
+    static string RepoContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "content", "assets", "adventure"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("content/assets/adventure");
+    }
+
     public StageBattle(World world, int seed)
     {
+        _savedRoot ??= Resources.Root;
+        // the left army takes the player's card levels: no player, so every run fights the armies as written
+        _savedPlayer ??= Quillfen.Data.PlayerData.Instance;
+        Quillfen.Data.PlayerData.Instance = null;
+        Resources.Root = RepoContent();
+        Resources.ClearCache();
+        AssetCaches.Clear();
         GameStart.RunHooks();
         DataCacheManager.Instance.Clear();
         SingletonUtils.Reset();
@@ -72,8 +90,15 @@ public sealed class StageBattle
         cache.Set(Battle.BattleStageKey, "Start");
     }
 
+    /// <summary>Leaves no battle state, no content of this root and no handles of a closed window behind.</summary>
     public static void Cleanup()
     {
+        if (_savedRoot != null) Resources.Root = _savedRoot;
+        _savedRoot = null;
+        Quillfen.Data.PlayerData.Instance = _savedPlayer;
+        _savedPlayer = null;
+        Resources.ClearCache();
+        AssetCaches.Clear();
         SingletonUtils.Reset();
         CombatArmy.Armies.Clear();
         DataCacheManager.Instance.Clear();
