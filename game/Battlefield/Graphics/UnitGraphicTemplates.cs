@@ -146,7 +146,9 @@ public static class UnitGraphicTemplates
             c.Radius = look.ColliderRadius;
             c.Offset = look.ColliderOffset;
             c.IsTrigger = true;
-            graphic.mainCollider = c;
+            // PERF: only shots meet it; as the unit's own collider it would be switched off and on at every
+            // jump and landing, which costs the physics more than the battle step itself in a crowd
+            if (look.MainCollider) graphic.mainCollider = c;
         }
         graphic.OnCreated();
         return go;
@@ -175,8 +177,9 @@ public static class UnitGraphicTemplates
         var c = new AnimatorController("health_bar");
         c.AddParameter(HealthDisplayBar.ShowName, AnimatorParameterType.Trigger)
          .AddParameter(HealthDisplayBar.HideName, AnimatorParameterType.Trigger);
-        c.AddState("Hidden", new AnimationClip("bar_hidden", 0).AddCurve("body", "active", AnimationCurve.Constant(0)));
-        c.AddState("Shown", new AnimationClip("bar_shown", 0).AddCurve("body", "active", AnimationCurve.Constant(1)));
+        // PERF: an event on entry switches the parts, where a curve would be written again every frame
+        c.AddState("Hidden", new AnimationClip("bar_hidden", 0).AddEvent(0, ActiveSwitch.Function, "0"));
+        c.AddState("Shown", new AnimationClip("bar_shown", 0).AddEvent(0, ActiveSwitch.Function, "1"));
         c.DefaultState = "Hidden";
         foreach (var (from, to, trigger) in new[] { ("Hidden", "Shown", HealthDisplayBar.ShowName), ("Shown", "Hidden", HealthDisplayBar.HideName), ("Shown", "Shown", HealthDisplayBar.ShowName), ("Hidden", "Hidden", HealthDisplayBar.HideName) })
             c.AddTransition(from, to).When(trigger);
@@ -198,6 +201,7 @@ public static class UnitGraphicTemplates
         var animator = go.AddComponent<Animator>();
         animator.RuntimeAnimatorController = BarController;
         var body = new GameObject("body", go.Transform);
+        go.AddComponent<ActiveSwitch>().target = body;
         var bg = BattleSprite("hp_background");
         float half = (bg?.Rect.Width ?? 40) / BarPixels / 2;
         body.Transform.LocalPosition = new Vector3(-half, BarLift, 0);
@@ -275,5 +279,18 @@ public static class UnitGraphicTemplates
         }
         ind.maxRangeSystems = rings;
         return go;
+    }
+}
+
+/// <summary>Turns its target on or off when a clip calls "SetActive" with "1" or "0".</summary>
+public sealed class ActiveSwitch : Component, IAnimationEventReceiver
+{
+    public const string Function = "SetActive";
+
+    public GameObject? target;
+
+    public void OnAnimationEvent(AnimationClipEvent e)
+    {
+        if (e.FunctionName == Function) target?.SetActive(e.StringParameter == "1");
     }
 }

@@ -24,7 +24,7 @@ public sealed class UnitFrameSet : ISpriteFrameSource
 ///  "clips": {"melee_idle": 6 or "idle", ...},  // frames per clip or their name; absent: found and counted in the atlas
 ///  "sprite": "Battle/shot_arrow",              // a still sprite instead of frames
 ///  "scale": 1, "offset": [0, 0],               // the sprite node's size and its shift from the unit's feet
-///  "collider": {"radius": 0.3, "offset": [0, 0.3]},
+///  "collider": {"radius": 0.3, "offset": [0, 0.3], "main": false},  // a trigger shots meet; "main": also the unit's collider
 ///  "shadowScale": [1, 1], "outlineBoss": 0.2, "outlineProtected": 0.2,
 ///  "checkCollision": false, "ignoreFacing": false, "layer": 8,
 ///  "variants": {"allies": [ids], "enemies": [ids], "default": id}}
@@ -41,6 +41,8 @@ public sealed class UnitLook
     public float Scale = 1;
     public Vector2 Offset;
     public float ColliderRadius;
+    /// <summary>The collider is also the unit's own (switched off while airborne).</summary>
+    public bool MainCollider;
     public Vector2 ColliderOffset;
     public Vector2 ShadowScale = Vector2.One;
     public float OutlineBoss = 0.2f;
@@ -94,6 +96,7 @@ public sealed class UnitLook
         {
             look.ColliderRadius = col.GetProperty("radius").GetSingle();
             if (col.TryGetProperty("offset", out var co)) look.ColliderOffset = Vec(co, source, "collider.offset");
+            if (col.TryGetProperty("main", out var main)) look.MainCollider = main.GetBoolean();
         }
         if (root.TryGetProperty("shadowScale", out var ss)) look.ShadowScale = Vec(ss, source, "shadowScale");
         if (root.TryGetProperty("outlineBoss", out var ob)) look.OutlineBoss = ob.GetSingle();
