@@ -41,8 +41,8 @@ public class Battle : Component
     public int? battleSeed;
 
     /// <summary>
-    /// A scene root owns the battle session and listens to the mode keys; the bare root of the combat
-    /// tests leaves both to them.
+    /// A scene root begins a new battle session at every clearing and listens to the mode keys; the bare
+    /// root of the combat tests leaves both to them.
     /// </summary>
     public bool sceneRoot = true;
 
@@ -77,7 +77,6 @@ public class Battle : Component
     protected override void Start()
     {
         if (!sceneRoot) return;
-        BattleSession.BeginLoading();
         var cache = DataCacheManager.Instance;
         cache.Set(RetreatConfirmKey, 0);
         cache.Set(BattleRule.RuleDisplayKey, "");
@@ -93,9 +92,11 @@ public class Battle : Component
     public virtual void OnBattleModeChanged(DataCache cell)
     {
         _battleManager?.OnDestroyed();
-        _battleManager = BattleManagerCreator.Create(cell.GetString());
+        _battleManager = CreateManager(cell.GetString());
         _battleManager?.Init();
     }
+
+    protected virtual BattleManager? CreateManager(string mode) => BattleManagerCreator.Create(mode);
 
     /// <summary>"Start" starts combat and clears the key, so the next battle's "Start" is a change again.</summary>
     public virtual void OnBattleStageChanged(DataCache cell)

@@ -45,6 +45,8 @@ public sealed class BattleScene
         var o = options ?? new BattleSceneOptions();
         BattlefieldContentTypes.DefineLayers();
         CombatEntitySpawner.RegisterTemplates();
+        // the scene starts a battle session before any army can load: empty registries, presentation stream
+        BattleSession.BeginLoading();
 
         Root = new GameObject(world, "battle", null);
         Battle = o.testRoot ? Root.AddComponent<BattleTest>() : Root.AddComponent<Battle>();

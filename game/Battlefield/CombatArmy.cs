@@ -139,12 +139,9 @@ public class CombatArmy : Component
         go.Transform.LocalPosition = new Vector3(IsLeft ? slot.x : -slot.x, slot.y, 0);
         var squad = go.GetComponent<CombatSquad>()!;
         squad.side = side;
-        if (Battle.Testing && !IsLeft)
-        {
-            // in a test battle the editor picks both sides
-            int layer = Engine.Physics.LayerMask.NameToLayer(CombatSquad.LayerName);
-            if (layer >= 0) go.Layer = layer;
-        }
+        // the squad editor picks squads on this layer: the left side's, and in a test battle both sides'
+        int layer = Engine.Physics.LayerMask.NameToLayer(CombatSquad.LayerName);
+        if (layer >= 0 && (IsLeft || Battle.Testing)) go.Layer = layer;
         squad.SetSquadData(slot, hidden);
         Squads.Add(squad);
         go.SetActive(!hidden);
@@ -197,7 +194,8 @@ public class CombatArmy : Component
         if (defense > 0) cache.Set(DefenseCountKey, defense);
         armyData = ToArmyData();
         TroopCount = total;
-        cache.Set(CountKey, TroopCount);
+        // always written, an empty side too: the win rules check a count that is there when they begin
+        cache.Set(CountKey, TroopCount, force: true);
     }
 
     public void RefreshSquadCount() => DataCacheManager.Instance.Set(TotalSquadKey, Squads.Count);

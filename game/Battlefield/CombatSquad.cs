@@ -40,8 +40,6 @@ public class CombatSquad : Component
     public static GameObject Build(Transform? parent)
     {
         var go = new GameObject("squad", parent);
-        int layer = Engine.Physics.LayerMask.NameToLayer(LayerName);
-        if (layer >= 0) go.Layer = layer;
         var body = go.AddComponent<Rigidbody>();
         body.Constraints = BodyConstraints.FreezeRotation;
         var box = go.AddComponent<BoxCollider>();

@@ -106,6 +106,9 @@ public abstract class BattleManager
         // the fight starts from the registry's live units in their order, with no gaps left by an
         // army loaded again, so it depends only on the armies, their positions and the seed
         CombatEntityManager.Instance.Compact();
+        // the stream restarts at the battle's seed here, so nothing drawn during the count-down (an army
+        // loaded again, the presentation) changes the fight
+        BattleSession.SeedFight(BattleSession.Seed);
         // a copy: "Started" actions may register new units while we walk
         var units = new List<CombatEntity>(CombatEntityManager.Instance.EntitiesMap.Values);
         foreach (var unit in units) unit.BeginCombat();

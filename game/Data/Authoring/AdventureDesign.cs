@@ -1,7 +1,6 @@
 using BraskTools.Asset;
 using BraskTools.Json;
-using BraskTools.Zip;
-using Quillfen.Data;
+using Quillfen.Combat;
 
 namespace Quillfen.Data;
 
@@ -16,31 +15,6 @@ public enum BattleThemeFlag
 public enum BattleTroopFlag { Common = 1, Japanese = 2, Viking = 4, Feudal = 8, Arabic = 16, Chinese = 32 }
 
 public enum StageType { AddSquad = 0, Buffs = 1, Chest = 2 }
-
-/// <summary>What a stage design needs to know of an army text: the slots' flags and the squads the player may fill.</summary>
-public readonly record struct ArmyTextSummary(int CombatFlag, int DeployableSquadCount, int Slots)
-{
-    /// <summary>Reads the army text's slots; an empty or unreadable text has none.</summary>
-    public static ArmyTextSummary Of(string armyText)
-    {
-        if (string.IsNullOrEmpty(armyText)) return default;
-        string json;
-        try { json = GzipTool.Decompress(armyText); }
-        catch (FormatException) { return default; }
-        catch (InvalidDataException) { return default; }
-        var squads = new JsonReader(json).Get("squads");
-        int flags = 0, deployable = 0, count = squads?.Count ?? 0;
-        for (int i = 0; i < count; i++)
-        {
-            var s = squads!.Get(i)!;
-            int flag = s.GetInt("flag");
-            string uid = s.GetString("uid");
-            flags |= flag;
-            if (flag == 0 || uid == "none" || uid == "casualty") deployable++;
-        }
-        return new ArmyTextSummary(flags, deployable, count);
-    }
-}
 
 /// <summary>One chapter under design; it exports into its run-time chapter.</summary>
 public sealed class AdventureDesignAsset : DataAsset
@@ -99,18 +73,19 @@ public class BattleStageDesign
         if (parent != null) parent.editingIndex = index + 1;
     }
 
-    public static string CreateObjective(ArmyTextSummary ally, ArmyTextSummary enemy) =>
-        StageObjective.From(ally.CombatFlag, enemy.CombatFlag);
+    public static string CreateObjective(ArmyData ally, ArmyData enemy) =>
+        StageObjective.From(ally.GetCombatFlag(), enemy.GetCombatFlag());
 
+    /// <summary>The objective the armies' flags give, read without the player's levels.</summary>
     public void RefreshObjective() =>
-        objective = CreateObjective(ArmyTextSummary.Of(allyArmy.data), ArmyTextSummary.Of(enemyArmy.data));
+        objective = CreateObjective(ArmyData.FromArmyText(allyArmy.data, false), ArmyData.FromArmyText(enemyArmy.data, false));
 
     public BattleStageRuntime ToRuntimeData() => new()
     {
         objective = objective,
         theme = theme,
         index = index,
-        maxSquad = ArmyTextSummary.Of(allyArmy.data).DeployableSquadCount,
+        maxSquad = ArmyData.FromArmyText(allyArmy.data, false).DeployableSquadCount,
         leftArmy = allyArmy.data,
         rightArmy = enemyArmy.data,
         enemyVariations = enemyVariations.ConvertAll(v => v.data),

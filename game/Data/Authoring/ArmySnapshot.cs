@@ -1,5 +1,10 @@
+using System.Collections;
+using BraskTools;
 using BraskTools.Json;
+using Engine;
 using Quillfen.Caching;
+using Quillfen.Combat;
+using Quillfen.Utility;
 
 namespace Quillfen.Data;
 
@@ -49,6 +54,35 @@ public class ArmySnapshot
     /// <summary>Decodes the preview picture's bytes.</summary>
     public void Preview() => _texture = imgData.Length == 0 ? null : Convert.FromBase64String(imgData);
 
+    /// <summary>
+    /// Captures the side's field army: the whole army for an enemy snapshot or with <see cref="SaveArmy"/>,
+    /// else only its fixed allies. The field shows the saved army for one physics step while the preview is
+    /// taken, then gets its whole army back.
+    /// </summary>
+    public void Save()
+    {
+        var army = CombatArmy.Get(IsEnemy ? BattleSide.Enemy : BattleSide.Ally);
+        if (army == null) return;
+        var full = army.ToArmyData();
+        var saved = IsEnemy || SaveArmy ? full : army.ToAllyOnlyArmyData();
+        string newData = saved?.Zip() ?? "";
+        string restore = IsEnemy ? newData : full?.Zip() ?? "";
+        var cache = DataCacheManager.Instance;
+        cache.Set(SideKey, "");
+        cache.Set(SideKey, newData);
+        GlobalCoroutine.StartRoutine(CaptureAfterStep(newData, restore));
+    }
+
+    IEnumerator CaptureAfterStep(string newData, string restore)
+    {
+        yield return new WaitForFixedUpdate();
+        if (newData == data) yield break;
+        Store(newData, SingletonUtils.Find<CameraRendering>()?.CaptureToString(IsEnemy) ?? "");
+        var cache = DataCacheManager.Instance;
+        cache.Set(SideKey, "");
+        cache.Set(SideKey, restore);
+    }
+
     /// <summary>Records a new capture, keeping the one before it for <see cref="Undo"/>; an unchanged army keeps everything.</summary>
     public bool Store(string newData, string newImage)
     {
@@ -78,10 +112,24 @@ public class BattleSnapshot
         allyArmy.Edit();
         enemyArmy.Edit();
     }
+
+    public void SaveAll()
+    {
+        allyArmy.Save();
+        enemyArmy.Save();
+    }
 }
 
 public sealed class BattleSnapshotAsset : BraskTools.Asset.DataAsset
 {
     /// <summary>Newest first.</summary>
     public List<BattleSnapshot> snapshots = new();
+
+    /// <summary>Captures both sides of the field as a new snapshot at the front.</summary>
+    public void OnItemAdd()
+    {
+        var snapshot = new BattleSnapshot();
+        snapshot.SaveAll();
+        snapshots.Insert(0, snapshot);
+    }
 }

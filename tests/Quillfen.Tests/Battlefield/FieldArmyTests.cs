@@ -64,6 +64,7 @@ public sealed class FieldArmyTests : IDisposable
         Assert.Equal(4, _f.Cache.GetInt("boss_count"));
         Assert.Equal("squad_ally_0", _f.Left.Squads[0].quickAccessId);
         Assert.True(QuickAccessObjectCenter.TryGet("squad_enemy_1", out var go) && go == _f.Right.Squads[1].GameObject);
+        Assert.NotEqual(_f.Left.Squads[0].GameObject.Layer, _f.Right.Squads[0].GameObject.Layer); // not a test battle
     }
 
     [Fact]
@@ -119,6 +120,35 @@ public sealed class FieldArmyTests : IDisposable
     }
 
     [Fact]
+    public void A_level_refresh_takes_the_players_card_levels_for_own_squads_only()
+    {
+        _f.Left.LoadFromArmyDataAsync(Army(Slot("swordsman", lvl: 2), Slot("archer", -3, lvl: 2), Slot("swordsman", -4, lvl: 2, flag: 1)), false);
+        var before = _f.Left.Squads.Select(s => s.uids.ToList()).ToList();
+        var player = new Quillfen.Data.PlayerData();
+        player.Set("level_swordsman", new Quillfen.Flow.GameDataNumber("level_swordsman", 6));
+        player.Set("level_archer", new Quillfen.Flow.GameDataNumber("level_archer", 2));
+        player.Set("enhance_archer", new Quillfen.Flow.GameDataNumber("enhance_archer", 3));
+        var old = Quillfen.Data.PlayerData.Instance;
+        Quillfen.Data.PlayerData.Instance = player;
+        try
+        {
+            _f.Left.RefreshLevel();
+        }
+        finally
+        {
+            Quillfen.Data.PlayerData.Instance = old;
+        }
+        var squads = _f.Left.Squads;
+        Assert.Equal(6, squads[0].curSquadData!.lvl);
+        Assert.Equal(before[0], squads[0].uids);
+        Assert.Equal(6, squads[0].Units().Single().level.Value);
+        Assert.Equal(3, squads[1].curSquadData!.enhanced);
+        Assert.NotEqual(before[1], squads[1].uids);
+        Assert.Equal("archer_3", squads[1].Units().Single().Meta.Name);
+        Assert.Equal(2, squads[2].curSquadData!.lvl); // an Ally squad is not the player's
+    }
+
+    [Fact]
     public void A_squad_loaded_hidden_starts_with_hidden_units()
     {
         _f.Cache.Set(CombatArmy.RightStateKey, "Hide");
@@ -127,5 +157,37 @@ public sealed class FieldArmyTests : IDisposable
         Assert.False(squad.GameObject.ActiveSelf);
         var g = squad.Units().Single().MainGraphic!;
         Assert.Equal((0f, Vector2.Zero), (g.spriteColor.A, g.shadowScale));
+    }
+}
+
+/// <summary>The makers' test scene: armies from the local save "battle_test", else from their assets.</summary>
+[Collection(Quillfen.Tests.Combat.CombatStatics.Name)]
+public sealed class TestSceneArmyTests
+{
+    [Fact]
+    public void Test_scene_armies_load_from_the_test_save_or_their_asset()
+    {
+        string oldPath = Engine.App.DataPath;
+        Engine.App.DataPath = Path.Combine(Path.GetTempPath(), "quillfen-battle-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Engine.App.DataPath);
+        try
+        {
+            BattlefieldContent.Register();
+            BraskTools.Asset.AssetCaches.TryGet("army_test_left", out ArmyDataAsset? left);
+            BraskTools.Asset.AssetCaches.TryGet("army_test_right", out ArmyDataAsset? right);
+            Quillfen.Data.LocalSaveGame.Open(CombatArmy.TestSaveName).Set("right_army_test", Army(Slot("swordsman")).Zip());
+            using var f = new BattlefieldFixture(new BattleSceneOptions { testRoot = true, leftArmyAsset = left, rightArmyAsset = right });
+            Assert.Equal(4, f.Left.Squads.Count);
+            Assert.Single(f.Right.Squads);
+            Assert.Equal((4, 1), (f.Cache.GetInt("player_total_squad"), f.Cache.GetInt("enemy_total_squad")));
+            int layer = Engine.Physics.LayerMask.NameToLayer("LeftArmy");
+            Assert.Equal(layer, f.Right.Squads[0].GameObject.Layer); // a test battle edits both sides
+        }
+        finally
+        {
+            Quillfen.Data.LocalSaveGame.CloseAll();
+            Directory.Delete(Engine.App.DataPath, true);
+            Engine.App.DataPath = oldPath;
+        }
     }
 }

@@ -118,4 +118,26 @@ public sealed class SquadTests : IDisposable
         Assert.Equal(2, placed.behaviour.graphicNode!.LocalPosition.Y);
         Assert.Equal(0, placed.behaviour.Transform.Position.Y);
     }
+
+    [Fact]
+    public void Before_the_battle_a_unit_without_a_main_graphic_is_logged()
+    {
+        var logs = new List<string>();
+        void Sink(Engine.LogLevel _, string m) => logs.Add(m);
+        Engine.Log.Sink += Sink;
+        try
+        {
+            var meta = new CombatEntityMeta { Name = "test.bare" };
+            CombatEntitySpawner.Create(Slot("bare"), meta, BattleSide.Ally, Vector3.Zero, null);
+            var unit = CombatEntitySpawner.Create(Slot("swordsman"), Quillfen.Tests.Combat.Behaviour.BehaviourContent.Unit("swordsman"),
+                BattleSide.Ally, Vector3.Zero, null).Entity;
+            Assert.Contains("Null main graphic test.bare", logs);
+            Assert.NotNull(unit.MainGraphic);
+            Assert.DoesNotContain(logs, l => l.Contains("swordsman", StringComparison.Ordinal) && l.StartsWith("Null", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Engine.Log.Sink -= Sink;
+        }
+    }
 }

@@ -3,6 +3,7 @@ using BraskTools.Data;
 using Engine;
 using Quillfen.Balancing;
 using Quillfen.Caching;
+using Quillfen.Combat;
 using Quillfen.Data;
 using Quillfen.Tests.Data;
 
@@ -364,5 +365,49 @@ public sealed class ContentRecordTests : IDisposable
         snap.Undo();
         Assert.Equal(("army1", ""), (snap.data, snap.imgData));
         Assert.False(snap.CanUndo);
+    }
+
+    [Fact]
+    public void An_army_picture_is_named_by_its_text_and_carries_the_text_behind_its_bytes()
+    {
+        string text = new string('x', 88) + "ab/cd/" + new string('y', 6);
+        Assert.Equal(100, text.Length);
+        Assert.Equal("a100_b=cd=y", Quillfen.Utility.CameraRendering.GetIdName(text));
+        Assert.Equal([1, 2, 3], Quillfen.Utility.CameraRendering.AppendSpecifiedBytes([1], [2, 3]));
+
+        // a picture file as the capture writes it reads back as its army
+        var army = new ArmyData();
+        army.squads.Add(new SquadData { uid = "archer", lvl = 4, x = -2, y = 1, enhanced = 3 });
+        army.squads.Add(new SquadData { uid = "bear", lvl = 2, x = -3, y = -1, flag = 4 });
+        string armyText = army.Zip();
+        using var jpg = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(new byte[8 * 8 * 3], 8, 8, StbImageWriteSharp.ColorComponents.RedGreenBlue, jpg, 75);
+        string file = Path.Combine(_f.Root, Quillfen.Utility.CameraRendering.GetIdName(armyText) + ".jpg");
+        File.WriteAllBytes(file, Quillfen.Utility.CameraRendering.AppendSpecifiedBytes(jpg.ToArray(), System.Text.Encoding.ASCII.GetBytes(armyText)));
+        var back = ArmyData.CreateFromJpg(file);
+        Assert.Equal(army, back);
+        Assert.Equal([("archer", 4, 3), ("bear", 2, 0)], back.squads.Select(s => (s.uid, s.lvl, s.enhanced)));
+    }
+
+    [Fact]
+    public void The_content_check_reports_what_the_content_names_but_lacks_and_card_rates_off_one()
+    {
+        _f.Asset("card_table", """{"dataType":"CardTable","cards":[{"id":"card_ghost","troopId":"ghost","rarity":1}]}""");
+        _f.Asset("chest_table", """{"dataType":"ChestTableAsset","chestMetas":{"chest_x":{"skin":"s","container":{"rewards":[]}}}}""");
+        _f.Asset("chest_y", """{"dataType":"PrizeContainer","cardReward":{"total":"10","formats":[{"rarity":1,"rate":0.8},{"rarity":2,"rate":0.5}]}}""");
+        _f.Asset("adventure_x", """{"dataType":"AdventureDataAsset","lootTableId":"loot_adventure_x","stageRewards":[{"rewards":[{"id":"loot","qty":"loot_nowhere"}]}]}""");
+        NameGenerator.Install(new NameGenerator());
+        try
+        {
+            var faults = ContentCheck.Run();
+            Assert.Contains("card_ghost: no troop 'ghost'", faults);
+            Assert.Contains("card_ghost: no blueprint 'enhance_ghost'", faults);
+            Assert.Contains("chest_x: no prize container of the chest's name", faults);
+            Assert.Contains("chest_y: card rates add up to 1.3, not 1", faults);
+            Assert.Contains("adventure_x: no loot table 'loot_adventure_x'", faults);
+            Assert.Contains("adventure_x: reward names no loot table 'loot_nowhere'", faults);
+            Assert.Contains("NameGenerator: no names", faults);
+        }
+        finally { NameGenerator.Install(null); }
     }
 }

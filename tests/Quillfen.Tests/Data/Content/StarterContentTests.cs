@@ -19,9 +19,9 @@ public sealed class StarterContentTests : IDisposable
     public StarterContentTests()
     {
         Resources.Root = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
-        CombatContentTypes.Register();
-        BattlefieldContentTypes.Register(); // as the game's start-up hooks do
-        Quillfen.ShellContentTypes.Register();
+        CombatContentTypes.Register(); // as the game's start-up hooks do
+        BattlefieldContentTypes.Register();
+        ShellContentTypes.Register();
         AssetCaches.Clear();
         CardTable.ResetInstance();
     }
@@ -54,6 +54,7 @@ public sealed class StarterContentTests : IDisposable
         Assert.NotNull(AnimSpeedDict.Instance);
         Assert.NotNull(NameGenerator.Instance);
         foreach (var theme in Themes) Assert.NotNull(ContentResources.Load<CombatPlatformAsset>("platform_" + theme));
+        Assert.Empty(ContentCheck.Run());
         Assert.True(_f.Logs.Count == 0, string.Join("\n", _f.Logs));
     }
 
@@ -69,23 +70,7 @@ public sealed class StarterContentTests : IDisposable
     static List<AdventureDataAsset> Chapters() =>
         AssetCaches.GetAllData<AdventureDataAsset>().Where(c => c is not AdventureOverrideAsset).OrderBy(c => c.index).ToList();
 
-    internal readonly record struct Slot(string Uid, int Lvl, float X, float Y, int Flag, int Enhanced)
-    {
-        public string TroopId => Enhanced == 3 ? Uid + "_3" : Enhanced == 5 ? Uid + "_5" : Uid;
-        public bool IsEmpty => Uid is "none" or "casualty";
-    }
-
-    internal static List<Slot> Slots(string armyText)
-    {
-        var squads = new JsonReader(GzipTool.Decompress(armyText)).Get("squads");
-        var list = new List<Slot>();
-        for (int i = 0; i < (squads?.Count ?? 0); i++)
-        {
-            var s = squads!.Get(i)!;
-            list.Add(new Slot(s.GetString("uid"), s.GetInt("lvl"), s.GetFloat("x"), s.GetFloat("y"), s.GetInt("flag"), s.GetInt("enhanced")));
-        }
-        return list;
-    }
+    static List<SquadData> Slots(string armyText) => ArmyData.FromArmyText(armyText, false).squads;
 
     /// <summary>Every value of a key anywhere in the content files' JSON.</summary>
     static IEnumerable<(string File, string Value)> ValuesOf(string key)
@@ -137,7 +122,7 @@ public sealed class StarterContentTests : IDisposable
     }
 
     [Fact]
-    public void Every_troop_has_its_tier_metas_an_elite_exists_and_every_named_entity_is_a_meta()
+    public void Every_troop_has_its_tier_metas_and_its_formation_an_elite_exists_and_every_named_entity_is_a_meta()
     {
         foreach (var troop in TroopIds())
             foreach (var tier in new[] { "_3", "_5" })
@@ -147,6 +132,9 @@ public sealed class StarterContentTests : IDisposable
                 Assert.Same(Get<CombatEntityMeta>(troop), meta.parent);
             }
         Assert.Contains(Metas(), m => m.Name.EndsWith("_elite", StringComparison.Ordinal) && m is CombatEntityOverrideMeta { parent: not null });
+        var layouts = Get<TroopLayoutAsset>(TroopLayoutAsset.DefaultId);
+        foreach (var meta in Metas()) Assert.True(layouts.Get(meta.LayoutId) is { Count: > 0 }, $"{meta.Name}: layout '{meta.LayoutId}'");
+        Assert.True(Get<CombatEntityMeta>("swordsman").LayoutId is var melee && layouts.Get(melee)!.Count > 3);
         foreach (var (file, id) in ValuesOf("combatEntityId")) Assert.True(Has<CombatEntityMeta>(id), $"{file} names '{id}'");
         foreach (var (file, id) in ValuesOf("parentId")) Assert.True(Has<CombatEntityMeta>(id), $"{file} names '{id}'");
     }
@@ -182,15 +170,15 @@ public sealed class StarterContentTests : IDisposable
                 var ally = Slots(stage.leftArmy);
                 var enemy = Slots(stage.rightArmy);
                 string where = $"{chapter.Name} stage {stage.index}";
-                Assert.Contains(ally, s => s.Uid == "none");
+                Assert.Contains(ally, s => s.uid == "none");
                 Assert.NotEmpty(enemy);
-                Assert.Equal(StageObjective.From(ally.Aggregate(0, (f, s) => f | s.Flag), enemy.Aggregate(0, (f, s) => f | s.Flag)), stage.objective);
-                Assert.Equal(Quillfen.Data.ArmyTextSummary.Of(stage.leftArmy).DeployableSquadCount, stage.maxSquad);
+                Assert.Equal(StageObjective.From(ally.Aggregate(0, (f, s) => f | s.flag), enemy.Aggregate(0, (f, s) => f | s.flag)), stage.objective);
+                Assert.Equal(ArmyData.FromArmyText(stage.leftArmy, false).DeployableSquadCount, stage.maxSquad);
                 objectives.Add(stage.objective);
                 foreach (var slot in ally.Concat(enemy))
                 {
                     Assert.True(Has<CombatEntityMeta>(slot.TroopId), $"{where} names '{slot.TroopId}'");
-                    Assert.True(slot.X <= 0, where);
+                    Assert.True(slot.x <= 0, where);
                 }
             }
             foreach (var reward in chapter.stageRewards)
@@ -272,5 +260,48 @@ public sealed class StarterContentTests : IDisposable
             Assert.NotNull(Get<StatMeta>("StatMeta." + status).reaction);
         foreach (var (damage, element) in new[] { ("ShieldDamage", Element.Shielded), ("LeechDamage", Element.Leech), ("SiegeDamage", Element.Siege) })
             Assert.Equal(element, Get<StatMeta>("StatMeta." + damage).element);
+    }
+
+    [Fact]
+    public void Every_sprite_id_and_sound_key_the_content_names_is_in_the_atlases_and_sound_caches()
+    {
+        var sprites = new HashSet<string>(StringComparer.Ordinal) { "LevelIcon/Tier1", "LevelIcon/Tier3", "LevelIcon/Tier5" };
+        foreach (var card in CardTable.Instance!.cards)
+        {
+            sprites.Add("CardUI/" + card.id);
+            sprites.Add(card.IconPath);
+            string rarity = card.rarity.ToString();
+            sprites.Add("CardUI/card_frame_" + rarity.ToLowerInvariant());
+            sprites.Add("CardBack/CardBack_" + rarity);
+            sprites.Add("CardUI/card_fore_" + card.fore.ToString().ToLowerInvariant());
+        }
+        foreach (var theme in Enum.GetValues<CombatPlatformId>())
+        {
+            var set = CombatPlatformAsset.Load(theme)!;
+            sprites.Add(set.field);
+            foreach (var (_, part) in set.Parts()) sprites.Add(part.sprite);
+        }
+        foreach (var growth in AssetCaches.GetAllData<Quillfen.Data.TroopStatsMeta>())
+            foreach (var stat in growth.troopStats) sprites.Add(stat.statDisplay!.icon);
+        // every reward that is neither a card nor a loot table shows its resource icon
+        var rewards = Chapters().SelectMany(c => c.stageRewards).Concat(Get<ChestTableAsset>(ChestTableAsset.AssetName).chestMetas.Values.Select(m => m.container));
+        foreach (var reward in rewards.SelectMany(r => r.rewards))
+            if (!reward.id.StartsWith("card_", StringComparison.Ordinal) && !reward.id.StartsWith("loot", StringComparison.Ordinal))
+                sprites.Add("Resource/" + reward.id);
+        foreach (var id in new[] { "gold", "gem", "wood", "steel", "honor" }) sprites.Add("Resource/" + id);
+        var missing = sprites.Where(id => !SpriteCaches.TryGet(id, out _)).Order().ToList();
+        Assert.True(missing.Count == 0, "sprites not in the atlases: " + string.Join(", ", missing));
+
+        var sounds = ValuesOf("soundKey").Select(v => v.Value).Append("sfx_ui/battle").Distinct().ToList();
+        Assert.Contains("sfx_combat/sword_hit", sounds);
+        foreach (var key in sounds)
+        {
+            var parts = key.Split('/');
+            Assert.Equal(2, parts.Length);
+            Assert.True(AssetCaches.TryGet(parts[0], out SoundCaches? cache), key);
+            Assert.True(cache!.TryGetSound(parts[1], out var mixing), key);
+            Assert.NotEmpty(mixing!.clips);
+            Assert.All(mixing.clips, clip => Assert.True(AudioClip.FromResource(clip) is { Length: > 0 }, clip));
+        }
     }
 }
