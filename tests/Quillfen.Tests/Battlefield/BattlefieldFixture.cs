@@ -22,6 +22,7 @@ public static class BattlefieldContent
         CombatContentTypes.Register();
         BattlefieldContentTypes.Register();
         GameDataAssets.Register();
+        ShellContentTypes.Register(); // the whole content folder also holds the text store
         AttackStateHooks.Register();
         UnitGraphicTemplates.Register();
         var registry = CombatContent.NewRegistry();
