@@ -137,7 +137,7 @@ public static class SquadEditorView
     /// <summary>The unit graphics' range circle; a bare one when its template is not registered.</summary>
     static AttackRangeIndicatorBehaviour RangeIndicator(World world)
     {
-        var go = Templates.Instantiate("graphic_ui/attack_range", null) ?? new GameObject(world, "attack_range", null);
+        var go = Templates.Instantiate(UnitGraphicTemplates.RangeIndicatorId, null) ?? new GameObject(world, "attack_range", null);
         var indicator = go.GetComponent<AttackRangeIndicatorBehaviour>() ?? go.AddComponent<AttackRangeIndicatorBehaviour>();
         go.SetActive(false);
         return indicator;
