@@ -63,6 +63,57 @@ public class StatDisplayData
         return t > 0 ? value * (t * level + 0.95f) : value;
     }
 
+    /// <summary>
+    /// The card detail's line under <paramref name="keyPrefix"/>: label, icon and colour ids, the value at
+    /// <paramref name="level"/> with the next level's gain in green ("_desc_full"), and the next level's
+    /// value alone ("_desc_short", in the line's own format). Without <paramref name="preview"/> the next
+    /// level is the level itself; <paramref name="bonus"/> raises a percentage line's next value.
+    /// </summary>
+    public void SetDisplayValue(string keyPrefix, bool preview, int level, float bonus)
+    {
+        float cur = ValueAt(level);
+        float next = ValueAt(preview ? level + 1 : level);
+        string full, brief;
+        switch (flag)
+        {
+            case StatDisplayFlag.FloatDigit1:
+            {
+                float c = MathF.Round(cur, 1, MidpointRounding.ToEven);
+                float g = MathF.Round(next - c, 1, MidpointRounding.ToEven);
+                full = Text(c) + (g > 0 ? " + <color=green>" + Text(g) : "");
+                brief = (g > 0 ? "<color=green>" : "") + Round1(next);
+                break;
+            }
+            case StatDisplayFlag.Integer:
+            {
+                int c = (int)cur, n = (int)next, g = n - c;
+                full = Int(c) + (g >= 1 ? " + <color=green>" + Int(g) : "");
+                brief = (g >= 1 ? "<color=green>" : "") + Int(n);
+                break;
+            }
+            case StatDisplayFlag.Percentage:
+            {
+                int c = (int)(cur * 100), n = (int)(next * (1 + bonus) * 100), g = n - c;
+                full = Int(c) + "%" + (g >= 1 ? " + <color=green>" + Int(g) + "%" : "");
+                brief = (g >= 1 ? "<color=green>" : "") + Int(n);
+                break;
+            }
+            default:
+                full = brief = "";
+                break;
+        }
+        var cache = DataCacheManager.Instance;
+        cache.Set(keyPrefix + "_label", "stats." + statName);
+        cache.Set(keyPrefix + "_icon", "StatsIcon/" + statName);
+        cache.Set(keyPrefix + "_color", "StatsIcon/" + statName);
+        cache.Set(keyPrefix + "_desc_full", full);
+        cache.Set(keyPrefix + "_desc_short", brief);
+    }
+
+    static string Text(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>The squad info panel's line: the icon and the value at <paramref name="level"/> under <paramref name="keyPrefix"/>.</summary>
     public void SetDisplayPanelValue(string keyPrefix, int level)
     {

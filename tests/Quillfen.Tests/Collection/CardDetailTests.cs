@@ -200,4 +200,37 @@ public sealed class CardDetailTests : IDisposable
         Assert.Equal(NotEnoughCard, Toast());
         Assert.False(popup.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_three_line_sheet_fills_three_lines_and_clears_the_rest_and_the_effect_hides_then_raises_each_line_with_a_sound()
+    {
+        CollectionContentTypes.Register();
+        _f.Shell.Asset<StatsDisplayAsset>("stats_archer", """
+            {"dataType":"StatsDisplayAsset","statList":[
+              {"statName":"health","flag":1},{"statName":"atk_physic","flag":1},{"statName":"atk_range","flag":0}]}
+            """);
+        // the third line's animator, driven through its trigger key
+        var row = _pane.GameObject.GetComponentsInChildren<Engine.Animator>(true).First(a => a.GameObject.Name == "stat_2");
+        var states = new List<string>();
+        var sounds = new List<string>();
+        GameSound.Output = (cacheName, sound, _) => sounds.Add(cacheName + "/" + sound);
+        try
+        {
+            Show("archer", copies: 10, level: 2, stars: 0);
+            Assert.Equal(3, _pane._curStatsCount);
+            Assert.Equal(("stats.atk_range", "0"), (Text("stats_2_label"), Text("stats_2_desc_full")));
+            for (int i = 3; i < StatLineCount; i++) Assert.Equal(("", ""), (Text($"stats_{i}_desc_full"), Text($"stats_{i}_desc_short")));
+
+            Cache.Set(TutorialKey, 1); // the effect without a flow
+            _pane.OnButtonUpgradeClick();
+            for (int frame = 0; frame < Frames(0.8f); frame++)
+            {
+                _f.Shell.Step();
+                if (row.CurrentStateName is { } state && (states.Count == 0 || states[^1] != state)) states.Add(state);
+            }
+            Assert.Equal([HideTrigger, LevelUpTrigger, "Idle"], states);
+            Assert.Equal(3, sounds.Count(s => s == UpgradeSound));
+        }
+        finally { GameSound.Output = null; }
+    }
 }
