@@ -40,6 +40,7 @@ public sealed class ContentFormTests : IDisposable
     {
         Engine.Resources.Root = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
         Quillfen.Combat.CombatContentTypes.Register(); // as the game's start-up hooks do
+        Quillfen.Combat.BattlefieldContentTypes.Register();
         AssetCaches.Clear();
         try
         {
@@ -49,6 +50,8 @@ public sealed class ContentFormTests : IDisposable
             Assert.True(AssetCaches.TryGet("StatMeta.Burned", out Quillfen.Combat.StatMeta? _));
             Assert.True(AssetCaches.TryGet("swordsman", out Quillfen.Combat.CombatEntityMeta? _));
             Assert.True(AssetCaches.TryGet("ninja", out Quillfen.Combat.CombatEntityMeta? _));
+            Assert.True(AssetCaches.TryGet("troop_layout_default", out Quillfen.Combat.TroopLayoutAsset? _));
+            Assert.True(AssetCaches.TryGet("army_test_left", out Quillfen.Combat.ArmyDataAsset? _));
             Assert.DoesNotContain(_f.Logs, l => l.Contains("content/assets/", StringComparison.Ordinal)
                 || l.StartsWith("content '", StringComparison.Ordinal));
         }
