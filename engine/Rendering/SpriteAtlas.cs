@@ -5,8 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// Named sprite regions of one texture. The content form is a JSON file beside its image:
-/// {"texture": "units.png", "pixelsPerUnit": 100, "sprites": [{"name", "x", "y", "w", "h", "pivotX", "pivotY", "pixelsPerUnit"?}]}
-/// with pixel rectangles from the image's top-left and pivots from the region's bottom-left.
+/// {"texture": "units.png", "pixelsPerUnit": 100, "sprites": [{"name", "x", "y", "w", "h", "pivotX", "pivotY", "pixelsPerUnit"?, "border"?}]}
+/// with pixel rectangles from the image's top-left and pivots from the region's bottom-left; "border" is a
+/// nine-slice sprite's [left, top, right, bottom] in pixels.
 /// </summary>
 public sealed class SpriteAtlas
 {
@@ -80,7 +81,7 @@ public sealed class SpriteAtlas
             string sprite = Text(e, "name", source);
             string where = $"{source}, sprite '{sprite}'";
             foreach (var prop in e.EnumerateObject())
-                if (prop.Name is not ("name" or "x" or "y" or "w" or "h" or "pivotX" or "pivotY" or "pixelsPerUnit"))
+                if (prop.Name is not ("name" or "x" or "y" or "w" or "h" or "pivotX" or "pivotY" or "pixelsPerUnit" or "border"))
                     throw new InvalidDataException($"{where}: unknown field '{prop.Name}'");
             var rect = new Rect(Num(e, "x", where), Num(e, "y", where), Num(e, "w", where), Num(e, "h", where));
             if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0 ||
@@ -89,7 +90,14 @@ public sealed class SpriteAtlas
             var pivot = new Vector2(e.TryGetProperty("pivotX", out var px) ? px.GetSingle() : 0.5f,
                                     e.TryGetProperty("pivotY", out var py) ? py.GetSingle() : 0.5f);
             float own = e.TryGetProperty("pixelsPerUnit", out var op) ? op.GetSingle() : ppu;
-            atlas.Add(sprite, rect, pivot, own);
+            var added = atlas.Add(sprite, rect, pivot, own);
+            if (e.TryGetProperty("border", out var border))
+            {
+                if (border.ValueKind != JsonValueKind.Array || border.GetArrayLength() != 4)
+                    throw new InvalidDataException($"{where}: 'border' must be [left, top, right, bottom]");
+                var b = border.EnumerateArray().Select(v => v.GetSingle()).ToArray();
+                UI.SpriteBorders.Set(added, new SliceBorder(b[0], b[1], b[2], b[3]));
+            }
         }
         return atlas;
     }

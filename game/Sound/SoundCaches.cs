@@ -1,4 +1,5 @@
 using BraskTools.Asset;
+using BraskTools.Json;
 
 namespace Quillfen.Combat;
 
@@ -14,6 +15,7 @@ public sealed class SoundCaches : DataAsset
 [Serializable]
 public sealed class SoundMixing
 {
+    [JsonHeader("clips", JsType.ListString)]
     public List<string> clips = new();
     /// <summary>Played through the sound player's second, low-sound source.</summary>
     public bool isPlayOnLowSound;

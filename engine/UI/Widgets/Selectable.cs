@@ -36,9 +36,14 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>Tint on: the state colours multiply the graphic's own colour taken at start.</summary>
     public bool TintTarget { get; set; } = true;
 
+    /// <summary>Sprites a target image shows while pressed or disabled (none: it keeps its own sprite).</summary>
+    public Sprite? PressedSprite { get; set; }
+    public Sprite? DisabledSprite { get; set; }
+
     Color? _baseColor;
     Color _applied;
     Graphic? _baseFor;
+    Sprite? _normalSprite;
 
     /// <summary>Interactable, and no canvas group above switches interaction off.</summary>
     public bool IsInteractable() => _interactable && IsActiveAndEnabled && CanvasGroup.InteractableAt(GameObject);
@@ -74,6 +79,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     protected void ApplyState()
     {
         var g = TargetGraphic;
+        if (g is Image image && (PressedSprite != null || DisabledSprite != null)) SwapSprite(image);
         if (g is null || !TintTarget) return;
         // a colour set from outside since the last tint becomes the new base
         if (_baseFor != g || _baseColor is null || g.Color != _applied) CaptureBaseColor();
@@ -88,6 +94,19 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         };
         _applied = _baseColor!.Value * tint;
         g.Color = _applied;
+    }
+
+    void SwapSprite(Image image)
+    {
+        // a sprite that is neither state's own is the normal look (also one set from outside)
+        if (image.Sprite != PressedSprite && image.Sprite != DisabledSprite) _normalSprite = image.Sprite;
+        var want = State switch
+        {
+            SelectionState.Pressed => PressedSprite ?? _normalSprite,
+            SelectionState.Disabled => DisabledSprite ?? _normalSprite,
+            _ => _normalSprite,
+        };
+        if (image.Sprite != want) image.Sprite = want;
     }
 
     /// <summary>Makes this the selected object.</summary>

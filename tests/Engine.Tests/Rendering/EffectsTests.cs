@@ -216,7 +216,8 @@ public class EffectsTests
         using var ok = System.Text.Json.JsonDocument.Parse("""
             {"pixelsPerUnit": 64, "sprites": [
               {"name": "knight", "x": 0, "y": 0, "w": 64, "h": 64, "pivotX": 0.5, "pivotY": 0},
-              {"name": "shadow", "x": 64, "y": 32, "w": 64, "h": 32, "pixelsPerUnit": 32}]}
+              {"name": "shadow", "x": 64, "y": 32, "w": 64, "h": 32, "pixelsPerUnit": 32},
+              {"name": "panel", "x": 64, "y": 0, "w": 32, "h": 32, "border": [8, 6, 8, 10]}]}
             """);
         var atlas = SpriteAtlas.Parse(ok.RootElement, "units", tex, "units.json");
         var knight = atlas.Get("knight")!;
@@ -225,9 +226,13 @@ public class EffectsTests
         Assert.Equal((new Vector2(0.5f, 0.5f), new Vector2(1, 1)), atlas.Get("shadow")!.Uv);
         Assert.Equal(new Vector2(2, 1), atlas.Get("shadow")!.Size);
         Assert.Null(atlas.Get("missing"));
+        Assert.Equal(new SliceBorder(8, 6, 8, 10), Engine.UI.SpriteBorders.Get(atlas.Get("panel")!));
+        Assert.True(Engine.UI.SpriteBorders.Get(knight).IsZero);
 
         using var bad = System.Text.Json.JsonDocument.Parse("""{"sprites": [{"name": "big", "x": 100, "y": 0, "w": 64, "h": 64}]}""");
         var e = Assert.Throws<InvalidDataException>(() => SpriteAtlas.Parse(bad.RootElement, "u", tex, "units.json"));
         Assert.Contains("units.json, sprite 'big'", e.Message);
+        using var badBorder = System.Text.Json.JsonDocument.Parse("""{"sprites": [{"name": "p", "x": 0, "y": 0, "w": 8, "h": 8, "border": [1, 2]}]}""");
+        Assert.Contains("'border'", Assert.Throws<InvalidDataException>(() => SpriteAtlas.Parse(badBorder.RootElement, "u", tex, "ui.json")).Message);
     }
 }

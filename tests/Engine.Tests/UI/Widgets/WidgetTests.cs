@@ -150,6 +150,31 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Button_swaps_to_its_pressed_and_disabled_sprites_and_back()
+    {
+        var f = new UiFixture();
+        var b = f.Button("b", 0, 0, 100, 100);
+        var img = b.GetComponent<Image>()!;
+        var tex = new TextureHandle(1, 64, 64);
+        Sprite normal = Sprite.FromTexture("normal", tex, Vector2.Zero), pressed = Sprite.FromTexture("pressed", tex, Vector2.Zero),
+            disabled = Sprite.FromTexture("disabled", tex, Vector2.Zero), other = Sprite.FromTexture("other", tex, Vector2.Zero);
+        img.Sprite = normal;
+        b.PressedSprite = pressed;
+        b.DisabledSprite = disabled;
+        f.Then(i => { i.MovePointer(new Vector2(10, 10)); i.PressPointer(); });
+        f.Run(0);
+        Assert.Same(pressed, img.Sprite);
+        f.Then(i => i.ReleasePointer());
+        f.Run(0);
+        Assert.Same(normal, img.Sprite);
+        b.Interactable = false;
+        Assert.Same(disabled, img.Sprite);
+        img.Sprite = other; // a sprite set from outside becomes the normal look
+        b.Interactable = true;
+        Assert.Same(other, img.Sprite);
+    }
+
+    [Fact]
     public void Scroll_view_normalized_position_inertia_and_elastic_return()
     {
         var f = new UiFixture();
