@@ -14,8 +14,26 @@ public sealed class DropVFX : Component
     /// <summary>The last scale drawn.</summary>
     public float newScale;
 
+    readonly List<DropVFX_Object> _drops = new();
+    bool _started;
+
     protected override void Start()
     {
+        _started = true;
+        Burst();
+    }
+
+    // a pooled splash bursts again at every reuse, in place of the last burst's drops
+    protected override void OnEnable()
+    {
+        if (_started) Burst();
+    }
+
+    void Burst()
+    {
+        foreach (var old in _drops)
+            if (!old.GameObject.IsDestroyed) GameObject.Destroy(old.GameObject);
+        _drops.Clear();
         if (dropTemplate == null) return;
         var random = Rng.Shared; // presentation only: the battle draws from its own stream
         for (int i = 0; i < numberOfObject; i++)
@@ -29,6 +47,7 @@ public sealed class DropVFX : Component
             drop.SetScale(new Vector3(newScale, newScale, 1));
             drop.SetRotation(random.Range(0, 30));
             drop.GameObject.SetActive(true);
+            _drops.Add(drop);
         }
     }
 }

@@ -26,7 +26,15 @@ public sealed class VFX_Ice_Grow : Component
     {
         var random = Rng.Shared; // presentation only: the battle draws from its own stream
         foreach (var spike in iceParentObject)
+        {
             spike.LocalPosition = new Vector3(spike.LocalPosition.X, random.Range(-radius, radius), 0);
+            // a reused effect grows again: each spike waits hidden, its animator off, for its turn
+            if (spike.GameObject.GetComponent<Animator>() is { } animator)
+            {
+                animator.Enabled = false;
+                spike.LocalScale = new Vector3(1, 0, 1);
+            }
+        }
         foreach (var sprite in iceSprite)
         {
             var p = sprite.Transform.Position;
