@@ -26,6 +26,7 @@ public sealed class UiKitWindowTests
         public Button Battle = null!, Shop = null!;
         public readonly List<RectTransform> Cards = new();
         public Sprite PressedSprite = null!;
+        public Label Reward = null!;
 
         public Sprite Get(string id)
         {
@@ -34,7 +35,7 @@ public sealed class UiKitWindowTests
         }
     }
 
-    static readonly string[] Groups = { "UI", "CardUI", "Platform", "Resource" };
+    static readonly string[] Groups = { "UI", "CardUI", "Platform", "Resource", "Inline" };
     static readonly (string Troop, string Rarity, string Region, int Stars)[] CardCells =
     {
         ("swordsman", "common", "forest", 1), ("fire_mage", "epic", "lava", 3), ("bear", "rare", "winter", 2), ("gunner", "rare", "desert", 2),
@@ -146,6 +147,12 @@ public sealed class UiKitWindowTests
         KitButton(s, canvas, "green", "Locked", 1420, 850, 200, 110, enabled: false);
         s.PressedSprite = s.Get("UI/button_primary_pressed");
 
+        var reward = Node(canvas, "reward", 700, 752, 440, 64);
+        s.Reward = Text(reward, "Reward <sprite name=gold> 250  <sprite name=gem> 5", 36, Color.FromBytes(70, 50, 30));
+        s.Reward.Sprites = s.Atlases["Inline"];
+        Picture(canvas, "arrow", s.Get("UI/guide_arrow"), 1230, 980, 144, 60);
+        Picture(canvas, "hand", s.Get("UI/tutorial_hand"), 1250, 900, 108, 120);
+
         var toast = Picture(canvas, "toast", s.Get("UI/toast_banner"), 660, 1000, 600, 72, sliced: true).RectTransform;
         Text(toast, "Not enough gold!", 36, Color.FromBytes(255, 80, 70));
         return s;
@@ -188,6 +195,7 @@ public sealed class UiKitWindowTests
                 rects["battle"] = screen.Battle.GameObject.Rect().ScreenRect(h);
                 rects["shop"] = screen.Shop.GameObject.Rect().ScreenRect(h);
                 for (int i = 0; i < screen.Cards.Count; i++) rects["card" + i] = screen.Cards[i].ScreenRect(h);
+                rects["reward"] = screen.Reward.RectTransform.ScreenRect(h);
                 battleState = screen.Battle.State;
                 battleSprite = ((Image)screen.Battle.TargetGraphic!).Sprite;
             },
@@ -238,6 +246,17 @@ public sealed class UiKitWindowTests
             Assert.True(outline > 150, $"card {i}: {outline} outline pixels of its art");
             Assert.True(team > 40, $"card {i}: {team} team-blue pixels of its art");
         }
+        // the rich-text line draws its inline gold and gem sprites
+        var rw = rects["reward"];
+        int gold = 0, gem = 0;
+        for (int y = (int)rw.Y; y < (int)rw.YMax; y++)
+            for (int x = (int)rw.X; x < (int)rw.XMax; x++)
+            {
+                var (pr, pg, pb, _) = img.GetPixelBytes(x, y);
+                if (pr > 200 && pg > 150 && pb < 100) gold++;
+                if (pg > 170 && pr < 150 && pb > 120 && pb < 230) gem++;
+            }
+        Assert.True(gold > 30 && gem > 20, $"inline sprites: {gold} gold and {gem} gem pixels");
         File.Copy(shot, Path.Combine(Path.GetTempPath(), "qf-ui-kit-last.png"), true); // kept to look at
         File.Delete(shot);
     }

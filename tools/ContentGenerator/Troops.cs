@@ -56,7 +56,7 @@ public static class Troops
         bool gun = arms is Arms.Crossbow or Arms.Arbalest or Arms.Musket;
         bool bow = arms is Arms.Bow or Arms.Longbow;
         float s = MathF.Sin(t * Tau);
-        switch (Generator.ClipKind(clip))
+        switch (clip)
         {
             case "walk":
             {

@@ -1,3 +1,4 @@
+using Quillfen.Combat;
 using BraskTools.Asset;
 using BraskTools.Data;
 using BraskTools.Json;

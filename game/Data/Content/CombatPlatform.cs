@@ -1,10 +1,8 @@
 using System.Numerics;
 using BraskTools.Asset;
+using Quillfen.Combat;
 
 namespace Quillfen;
-
-/// <summary>A battlefield platform theme; content names a theme by member name or number.</summary>
-public enum CombatPlatformId { Default = 0, Desert = 1, Lava = 2, Viking = 3, DeathWood = 4, Taoist = 5 }
 
 /// <summary>
 /// One theme's platform pieces (resource "platform_" + theme in lower case), placed into the platform

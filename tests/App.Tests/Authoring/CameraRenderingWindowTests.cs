@@ -40,7 +40,7 @@ public class CameraRenderingWindowTests
             cam.AddComponent<Camera>().OrthographicSize = 3;
             rendering = cam.AddComponent<CameraRendering>();
             rendering.path = folder;
-            Put(w, "Field/lava", Vector2.Zero, 4);
+            Put(w, "Platform/lava_field", Vector2.Zero, 4);
             Put(w, "unit_swordsman/ally_melee_idle_0", new Vector2(-2.5f, -1.5f), 1.5f);
             Put(w, "unit_archer/enemy_ranged_idle_0", new Vector2(2.5f, -1.5f), 1.5f);
         }

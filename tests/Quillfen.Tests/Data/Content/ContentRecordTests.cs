@@ -3,6 +3,7 @@ using BraskTools.Data;
 using Engine;
 using Quillfen.Balancing;
 using Quillfen.Caching;
+using Quillfen.Combat;
 using Quillfen.Data;
 using Quillfen.Tests.Data;
 
@@ -373,5 +374,27 @@ public sealed class ContentRecordTests : IDisposable
         Assert.Equal(100, text.Length);
         Assert.Equal("a100_b=cd=y", Quillfen.Utility.CameraRendering.GetIdName(text));
         Assert.Equal([1, 2, 3], Quillfen.Utility.CameraRendering.AppendSpecifiedBytes([1], [2, 3]));
+    }
+
+    [Fact]
+    public void The_content_check_reports_what_the_content_names_but_lacks_and_card_rates_off_one()
+    {
+        _f.Asset("card_table", """{"dataType":"CardTable","cards":[{"id":"card_ghost","troopId":"ghost","rarity":1}]}""");
+        _f.Asset("chest_table", """{"dataType":"ChestTableAsset","chestMetas":{"chest_x":{"skin":"s","container":{"rewards":[]}}}}""");
+        _f.Asset("chest_y", """{"dataType":"PrizeContainer","cardReward":{"total":"10","formats":[{"rarity":1,"rate":0.8},{"rarity":2,"rate":0.5}]}}""");
+        _f.Asset("adventure_x", """{"dataType":"AdventureDataAsset","lootTableId":"loot_adventure_x","stageRewards":[{"rewards":[{"id":"loot","qty":"loot_nowhere"}]}]}""");
+        NameGenerator.Install(new NameGenerator());
+        try
+        {
+            var faults = ContentCheck.Run();
+            Assert.Contains("card_ghost: no troop 'ghost'", faults);
+            Assert.Contains("card_ghost: no blueprint 'enhance_ghost'", faults);
+            Assert.Contains("chest_x: no prize container of the chest's name", faults);
+            Assert.Contains("chest_y: card rates add up to 1.3, not 1", faults);
+            Assert.Contains("adventure_x: no loot table 'loot_adventure_x'", faults);
+            Assert.Contains("adventure_x: reward names no loot table 'loot_nowhere'", faults);
+            Assert.Contains("NameGenerator: no names", faults);
+        }
+        finally { NameGenerator.Install(null); }
     }
 }

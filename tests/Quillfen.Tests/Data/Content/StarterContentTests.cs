@@ -53,6 +53,7 @@ public sealed class StarterContentTests : IDisposable
         Assert.NotNull(AnimSpeedDict.Instance);
         Assert.NotNull(NameGenerator.Instance);
         foreach (var theme in Themes) Assert.NotNull(ContentResources.Load<CombatPlatformAsset>("platform_" + theme));
+        Assert.Empty(ContentCheck.Run());
         Assert.True(_f.Logs.Count == 0, string.Join("\n", _f.Logs));
     }
 
