@@ -1,114 +1,234 @@
 using System.Collections;
-using BraskTools.Asset;
 using Engine;
+using Engine.UI;
+using BraskTools.Asset;
 using Quillfen.Combat;
 
+/// <summary>A delayed effect waiting in the player's list.</summary>
+public sealed class SoundPlayTask
+{
+    public string soundKey = "";
+    public float delay;
+    public float volume = 1f;
+}
+
+/// <summary>An effect that is playing: its name is not started again until <see cref="skipTime"/> runs out.</summary>
+public sealed class PlayInfo
+{
+    public int index;
+    public float skipTime;
+}
+
 /// <summary>
-/// The one sound player. Keys are a sound-cache name, "/" and a sound name ("sfx_ui/button_click"). A sound
-/// plays the next of its clips in turn, from the last clip down to the first and round again; while one of
-/// its clips plays, the same sound name is not started again. Records marked <c>isPlayOnLowSound</c> play on
-/// the quieter second source. A delayed request waits on the application-lifetime host.
+/// The one sound player: effects on two sources (normal and low priority) and music on a third. A key
+/// is a sound-cache name, "/" and a sound name ("sfx_ui/button_click"). An effect still playing is not
+/// started again, a sound with several clips plays them from the last to the first and round again, and
+/// a delayed effect waits in <see cref="playTasks"/>, counted down each frame. Made on the application
+/// root when a sound is asked for before one exists.
 /// </summary>
 public class GameSound : Component
 {
-    /// <summary>Volume of the low effects source against the effects source.</summary>
-    public const float LowSourceVolume = 0.5f;
+    public AudioSource? sfxSource;
+    public AudioSource? sfxSourceLow;
+    public AudioSource? loopedSource;
+    public readonly List<SoundPlayTask> playTasks = new();
 
-    public static GameSound? Instance { get; private set; }
+    public static GameSound? instance;
+    public static readonly Dictionary<string, SoundCaches> caches = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, PlayInfo> playingSfx = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, int> cacheIndex = new(StringComparer.Ordinal);
 
-    /// <summary>Receives (cache name, sound name, volume) of each well-formed request as it is played.</summary>
+    /// <summary>Engine clips by content path; a path that did not load is kept as none (reported once).</summary>
+    static readonly Dictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
+    readonly List<string> _names = new();
+
+    public static GameSound? Instance => instance;
+
+    /// <summary>Receives (cache name, sound name, volume) of every well-formed request as it becomes due, before the player's own checks.</summary>
     public static Action<string, string, float>? Output { get; set; }
 
-    /// <summary>Receives (sound key, clip path, low source) of each clip the player starts.</summary>
-    public static Action<string, string, bool>? ClipOutput { get; set; }
+    protected override void Awake()
+    {
+        instance = this;
+        playingSfx.Clear();
+        cacheIndex.Clear();
+        sfxSource ??= MakeSource("sfx", false);
+        sfxSourceLow ??= MakeSource("sfx_low", false);
+        loopedSource ??= MakeSource("music", true);
+    }
 
-    readonly Dictionary<string, SoundCaches?> _caches = new(StringComparer.Ordinal);
-    readonly Dictionary<string, int> _nextClip = new(StringComparer.Ordinal);
-    readonly Dictionary<string, double> _playingUntil = new(StringComparer.Ordinal);
-    AudioSource? _effects, _low;
-
-    protected override void Awake() => Instance = this;
+    AudioSource MakeSource(string name, bool loop)
+    {
+        var source = new GameObject(GameObject.World, name, Transform).AddComponent<AudioSource>();
+        source.Loop = loop;
+        return source;
+    }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (instance == this) instance = null;
     }
 
-    static GameSound Player
+    static GameSound Host
     {
         get
         {
-            var player = Instance;
-            if (player == null || player.IsDestroyed || player.GameObject.World != World.Current)
-                player = World.Current.AppRoot.AddComponent<GameSound>();
-            return player;
+            var host = instance;
+            if (host == null || host.IsDestroyed || host.GameObject.World != World.Current)
+                host = new GameObject(World.Current, "GameSound", World.Current.AppRoot.Transform).AddComponent<GameSound>();
+            return host;
         }
+    }
+
+    /// <summary>Forgets the kept caches and clips (content reload, tests).</summary>
+    public static void ClearCaches()
+    {
+        caches.Clear();
+        Clips.Clear();
     }
 
     public static void PlaySound(string soundKey, float delay = 0f, float volume = 1f)
     {
+        var self = Host;
         if (delay > 0)
         {
-            GlobalCoroutine.StartRoutine(PlayLater(soundKey, delay, volume));
+            self.playTasks.Add(new SoundPlayTask { soundKey = soundKey, delay = delay, volume = volume });
             return;
         }
-        var parts = (soundKey ?? "").Split('/');
-        if (parts.Length < 2) return;
-        Output?.Invoke(parts[0], parts[1], volume);
-        Player.Play(parts[0], parts[1], volume);
+        if (!SplitKey(soundKey, out string cacheName, out string soundName)) return;
+        Output?.Invoke(cacheName, soundName, volume);
+        if (playingSfx.ContainsKey(soundName)) return;
+        if (!TryGetMixing(cacheName, soundName, out var mixing)) return;
+        int count = mixing.clips.Count;
+        int index = cacheIndex.TryGetValue(soundName, out int last) ? last - 1 : count - 1;
+        if (index < 0) index = count - 1;
+        cacheIndex[soundName] = index;
+        var clip = Resolve(mixing.clips[index]);
+        if (clip == null) return;
+        playingSfx[soundName] = new PlayInfo { index = index, skipTime = clip.Length };
+        var source = mixing.isPlayOnLowSound ? self.sfxSourceLow : self.sfxSource;
+        source?.PlayOneShot(clip, volume);
     }
 
-    static IEnumerator PlayLater(string soundKey, float delay, float volume)
+
+    static bool SplitKey(string? key, out string cacheName, out string soundName)
     {
-        yield return new WaitForSeconds(delay);
-        PlaySound(soundKey, 0f, volume);
+        cacheName = soundName = "";
+        if (string.IsNullOrEmpty(key)) return false;
+        int slash = key.IndexOf('/');
+        if (slash < 0) return false;
+        int end = key.IndexOf('/', slash + 1);
+        cacheName = key[..slash];
+        soundName = end < 0 ? key[(slash + 1)..] : key[(slash + 1)..end];
+        return true;
     }
 
-    /// <summary>The clip index a sound plays next, moving its turn on: the last clip first, then down to the first and round.</summary>
-    public int NextClipIndex(string soundName, int clipCount)
+    static bool TryGetMixing(string cacheName, string soundName, out SoundMixing mixing)
     {
-        if (clipCount <= 0) return -1;
-        int next = _nextClip.TryGetValue(soundName, out int n) && n >= 0 && n < clipCount ? n : clipCount - 1;
-        _nextClip[soundName] = next == 0 ? clipCount - 1 : next - 1;
-        return next;
-    }
-
-    /// <summary>The clip looped music plays: the record's first.</summary>
-    public static string? MusicClip(SoundMixing mixing) => mixing.clips.Count > 0 ? mixing.clips[0] : null;
-
-    void Play(string cacheName, string soundName, float volume)
-    {
-        var cache = Cache(cacheName);
-        if (cache == null || !cache.TryGetSound(soundName, out var mixing) || mixing == null || mixing.clips.Count == 0) return;
-        double now = Time.UnscaledTime;
-        if (_playingUntil.TryGetValue(soundName, out double until) && now < until) return;
-        string path = mixing.clips[NextClipIndex(soundName, mixing.clips.Count)];
-        var clip = AudioClip.FromResource(path);
-        _playingUntil[soundName] = now + (clip?.Length ?? 0);
-        ClipOutput?.Invoke(cacheName + "/" + soundName, path, mixing.isPlayOnLowSound);
-        if (clip != null) Source(mixing.isPlayOnLowSound).PlayOneShot(clip, volume);
-    }
-
-    /// <summary>A sound cache by name, looked up once in the asset registry and kept (a missing one too).</summary>
-    SoundCaches? Cache(string name)
-    {
-        if (!_caches.TryGetValue(name, out var cache))
+        mixing = null!;
+        if (!caches.TryGetValue(cacheName, out var cache))
         {
-            AssetCaches.TryGet(name, out cache);
-            _caches[name] = cache;
+            if (!AssetCaches.TryGet(cacheName, out SoundCaches? found) || found == null) return false;
+            caches[cacheName] = cache = found;
         }
-        return cache;
+        if (!cache.TryGetSound(soundName, out var m) || m == null || m.clips.Count == 0) return false;
+        mixing = m;
+        return true;
     }
 
-    AudioSource Source(bool low)
+    static AudioClip? Resolve(string path)
     {
-        ref var source = ref low ? ref _low : ref _effects;
-        if (source == null || source.IsDestroyed)
-        {
-            var go = new GameObject(GameObject.World, low ? "sound_low" : "sound_effects", Transform);
-            source = go.AddComponent<AudioSource>();
-            source.Volume = low ? LowSourceVolume : 1f;
-        }
-        return source;
+        if (Clips.TryGetValue(path, out var clip)) return clip;
+        clip = AudioClip.FromResource(path);
+        if (clip == null) Log.Warning($"Sound clip missing: {path}");
+        Clips[path] = clip;
+        return clip;
     }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (playingSfx.Count > 0)
+        {
+            _names.Clear();
+            _names.AddRange(playingSfx.Keys);
+            foreach (string name in _names)
+            {
+                var info = playingSfx[name];
+                info.skipTime -= dt;
+                if (info.skipTime <= 0) playingSfx.Remove(name);
+            }
+        }
+        for (int i = 0; i < playTasks.Count;)
+        {
+            var task = playTasks[i];
+            task.delay -= dt;
+            if (task.delay > 0)
+            {
+                i++;
+                continue;
+            }
+            playTasks.RemoveAt(i);
+            PlaySound(task.soundKey, 0f, task.volume);
+        }
+    }
+
+    public static void PlayLoopedMusic(string soundKey)
+    {
+        var self = Host;
+        if (!SplitKey(soundKey, out string cacheName, out string soundName)) return;
+        if (!TryGetMixing(cacheName, soundName, out var mixing)) return;
+        var clip = Resolve(mixing.clips[0]);
+        if (clip == null || self.loopedSource == null) return;
+        self.loopedSource.Clip = clip;
+        self.loopedSource.Play();
+    }
+
+    public static void StopLoopedMusic() => instance?.loopedSource?.Stop();
+
+    public static void TurnOffLoopedMusic() => StopLoopedMusic();
+
+    public static void TurnOnLoopedMusic() => instance?.loopedSource?.Play();
+
+    public static void SetSfxMuted(bool muted)
+    {
+        var self = Host;
+        if (self.sfxSource != null) self.sfxSource.Mute = muted;
+        if (self.sfxSourceLow != null) self.sfxSourceLow.Mute = muted;
+    }
+
+    public static void SetMusicMuted(bool muted)
+    {
+        var self = Host;
+        if (self.loopedSource != null) self.loopedSource.Mute = muted;
+    }
+
+    /// <summary>Fades the music from <paramref name="b"/> to <paramref name="a"/> over one second.</summary>
+    public IEnumerator C_LoopedMusic(float a, float b)
+    {
+        float t = 1f;
+        while (true)
+        {
+            t = Math.Clamp(t - Time.DeltaTime, 0f, 1f);
+            if (loopedSource != null) loopedSource.Volume = a + (b - a) * t;
+            if (t <= 0) yield break;
+            yield return null;
+        }
+    }
+}
+
+/// <summary>Plays one sound key on start, or on its button's click.</summary>
+public class GameSoundPlayer : Component
+{
+    public string soundKey = "sfx_ui/button_click";
+    public bool isButton = true;
+    public bool autoPlay;
+
+    protected override void Start()
+    {
+        if (autoPlay) Play();
+        if (isButton && GetComponent<Button>() is { } button) button.OnClick.AddListener(Play);
+    }
+
+    public void Play() => GameSound.PlaySound(soundKey, 0f, 1f);
 }

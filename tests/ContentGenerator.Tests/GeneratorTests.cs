@@ -3,8 +3,8 @@ using Quillfen.ContentGenerator;
 
 namespace ContentGenerator.Tests;
 
-/// <summary>The generator's committed outputs: reproducible, and art and sound that meet the game's needs.</summary>
-public sealed class GeneratorTests
+/// <summary>A fresh run of the generator writes the committed outputs byte for byte (its own class, so it runs beside the art checks).</summary>
+public sealed class ReproducibleOutputTests
 {
     static readonly string[] OutputFolders = { "sprites", "sounds", Path.Combine("assets", "sounds") };
 
@@ -31,7 +31,11 @@ public sealed class GeneratorTests
             if (Directory.Exists(temp)) Directory.Delete(temp, true);
         }
     }
+}
 
+/// <summary>The committed art and sound meet the game's needs.</summary>
+public sealed class GeneratorTests
+{
     static IEnumerable<(TroopDesign Design, List<ClipInfo> Clips)> Troops() => Generator.TroopClips(Committed.Content);
 
     [Fact]

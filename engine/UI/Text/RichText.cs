@@ -13,8 +13,8 @@ public readonly record struct TextRun(string Text, Color? Color = null, float? S
 
 /// <summary>
 /// Parses the tags labels understand: &lt;color=name&gt; and &lt;color=#hex&gt; with &lt;/color&gt;,
-/// &lt;size=n&gt; (pixels or n%) with &lt;/size&gt;, &lt;b&gt; with &lt;/b&gt;, and &lt;sprite name=x&gt;.
-/// Tags nest; anything else between angle brackets is shown as text.
+/// &lt;size=n&gt; (pixels or n%) with &lt;/size&gt;, &lt;b&gt; with &lt;/b&gt;, and &lt;sprite name=x&gt;;
+/// &lt;lt&gt; shows one "&lt;" (see <see cref="Escape"/>). Tags nest; anything else between angle brackets is shown as text.
 /// </summary>
 public static class RichText
 {
@@ -70,13 +70,14 @@ public static class RichText
                     var tag = text.AsSpan(i + 1, close - i - 1);
                     if (TryTag(tag, out var kind, out var value, baseSize, sizes))
                     {
-                        Flush();
+                        if (kind != TagKind.Less) Flush();
                         switch (kind)
                         {
                             case TagKind.Color: colors.Add((Color)value!); break;
                             case TagKind.EndColor: if (colors.Count > 0) colors.RemoveAt(colors.Count - 1); break;
                             case TagKind.Size: sizes.Add((float)value!); break;
                             case TagKind.EndSize: if (sizes.Count > 0) sizes.RemoveAt(sizes.Count - 1); break;
+                            case TagKind.Less: sb.Append('<'); break;
                             case TagKind.Bold: bold++; break;
                             case TagKind.EndBold: if (bold > 0) bold--; break;
                             case TagKind.Sprite:
@@ -95,6 +96,13 @@ public static class RichText
         return runs;
     }
 
+    /// <summary>
+    /// The text made safe to insert into markup: every "&lt;" becomes the tag &lt;lt&gt;, so the parsed
+    /// result shows exactly the characters given (what a player typed inside a formatted label).
+    /// </summary>
+    public static string Escape(string? text) =>
+        string.IsNullOrEmpty(text) || !text.Contains('<') ? text ?? "" : text.Replace("<", "<lt>", StringComparison.Ordinal);
+
     /// <summary>The text with every understood tag taken out (sprites as nothing).</summary>
     public static string StripTags(string? text)
     {
@@ -103,7 +111,7 @@ public static class RichText
         return sb.ToString();
     }
 
-    enum TagKind { Color, EndColor, Size, EndSize, Bold, EndBold, Sprite }
+    enum TagKind { Color, EndColor, Size, EndSize, Bold, EndBold, Sprite, Less }
 
     static bool TryTag(ReadOnlySpan<char> tag, out TagKind kind, out object? value, float baseSize, List<float> sizes)
     {
@@ -113,6 +121,7 @@ public static class RichText
         if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) { kind = TagKind.EndColor; return true; }
         if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase)) { kind = TagKind.EndSize; return true; }
         if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) { kind = TagKind.Bold; return true; }
+        if (tag.Equals("lt", StringComparison.Ordinal)) { kind = TagKind.Less; return true; }
         if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase)) { kind = TagKind.EndBold; return true; }
 
         if (StartsWith(tag, "color=", out var arg))

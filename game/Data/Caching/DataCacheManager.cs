@@ -45,7 +45,14 @@ public sealed class DataCacheManager
     Dictionary<int, DataCache> Cells => dataDict ??= new Dictionary<int, DataCache>();
 
     /// <summary>Drops every cell with its value and listeners.</summary>
-    public void Clear() => Cells.Clear();
+    public void Clear()
+    {
+        Cells.Clear();
+        Generation++;
+    }
+
+    /// <summary>Counts <see cref="Clear"/>s, so a holder of a cell knows when it is no longer the key's.</summary>
+    public int Generation { get; private set; }
 
     /// <summary>Drops every listener and keeps every value.</summary>
     public void ClearEvents()

@@ -41,6 +41,7 @@ public sealed class ContentFormTests : IDisposable
         Engine.Resources.Root = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
         Quillfen.Combat.CombatContentTypes.Register(); // as the game's start-up hooks do
         Quillfen.Combat.BattlefieldContentTypes.Register();
+        ShellContentTypes.Register();
         AssetCaches.Clear();
         try
         {
@@ -52,6 +53,7 @@ public sealed class ContentFormTests : IDisposable
             Assert.True(AssetCaches.TryGet("ninja", out Quillfen.Combat.CombatEntityMeta? _));
             Assert.True(AssetCaches.TryGet("troop_layout_default", out Quillfen.Combat.TroopLayoutAsset? _));
             Assert.True(AssetCaches.TryGet("army_test_left", out Quillfen.Combat.ArmyDataAsset? _));
+            Assert.True(AssetCaches.TryGet(Quillfen.UI.LocalizationCaches.AssetName, out Quillfen.UI.LocalizationCaches? _));
             Assert.DoesNotContain(_f.Logs, l => l.Contains("content/assets/", StringComparison.Ordinal)
                 || l.StartsWith("content '", StringComparison.Ordinal));
         }

@@ -1,78 +1,232 @@
-using BraskTools.Asset;
 using Engine;
 using Quillfen.Combat;
-using Quillfen.Tests.Combat;
+using Quillfen.Data;
 using Quillfen.Tests.Data;
 
 namespace Quillfen.Tests.Shell;
 
-/// <summary>The sound player's clip choice over the generated sound caches.</summary>
 [Collection(GameDataCollection.Name)]
 public sealed class GameSoundTests : IDisposable
 {
-    readonly HeadlessHost _host = new();
+    /// <summary>Records what reaches the device: clip name, volume, looping; voices end after their clip.</summary>
+    sealed class RecordingAudio : IAudioBackend
+    {
+        readonly SilentAudioBackend _time = new();
+        public readonly List<string> Played = new();
+        public readonly Dictionary<int, float> Volumes = new();
+        public bool HasDevice => false;
+
+        public int Play(AudioClip clip, float volume, bool loop)
+        {
+            Played.Add(loop ? clip.Name + " loop" : clip.Name);
+            int v = _time.Play(clip, volume, loop);
+            Volumes[v] = volume;
+            return v;
+        }
+
+        public void Stop(int voice) => _time.Stop(voice);
+        public void SetVolume(int voice, float volume) => Volumes[voice] = volume;
+        public bool IsPlaying(int voice) => _time.IsPlaying(voice);
+        public void Update(float dt) => _time.Update(dt);
+        public void Dispose() { }
+    }
+
+    readonly ShellFixture _f = new(pool: false);
+    readonly RecordingAudio _audio = new();
+    readonly string _root = Path.Combine(Path.GetTempPath(), "qf-sound-" + Guid.NewGuid().ToString("N"));
     readonly string _oldRoot = Resources.Root;
-    readonly List<(string Key, string Clip, bool Low)> _played = new();
+    readonly GameSound _sound;
 
     public GameSoundTests()
     {
-        CombatContentTypes.Register();
-        var registry = CombatContent.NewRegistry();
-        CombatContent.AddFolder(registry, Path.Combine(CombatContent.RepoRoot, "content", "assets", "sounds"));
-        AssetCaches.Install(registry);
-        Resources.Root = Path.Combine(CombatContent.RepoRoot, "content");
-        GameSound.ClipOutput = (key, clip, low) => _played.Add((key, clip, low));
+        Directory.CreateDirectory(Path.Combine(_root, "sounds"));
+        Wav("one", 0.25f);
+        Wav("two", 0.25f);
+        Wav("three", 0.25f);
+        Wav("theme", 1f);
+        Resources.Root = _root;
+        Quillfen.Combat.CombatContentTypes.Register();
+        _f.Asset<SoundCaches>("sfx_test", """
+            {"dataType":"SoundCaches","sounds":{
+              "roll":{"clips":["sounds/one","sounds/two","sounds/three"]},
+              "soft":{"clips":["sounds/one"],"isPlayOnLowSound":true},
+              "gone":{"clips":["sounds/missing"]},
+              "theme":{"clips":["sounds/theme"]}}}
+            """);
+        _f.World.AddSystem(new AudioSystem(_audio));
+        _sound = new GameObject(_f.World, "sound").AddComponent<GameSound>();
+        _f.Step();
     }
 
     public void Dispose()
     {
-        GameSound.ClipOutput = null;
-        _host.World.Dispose();
-        AssetCaches.Clear();
+        _f.Dispose();
+        Resources.Root = _oldRoot;
+        Resources.ClearCache();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    void Wav(string name, float seconds)
+    {
+        const int rate = 8000;
+        int frames = (int)(rate * seconds);
+        using var w = new BinaryWriter(File.Create(Path.Combine(_root, "sounds", name + ".wav")));
+        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(frames * 2); w.Write(new byte[frames * 2]);
+    }
+
+    [Fact]
+    public void Three_clips_played_five_times_go_from_the_last_to_the_first_and_round_again()
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            GameSound.PlaySound("sfx_test/roll");
+            _f.Host.StepSeconds(0.3f);
+        }
+        Assert.Equal(["three", "two", "one", "three", "two"], _audio.Played);
+    }
+
+    [Fact]
+    public void The_same_effect_twice_in_a_frame_plays_once_and_again_after_its_length()
+    {
+        GameSound.PlaySound("sfx_test/roll");
+        GameSound.PlaySound("sfx_test/roll");
+        Assert.Single(_audio.Played);
+        _f.Host.StepSeconds(0.1f);
+        GameSound.PlaySound("sfx_test/roll");
+        Assert.Single(_audio.Played);
+        _f.Host.StepSeconds(0.2f);
+        GameSound.PlaySound("sfx_test/roll");
+        Assert.Equal(2, _audio.Played.Count);
+    }
+
+    [Fact]
+    public void A_delayed_effect_starts_in_the_first_frame_past_its_delay_with_its_volume()
+    {
+        GameSound.PlaySound("sfx_test/soft", 0.5f, 0.4f);
+        Assert.Single(_sound.playTasks);
+        int frames = 0;
+        while (_audio.Played.Count == 0 && frames < 100)
+        {
+            _f.Step();
+            frames++;
+        }
+        // 60 frames a second: the 30th frame reaches 0.5 s, rounding aside
+        Assert.InRange(frames, 30, 31);
+        Assert.Empty(_sound.playTasks);
+        Assert.Equal(0.4f, _audio.Volumes.Values.Single(), 3);
+    }
+
+    [Theory]
+    [InlineData("nokey")]
+    [InlineData("")]
+    [InlineData("sfx_none/roll")]
+    [InlineData("sfx_test/unknown")]
+    public void Keys_that_name_no_sound_play_nothing(string key)
+    {
+        GameSound.PlaySound(key);
+        GameSound.PlaySound(key, 0.1f);
+        _f.Host.StepSeconds(0.2f);
+        Assert.Empty(_audio.Played);
+    }
+
+    [Fact]
+    public void A_missing_clip_plays_nothing_and_is_reported_once()
+    {
+        GameSound.PlaySound("sfx_test/gone");
+        GameSound.PlaySound("sfx_test/gone");
+        Assert.Empty(_audio.Played);
+        Assert.Single(_f.Logs, l => l.Contains("Sound clip missing: sounds/missing"));
+    }
+
+    [Fact]
+    public void Muted_effects_leave_the_music_playing()
+    {
+        GameSound.PlayLoopedMusic("sfx_test/theme");
+        Assert.Equal(["theme loop"], _audio.Played);
+        GameSound.SetSfxMuted(true);
+        Assert.True(_sound.sfxSource!.Mute && _sound.sfxSourceLow!.Mute);
+        Assert.False(_sound.loopedSource!.Mute);
+        Assert.True(_sound.loopedSource.IsPlaying);
+        GameSound.PlaySound("sfx_test/roll");
+        Assert.Equal(0f, _audio.Volumes[_audio.Volumes.Keys.Max()]);
+        GameSound.SetMusicMuted(true);
+        Assert.Equal(0f, _audio.Volumes[_audio.Volumes.Keys.Min()]);
+        GameSound.TurnOffLoopedMusic();
+        Assert.False(_sound.loopedSource.IsPlaying);
+        GameSound.TurnOnLoopedMusic();
+        Assert.True(_sound.loopedSource.IsPlaying);
+    }
+
+    [Fact]
+    public void A_button_sound_player_plays_its_key_on_each_click()
+    {
+        var go = new GameObject(_f.World, "button");
+        var button = go.AddComponent<Engine.UI.Button>();
+        var player = go.AddComponent<GameSoundPlayer>();
+        player.soundKey = "sfx_test/soft";
+        _f.Step();
+        button.OnClick.Invoke();
+        Assert.Equal(["one"], _audio.Played);
+    }
+}
+
+/// <summary>The generated "sfx_ui" cache: its nine keys play through the player, the two loops as music.</summary>
+[Collection(GameDataCollection.Name)]
+public sealed class GeneratedSoundTests : IDisposable
+{
+    readonly ShellFixture _f = new(pool: false);
+    readonly string _oldRoot = Resources.Root;
+
+    public void Dispose()
+    {
+        _f.Dispose();
         Resources.Root = _oldRoot;
     }
 
     [Fact]
-    public void Clips_are_taken_in_turn_from_the_last_to_the_first()
+    public void Every_shell_sound_key_names_a_clip_that_plays()
     {
-        var player = _host.World.AppRoot.AddComponent<GameSound>();
-        var turns = Enumerable.Range(0, 5).Select(_ => player.NextClipIndex("hit", 3) + 1).ToArray();
-        Assert.Equal([3, 2, 1, 3, 2], turns);
-        Assert.Equal(0, player.NextClipIndex("one", 1));
-        Assert.Equal(0, player.NextClipIndex("one", 1));
-        Assert.Equal(-1, player.NextClipIndex("none", 0));
+        string content = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
+        Resources.Root = content;
+        CombatContentTypes.Register();
+        _f.Asset<SoundCaches>("sfx_ui", File.ReadAllText(Path.Combine(content, "assets", "sounds", "sfx_ui.json")));
+        var sound = new GameObject(_f.World, "sound").AddComponent<GameSound>();
+        string[] effects = ["button_click", "battle_win", "battle_lose", "card_upgrade", "card_flip", "chest_fall", "chest_open"];
+        foreach (string name in effects)
+        {
+            GameSound.PlaySound("sfx_ui/" + name);
+            Assert.True(GameSound.playingSfx.TryGetValue(name, out var info) && info.skipTime > 0.05f && info.skipTime < 5, name);
+        }
+        foreach (string music in new[] { "city", "battle" })
+        {
+            GameSound.PlayLoopedMusic("sfx_ui/" + music);
+            Assert.Equal(music, sound.loopedSource!.Clip?.Name);
+            Assert.True(sound.loopedSource.Loop && sound.loopedSource.IsPlaying);
+        }
+        Assert.Empty(_f.Logs);
     }
 
     [Fact]
-    public void A_playing_sound_is_not_started_again_and_the_next_play_takes_the_next_clip()
+    public void Generated_combat_sounds_rotate_their_clips_and_impacts_play_on_the_low_source()
     {
-        GameSound.PlaySound("sfx_combat/sword_hit");
-        GameSound.PlaySound("sfx_combat/sword_hit"); // still playing
-        Assert.Equal([("sfx_combat/sword_hit", "sounds/sfx_combat/sword_hit_3", false)], _played);
-        _host.StepSeconds(0.5f);
-        GameSound.PlaySound("sfx_combat/sword_hit");
+        string content = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
+        Resources.Root = content;
+        CombatContentTypes.Register();
+        _f.Asset<SoundCaches>("sfx_combat", File.ReadAllText(Path.Combine(content, "assets", "sounds", "sfx_combat.json")));
+        var sound = new GameObject(_f.World, "sound").AddComponent<GameSound>();
         GameSound.PlaySound("sfx_combat/impact");
-        Assert.Equal(("sfx_combat/sword_hit", "sounds/sfx_combat/sword_hit_2", false), _played[1]);
-        Assert.Equal(("sfx_combat/impact", "sounds/sfx_combat/impact_3", true), _played[2]);
-    }
-
-    [Theory]
-    [InlineData("sfx_ui")]
-    [InlineData("sfx_ui/")]
-    [InlineData("sfx_ui/no_such_sound")]
-    [InlineData("no_cache/button_click")]
-    public void A_bad_key_or_a_missing_cache_or_sound_plays_nothing(string key)
-    {
-        GameSound.PlaySound(key);
-        Assert.Empty(_played);
-    }
-
-    [Fact]
-    public void Looped_music_plays_the_first_clip()
-    {
-        Assert.True(AssetCaches.TryGet<SoundCaches>("sfx_ui", out var ui));
-        Assert.True(ui!.TryGetSound("battle", out var battle));
-        Assert.Equal("sounds/sfx_ui/battle", GameSound.MusicClip(battle!));
-        Assert.Null(GameSound.MusicClip(new SoundMixing()));
+        Assert.True(sound.sfxSourceLow!.IsPlaying);
+        Assert.False(sound.sfxSource!.IsPlaying);
+        var picked = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            GameSound.PlaySound("sfx_combat/sword_hit");
+            picked.Add(GameSound.cacheIndex["sword_hit"]);
+            _f.Host.StepSeconds(GameSound.playingSfx["sword_hit"].skipTime + 0.05f);
+        }
+        Assert.Equal([2, 1, 0, 2], picked);
+        Assert.Empty(_f.Logs);
     }
 }

@@ -54,7 +54,7 @@ public sealed class ShellServicesTests : IDisposable
     }
 
     [Fact]
-    public void Sounds_need_a_cache_and_a_name_and_a_delay_waits_on_the_global_host()
+    public void Every_well_formed_sound_request_reaches_the_output_when_due()
     {
         var played = new List<string>();
         GameSound.Output = (cache, sound, volume) => played.Add($"{cache}/{sound}@{volume}");

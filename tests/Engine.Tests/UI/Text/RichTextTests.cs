@@ -22,6 +22,19 @@ public class RichTextTests
         Assert.Equal(expected, Show(RichText.Parse(text, baseSize: 32)));
 
     [Theory]
+    [InlineData("<color=red>x")]
+    [InlineData("<lt>")]
+    [InlineData("a < b <sprite name=gem> </b>")]
+    [InlineData("no tags")]
+    [InlineData("")]
+    public void Escaped_text_shows_exactly_the_characters_given_inside_markup(string typed)
+    {
+        var runs = RichText.Parse("<b>" + RichText.Escape(typed) + "</b>", baseSize: 32);
+        Assert.Equal(typed, string.Concat(runs.Select(r => r.Text)));
+        Assert.All(runs, r => Assert.True(r.Bold && r.Color is null && !r.IsSprite));
+    }
+
+    [Theory]
     [InlineData("<i>x</i>", "<i>x</i>")]              // unknown tags are text
     [InlineData("a < b > c", "a < b > c")]
     [InlineData("<color=mauve>x", "<color=mauve>x")]  // a colour we do not know is not a colour

@@ -241,7 +241,7 @@ public sealed class DataCacheTests : IDisposable
     public void Deserialize_maps_the_key_text_onto_a_record()
     {
         MessageNoti.ShowMessage("Cannot delete last squad", "red", false);
-        var msg = _cache.Deserialize<MessageNotiData>(MessageNoti.Key);
+        var msg = _cache.Deserialize<MessageStruct>(MessageNoti.Key);
         Assert.Equal(("Cannot delete last squad", "red", false), (msg.msg, msg.color, msg.isLocal));
     }
 }
