@@ -19,8 +19,9 @@ public sealed class StarterContentTests : IDisposable
     public StarterContentTests()
     {
         Resources.Root = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
-        CombatContentTypes.Register(); // as the game's start-up hooks do
-        BattlefieldContentTypes.Register();
+        CombatContentTypes.Register();
+        BattlefieldContentTypes.Register(); // as the game's start-up hooks do
+        Quillfen.ShellContentTypes.Register();
         AssetCaches.Clear();
         CardTable.ResetInstance();
     }
