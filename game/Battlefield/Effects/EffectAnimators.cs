@@ -15,12 +15,18 @@ public static class EffectAnimators
     /// <summary>Shown until "Disappear", then fades out over 0.3 s.</summary>
     public static AnimatorController Fade => _fade ??= Build("fx_fade", new AnimationClip("fx_shown", 1, loop: true), FadeOut("fx_fade_out", 0.3f));
 
+    /// <summary>The child of a spike that carries its sprite (the spike itself scales as it grows).</summary>
+    public const string SpikeShape = "shape";
+
     /// <summary>Grows from nothing in 0.15 s when its animator is switched on, fades and sinks on "Disappear".</summary>
     public static AnimatorController Spike => _spike ??= Build("fx_ice_spike",
         new AnimationClip("fx_spike_grow", 0.15f)
             .AddCurve("", "scale.x", AnimationCurve.Linear(0, 0.2f, 0.15f, 1))
-            .AddCurve("", "scale.y", AnimationCurve.Linear(0, 0, 0.15f, 1)),
-        FadeOut("fx_spike_melt", 0.3f).AddCurve("", "scale.y", AnimationCurve.Linear(0, 1, 0.3f, 0.4f)));
+            .AddCurve("", "scale.y", AnimationCurve.Linear(0, 0, 0.15f, 1))
+            .AddCurve(SpikeShape, "alpha", AnimationCurve.Constant(1)),
+        new AnimationClip("fx_spike_melt", 0.3f)
+            .AddCurve(SpikeShape, "alpha", AnimationCurve.Linear(0, 1, 0.3f, 0))
+            .AddCurve("", "scale.y", AnimationCurve.Linear(0, 1, 0.3f, 0.4f)));
 
     /// <summary>A burst of light: swells and fades in 0.25 s, once.</summary>
     public static AnimatorController Flash => _flash ??= Single("fx_flash", new AnimationClip("fx_flash", 0.25f)

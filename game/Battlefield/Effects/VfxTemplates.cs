@@ -205,17 +205,19 @@ public static class VfxTemplates
     static GameObject BuildIceSpikes(Transform? parent)
     {
         var go = Begin(parent, "ice_spikes");
-        Effect<VFXBattleBehavior>(go, 2.2f).entityPosition = VFXBattleBehavior.EntityPosition.Ground;
+        Effect<VFXBattleBehavior>(go, 1.3f).entityPosition = VFXBattleBehavior.EntityPosition.Ground;
         var ice = go.AddComponent<VFX_Ice_Grow>();
-        ice.offset = -0.45f;
-        ice.radius = 0.12f;
-        ice.timeToDisappear = 1.1f;
-        ice.speed = 1.5f;
-        ice.lifeTime = 0.6f;
-        for (int i = 0; i < 4; i++)
+        ice.offset = -0.25f;
+        ice.radius = 0.08f;
+        ice.timeToDisappear = 0.5f;
+        ice.speed = 1f;
+        ice.lifeTime = 0.5f;
+        for (int i = 0; i < 3; i++)
         {
             var spike = new GameObject("spike", go.Transform);
-            var sr = spike.AddComponent<SpriteRenderer>();
+            var shape = new GameObject(EffectAnimators.SpikeShape, spike.Transform);
+            shape.Transform.LocalScale = new Vector3(0.55f, 0.55f, 1); // a shard about half a body high
+            var sr = shape.AddComponent<SpriteRenderer>();
             sr.Sprite = VfxSprite("ice_spike");
             sr.Color = new Color(0.85f, 0.95f, 1f, 0.95f);
             var animator = spike.AddComponent<Animator>();
