@@ -36,8 +36,6 @@ public class DrawInfo : Entity
         layer = 0;
     }
 
-    public override void PrefetchParts() => Engine.CacheHint.Prefetch(selfEntity);
-
     public override void OnUpdated()
     {
         if (!CombatEntity.IsAlive(selfEntity) || selfEntity!.MainGraphic == null) CanBeDestroyed = true;
@@ -50,6 +48,11 @@ public sealed class DrawInfoManager : BattleRegistry<DrawInfo>
     SpriteDrawer? _drawer;
 
     public DrawInfoManager() : base(50000) { }
+
+    // PERF: a record's tick reads its unit; asked for a few records ahead
+    protected override bool PrefetchesParts => true;
+
+    protected override void PrefetchParts(DrawInfo info) => Engine.CacheHint.Prefetch(info.selfEntity);
 
     public static DrawInfoManager Instance => SingletonUtils.Get<DrawInfoManager>();
 

@@ -19,7 +19,11 @@ public abstract class BattleRegistry<T> : EntityManager<T> where T : Entity
     {
         _entitiesMap.Clear();
         _uid = 0;
+        Cleared();
     }
+
+    /// <summary>The map was emptied by <see cref="Reset"/>.</summary>
+    protected virtual void Cleared() { }
 
     /// <summary>
     /// Closes the gaps removals left in the map, keeping the walk order, so entities added from now on go

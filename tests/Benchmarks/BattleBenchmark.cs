@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BraskTools.Asset;
 using Engine;
@@ -16,34 +15,39 @@ public sealed class BattleQuick : IQuickBenchmark
 
     public IEnumerable<QuickMeasure> Run()
     {
-        yield return Measure(100, 300, 300, warmSeconds: 300, runs: 3);
-        yield return Measure(1000, 10, 60, warmSeconds: 10, runs: 2);
+        yield return Measure(100, 300, 300, rounds: 15);
+        yield return Measure(1000, 10, 60, rounds: 7);
     }
 
     /// <summary>
-    /// Warm-up battles first, small ones until the compiler has settled and one of the measured size (until
-    /// the hot paths reach the optimizing compiler the numbers say little), then the best of
-    /// <paramref name="runs"/> measured battles, each from deployment to its end or the limit.
+    /// Warm-up battles first (small ones, then ones of the measured size, each until a battle compiles
+    /// almost nothing new: until the hot paths reach the optimizing compiler the numbers say little), then
+    /// <paramref name="rounds"/> measured battles of one seed, each from deployment to its end or the limit,
+    /// timed by the benchmark thread's CPU. The line gives their median, lowest and highest.
     /// </summary>
-    static QuickMeasure Measure(int perSide, double target, float maxSeconds, float warmSeconds, int runs)
+    static QuickMeasure Measure(int perSide, double target, float maxSeconds, int rounds)
     {
         int seed = 6;
         JitWarmUp.Until(() => { using var warm = new BattleRun(100, seed++); warm.Fight(300); });
-        using (var warm = new BattleRun(perSide, seed++)) warm.Fight(warmSeconds);
-        double best = 0;
+        JitWarmUp.Until(() => { using var warm = new BattleRun(perSide, seed++); warm.Fight(maxSeconds); }, minRounds: 2, maxRounds: 6);
+        var ratios = new List<double>();
         float game = 0;
         bool over = false;
-        for (int i = 0; i < runs; i++)
+        long log = 0;
+        for (int i = 0; i < rounds; i++)
         {
             using var run = new BattleRun(perSide, seed: 5);
-            var sw = Stopwatch.StartNew();
-            game = run.Fight(maxSeconds);
-            best = Math.Max(best, game / sw.Elapsed.TotalSeconds);
+            JitWarmUp.Settle();
+            double cpu = ThreadCpu.Time(() => game = run.Fight(maxSeconds));
+            ratios.Add(game / cpu);
+            if (Environment.GetEnvironmentVariable("BENCH_ROUNDS") != null) Console.Error.WriteLine($"  round {i}: {game / cpu:0.0}");
             over = run.Skirmish.Over;
+            log = KillLogFingerprint.Of(run.Skirmish.Kills);
         }
+        var spread = Spread.Of(ratios);
         string end = over ? "to its end" : $"first {maxSeconds:0} s";
-        return new QuickMeasure($"battle 2 x {perSide:N0} units, {end} ({game:0.0} game s, best of {runs})", best,
-            "real time", $">= {target:0}x real time");
+        return new QuickMeasure($"battle 2 x {perSide:N0} units, {end} ({game:0.0} game s, log {log:x16}, {spread})", spread.Median,
+            "real time (thread CPU)", $">= {target:0}x real time");
     }
 }
 
@@ -116,6 +120,17 @@ public sealed class BattleRun : IDisposable
 /// </summary>
 public static class JitWarmUp
 {
+    /// <summary>
+    /// Collects what the last rounds left, so a measured round pays for its own garbage only (a full
+    /// collection of another round's heap in the middle of it is most of a round's spread).
+    /// </summary>
+    public static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     public static int Until(Action round, int minRounds = 3, int maxRounds = 60, long settled = 4)
     {
         int rounds = 0;
@@ -175,5 +190,17 @@ public static class BenchContent
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (Directory.Exists(Path.Combine(dir.FullName, "content", "assets", "combat"))) return dir.FullName;
         throw new DirectoryNotFoundException("content/assets/combat");
+    }
+}
+
+/// <summary>A kill log folded to one number, so a line shows at a glance that a speed-up left the battle as it was.</summary>
+public static class KillLogFingerprint
+{
+    public static long Of(List<(int Step, int Killer, int Victim)> log)
+    {
+        long h = unchecked((long)0xcbf29ce484222325);
+        foreach (var (step, killer, victim) in log)
+            h = unchecked(((h ^ step) * 0x100000001b3 ^ killer) * 0x100000001b3 ^ victim) * 0x100000001b3;
+        return h;
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BraskTools.Asset;
@@ -17,15 +16,15 @@ public sealed class CombatQuick : IQuickBenchmark
 
     public IEnumerable<QuickMeasure> Run()
     {
-        const int steps = 600;
+        const int steps = 120;
         using var storm = new CombatStorm(1000, seed: 3);
-        storm.Run(60); // warm-up
-        var sw = Stopwatch.StartNew();
-        storm.Run(steps);
-        double perSecond = steps / sw.Elapsed.TotalSeconds;
-        yield return new QuickMeasure("combat 1,000 units, 200 stat actions per step", perSecond / 60.0,
-            "real time, 60 steps/s", "> 1 (faster than real time)");
-
+        JitWarmUp.Until(() => storm.Run(60), minRounds: 2, maxRounds: 10);
+        // rounds of the one storm, timed by the thread's CPU
+        var ratios = new List<double>();
+        for (int i = 0; i < 7; i++) ratios.Add(steps / ThreadCpu.Time(() => storm.Run(steps)) / 60.0);
+        var spread = Spread.Of(ratios);
+        yield return new QuickMeasure($"combat 1,000 units, 200 stat actions per step ({spread})", spread.Median,
+            "real time (thread CPU), 60 steps/s", "> 1 (faster than real time)");
     }
 }
 

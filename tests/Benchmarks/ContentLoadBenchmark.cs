@@ -22,14 +22,15 @@ public sealed class ContentLoadQuick : IQuickBenchmark
         Quillfen.GameDataAssets.Register();
         CombatContentTypes.Register();
         BattlefieldContentTypes.Register();
+        Quillfen.ShellContentTypes.Register();
         var jsonFiles = Directory.EnumerateFiles(Path.Combine(content, "assets"), "*.json", SearchOption.AllDirectories)
             .Concat(Directory.EnumerateFiles(content, "spr_*.json", SearchOption.AllDirectories)).ToList();
         var soundFiles = Directory.EnumerateFiles(content, "*.wav", SearchOption.AllDirectories).ToList();
         int assets = 0, sprites = 0, clips = 0;
         try
         {
-            double load = QuickRegistry.Time(() => (assets, sprites, clips) = LoadAll(content));
-            double parse = QuickRegistry.Time(() => ParseAll(jsonFiles, soundFiles));
+            double load = QuickRegistry.Time(() => (assets, sprites, clips) = LoadAll(content), repeats: 20);
+            double parse = QuickRegistry.Time(() => ParseAll(jsonFiles, soundFiles), repeats: 20);
             yield return new QuickMeasure($"load starter content ({assets} assets, {sprites} sprites, {clips} clips)", load / parse,
                 $"JsonDocument read+parse of {jsonFiles.Count} files and {soundFiles.Count} WAV headers {parse * 1e3:0.#} ms", "<= 2");
         }

@@ -15,8 +15,8 @@ public sealed class LoopQuick : IQuickBenchmark
         const int frames = 10_000;
         var loaded = LoopBench.Build(2000);
         var empty = LoopBench.Build(0);
-        double tLoaded = QuickRegistry.Time(() => loaded.Step(frames), 2);
-        double tEmpty = QuickRegistry.Time(() => empty.Step(frames), 2);
+        double tLoaded = QuickRegistry.Time(() => loaded.Step(frames));
+        double tEmpty = QuickRegistry.Time(() => empty.Step(frames));
         double fps = frames / tLoaded;
         yield return new QuickMeasure("loop_2000_components_with_routines", tLoaded / tEmpty,
             string.Create(CultureInfo.InvariantCulture, $"empty loop at {frames / tEmpty:0} fps; loaded at {fps:0} fps"),
@@ -26,8 +26,8 @@ public sealed class LoopQuick : IQuickBenchmark
         // passes (an animator per unit in Update, one registry driver in FixedUpdate, the rest life-only)
         const int unitFrames = 2_000;
         var units = LoopBench.BuildUnits(2000);
-        double tUnits = QuickRegistry.Time(() => units.Step(unitFrames), 2);
-        double tEmptyUnits = QuickRegistry.Time(() => empty.Step(unitFrames), 2);
+        double tUnits = QuickRegistry.Time(() => units.Step(unitFrames));
+        double tEmptyUnits = QuickRegistry.Time(() => empty.Step(unitFrames));
         yield return new QuickMeasure("loop_2000_units_mostly_idle_components", tUnits / tEmptyUnits,
             string.Create(CultureInfo.InvariantCulture, $"empty loop at {unitFrames / tEmptyUnits:0} fps; units at {unitFrames / tUnits:0} fps"),
             "units loop above 6000 fps (100x real time)");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BraskTools.Asset;
 using Quillfen.Tests.Combat.Specials;
@@ -18,8 +17,8 @@ public sealed class MixedBattleQuick : IQuickBenchmark
         LoadContent();
         try
         {
-            yield return Measure(100, 300, 300, runs: 3);
-            yield return Measure(1000, 10, 30, runs: 1);
+            yield return Measure(100, 300, 300, rounds: 15);
+            yield return Measure(1000, 10, 30, rounds: 7);
         }
         finally
         {
@@ -28,51 +27,54 @@ public sealed class MixedBattleQuick : IQuickBenchmark
     }
 
     /// <summary>
-    /// Warm-up battles on other seeds (small ones until the compiler has settled, then one of the measured
-    /// size), then the best of <paramref name="runs"/> battles to their end or the limit.
+    /// Warm-up battles on other seeds (small ones, then ones of the measured size, each until a battle
+    /// compiles almost nothing new), then <paramref name="rounds"/> battles of one seed to their end or the
+    /// limit, timed by the benchmark thread's CPU; the line gives their median, lowest and highest.
     /// </summary>
-    static QuickMeasure Measure(int perSide, double target, float maxSeconds, int runs)
+    static QuickMeasure Measure(int perSide, double target, float maxSeconds, int rounds)
     {
         int seed = 6;
         JitWarmUp.Until(() => Fight(100, 300, seed++));
-        Fight(perSide, perSide > 200 ? 5 : maxSeconds, seed++);
-        double best = 0;
-        int steps = 0, kills = 0;
+        JitWarmUp.Until(() => Fight(perSide, maxSeconds, seed++), minRounds: 2, maxRounds: 6);
+        var ratios = new List<double>();
+        int steps = 0, kills = 0, gcs = 0, gen2 = 0;
         long log = 0;
-        int gcs = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < runs; i++)
+        for (int i = 0; i < rounds; i++)
         {
-            (steps, kills, log, double real) = Fight(perSide, maxSeconds, seed: 2);
-            best = Math.Max(best, steps / 60.0 / real);
+            var fight = Fight(perSide, maxSeconds, seed: 2);
+            (steps, kills, log) = (fight.Steps, fight.Kills, fight.Log);
+            double cpu = fight.CpuSeconds;
+            gcs += fight.Gcs;
+            gen2 += fight.FullGcs;
+            ratios.Add(steps / 60.0 / cpu);
+            if (Environment.GetEnvironmentVariable("BENCH_ROUNDS") != null) Console.Error.WriteLine($"  round {i}: {steps / 60.0 / cpu:0.0}");
         }
         // the kill log's fingerprint shows at a glance that a speed-up left the battle as it was
-        double mbPerGameSecond = (GC.GetAllocatedBytesForCurrentThread() - bytes) / 1e6 / (runs * steps / 60.0);
+        double mbPerGameSecond = (GC.GetAllocatedBytesForCurrentThread() - bytes) / 1e6 / (rounds * steps / 60.0);
+        var spread = Spread.Of(ratios);
         return new QuickMeasure($"mixed battle 2 x {perSide:N0} units, {steps / 60.0:F0} game s, {kills} kills (log {log:x16}), " +
-            $"{mbPerGameSecond:F1} MB per game s, {GC.CollectionCount(0) - gcs} GCs ({GC.CollectionCount(2) - gen2} full), best of {runs}", best,
-            "real time", $">= {target} times real time");
+            $"{mbPerGameSecond:F1} MB per game s, {gcs} GCs ({gen2} full), {spread}", spread.Median,
+            "real time (thread CPU)", $">= {target} times real time");
     }
 
     /// <summary>The stat metas and every authored unit, the special troops among them.</summary>
     internal static void LoadContent() =>
         BenchContent.Load("quillfen-mixed-bench", ("content/assets/combat", ""));
 
-    /// <summary>One battle from deployment; the real seconds count the fight only, not the deployment.</summary>
-    internal static (int Steps, int Kills, long Log, double RealSeconds) Fight(int perSide, float seconds, int seed)
+    /// <summary>
+    /// One battle from deployment; the thread's CPU seconds and the collections count the fight only, not
+    /// the deployment nor the settling of the last battles' garbage.
+    /// </summary>
+    internal static (int Steps, int Kills, long Log, double CpuSeconds, int Gcs, int FullGcs) Fight(int perSide, float seconds, int seed)
     {
         using var battle = new MixedBattle(seed, MixedBattle.EveryBrainKind, MixedBattle.EveryBrainKind, perSide);
-        var sw = Stopwatch.StartNew();
-        int steps = battle.Run(seconds);
-        double real = sw.Elapsed.TotalSeconds;
-        return (steps, battle.KillLog.Count, Fingerprint(battle.KillLog), real);
-    }
-
-    static long Fingerprint(List<(int Step, int Killer, int Victim)> log)
-    {
-        long h = unchecked((long)0xcbf29ce484222325);
-        foreach (var (step, killer, victim) in log)
-            h = unchecked(((h ^ step) * 0x100000001b3 ^ killer) * 0x100000001b3 ^ victim) * 0x100000001b3;
-        return h;
+        JitWarmUp.Settle();
+        int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
+        int steps = 0;
+        double cpu = ThreadCpu.Time(() => steps = battle.Run(seconds));
+        return (steps, battle.KillLog.Count, KillLogFingerprint.Of(battle.KillLog), cpu,
+            GC.CollectionCount(0) - gc0, GC.CollectionCount(2) - gc2);
     }
 }
 

@@ -59,8 +59,21 @@ public static partial class QuickRegistry
         }
     }
 
-    /// <summary>Best-of-N wall time of <paramref name="body"/> in seconds, after one warm-up run.</summary>
+    /// <summary>
+    /// Best-of-N CPU time of the benchmark thread for <paramref name="body"/> in seconds, after one warm-up
+    /// run: on a machine shared with other work the thread's CPU holds still where the wall clock does not,
+    /// and the least of the rounds is the one other work disturbed least. For single-threaded work only.
+    /// </summary>
     public static double Time(Action body, int repeats = 5)
+    {
+        body();
+        double best = double.MaxValue;
+        for (int i = 0; i < repeats; i++) best = Math.Min(best, ThreadCpu.Time(body));
+        return best;
+    }
+
+    /// <summary>Best-of-N wall time of <paramref name="body"/> in seconds, after one warm-up run: for work spread over threads.</summary>
+    public static double WallTime(Action body, int repeats = 5)
     {
         body();
         double best = double.MaxValue;

@@ -24,7 +24,7 @@ public sealed class ServiceFlowQuick : IQuickBenchmark
             flows / configs, $"GetConfigs at 50 clients ({configs:0}/s)", "ratio >= 0.05");
     }
 
-    static double Rate(Action body, int requests) => requests / QuickRegistry.Time(body, repeats: 3);
+    static double Rate(Action body, int requests) => requests / QuickRegistry.WallTime(body, repeats: 3);
 }
 
 /// <summary>
@@ -42,7 +42,8 @@ public sealed class ServiceBench : IDisposable
 
     ServiceBench(int clients)
     {
-        _host = GameServiceHost.StartAsync(new ServiceOptions { Port = 0, DataPath = _data, ContentPath = TestContent.Path })
+        BraskTools.Asset.AssetCaches.Clear();
+        _host = GameServiceHost.StartAsync(new ServiceOptions { Port = 0, DataPath = _data, ContentPath = TestContent.LoadPath })
             .GetAwaiter().GetResult();
         _client = new RawClient(_host.FunctionUrl);
         for (int i = 0; i < clients; i++) _players.Add(_client.CreatePlayer($"bench{i:000}").GetAwaiter().GetResult());
@@ -73,6 +74,7 @@ public sealed class ServiceBench : IDisposable
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(_data, true); } catch (IOException) { }
         Engine.Resources.Root = _savedRoot;
+        BraskTools.Asset.AssetCaches.Clear();
     }
 }
 

@@ -122,25 +122,6 @@ sealed class SpriteScene : IDisposable
     }
 }
 
-/// <summary>CPU time of the calling thread (waits for the display or other threads do not count).</summary>
-static class ThreadCpu
-{
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    struct TimeSpec { public long Sec, Nsec; }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    static extern int ClockGetTime(int clock, out TimeSpec ts);
-
-    const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
-
-    /// <summary>Milliseconds of CPU this thread has used; the wall clock where the platform has no thread clock.</summary>
-    public static double NowMs()
-    {
-        if (OperatingSystem.IsLinux() && ClockGetTime(ThreadCpuClock, out var ts) == 0) return ts.Sec * 1e3 + ts.Nsec / 1e6;
-        return Stopwatch.GetTimestamp() * 1e3 / Stopwatch.Frequency;
-    }
-}
-
 public sealed class SpriteQuickBenchmark : IQuickBenchmark
 {
     public string Name => "Sprites2000";

@@ -22,10 +22,4 @@ public abstract class Entity
     public virtual void OnCreated() { }
 
     public virtual void OnUpdated() { }
-
-    /// <summary>
-    /// Asks for the memory of the objects the next <see cref="OnUpdated"/> reads besides this one; a big
-    /// registry calls it a few entries ahead of the tick. A hint only: it must change nothing.
-    /// </summary>
-    public virtual void PrefetchParts() { }
 }

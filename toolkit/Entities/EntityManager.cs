@@ -33,7 +33,11 @@ public abstract class EntityManager<T> where T : Entity
         _uid++;
         value.UId = uid;
         if (_updating) _newEntities.Add(value);
-        else _entitiesMap[uid] = value;
+        else
+        {
+            _entitiesMap[uid] = value;
+            Entered(value);
+        }
         value.OnCreated();
         return uid;
     }
@@ -41,9 +45,36 @@ public abstract class EntityManager<T> where T : Entity
     /// <summary>Removes at once; false when the uid is not live (also while its entity is still pending).</summary>
     public virtual bool Destroy(int uid)
     {
-        if (_entitiesMap.TryGetValue(uid, out var e)) e.OnDestroyed();
-        return _entitiesMap.Remove(uid);
+        if (!_entitiesMap.TryGetValue(uid, out var e)) return false;
+        e.OnDestroyed();
+        return Leave(uid);
     }
+
+    /// <summary>Takes a uid out of the map, telling <see cref="Left"/>; false when it was not there.</summary>
+    protected bool Leave(int uid)
+    {
+        if (!_entitiesMap.Remove(uid, out var e)) return false;
+        Left(e);
+        return true;
+    }
+
+    /// <summary>An entity came into the map (at its add, or at the end of the tick it was added in).</summary>
+    protected virtual void Entered(T entity) { }
+
+    /// <summary>An entity left the map.</summary>
+    protected virtual void Left(T entity) { }
+
+    /// <summary>
+    /// Whether the tick of a big registry walks a second time a few entries ahead, calling
+    /// <see cref="PrefetchParts"/>: for entities whose tick reads other objects than themselves.
+    /// </summary>
+    protected virtual bool PrefetchesParts => false;
+
+    /// <summary>
+    /// Asks for the memory of the objects the next tick of <paramref name="entity"/> reads besides the
+    /// entity; a hint only: it must change nothing.
+    /// </summary>
+    protected virtual void PrefetchParts(T entity) { }
 
     public bool Contains(int uid) => _entitiesMap.ContainsKey(uid);
 
@@ -69,17 +100,18 @@ public abstract class EntityManager<T> where T : Entity
             // overlap with the ticks in between (removals during the tick only make them miss). A small
             // registry stays in the cache and is walked once.
             bool prefetch = _entitiesMap.Count >= PrefetchFrom;
+            bool parts = prefetch && PrefetchesParts;
             int bytes = PrefetchBytes;
             var far = _entitiesMap.GetEnumerator();
             var near = _entitiesMap.GetEnumerator();
             for (int i = 0; prefetch && i < 2 * PrefetchAhead && far.MoveNext(); i++) Engine.CacheHint.Prefetch(far.Current.Value, bytes);
-            for (int i = 0; prefetch && i < PrefetchAhead && near.MoveNext(); i++) near.Current.Value.PrefetchParts();
+            for (int i = 0; parts && i < PrefetchAhead && near.MoveNext(); i++) PrefetchParts(near.Current.Value);
             foreach (var kv in _entitiesMap)
             {
                 if (prefetch)
                 {
                     if (far.MoveNext()) Engine.CacheHint.Prefetch(far.Current.Value, bytes);
-                    if (near.MoveNext()) near.Current.Value.PrefetchParts();
+                    if (parts && near.MoveNext()) PrefetchParts(near.Current.Value);
                 }
                 var e = kv.Value;
                 if (e.CanBeDestroyed) _deadEntities.Add(e);
@@ -97,6 +129,7 @@ public abstract class EntityManager<T> where T : Entity
             {
                 var e = _newEntities[i];
                 _entitiesMap[e.UId] = e;
+                Entered(e);
             }
             _newEntities.Clear();
         }

@@ -43,21 +43,12 @@ public static class CombatBrainExtension
 
     public static bool TargetInRange(this Brain brain, CombatEntity target, float range) => TargetInRange(brain.Self, target, range);
 
-    /// <summary>
-    /// Inside the ellipse around <paramref name="self"/> whose vertical radius is 0.75 of its horizontal
-    /// one, both widened by the two bodies; false for a radius at or below 0.
-    /// </summary>
+    /// <summary>Whether <paramref name="target"/>'s ground position is within <paramref name="range"/> of <paramref name="self"/>'s, by the range rule.</summary>
     public static bool TargetInRange(CombatEntity self, CombatEntity target, float range)
     {
-        var sb = TroopProperties.GetBodyRange(self.Meta.BodySize);
-        var tb = TroopProperties.GetBodyRange(target.Meta.BodySize);
-        float a = sb.X + tb.X + range;
-        if (a <= 0) return false;
-        float b = 0.75f * range + sb.Y + tb.Y;
-        if (b <= 0) return false;
         var d = target.position.Value - self.position.Value;
-        float x = d.X / a, y = d.Y / b;
-        return x * x + y * y <= 1;
+        return new SeekRange(range, 0, TroopProperties.GetBodyRange(self.Meta.BodySize))
+            .Reaches(d.X, d.Y, TroopProperties.GetBodyRange(target.Meta.BodySize));
     }
 
     /// <summary>Within 0.01 of an edge of the combat zone.</summary>

@@ -221,6 +221,7 @@ public class BrainPlague : Brain
             {
                 Self.facingDirection.Value = _target!.facingDirection.Value;
                 if (Self.Body2D != null) Self.Body2D.Position = there;
+                Self.ReportMoved();
             }
             else this.FollowTarget(_target!);
         }

@@ -5,12 +5,24 @@ namespace Quillfen.Combat;
 
 /// <summary>
 /// The index's slots bucketed by side and scene position in a uniform grid over the positions' bounds, one
-/// layer per side, rebuilt with a step's first sync. A unit that leaves its cell, its side or the bounds between builds,
-/// that has a side of no layer, or whose ground position strays from its scene position, is kept on a list of
-/// movers instead, which every search looks at. So a listed unit lies in its cell, and its ground position
-/// (what the weights are taken from) within <see cref="_slack"/> of it.
+/// layer per side, rebuilt with a step's first search. A unit that leaves its cell, its side or the bounds
+/// between builds, that has a side of no layer, or whose ground position strays from its scene position, is
+/// kept on a list of movers instead, which every search looks at. So a listed unit lies in its cell, and its
+/// ground position (what the weights are taken from) within <see cref="_slack"/> of it.
+/// <para>Terms:</para>
+/// <list type="bullet">
+/// <item><term>slot</term><description>a unit's place in the <see cref="SeekerIndex"/> arrays.</description></item>
+/// <item><term>layer</term><description>the cells of one side (neutral, ally, enemy); a search visits the layers of its sides.</description></item>
+/// <item><term>cell</term><description>a square of the grid; its key is the layer's first cell plus the cell's number.</description></item>
+/// <item><term>item</term><description>a listed slot's copy of what the range tests read, stored by cell.</description></item>
+/// <item><term>mover</term><description>a slot kept off the cells until the next build; every search looks at each.</description></item>
+/// <item><term>slack</term><description>the farthest any listed unit's ground position is from its scene position.</description></item>
+/// <item><term>ring</term><description>the cells at one Chebyshev distance from the searcher's cell, visited in turn.</description></item>
+/// <item><term>bound</term><description>what a search knows of its weights, so it can pass over rings and cells of no use.</description></item>
+/// </list>
 /// </summary>
-static class SeekerGrid
+/// <remarks>This file builds and updates the grid; SeekerGrid.Cursor walks it.</remarks>
+internal sealed partial class SeekerGrid
 {
     /// <summary>The cell side: about a melee search box, so most searches cover a few cells.</summary>
     const float CellSize = 2f;
@@ -20,22 +32,22 @@ static class SeekerGrid
     const float MaxSlack = 1f;
 
     /// <summary>A non-negative key for the slots listed in a cell: the layer's first cell plus the cell.</summary>
-    static int[] _cellOf = Array.Empty<int>();
-    static int[] _movedAt = Array.Empty<int>();
-    static int[] _moved = Array.Empty<int>();
-    static int _movedCount;
-    static int[] _start = new int[2];
-    static Item[] _items = Array.Empty<Item>();
+    int[] _cellOf = Array.Empty<int>();
+    int[] _movedAt = Array.Empty<int>();
+    int[] _moved = Array.Empty<int>();
+    int _movedCount;
+    int[] _start = new int[2];
+    Item[] _items = Array.Empty<Item>();
     /// <summary>Where a listed slot's copy stands in the items; -1 for no copy.</summary>
-    static int[] _itemAt = Array.Empty<int>();
-    static int[] _fill = Array.Empty<int>();
-    static int _nx = 1, _ny = 1, _cells = 1;
-    static float _minX, _minY, _maxX, _maxY;
-    static double _inv, _size;
-    static double _slack;
-    static int _build;
+    int[] _itemAt = Array.Empty<int>();
+    int[] _fill = Array.Empty<int>();
+    int _nx = 1, _ny = 1, _cells = 1;
+    float _minX, _minY, _maxX, _maxY;
+    double _inv, _size;
+    double _slack;
+    int _build;
 
-    public static void Grow(int size)
+    public void Grow(int size)
     {
         Array.Resize(ref _cellOf, size);
         Array.Resize(ref _movedAt, size);
@@ -47,7 +59,7 @@ static class SeekerGrid
     }
 
     /// <summary>Drops every copy (the index forgot its slots).</summary>
-    public static void Forget() => Array.Fill(_itemAt, -1);
+    public void Forget() => Array.Fill(_itemAt, -1);
 
     /// <summary>
     /// A listed slot with a copy of what the range tests read, so a search tests the units of a cell in one
@@ -76,7 +88,7 @@ static class SeekerGrid
 
     // once a step over every slot: compiled optimized from the start, as a per-step method tiers up late
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Build(float[] xs, float[] ys, float[] gxs, float[] gys, BattleSide[] sides, CombatEntityTag[] tags,
+    public void Build(float[] xs, float[] ys, float[] gxs, float[] gys, BattleSide[] sides, CombatEntityTag[] tags,
         Vector2[] bodies, int[] uids, int slots)
     {
         _build++;
@@ -183,7 +195,7 @@ static class SeekerGrid
     }
 
     /// <summary>A slot's side changed between builds; off its cell, it joins the movers.</summary>
-    public static void Moved(int s, float x, float y, BattleSide side)
+    public void Moved(int s, float x, float y, BattleSide side)
     {
         if (_movedAt[s] == _build) return;
         int key = Key(x, y, side);
@@ -191,14 +203,14 @@ static class SeekerGrid
     }
 
     /// <summary>Takes the position off a slot's copy: no search meets it in the cells.</summary>
-    static void Hide(int s)
+    void Hide(int s)
     {
         int at = _itemAt[s];
         if (at >= 0) _items[at].X = float.NaN;
     }
 
     /// <summary>A slot's position changed between builds; off its cell, or its ground position astray, it joins the movers.</summary>
-    public static void Moved(int s, float x, float y, float gx, float gy, BattleSide side)
+    public void Moved(int s, float x, float y, float gx, float gy, BattleSide side)
     {
         if (_movedAt[s] == _build) return;
         int key = Key(x, y, side);
@@ -222,14 +234,14 @@ static class SeekerGrid
     }
 
     /// <summary>A slot taken by a new unit between builds is listed nowhere it stands (until it is a mover).</summary>
-    public static void Taken(int s)
+    public void Taken(int s)
     {
         Hide(s);
         _itemAt[s] = -1;
         _cellOf[s] = NotListed;
     }
 
-    static void Add(int s)
+    void Add(int s)
     {
         Hide(s);
         _movedAt[s] = _build;
@@ -245,7 +257,7 @@ static class SeekerGrid
     /// <summary>No key matches it: the slot of a unit that came after the build.</summary>
     const int NotListed = -4;
 
-    static int Key(float x, float y, BattleSide side)
+    int Key(float x, float y, BattleSide side)
     {
         if (!float.IsFinite(x) || !float.IsFinite(y)) return Nowhere;
         int layer = Layer(side);
@@ -259,246 +271,5 @@ static class SeekerGrid
         if (!(v > 0)) return 0;
         if (v >= n - 1) return n - 1;
         return (int)v;
-    }
-
-    /// <summary>What a search knows of its weights, to pass over cells none of whose units could be kept.</summary>
-    public enum Bound
-    {
-        /// <summary>Nothing: every cell the box covers is visited.</summary>
-        None,
-        /// <summary>The weight is at least the weighted squared ground distance less <see cref="Cursor.Offset"/>.</summary>
-        Near,
-        /// <summary>The weight is at least minus the weighted squared ground distance.</summary>
-        Far,
-    }
-
-    /// <summary>
-    /// Visits every slot of the given sides that may pass the range tests and may be kept: those bucketed in the
-    /// cells the box covers whose copies pass them, then every mover, each at most once; the caller tests each
-    /// one itself. With a bound, cells go nearest first (farthest first for <see cref="Bound.Far"/>), and once
-    /// the caller sets <see cref="Worst"/> (the last of a full kept few) a cell whose every unit would weigh
-    /// more is passed over: such a unit could not enter, nor win a tie by its id.
-    /// </summary>
-    public ref struct Cursor
-    {
-        readonly int _x0, _x1, _y0, _y1;
-        readonly BattleSide _sides;
-        readonly Bound _bound;
-        readonly double _gx, _gy;
-        readonly int _ox, _oy, _rmax;
-        readonly bool _ownerInside;
-        /// <summary>The kept few's last weight once they are full; until then positive infinity.</summary>
-        public float Worst;
-        /// <summary>For <see cref="Bound.Near"/>: how much a weight may be below the distance.</summary>
-        public float Offset;
-        int _r, _cx, _cy, _layer, _cell, _k, _end, _m;
-        bool _cellsDone, _listed;
-
-        /// <summary>Whether the last slot came from a cell, its copy then being <see cref="Current"/> (else it is a mover).</summary>
-        public readonly bool Listed => _listed;
-
-        /// <summary>The copy of the last slot from a cell.</summary>
-        public readonly ref Item Current => ref _itemsOf[_k - 1];
-        readonly Item[] _itemsOf;
-        readonly int[] _startOf, _movedOf;
-        readonly float _fx, _fy, _boxX, _boxY, _range, _minRange;
-        readonly Vector2 _ownBody;
-        readonly CombatEntityTag _tags;
-        readonly int _cellCount;
-
-        public Cursor(float cx, float cy, float boxX, float boxY, BattleSide sides, CombatEntityTag tags, float range,
-            float minRange, Vector2 ownBody, Bound bound, float gx, float gy)
-        {
-            _fx = cx;
-            _fy = cy;
-            _boxX = boxX;
-            _boxY = boxY;
-            _tags = tags;
-            _range = range;
-            _minRange = minRange;
-            _ownBody = ownBody;
-            // a little wider than the box, so a float rounding never leaves out a cell the test accepts
-            double mx = boxX * 1e-5 + 1e-6, my = boxY * 1e-5 + 1e-6;
-            _x0 = Clamp(((double)cx - boxX - mx - _minX) * _inv, _nx);
-            _x1 = Clamp(((double)cx + boxX + mx - _minX) * _inv, _nx);
-            _y0 = Clamp(((double)cy - boxY - my - _minY) * _inv, _ny);
-            _y1 = Clamp(((double)cy + boxY + my - _minY) * _inv, _ny);
-            if (_x1 < _x0) _x1 = _x0;
-            if (_y1 < _y0) _y1 = _y0;
-            _sides = sides;
-            _bound = float.IsFinite(gx) && float.IsFinite(gy) ? bound : Bound.None;
-            _gx = gx;
-            _gy = gy;
-            // the rings go round the owner's ground cell, held inside the box
-            double fx = ((double)gx - _minX) * _inv, fy = ((double)gy - _minY) * _inv;
-            int ox = Clamp(fx, _nx), oy = Clamp(fy, _ny);
-            _ox = Math.Clamp(ox, _x0, _x1);
-            _oy = Math.Clamp(oy, _y0, _y1);
-            // within its cell, the owner is at most a ring's width from anyone on the ring
-            _ownerInside = fx >= 0 && fx < _nx && fy >= 0 && fy < _ny && ox == _ox && oy == _oy;
-            _rmax = Math.Max(Math.Max(_ox - _x0, _x1 - _ox), Math.Max(_oy - _y0, _y1 - _oy));
-            Worst = float.PositiveInfinity;
-            Offset = 0;
-            _r = _bound == Bound.Far ? _rmax : 0;
-            _cy = Math.Max(_y0, _oy - _r);
-            _cx = BeforeRow;
-            _layer = Layers;
-            _cell = -1;
-            _k = _end = 0;
-            _m = 0;
-            _cellsDone = false;
-            _itemsOf = _items;
-            _startOf = _start;
-            _movedOf = _moved;
-            _cellCount = _cells;
-        }
-
-        /// <summary>The next cell of the rings in order, false after the last.</summary>
-        bool NextCell()
-        {
-            while (true)
-            {
-                if (_cy <= Math.Min(_y1, _oy + _r) && NextInRow()) return true;
-                if (_cy < Math.Min(_y1, _oy + _r))
-                {
-                    _cy++;
-                    _cx = BeforeRow;
-                    continue;
-                }
-                if (_bound == Bound.Far)
-                {
-                    if (--_r < 0) return false;
-                }
-                else if (++_r > _rmax) return false;
-                _cy = Math.Max(_y0, _oy - _r);
-                _cx = BeforeRow;
-            }
-        }
-
-        const int BeforeRow = int.MinValue / 2;
-
-        /// <summary>The ring's next cell in its row: along its top and bottom rows every cell, on the others its two ends.</summary>
-        bool NextInRow()
-        {
-            int r = _r;
-            if (Math.Abs(_cy - _oy) == r)
-            {
-                int next = Math.Max(_cx + 1, Math.Max(_x0, _ox - r));
-                if (next > Math.Min(_x1, _ox + r)) return false;
-                _cx = next;
-                return true;
-            }
-            int left = _ox - r, right = _ox + r;
-            if (_cx < left && left >= _x0)
-            {
-                _cx = left;
-                return true;
-            }
-            if (_cx < right && right <= _x1)
-            {
-                _cx = right;
-                return true;
-            }
-            return false;
-        }
-
-        /// <summary>The least weight any listed unit of cell (x, y) could have, less a margin for float rounding.</summary>
-        readonly double Least(int x, int y)
-        {
-            double e = _slack + 1e-4;
-            double lx = _minX + x * _size - e, hx = _minX + (x + 1) * _size + e;
-            double ly = _minY + y * _size - e, hy = _minY + (y + 1) * _size + e;
-            double r = TargetSeeker.W_H_RATIO;
-            if (_bound == Bound.Near)
-            {
-                double dx = Math.Max(0, Math.Max(lx - _gx, _gx - hx)), dy = r * Math.Max(0, Math.Max(ly - _gy, _gy - hy));
-                double d = dx * dx + dy * dy;
-                return d - Offset - (1e-5 * (d + Math.Abs(Offset)) + 1e-3);
-            }
-            else
-            {
-                double dx = Math.Max(Math.Abs(lx - _gx), Math.Abs(hx - _gx)), dy = r * Math.Max(Math.Abs(ly - _gy), Math.Abs(hy - _gy));
-                double d = dx * dx + dy * dy;
-                return -d - (1e-5 * d + 1e-3);
-            }
-        }
-
-        /// <summary>For <see cref="Bound.Far"/>, the owner inside its cell: the least weight on ring <paramref name="r"/> and within.</summary>
-        readonly double RingLeastFar(int r)
-        {
-            double reach = (r + 1) * _size + _slack + 1e-4, rr = TargetSeeker.W_H_RATIO;
-            double d = reach * reach * (1 + rr * rr);
-            return -d - (1e-5 * d + 1e-3);
-        }
-
-        /// <summary>For <see cref="Bound.Near"/>: the least weight on ring <paramref name="r"/> and beyond.</summary>
-        readonly double RingLeast(int r)
-        {
-            double gap = (r - 1) * _size - _slack - 1e-4;
-            if (gap <= 0) return double.NegativeInfinity;
-            double d = gap * gap; // the vertical ratio is above 1
-            return d - Offset - (1e-5 * (d + Math.Abs(Offset)) + 1e-3);
-        }
-
-        public bool Next(out int slot)
-        {
-            while (true)
-            {
-                while (_k < _end)
-                {
-                    // the search's own first tests, on the copy: a mover's copy has no position (it is visited
-                    // from the movers, wherever it went)
-                    ref var it = ref _itemsOf[_k++];
-                    if ((it.Tag & _tags) == 0) continue;
-                    float dx = it.X - _fx, dy = it.Y - _fy;
-                    if (!(MathF.Abs(dx) <= _boxX && MathF.Abs(dy) <= _boxY)) continue;
-                    if (!TargetSeeker.InEllipse(dx, dy, _range + _ownBody.X + it.Body.X, 0.75f * _range + _ownBody.Y + it.Body.Y)) continue;
-                    if (_minRange > 0 && TargetSeeker.InEllipse(dx, dy, _minRange + _ownBody.X + it.Body.X, 0.75f * _minRange + _ownBody.Y + it.Body.Y)) continue;
-                    slot = it.Slot;
-                    _listed = true;
-                    return true;
-                }
-                _listed = false;
-                if (!_cellsDone)
-                {
-                    if (_layer < Layers - 1)
-                    {
-                        _layer++;
-                        if ((LayerSides[_layer] & _sides) != 0)
-                        {
-                            int key = _layer * _cellCount + _cell;
-                            _k = _startOf[key];
-                            _end = _startOf[key + 1];
-                        }
-                        continue;
-                    }
-                    int ring = _r;
-                    if (!NextCell())
-                    {
-                        _cellsDone = true;
-                        continue;
-                    }
-                    if (_bound != Bound.None && Worst < float.PositiveInfinity)
-                    {
-                        if (_r != ring && (_bound == Bound.Near ? RingLeast(_r) : _ownerInside ? RingLeastFar(_r) : double.NegativeInfinity) > Worst)
-                        {
-                            _cellsDone = true;
-                            continue;
-                        }
-                        if (Least(_cx, _cy) > Worst) continue;
-                    }
-                    _cell = _cy * _nx + _cx;
-                    _layer = -1;
-                    continue;
-                }
-                if (_m < _movedCount)
-                {
-                    slot = _movedOf[_m++];
-                    return true;
-                }
-                slot = -1;
-                return false;
-            }
-        }
     }
 }

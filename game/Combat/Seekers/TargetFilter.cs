@@ -25,9 +25,9 @@ public sealed class TargetFilter
     public VarFloat rangeVal = new("Range Ellipse");
     public VarFloat maxTargetVal = new("Max Targets");
 
-    public Vector2 RangeEllipse => new(rangeVal.value, 0.75f * rangeVal.value);
+    public Vector2 RangeEllipse => SeekRange.Ellipse(rangeVal.value);
 
-    public Vector2 MinRange => new(minRangeVal.value, 0.75f * minRangeVal.value);
+    public Vector2 MinRange => SeekRange.Ellipse(minRangeVal.value);
 
     public bool HasMinRange => minRangeVal.value > 0;
 

@@ -112,9 +112,8 @@ public abstract class TargetSeeker
             Cy = cp.Y,
             Sides = CombatStatsUtils.ParseTargetSide(owner.side.Value, filter.sideFilter),
             Tags = filter.tagFilter,
-            OwnBody = TroopProperties.GetBodyRange(owner.Meta.BodySize),
-            Range = filter.rangeVal.value * rangeMultiplier,
-            MinRange = filter.minRangeVal.value,
+            Range = new SeekRange(filter.rangeVal.value * rangeMultiplier, filter.minRangeVal.value,
+                TroopProperties.GetBodyRange(owner.Meta.BodySize)),
             CheckIds = excludedIds.Count > 0,
             Ground = owner.position.Value,
             OwnerId = owner.UId,
@@ -122,22 +121,20 @@ public abstract class TargetSeeker
         };
         q.WithSelf = (q.Sides & BattleSide.Self) != 0;
         // no candidate body is wider than a huge one: outside this box nobody can be in range
-        var widest = TroopProperties.GetBodyRange(BodySize.Huge);
-        q.BoxX = q.Range + q.OwnBody.X + widest.X;
-        q.BoxY = 0.75f * q.Range + q.OwnBody.Y + widest.Y;
-        if (!(q.BoxX > 0 && q.BoxY > 0)) return 0;
+        q.Box = q.Range.Box(TroopProperties.GetBodyRange(BodySize.Huge));
+        if (!(q.Box.X > 0 && q.Box.Y > 0)) return 0;
         best?.Reset(keep);
 
-        SeekerIndex.Ensure();
-        q.Take();
-        var units = SeekerIndex.Units;
+        var index = CombatEntityManager.Instance.Seekers;
+        index.Ensure();
+        q.Take(index);
+        var units = index.Units;
         int found = 0;
         if (all != null)
         {
-            foreach (int s in SeekerIndex.Order)
+            foreach (var unit in CombatEntityManager.Instance.EntitiesMap.Values)
             {
-                if (!q.Passes(s, out float w)) continue;
-                var unit = units[s]!;
+                if (!q.Passes(index.SlotOf(unit), out float w)) continue;
                 found++;
                 all.Add(new TargetCandidate { target = unit, priorityWeight = w });
                 best?.Offer(unit, w);
@@ -145,9 +142,10 @@ public abstract class TargetSeeker
             return found;
         }
         var bound = best != null && keep > 0 ? WeightBound : SeekerGrid.Bound.None;
-        var cursor = new SeekerGrid.Cursor(q.Cx, q.Cy, q.BoxX, q.BoxY, q.Sides, q.Tags, q.Range, q.MinRange, q.OwnBody,
-            bound, q.Ground.X, q.Ground.Y)
-        { Offset = WeightOffset };
+        var cursor = new SeekerGrid.Cursor(index.Grid, q.Cx, q.Cy, q.Box, q.Sides, q.Tags, q.Range, bound, q.Ground.X, q.Ground.Y)
+        {
+            Offset = WeightOffset,
+        };
         while (cursor.Next(out int s))
         {
             float w;
@@ -170,10 +168,12 @@ public abstract class TargetSeeker
     struct Query
     {
         public TargetSeeker Seeker;
-        public float Cx, Cy, BoxX, BoxY, Range, MinRange;
+        public float Cx, Cy;
+        public SeekRange Range;
+        public Vector2 Box;
         public BattleSide Sides;
         public CombatEntityTag Tags;
-        public Vector2 OwnBody, Ground;
+        public Vector2 Ground;
         public bool WithSelf, CheckIds;
         public int OwnerId;
         /// <summary>The kept few, when a unit that cannot enter them needs no further test.</summary>
@@ -186,18 +186,18 @@ public abstract class TargetSeeker
         int[] _uids;
         CombatEntity?[] _units;
 
-        /// <summary>Takes the index's arrays (after it is synced), so a test reads no static field.</summary>
-        public void Take()
+        /// <summary>Takes the index's arrays (after it is synced), so a test reads locals of the query only.</summary>
+        public void Take(SeekerIndex index)
         {
-            _sides = SeekerIndex.Sides;
-            _tags = SeekerIndex.Tags;
-            _xs = SeekerIndex.Xs;
-            _ys = SeekerIndex.Ys;
-            _gxs = SeekerIndex.GroundXs;
-            _gys = SeekerIndex.GroundYs;
-            _bodies = SeekerIndex.Bodies;
-            _uids = SeekerIndex.UIds;
-            _units = SeekerIndex.Units;
+            _sides = index.Sides;
+            _tags = index.Tags;
+            _xs = index.Xs;
+            _ys = index.Ys;
+            _gxs = index.GroundXs;
+            _gys = index.GroundYs;
+            _bodies = index.Bodies;
+            _uids = index.UIds;
+            _units = index.Units;
         }
 
         public readonly bool Passes(int s, out float w)
@@ -206,10 +206,8 @@ public abstract class TargetSeeker
             if ((_sides[s] & Sides) == 0) return false;
             if ((_tags[s] & Tags) == 0) return false;
             float dx = _xs[s] - Cx, dy = _ys[s] - Cy;
-            if (!(MathF.Abs(dx) <= BoxX && MathF.Abs(dy) <= BoxY)) return false;
-            var body = _bodies[s];
-            if (!InEllipse(dx, dy, Range + OwnBody.X + body.X, 0.75f * Range + OwnBody.Y + body.Y)) return false;
-            if (MinRange > 0 && InEllipse(dx, dy, MinRange + OwnBody.X + body.X, 0.75f * MinRange + OwnBody.Y + body.Y)) return false;
+            if (!(MathF.Abs(dx) <= Box.X && MathF.Abs(dy) <= Box.Y)) return false;
+            if (!Range.Reaches(dx, dy, _bodies[s])) return false;
             if (!WithSelf && _uids[s] == OwnerId) return false;
             var unit = _units[s]!;
             float gx = Ground.X - _gxs[s], gy = W_H_RATIO * (Ground.Y - _gys[s]);
@@ -288,19 +286,16 @@ public abstract class TargetSeeker
     }
 
     /// <summary>Inside or on the ellipse; never inside one with a radius at or below 0.</summary>
-    public static bool InEllipse(Vector2 p, Vector2 c, float rx, float ry) => InEllipse(p.X - c.X, p.Y - c.Y, rx, ry);
+    public static bool InEllipse(Vector2 p, Vector2 c, float rx, float ry) => SeekRange.InEllipse(p.X - c.X, p.Y - c.Y, rx, ry);
 
-    internal static bool InEllipse(float dx, float dy, float rx, float ry)
-    {
-        if (rx <= 0 || ry <= 0) return false;
-        float x = dx / rx, y = dy / ry;
-        return x * x + y * y <= 1;
-    }
+    /// <summary>The candidate's weight, from the ground positions as they stand.</summary>
+    public float GetWeight(CombatEntity candidate) => Weigh(candidate, GetWeightNearest(candidate));
 
-    public abstract float GetWeight(CombatEntity candidate);
-
-    /// <summary>The weight given the weighted squared distance <paramref name="d"/> already taken from the index; equal to <see cref="GetWeight"/>.</summary>
-    protected virtual float Weigh(CombatEntity candidate, float d) => GetWeight(candidate);
+    /// <summary>
+    /// Each kind's weight, given the weighted squared ground distance <paramref name="d"/> (see
+    /// <see cref="GetWeightNearest"/>): the one place a kind says how it orders its candidates.
+    /// </summary>
+    protected abstract float Weigh(CombatEntity candidate, float d);
 
     /// <summary>What <see cref="Weigh"/> is known to keep to, so a search can pass over cells of no use.</summary>
     private protected virtual SeekerGrid.Bound WeightBound => SeekerGrid.Bound.None;
@@ -329,7 +324,8 @@ public abstract class TargetSeeker
         var body = TroopProperties.GetBodyRange(Owner!.Meta.BodySize);
         float range = TargetFilter.rangeVal.value;
         var marker = pool.Pull("graphic_vfx/vfx_aoedebug");
-        marker.Transform.LocalScale = new Vector3(body.X + 2 * range, body.Y + 2 * 0.75f * range, 0);
+        var reach = SeekRange.Ellipse(range);
+        marker.Transform.LocalScale = new Vector3(body.X + 2 * reach.X, body.Y + 2 * reach.Y, 0);
         var p = Owner.behaviour.Transform.Position;
         marker.Transform.Position = new Vector3(p.X, p.Y, p.Z);
     }
@@ -337,14 +333,12 @@ public abstract class TargetSeeker
 
 public sealed class TargetSeekerFindNearest : TargetSeeker
 {
-    public override float GetWeight(CombatEntity candidate) => GetWeightNearest(candidate);
     protected override float Weigh(CombatEntity candidate, float d) => d;
     private protected override SeekerGrid.Bound WeightBound => SeekerGrid.Bound.Near;
 }
 
 public sealed class TargetSeekerFindFarthest : TargetSeeker
 {
-    public override float GetWeight(CombatEntity candidate) => GetWeightFarthest(candidate);
     protected override float Weigh(CombatEntity candidate, float d) => -d;
     private protected override SeekerGrid.Bound WeightBound => SeekerGrid.Bound.Far;
 }
@@ -353,8 +347,6 @@ public sealed class TargetSeekerFindFarthest : TargetSeeker
 public sealed class TargetSeekerPoisonBomber : TargetSeeker
 {
     public const float POISONED_WEIGHT = 200;
-
-    public override float GetWeight(CombatEntity candidate) => Weigh(candidate, GetWeightNearest(candidate));
 
     protected override float Weigh(CombatEntity candidate, float d) =>
         (candidate.GetStatusValue(PoisonedKey) > 0 ? POISONED_WEIGHT : 0) - d;
@@ -367,8 +359,6 @@ public sealed class TargetSeekerPoisonBomber : TargetSeeker
 /// <summary>Nearest first, constructs counted 200 nearer.</summary>
 public sealed class TargetSeekerConstruct : TargetSeeker
 {
-    public override float GetWeight(CombatEntity candidate) => Weigh(candidate, GetWeightNearest(candidate));
-
     protected override float Weigh(CombatEntity candidate, float d) =>
         (candidate.Meta.CombatTag & CombatEntityTag.Construct) != 0 ? d - 200 : d;
 
@@ -380,16 +370,12 @@ public sealed class TargetSeekerFarthestWeakest : TargetSeeker
 {
     public const float MAX_HEALTH_WEIGHT = 0.2f;
 
-    public override float GetWeight(CombatEntity candidate) => Weigh(candidate, GetWeightNearest(candidate));
-
     protected override float Weigh(CombatEntity candidate, float d) => MAX_HEALTH_WEIGHT * candidate.health.Max - d;
 }
 
 public sealed class TargetSeekerNearestStrongest : TargetSeeker
 {
     public const float MAX_HEALTH_WEIGHT = 0.2f;
-
-    public override float GetWeight(CombatEntity candidate) => Weigh(candidate, GetWeightNearest(candidate));
 
     protected override float Weigh(CombatEntity candidate, float d) => d - MAX_HEALTH_WEIGHT * candidate.health.Max;
 }

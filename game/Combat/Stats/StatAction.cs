@@ -127,6 +127,13 @@ public sealed class StatAction_TransformAndPhysic : StatAction
         CanBeDestroyed = true;
     }
 
+    /// <summary>A unit's body set by an offset or an inherited position: its searches' index is told at once.</summary>
+    static void Moved(GameObject go)
+    {
+        var unit = go.GetComponent<CombatEntityBehaviour>()?.Entity;
+        unit?.ReportMoved();
+    }
+
     void Apply(GameObject go)
     {
         float v = value;
@@ -144,9 +151,11 @@ public sealed class StatAction_TransformAndPhysic : StatAction
             }
             case PHYSIC.OffsetX:
                 t.Position += new System.Numerics.Vector3(v, 0, 0);
+                Moved(go);
                 break;
             case PHYSIC.OffsetY:
                 t.Position += new System.Numerics.Vector3(0, v, 0);
+                Moved(go);
                 break;
             case PHYSIC.ConstraintPos:
             {
@@ -162,12 +171,14 @@ public sealed class StatAction_TransformAndPhysic : StatAction
             {
                 var p = owner.Body2D?.Position ?? owner.position.Value;
                 t.Position = new System.Numerics.Vector3(p.X, p.Y, 0);
+                Moved(go);
                 break;
             }
             case PHYSIC.InheritTargetPosition:
             {
                 var p = owner.relation.lastPositionAim;
                 t.Position = new System.Numerics.Vector3(p.X, p.Y, 0);
+                Moved(go);
                 break;
             }
             case PHYSIC.WidthHealthBar:

@@ -6,33 +6,6 @@ namespace Quillfen.Combat;
 // The per-step simulation of a unit and its hit intake.
 public partial class CombatEntity
 {
-    // PERF: the unit's place in the seeker index, held here rather than looked up per unit per rebuild
-    internal SeekerIndex.Slot? seekerSlot;
-
-    // PERF: false only while every timer is stopped (a set that leaves one running raises it), so an
-    // idle unit's step reads none of them
-    internal bool timersRunning;
-
-    // PERF: mirrors CombatReaction.Running, so a unit without statuses skips its table without touching it
-    internal bool statusesRunning;
-
-    static readonly Action<CombatEntity, float> WakeTimers = static (u, v) => { if (!(v <= 0)) u.timersRunning = true; };
-
-    // PERF: the values of the cells the step reads, as their last sets left them (see UnitFloat)
-    Vector2 _position, _activeVelocity, _outsideVelocity;
-    float _height, _gravityScale, _designMass;
-
-    public override void PrefetchParts()
-    {
-        CacheHint.Prefetch(behaviour);
-        CacheHint.Prefetch(_myBrain);
-        CacheHint.Prefetch(_body2D);
-        CacheHint.Prefetch(_mainGraphAnimator);
-        CacheHint.Prefetch(heightVelocity);
-        CacheHint.Prefetch(_shadowInfo, 64);
-        CacheHint.Prefetch(_mainGraphic);
-    }
-
     public override void OnUpdated()
     {
         if (behaviour == null || behaviour.GameObject.IsDestroyed) CanBeDestroyed = true;

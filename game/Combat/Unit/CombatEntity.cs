@@ -104,12 +104,12 @@ public partial class CombatEntity : Entity
     {
         behaviour = owningBehaviour;
         owningBehaviour.Entity = this;
-        height = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, static (u, v) => u._height = v);
-        gravityScale = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, static (u, v) => u._gravityScale = v);
-        designMass = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, static (u, v) => u._designMass = v);
-        position = new UnitVector2(this, static (u, v) => u._position = v);
-        activeVelocity = new UnitVector2(this, static (u, v) => u._activeVelocity = v);
-        outsideVelocity = new UnitVector2(this, static (u, v) => u._outsideVelocity = v);
+        height = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, MirrorHeight);
+        gravityScale = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, MirrorGravityScale);
+        designMass = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, MirrorDesignMass);
+        position = new UnitVector2(this, MirrorPosition);
+        activeVelocity = new UnitVector2(this, MirrorActiveVelocity);
+        outsideVelocity = new UnitVector2(this, MirrorOutsideVelocity);
         // a set that leaves a timer running (the test the step ticks by) wakes the unit's timers
         timer1 = new UnitFloat(this, ValueFloat.DebugType.Second, WakeTimers);
         timer2 = new UnitFloat(this, ValueFloat.DebugType.Second, WakeTimers);

@@ -2,23 +2,40 @@ using BraskTools;
 
 namespace Quillfen.Combat;
 
-/// <summary>The registry of live units, ticked first each step.</summary>
+/// <summary>The registry of live units, ticked first each step; it keeps the index their searches go through.</summary>
 public sealed class CombatEntityManager : BattleRegistry<CombatEntity>
 {
     public readonly EntityEvent onEntityRemoved = new();
 
+    /// <summary>The registry's units as the target searches see them, told of every unit that comes and goes.</summary>
+    internal readonly SeekerIndex Seekers;
+
     // a unit's tick reads its fields from end to end (its cells' references first, its own values last)
-    public CombatEntityManager() : base(100000) => PrefetchBytes = 704;
+    public CombatEntityManager() : base(100000)
+    {
+        PrefetchBytes = 704;
+        Seekers = new SeekerIndex(this);
+    }
 
     public static CombatEntityManager Instance => SingletonUtils.Get<CombatEntityManager>();
 
     public override bool Destroy(int uid)
     {
-        if (_entitiesMap.TryGetValue(uid, out var unit))
-        {
-            onEntityRemoved.Invoke(uid);
-            unit.OnDestroyed();
-        }
-        return _entitiesMap.Remove(uid);
+        if (!_entitiesMap.TryGetValue(uid, out var unit)) return false;
+        onEntityRemoved.Invoke(uid);
+        unit.OnDestroyed();
+        return Leave(uid);
     }
+
+    protected override void Entered(CombatEntity unit) => Seekers.Entered(unit);
+
+    protected override void Left(CombatEntity unit) => Seekers.Left(unit);
+
+    protected override void Cleared() => Seekers.Clear();
+
+    // PERF: a unit's tick reads its brain, body, animator and graphics besides itself; asking for them a
+    // few units ahead overlaps their cache misses with the ticks in between
+    protected override bool PrefetchesParts => true;
+
+    protected override void PrefetchParts(CombatEntity unit) => unit.PrefetchParts();
 }

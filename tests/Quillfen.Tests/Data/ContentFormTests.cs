@@ -42,7 +42,6 @@ public sealed class ContentFormTests : IDisposable
         Quillfen.Combat.CombatContentTypes.Register(); // as the game's start-up hooks do
         Quillfen.Combat.BattlefieldContentTypes.Register();
         ShellContentTypes.Register();
-        Quillfen.Combat.BattlefieldContentTypes.Register();
         AssetCaches.Clear();
         try
         {
@@ -55,6 +54,10 @@ public sealed class ContentFormTests : IDisposable
             Assert.True(AssetCaches.TryGet("troop_layout_default", out Quillfen.Combat.TroopLayoutAsset? _));
             Assert.True(AssetCaches.TryGet("army_test_left", out Quillfen.Combat.ArmyDataAsset? _));
             Assert.True(AssetCaches.TryGet(Quillfen.UI.LocalizationCaches.AssetName, out Quillfen.UI.LocalizationCaches? _));
+            // every flow declares each "$" it uses, and every target and cost resolves
+            var flows = AssetCaches.GetAllData<DataFlow>();
+            Assert.NotEmpty(flows);
+            Assert.Empty(flows.SelectMany(f => f.Problems));
             Assert.DoesNotContain(_f.Logs, l => l.Contains("content/assets/", StringComparison.Ordinal)
                 || l.StartsWith("content '", StringComparison.Ordinal));
         }

@@ -79,6 +79,7 @@ public class BrainBlinkAttack : Brain
         var radius = TroopProperties.GetBodyRange(Self.Meta.BodySize) + TroopProperties.GetBodyRange(target.Meta.BodySize);
         var p = new Ellipse(to, radius).GetPointByAngle(a);
         if (Self.Body2D != null) Self.Body2D.Position = p;
+        Self.ReportMoved();
         Self.activeVelocity.Value = Vector2.Zero;
         Self.LookAt(to);
         bus.TriggerCombatEvent(CombatTrigger.TeleportCompleted);

@@ -41,6 +41,7 @@ public class BrainTeleportOppositeMap : Brain
             case State.OnProgress:
                 if (_timer > 0) return;
                 if (Self.Body2D != null) Self.Body2D.Position = _newPos;
+                Self.ReportMoved();
                 _timer = TELEPORT_DELAY;
                 _state = State.Delay;
                 break;

@@ -374,6 +374,19 @@ public sealed class ContentRecordTests : IDisposable
         Assert.Equal(100, text.Length);
         Assert.Equal("a100_b=cd=y", Quillfen.Utility.CameraRendering.GetIdName(text));
         Assert.Equal([1, 2, 3], Quillfen.Utility.CameraRendering.AppendSpecifiedBytes([1], [2, 3]));
+
+        // a picture file as the capture writes it reads back as its army
+        var army = new ArmyData();
+        army.squads.Add(new SquadData { uid = "archer", lvl = 4, x = -2, y = 1, enhanced = 3 });
+        army.squads.Add(new SquadData { uid = "bear", lvl = 2, x = -3, y = -1, flag = 4 });
+        string armyText = army.Zip();
+        using var jpg = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(new byte[8 * 8 * 3], 8, 8, StbImageWriteSharp.ColorComponents.RedGreenBlue, jpg, 75);
+        string file = Path.Combine(_f.Root, Quillfen.Utility.CameraRendering.GetIdName(armyText) + ".jpg");
+        File.WriteAllBytes(file, Quillfen.Utility.CameraRendering.AppendSpecifiedBytes(jpg.ToArray(), System.Text.Encoding.ASCII.GetBytes(armyText)));
+        var back = ArmyData.CreateFromJpg(file);
+        Assert.Equal(army, back);
+        Assert.Equal([("archer", 4, 3), ("bear", 2, 0)], back.squads.Select(s => (s.uid, s.lvl, s.enhanced)));
     }
 
     [Fact]

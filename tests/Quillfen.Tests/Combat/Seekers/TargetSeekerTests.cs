@@ -3,7 +3,9 @@ using Quillfen.Combat;
 using static Quillfen.Tests.Combat.Behaviour.Shells;
 using SP = Quillfen.Combat.TargetFilter.SeekingPriority;
 
-namespace Quillfen.Tests.Combat.Behaviour;
+using Quillfen.Tests.Combat.Behaviour;
+
+namespace Quillfen.Tests.Combat.Seekers;
 
 [Collection(CombatStatics.Name)]
 public class TargetSeekerTests

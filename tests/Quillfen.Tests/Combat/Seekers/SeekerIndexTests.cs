@@ -3,7 +3,9 @@ using Engine;
 using Quillfen.Combat;
 using static Quillfen.Tests.Combat.Behaviour.Shells;
 
-namespace Quillfen.Tests.Combat.Behaviour;
+using Quillfen.Tests.Combat.Behaviour;
+
+namespace Quillfen.Tests.Combat.Seekers;
 
 [Collection(CombatStatics.Name)]
 public class SeekerIndexTests
@@ -106,9 +108,11 @@ public class SeekerIndexTests
         : new Vector2(rng.Range(-30f, 30f), rng.Range(-8f, 8f));
 
     /// <summary>
-    /// The grid against a walk over every unit, with units that come and go in and between steps, bodies
-    /// moved in a step (reported through the ground position) and outside one (followed by an invalidate), sides
-    /// that change, units far off the field, and ranges from none to the whole field and beyond.
+    /// The grid against a walk over every unit, with units that come and go in and between steps (a removal
+    /// and an add with no search between them among them), bodies moved in a step (reported through the
+    /// ground position, or moved by a stat action's offsets and inherited positions) and outside one (as the
+    /// physics moves them, followed by <see cref="SeekerIndex.BodiesMoved"/>), sides that change, units far
+    /// off the field, and ranges from none to the whole field and beyond.
     /// </summary>
     [Theory]
     [InlineData(11)]
@@ -137,22 +141,32 @@ public class SeekerIndexTests
             for (int q = 0; q < 60; q++)
             {
                 string at = $"seed {seed}, round {round}, query {q}";
-                switch (rng.Range(0, 12))
+                switch (rng.Range(0, 14))
                 {
                     case 0:
                         Add();
-                        SeekerIndex.Ensure();
                         break;
                     case 1:
                     {
-                        // gone at once from the registry, its scene object with it
+                        // gone at once from the registry, its scene object with it; often another comes
+                        // before any search, which leaves the registry's count as it was
                         var u = units[rng.Range(0, units.Count)];
                         if (!registry.Contains(u.UId)) break;
                         GameObject.DestroyImmediate(u.behaviour.GameObject);
                         registry.Destroy(u.UId);
-                        // the index follows the registry by its count: a removal and an add with no search
-                        // between them would go unseen until the next step
-                        SeekerIndex.Ensure();
+                        if (rng.Value < 0.7f) Add();
+                        break;
+                    }
+                    case 12:
+                    case 13:
+                    {
+                        // moved by a stat action in the step: an offset, or the owner's or its aim's position
+                        var u = units[rng.Range(0, units.Count)];
+                        var by = units[rng.Range(0, units.Count)];
+                        if (!CombatEntity.IsAlive(u) || !CombatEntity.IsAlive(by)) break;
+                        by.relation.lastPositionAim = Place(rng);
+                        string op = rng.Range(0, 4) switch { 0 => "OffsetX", 1 => "OffsetY", 2 => "InheritPosition", _ => "InheritTargetPosition" };
+                        CombatFixture.Apply(by, u, op, rng.Range(-3f, 3f));
                         break;
                     }
                     case 2:
@@ -188,7 +202,7 @@ public class SeekerIndexTests
                             var u = units[rng.Range(0, units.Count)];
                             if (CombatEntity.IsAlive(u)) u.Body2D!.Position += new Vector2(rng.Range(-0.9f, 0.9f), rng.Range(-0.9f, 0.9f));
                         }
-                        SeekerIndex.Invalidate();
+                        registry.Seekers.BodiesMoved();
                         break;
                     }
                     case 6:
@@ -203,7 +217,7 @@ public class SeekerIndexTests
                         var u = units[rng.Range(0, units.Count)];
                         if (!CombatEntity.IsAlive(u)) break;
                         u.Body2D!.Position = Place(rng);
-                        SeekerIndex.Invalidate();
+                        registry.Seekers.BodiesMoved();
                         break;
                     }
                 }

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Engine;
+
+namespace Quillfen.Combat;
+
+// PERF: the unit's speed-only state: nothing here is the unit's own value, each is a copy or a summary
+// kept so a big battle's step reads less memory. The contract:
+// - the mirrors (_position, _activeVelocity, _outsideVelocity, _height, _gravityScale, _designMass) are
+//   written only by their cells' set (UnitFloat/UnitVector2 call the Mirror* writers below after every
+//   set, with the value the cell then holds), so they always equal the cells; only the unit's own step
+//   reads them, instead of the cells;
+// - timersRunning is raised by a timer set that leaves the timer running (WakeTimers) and lowered only
+//   by UpdateTimer before it ticks them; while it is down every timer is stopped and the step reads none;
+// - statusesRunning is written only by the unit's reaction table when its running count changes; the
+//   step skips the table while it is down;
+// - seekerSlot is written only by the registry's seeker index (when the unit takes or leaves a slot);
+//   the index reads it when the unit's cells report a move or a side change, and when a search walks
+//   the registry.
+public partial class CombatEntity
+{
+    internal SeekerIndex.Slot? seekerSlot;
+
+    internal bool timersRunning;
+
+    internal bool statusesRunning;
+
+    Vector2 _position, _activeVelocity, _outsideVelocity;
+    float _height, _gravityScale, _designMass;
+
+    static readonly Action<CombatEntity, float> MirrorHeight = static (u, v) => u._height = v;
+    static readonly Action<CombatEntity, float> MirrorGravityScale = static (u, v) => u._gravityScale = v;
+    static readonly Action<CombatEntity, float> MirrorDesignMass = static (u, v) => u._designMass = v;
+    static readonly Action<CombatEntity, Vector2> MirrorPosition = static (u, v) => u._position = v;
+    static readonly Action<CombatEntity, Vector2> MirrorActiveVelocity = static (u, v) => u._activeVelocity = v;
+    static readonly Action<CombatEntity, Vector2> MirrorOutsideVelocity = static (u, v) => u._outsideVelocity = v;
+    static readonly Action<CombatEntity, float> WakeTimers = static (u, v) => { if (!(v <= 0)) u.timersRunning = true; };
+
+    /// <summary>
+    /// Tells the registry's target searches that the unit's body was set by code outside its own step's
+    /// report (a teleport, a stat action's offset), so a search later in the step measures it where it is.
+    /// </summary>
+    internal void ReportMoved() => CombatEntityManager.Instance.Seekers.Moved(this);
+
+    /// <summary>Asks for the objects the next step reads besides the unit (a hint: it changes nothing).</summary>
+    internal void PrefetchParts()
+    {
+        CacheHint.Prefetch(behaviour);
+        CacheHint.Prefetch(_myBrain);
+        CacheHint.Prefetch(_body2D);
+        CacheHint.Prefetch(_mainGraphAnimator);
+        CacheHint.Prefetch(heightVelocity);
+        CacheHint.Prefetch(_shadowInfo, 64);
+        CacheHint.Prefetch(_mainGraphic);
+    }
+}
