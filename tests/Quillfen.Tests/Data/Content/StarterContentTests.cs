@@ -19,15 +19,9 @@ public sealed class StarterContentTests : IDisposable
     public StarterContentTests()
     {
         Resources.Root = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
-<<<<<<< HEAD
-        CombatContentTypes.Register();
-        BattlefieldContentTypes.Register(); // as the game's start-up hooks do
-        Quillfen.ShellContentTypes.Register();
-=======
         CombatContentTypes.Register(); // as the game's start-up hooks do
         BattlefieldContentTypes.Register();
         ShellContentTypes.Register();
->>>>>>> main
         AssetCaches.Clear();
         CardTable.ResetInstance();
     }
