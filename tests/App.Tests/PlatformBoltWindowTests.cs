@@ -43,6 +43,7 @@ public class PlatformBoltWindowTests
         GameObject? spark = null;
         double sparkOut = -1, sparkIn = 0;
         int frames = 0, boltFrames = 0;
+        string seen = "";
         var host = new WindowHost(world, new WindowOptions
         {
             MaxFrames = 3000,
@@ -62,6 +63,8 @@ public class PlatformBoltWindowTests
                     return;
                 }
                 double now = world.Clock.Time;
+                if (frames % 200 == 0)
+                    seen += $" [{frames}: units {Quillfen.Combat.CombatEntityManager.Instance.EntitiesMap.Count}, chains {world.FindAllOfType<ContinuousRayRenderer>().Count}, live {LiveBolts(world)}, sparks {Sparks(world).Count()}, t {now:0.0}]";
                 if (spark != null && sparkOut < 0 && !spark.ActiveSelf) sparkOut = now;
                 if (first == null)
                 {
@@ -93,7 +96,7 @@ public class PlatformBoltWindowTests
         }
         finally { StageBattle.Cleanup(); }
 
-        Assert.True(first != null, "no frame with a storm bolt and a fresh hit spark");
+        Assert.True(first != null, "no frame with a storm bolt and a fresh hit spark:" + seen);
         Assert.True(second != null, "no second screenshot with a storm bolt");
         var cam = battle!.Scene.View.Camera;
         Vector2 Px(Vector3 w) { var p = cam.WorldToScreenPoint(w); return new Vector2(p.X, p.Y); }

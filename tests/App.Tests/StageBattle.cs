@@ -25,6 +25,14 @@ public sealed class StageBattle
     public StageBattle(World world, int seed)
     {
         GameStart.RunHooks();
+        // an earlier test may have filled the registry without the battlefield's classes: read it again with all of them
+        if (!AssetCaches.TryGet("troop_layout_default", out TroopLayoutAsset? _))
+        {
+            CombatContentTypes.Register();
+            BattlefieldContentTypes.Register();
+            Quillfen.ShellContentTypes.Register();
+            AssetCaches.Clear();
+        }
         DataCacheManager.Instance.Clear();
         SingletonUtils.Reset();
         CombatArmy.Armies.Clear();
