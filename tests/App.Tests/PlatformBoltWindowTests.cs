@@ -43,7 +43,7 @@ public class PlatformBoltWindowTests
         GameObject? spark = null;
         double sparkOut = -1, sparkIn = 0;
         int frames = 0, boltFrames = 0;
-        string seen = "";
+        string progress = "";
         var host = new WindowHost(world, new WindowOptions
         {
             MaxFrames = 3000,
@@ -64,7 +64,7 @@ public class PlatformBoltWindowTests
                 }
                 double now = world.Clock.Time;
                 if (frames % 200 == 0)
-                    seen += $" [{frames}: units {Quillfen.Combat.CombatEntityManager.Instance.EntitiesMap.Count}, chains {world.FindAllOfType<ContinuousRayRenderer>().Count}, live {LiveBolts(world)}, sparks {Sparks(world).Count()}, t {now:0.0}]";
+                    progress += $" [{frames}: units {Quillfen.Combat.CombatEntityManager.Instance.EntitiesMap.Count}, chains {world.FindAllOfType<ContinuousRayRenderer>().Count}, live {LiveBolts(world)}, sparks {Sparks(world).Count()}, t {now:0.0}]";
                 if (spark != null && sparkOut < 0 && !spark.ActiveSelf) sparkOut = now;
                 if (first == null)
                 {
@@ -96,7 +96,7 @@ public class PlatformBoltWindowTests
         }
         finally { StageBattle.Cleanup(); }
 
-        Assert.True(first != null, "no frame with a storm bolt and a fresh hit spark:" + seen);
+        Assert.True(first != null, "no frame with a storm bolt and a fresh hit spark:" + progress);
         Assert.True(second != null, "no second screenshot with a storm bolt");
         var cam = battle!.Scene.View.Camera;
         Vector2 Px(Vector3 w) { var p = cam.WorldToScreenPoint(w); return new Vector2(p.X, p.Y); }
@@ -168,7 +168,7 @@ public class PlatformBoltWindowTests
     static IEnumerable<VfxBehaviour> Sparks(World world) =>
         world.FindAllOfType<VfxBehaviour>().Where(v => v.GetComponent<PoolMarker>()?.referenceName == "hit_spark" && v.GameObject.ActiveInHierarchy);
 
-    static GameObject? FreshSpark(World world) => Sparks(world).Where(v => v._lifeTimeTimer < 0.15f).Select(v => v.GameObject).FirstOrDefault();
+    static GameObject? FreshSpark(World world) => Sparks(world).Where(v => v._lifeTimeTimer < 0.08f).Select(v => v.GameObject).FirstOrDefault();
 
     /// <summary>A screenshot when a storm mage's bolt is live (and, when asked, a hit spark was just placed), with what it shows.</summary>
     static Shot? Take(World world, IRenderBackend g, string path, bool requireFreshSpark)
