@@ -19,7 +19,7 @@ public sealed class ClientServiceTests : IDisposable
 {
     readonly string _data = Path.Combine(Path.GetTempPath(), "quillfen-e2e-" + Guid.NewGuid().ToString("N"));
     readonly string _oldDataPath = Engine.App.DataPath;
-    readonly string _oldContentRoot = Resources.Root;
+    readonly string _oldRoot = Resources.Root;
     readonly ConcurrentQueue<(string Function, string Body)> _received = new();
     readonly HeadlessHost _host = new();
     LocalService? _service;
@@ -163,7 +163,8 @@ public sealed class ClientServiceTests : IDisposable
         LocalSaveGame.CloseAll();
         CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
         Engine.App.DataPath = _oldDataPath;
-        Resources.Root = _oldContentRoot; // the tests after this one draw with the game's content
+        // later tests in this process read the game's own content
+        Resources.Root = _oldRoot;
         AssetCaches.Clear();
         _host.World.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
