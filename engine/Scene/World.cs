@@ -2,8 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// The scene and its loop. One frame, in order: queued main-thread callbacks, input, systems' early
-/// update, fixed steps (systems, then components' FixedUpdate, then fixed-step waits), Start of newly
-/// enabled components, Update, routines, LateUpdate, drawing, end-of-frame waits, and last the deferred
+/// update, fixed steps (systems, then components' FixedUpdate, then fixed-step waits; components enabled
+/// by one step start before the next), Start of newly enabled components, Update, routines, LateUpdate, drawing, end-of-frame waits, and last the deferred
 /// destroys. Nothing is destroyed in the middle of a frame unless asked for with DestroyNow.
 /// </summary>
 public sealed class World : IDisposable
@@ -134,6 +134,10 @@ public sealed class World : IDisposable
                 break;
             }
             Clock.FixedAccumulator -= step;
+            // what the last step enabled starts before this one, as it would have in the frame's start
+            // phase had the frame run one step: a component's first fixed step never depends on how many
+            // steps a frame runs, so the battle runs alike at any frame rate
+            if (steps > 0 && _startPending.Count > 0) RunStarts();
             Clock.InFixedStep = true;
             try
             {
@@ -282,7 +286,7 @@ public sealed class World : IDisposable
         Routines.StopAllOn(go);
         go.MarkDestroyed();
         if (go.Transform.Parent is { } p) p.RemoveChildInternal(go.Transform);
-        else _roots.Remove(go);
+        else RemoveRoot(go);
     }
 
     /// <summary>A copy of the list in a pooled array (an empty shared one for an empty list).</summary>
@@ -332,10 +336,20 @@ public sealed class World : IDisposable
 
     internal void AddRoot(GameObject go)
     {
-        if (!_roots.Contains(go)) _roots.Add(go);
+        // PERF: membership is the object's own flag, not a walk of the roots: a battle has thousands
+        if (go.InRoots) return;
+        go.InRoots = true;
+        _roots.Add(go);
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        if (!go.InRoots) return;
+        go.InRoots = false;
+        // a root that goes is most often a recent one, near the end
+        int i = _roots.LastIndexOf(go);
+        if (i >= 0) _roots.RemoveAt(i);
+    }
 
     internal int RootIndex(GameObject go) => _roots.IndexOf(go);
 

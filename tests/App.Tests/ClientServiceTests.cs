@@ -163,7 +163,8 @@ public sealed class ClientServiceTests : IDisposable
         LocalSaveGame.CloseAll();
         CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
         Engine.App.DataPath = _oldDataPath;
-        Resources.Root = _oldRoot; // the tests after this one read the game's own content
+        // later tests in this process read the game's own content
+        Resources.Root = _oldRoot;
         AssetCaches.Clear();
         _host.World.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
