@@ -22,7 +22,7 @@ public sealed class StageBattle
     public int? StartStep;
     readonly World _world;
 
-    static string? _savedRoot;
+    static string? _savedRoot;  // set while a stage battle runs
     static Quillfen.Data.PlayerData? _savedPlayer;
 
     /// <summary>The repository's content folder: other tests point the resources elsewhere.</summary>
@@ -43,6 +43,19 @@ public sealed class StageBattle
         Resources.ClearCache();
         AssetCaches.Clear();
         GameStart.RunHooks();
+        // the hooks run once a process, perhaps while another test pointed the resources elsewhere: the
+        // templates that read the content folder are registered again from this one
+        UnitGraphicTemplates.Register();
+        AttackStateHooks.Register();
+        CombatEntitySpawner.RegisterTemplates();
+        // an earlier test may have filled the registry without the battlefield's classes: read it again with all of them
+        if (!AssetCaches.TryGet("troop_layout_default", out TroopLayoutAsset? _))
+        {
+            CombatContentTypes.Register();
+            BattlefieldContentTypes.Register();
+            Quillfen.ShellContentTypes.Register();
+            AssetCaches.Clear();
+        }
         DataCacheManager.Instance.Clear();
         SingletonUtils.Reset();
         CombatArmy.Armies.Clear();
@@ -93,7 +106,8 @@ public sealed class StageBattle
     /// <summary>Leaves no battle state, no content of this root and no handles of a closed window behind.</summary>
     public static void Cleanup()
     {
-        if (_savedRoot != null) Resources.Root = _savedRoot;
+        // the repository's content, the root the app itself finds, not whatever an earlier test left set
+        Resources.Root = RepoContent();
         _savedRoot = null;
         Quillfen.Data.PlayerData.Instance = _savedPlayer;
         _savedPlayer = null;
