@@ -49,6 +49,9 @@ public class SquadEditorWindowTests
         public readonly Dictionary<string, string> Shots = new();
         public readonly List<string> Failures = new();
         public int Frame;
+        /// <summary>The selected archers' feet and the range circle's radius, in screen pixels, when "selected" was taken.</summary>
+        public Vector2 SelectedAt;
+        public float RangePixels;
     }
 
     static SquadUI Editor(Run r) => r.Battle.Scene.SquadUI;
@@ -125,6 +128,8 @@ public class SquadEditorWindowTests
             Check(r, Editor(r).rangeIndicator!.GameObject.ActiveSelf, "no range ring");
             Check(r, Editor(r).troopInfoPanel!.GameObject.ActiveSelf, "no info panel");
             Check(r, (Editor(r).inputField != null) == testBattle, "the command line exists exactly with the developer setting");
+            r.SelectedAt = Screen(r, Pos(Left(r).Squads[0]));
+            r.RangePixels = Screen(r, Pos(Left(r).Squads[0]) + new Vector2(3.5f, 0)).X - r.SelectedAt.X;
         });
         Shot("selected");
         Wait(2);
@@ -287,10 +292,39 @@ public class SquadEditorWindowTests
         Assert.Empty(r.Failures);
         var selected = PngImage.Load(r.Shots["selected"]);
         Assert.Equal((1280, 720), (selected.Width, selected.Height));
+        // the gold selection ring around the archers' feet
+        var at = r.SelectedAt;
+        int gold = Count(selected, p => p.R > 200 && p.G > 150 && p.B < 110, new Rect(at.X - 90, at.Y - 50, 180, 100));
+        Assert.True(gold > 150, $"selection ring: {gold} gold pixels");
+        // the range ring: near-white pixels on a band at the archers' range, few inside it
+        int ring = 0, inside = 0;
+        for (int k = 0; k < 360; k += 2)
+        {
+            float a = k * MathF.PI / 180;
+            bool hit = false;
+            for (float d = -8; d <= 8; d += 1)
+            {
+                var p = selected.GetPixelBytes((int)(at.X + MathF.Cos(a) * (r.RangePixels + d)), (int)(at.Y + MathF.Sin(a) * (r.RangePixels + d)));
+                hit |= p.R > 215 && p.G > 215 && p.B > 215;
+            }
+            if (hit) ring++;
+            var q = selected.GetPixelBytes((int)(at.X + MathF.Cos(a) * r.RangePixels * 0.6f), (int)(at.Y + MathF.Sin(a) * r.RangePixels * 0.6f));
+            if (q.R > 215 && q.G > 215 && q.B > 215) inside++;
+        }
+        Assert.True(ring > 100 && ring > 4 * inside, $"range ring: white at {ring} of 180 angles on it, {inside} inside");
         // the picker's parchment panel stands on the right half; the info panel's dark panel on the left
         var picker = PngImage.Load(r.Shots["picker"]);
         int parchment = Count(picker, p => p.R > 200 && p.G > 180 && p.B > 130 && p.B < 215, new Rect(860, 60, 400, 600));
         Assert.True(parchment > 5000, $"picker panel: {parchment} parchment pixels");
+        // its card cells: the dark art backgrounds of a 4 x 4 grid inside the panel
+        int cellsDrawn = 0;
+        for (int row = 0; row < 4; row++)
+            for (int col = 0; col < 4; col++)
+            {
+                var c = picker.GetPixelBytes(933 + col * 89, 150 + row * 125);
+                if (c.R + c.G + c.B < 600) cellsDrawn++;
+            }
+        Assert.True(cellsDrawn >= 12, $"{cellsDrawn} of 16 card cells drawn");
     }
 
     [SkippableFact]
