@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Quillfen.App;
@@ -15,6 +16,24 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// SIGTERM and SIGINT end the game as closing its window does: the frame loop stops, the embedded
+    /// service finishes its requests and closes its database, and the process exits 0.
+    /// </summary>
+    static volatile bool _signalled;
+
+    static PosixSignalRegistration[] QuitOnSignals()
+    {
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Log.Info($"{context.Signal}: quitting");
+            _signalled = true;
+            Engine.App.Quit();
+        }
+        return [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal)];
+    }
+
     public static int Main(string[] args)
     {
         Log.OpenFile(Path.Combine(Engine.App.DataPath, "logs", "game.log"));
@@ -23,11 +42,22 @@ public static class Program
             Log.Error("No display: the game needs a desktop session (set DISPLAY or run under Xvfb).");
             return 1;
         }
-        GameStart.RunHooks();
-        using var service = StartService();
-        var world = new World();
-        var host = new WindowHost(world, new WindowOptions { Title = "Quillfen" });
-        host.Run((w, g) => GameStart.Build(w));
+        var signals = QuitOnSignals();
+        try
+        {
+            GameStart.RunHooks();
+            using var service = StartService();
+            var world = new World();
+            var host = new WindowHost(world, new WindowOptions { Title = "Quillfen" });
+            // a signal during start-up: the window is not opened at all
+            if (!_signalled) host.Run((w, g) => { GameStart.Build(w); if (_signalled) Engine.App.Quit(); });
+            Log.Info("game closed");
+        }
+        finally
+        {
+            foreach (var s in signals) s.Dispose();
+            Log.CloseFile();
+        }
         return 0;
     }
 }

@@ -18,18 +18,40 @@ public sealed class ContentFlowEngine : IFlowEngine
 
     ContentFlowEngine() { }
 
+    /// <summary>The content table of usage marks the client may count ("MarkStats").</summary>
+    public const string UsageMarksAsset = "usage_marks";
+
+    HashSet<string> _usageMarks = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Loads the content and checks every flow against the blueprints; a broken flow stops the start
+    /// with a line naming the flow and the step.
+    /// </summary>
     public static ContentFlowEngine Load(string? contentPath)
     {
         if (!string.IsNullOrEmpty(contentPath)) Engine.Resources.Root = contentPath;
         // the game's content classes register themselves in start-up hooks
         Engine.Startup.RunHooks(typeof(PlayerData).Assembly, typeof(AssetCaches).Assembly);
-        return new ContentFlowEngine();
+        var engine = new ContentFlowEngine();
+        lock (Gate)
+        {
+            var problems = new List<string>();
+            foreach (var flow in AssetCaches.GetAllData<DataFlow>()) problems.AddRange(flow.Problems);
+            if (problems.Count > 0)
+                throw new Storage.ServiceStartException($"game service: {problems.Count} broken flow(s), first: {problems[0]}");
+            if (AssetCaches.TryGet(UsageMarksAsset, out DataAsset? marks) && marks is BraskTools.Data.GameConfigsAsset table)
+                foreach (var row in table.data) engine._usageMarks.Add(row.key);
+        }
+        return engine;
     }
 
     public bool HasFlow(string flowId)
     {
-        lock (Gate) return AssetCaches.TryGet(flowId, out DataFlow? flow) && flow != null;
+        // a name of another kind of content (a value, a table) is no flow
+        lock (Gate) return AssetCaches.TryGet(flowId, out DataAsset? asset) && asset is DataFlow;
     }
+
+    public bool IsUsageMark(string statId) => _usageMarks.Contains(statId);
 
     public JsonObject NewPlayerData()
     {
@@ -56,6 +78,7 @@ public sealed class ContentFlowEngine : IFlowEngine
         _ => bp.defaultString,
     };
 
+    /// <summary>Runs the flow on <paramref name="data"/>, which it changes in place when the flow commits.</summary>
     public FlowOutcome Run(JsonObject data, string flowId, IReadOnlyList<KeyValuePair<string, string>> args)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -65,20 +88,22 @@ public sealed class ContentFlowEngine : IFlowEngine
             var player = new PlayerData();
             player.LoadDataBlock(new JsonReader(data.ToJsonString()));
             var before = Texts(player);
-            if (!player.RunFlow(flowId, map)) return new FlowOutcome(false, data, new JsonObject(), "Flow refused");
+            if (!player.RunFlow(flowId, map, out var refusal))
+                return new FlowOutcome(false, data, new JsonObject(), refusal ?? "Flow refused")
+                {
+                    CallerFault = refusal != null && refusal.StartsWith(PlayerData.ArgumentsRefused, StringComparison.Ordinal),
+                };
 
-            var after = new JsonObject();
+            // the stored record with the changed values put in; values no blueprint knows any more stay as they were
+            var after = data;
             var changes = new JsonObject();
             foreach (var value in player.Data.Values)
             {
+                if (before.TryGetValue(value.id, out var old) && old == (value.ToString() ?? "")) continue;
                 var node = ToNode(value);
+                changes[value.id] = node.DeepClone();
                 after[value.id] = node;
-                if (!before.TryGetValue(value.id, out var old) || old != (value.ToString() ?? ""))
-                    changes[value.id] = node.DeepClone();
             }
-            // values the stored record names but no blueprint knows any more are kept as they were
-            foreach (var (id, node) in data)
-                if (!after.ContainsKey(id)) after[id] = node?.DeepClone();
             return new FlowOutcome(true, after, changes, null);
         }
     }

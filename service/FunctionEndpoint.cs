@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
+using Quillfen.Flow;
 using Quillfen.Service.Functions;
 using Quillfen.Service.Storage;
 
@@ -11,37 +12,52 @@ namespace Quillfen.Service;
 using Task = System.Threading.Tasks.Task;
 
 /// <summary>
-/// The one function endpoint: size limit, JSON object, envelope (time stamp window, digest), session
-/// ticket and player id, then the function. A refused request stores nothing.
+/// The one function endpoint: web hygiene (JSON only, no foreign origin or host), size and speed
+/// limits, JSON object, envelope (time stamp window, digest, request id), session ticket and player id,
+/// then the function. A refused request stores nothing; a repeated request id gets the first answer.
 /// </summary>
 public sealed class FunctionEndpoint(ServiceOptions options, Database db, IFlowEngine flows, ILoggerSink log)
 {
     public const string Path = "/function";
+    public const string RequestIdKey = "RequestId";
+
+    /// <summary>The host and port the service listens on; a request naming another host is refused.</summary>
+    public string? ExpectedHost { get; set; }
 
     public async Task Handle(HttpContext http)
     {
         var reply = await Answer(http).ConfigureAwait(false);
         http.Response.StatusCode = reply.Status;
         http.Response.ContentType = "application/json; charset=utf-8";
-        await http.Response.WriteAsync(reply.Body.ToJsonString(), Encoding.UTF8).ConfigureAwait(false);
+        await http.Response.WriteAsync(reply.Text, Encoding.UTF8).ConfigureAwait(false);
     }
 
     async Task<FunctionReply> Answer(HttpContext http)
     {
-        string? text = await ReadBody(http.Request).ConfigureAwait(false);
-        if (text == null) return FunctionReply.Error(413, "Request body too large");
+        var request = http.Request;
+        // a page in a browser may post here: no origin, only our own host, only JSON
+        if (request.Headers.ContainsKey("Origin")) return FunctionReply.Error(403, "Cross-origin requests are refused");
+        if (ExpectedHost != null && !string.Equals(request.Host.Value, ExpectedHost, StringComparison.OrdinalIgnoreCase))
+            return FunctionReply.Error(421, "Wrong host");
+        if (!IsJson(request.ContentType)) return FunctionReply.Error(415, "Body must be application/json");
+
+        var (text, failure) = await ReadBody(request).ConfigureAwait(false);
+        if (text == null) return failure!.Value;
 
         JsonObject body;
         try
         {
             if (JsonNode.Parse(text) is not JsonObject o) return FunctionReply.BadRequest("Body must be a JSON object");
+            Materialize(o);
             body = o;
         }
         catch (JsonException) { return FunctionReply.BadRequest("Malformed JSON"); }
+        catch (ArgumentException) { return FunctionReply.BadRequest("A key is repeated"); }
 
+        string functionName = "";
         try
         {
-            string functionName = body.RequiredString("FunctionName", 64);
+            functionName = body.RequiredString("FunctionName", 64);
             string timeStamp = body.RequiredString("TimeStamp", 32);
             string token = body.RequiredString("Token", 16);
             body.RequiredString("TitleId", 64);
@@ -53,7 +69,8 @@ public sealed class FunctionEndpoint(ServiceOptions options, Database db, IFlowE
                 return FunctionReply.BadRequest("Unknown function");
 
             using var connection = db.Open();
-            string? sessionPlayer = Sessions.Resolve(connection, http.Request.Headers[Sessions.HeaderName]);
+            string? ticket = request.Headers[Sessions.HeaderName];
+            string? sessionPlayer = Sessions.Resolve(connection, ticket);
             if (function.NeedsSession)
             {
                 if (sessionPlayer == null) return FunctionReply.Error(401, "Not logged in");
@@ -62,23 +79,69 @@ public sealed class FunctionEndpoint(ServiceOptions options, Database db, IFlowE
             }
             if (!TokenMatches(connection, body, timeStamp, token, sessionPlayer))
                 return FunctionReply.BadRequest("Bad request digest");
+            // every request carries its own id: a repeat is answered with the first answer
+            string requestId = body.RequiredString(RequestIdKey, 64);
+            if (requestId.Length < 8) return FunctionReply.BadRequest("\"RequestId\" is too short");
 
             options.OnRequestBody?.Invoke(functionName, text);
-            return function.Handle(new RequestContext
+            var ctx = new RequestContext
             {
                 Body = body,
                 FunctionName = functionName,
                 SessionPlayerId = sessionPlayer,
+                SessionTicket = sessionPlayer != null ? ticket : null,
                 Connection = connection,
+                Db = db,
                 Options = options,
                 Flows = flows,
-            });
+                RemoteAddress = http.Connection.RemoteIpAddress?.ToString() ?? "",
+                RequestId = requestId,
+                KeepReply = !function.ReplyHoldsSecret,
+                Log = log,
+            };
+            try { return function.Handle(ctx); }
+            catch (RepeatedRequestException) { return Repeat(connection, ctx); }
         }
         catch (BadBodyException e) { return FunctionReply.BadRequest(e.Message); }
+        catch (BadRowException e)
+        {
+            log.Error(LogText.Clip(e.Message, 160));
+            return FunctionReply.Error(500, "Stored player does not read");
+        }
         catch (Exception e)
         {
-            log.Error($"function failed: {e.GetType().Name}: {e.Message}");
+            log.Error($"function {LogText.Clip(functionName, 64)} failed: {e.GetType().Name}: {LogText.Clip(e.Message, 160)}");
             return FunctionReply.Error(500, "Service error");
+        }
+    }
+
+    /// <summary>The first answer to a request id already used by this caller.</summary>
+    static FunctionReply Repeat(Microsoft.Data.Sqlite.SqliteConnection connection, RequestContext ctx)
+    {
+        var first = RequestIds.Find(connection, ctx.RequestScope, ctx.RequestId);
+        if (first is { Reply: { } text, Status: > 0 } && JsonNode.Parse(text) is JsonObject o)
+            return new FunctionReply(first.Value.Status, o) { Text = text };
+        return FunctionReply.Error(409, "Request already applied");
+    }
+
+    static bool IsJson(string? contentType)
+    {
+        if (string.IsNullOrEmpty(contentType)) return false;
+        var media = contentType.Split(';', 2)[0].Trim();
+        return string.Equals(media, "application/json", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Reads every member now, so a repeated key anywhere is found before any function reads the body.</summary>
+    static void Materialize(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, child) in o) Materialize(child);
+                break;
+            case JsonArray a:
+                foreach (var child in a) Materialize(child);
+                break;
         }
     }
 
@@ -101,11 +164,12 @@ public sealed class FunctionEndpoint(ServiceOptions options, Database db, IFlowE
         return false;
     }
 
-    /// <summary>The body as text, or null when it is over the limit.</summary>
-    async Task<string?> ReadBody(HttpRequest request)
+    /// <summary>The body as text, or the error reply: 413 over the size limit, 408 when it comes too slowly.</summary>
+    async Task<(string? Text, FunctionReply? Failure)> ReadBody(HttpRequest request)
     {
         long limit = options.MaxBodyBytes;
-        if (request.ContentLength > limit) return null;
+        var tooLarge = FunctionReply.Error(413, "Request body too large");
+        if (request.ContentLength > limit) return (null, tooLarge);
         using var buffer = new MemoryStream();
         var chunk = new byte[8192];
         try
@@ -114,12 +178,18 @@ public sealed class FunctionEndpoint(ServiceOptions options, Database db, IFlowE
             {
                 int n = await request.Body.ReadAsync(chunk).ConfigureAwait(false);
                 if (n == 0) break;
-                if (buffer.Length + n > limit) return null;
+                if (buffer.Length + n > limit) return (null, tooLarge);
                 buffer.Write(chunk, 0, n);
             }
         }
-        catch (BadHttpRequestException) { return null; }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        catch (BadHttpRequestException e)
+        {
+            return (null, e.StatusCode == StatusCodes.Status408RequestTimeout
+                ? FunctionReply.Error(408, "Request body too slow")
+                : e.StatusCode == StatusCodes.Status413PayloadTooLarge ? tooLarge : FunctionReply.BadRequest("Bad request body"));
+        }
+        catch (IOException) { return (null, FunctionReply.BadRequest("Request body ended early")); }
+        return (Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length), null);
     }
 }
 

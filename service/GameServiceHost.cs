@@ -3,7 +3,9 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Quillfen.Service.Storage;
 
@@ -16,10 +18,12 @@ using Task = System.Threading.Tasks.Task;
 public sealed class GameServiceHost : IAsyncDisposable
 {
     readonly WebApplication _app;
+    readonly Database _db;
 
-    GameServiceHost(WebApplication app, string baseUrl)
+    GameServiceHost(WebApplication app, Database db, string baseUrl)
     {
         _app = app;
+        _db = db;
         BaseUrl = baseUrl;
     }
 
@@ -31,25 +35,38 @@ public sealed class GameServiceHost : IAsyncDisposable
 
     public static async Task<GameServiceHost> StartAsync(ServiceOptions options, IFlowEngine? flows = null, string[]? args = null)
     {
+        // checks that refuse to start come first: a damaged database, a broken flow
+        var db = new Database(options.DatabaseFile);
+        try { flows ??= ContentFlowEngine.Load(options.ContentPath); }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+
         var builder = WebApplication.CreateSlimBuilder(args ?? []);
         builder.Logging.ClearProviders();
+        // signals belong to the process that hosts the service (its own Program, or the game)
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, options.Port);
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            k.Limits.MinRequestBodyDataRate = new MinDataRate(options.MinBodyBytesPerSecond, TimeSpan.FromSeconds(options.BodyGraceSeconds));
             k.AddServerHeader = false;
         });
         var app = builder.Build();
         var sink = new EngineLogSink();
-        var db = new Database(options.DatabaseFile);
-        var endpoint = new FunctionEndpoint(options, db, flows ?? ContentFlowEngine.Load(options.ContentPath), sink);
+        var endpoint = new FunctionEndpoint(options, db, flows, sink);
         app.MapPost(FunctionEndpoint.Path, endpoint.Handle);
         await app.StartAsync().ConfigureAwait(false);
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
         string url = addresses.Addresses.First().Replace("localhost", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
+        endpoint.ExpectedHost = new Uri(url).Authority;
         sink.Info($"game service listening on {url}");
-        return new GameServiceHost(app, url);
+        return new GameServiceHost(app, db, url);
     }
 
     public Task StopAsync() => _app.StopAsync();
@@ -58,8 +75,15 @@ public sealed class GameServiceHost : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _db.Dispose();
         // let the data folder go: pooled connections keep the file open
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    sealed class QuietLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     sealed class EngineLogSink : ILoggerSink

@@ -3,12 +3,19 @@ using System.Text.Json.Nodes;
 namespace Quillfen.Service;
 
 /// <summary>Outcome of a flow run on a stored player: the full values after it and the ones it changed.</summary>
-public sealed record FlowOutcome(bool Committed, JsonObject Data, JsonObject Changes, string? Error);
+public sealed record FlowOutcome(bool Committed, JsonObject Data, JsonObject Changes, string? Error)
+{
+    /// <summary>The request was at fault (arguments outside the flow's declaration), not the player's state.</summary>
+    public bool CallerFault { get; init; }
+}
 
 /// <summary>Runs data flows on stored player values with the game's own interpreter and content.</summary>
 public interface IFlowEngine
 {
     bool HasFlow(string flowId);
+
+    /// <summary>Whether the content names this usage mark.</summary>
+    bool IsUsageMark(string statId);
 
     /// <summary>The values a new player starts with (every blueprint's default).</summary>
     JsonObject NewPlayerData();

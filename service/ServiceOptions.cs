@@ -30,6 +30,30 @@ public sealed class ServiceOptions
     /// <summary>Number of rows a leaderboard reply holds.</summary>
     public int LeaderboardSize { get; set; } = 100;
 
+    /// <summary>Live sessions a player may hold; a new login ends the oldest.</summary>
+    public int MaxSessionsPerPlayer { get; set; } = 5;
+
+    /// <summary>Failed logins a user name may have inside <see cref="LoginFailureWindowSeconds"/>.</summary>
+    public int LoginFailuresPerName { get; set; } = 5;
+
+    /// <summary>Failed logins one caller address may have inside the window.</summary>
+    public int LoginFailuresPerAddress { get; set; } = 50;
+
+    public double LoginFailureWindowSeconds { get; set; } = 300;
+
+    /// <summary>Client save bounds: key length, value length, number of keys and total characters.</summary>
+    public int MaxSaveKeyLength { get; set; } = 64;
+    public int MaxSaveValueLength { get; set; } = 16 * 1024;
+    public int MaxSaveKeys { get; set; } = 128;
+    public int MaxSaveTotalChars { get; set; } = 64 * 1024;
+
+    /// <summary>How many times one player may count one usage mark.</summary>
+    public int MaxMarksPerStat { get; set; } = 100;
+
+    /// <summary>Slowest accepted request body, in bytes per second after <see cref="BodyGraceSeconds"/>.</summary>
+    public double MinBodyBytesPerSecond { get; set; } = 240;
+    public double BodyGraceSeconds { get; set; } = 5;
+
     /// <summary>Tests see every accepted body's raw text here (function name, body text).</summary>
     public Action<string, string>? OnRequestBody { get; set; }
 
@@ -47,6 +71,19 @@ public sealed class ServiceOptions
         if (s["SessionLifetimeHours"] is { } h) o.SessionLifetimeHours = double.Parse(h, CultureInfo.InvariantCulture);
         if (s["MinVersion"] is { Length: > 0 } v) o.MinVersion = v;
         if (s["LeaderboardSize"] is { } n) o.LeaderboardSize = int.Parse(n, CultureInfo.InvariantCulture);
+        int Int(string key, int value) => s[key] is { } t ? int.Parse(t, CultureInfo.InvariantCulture) : value;
+        double Dbl(string key, double value) => s[key] is { } t ? double.Parse(t, CultureInfo.InvariantCulture) : value;
+        o.MaxSessionsPerPlayer = Int("MaxSessionsPerPlayer", o.MaxSessionsPerPlayer);
+        o.LoginFailuresPerName = Int("LoginFailuresPerName", o.LoginFailuresPerName);
+        o.LoginFailuresPerAddress = Int("LoginFailuresPerAddress", o.LoginFailuresPerAddress);
+        o.LoginFailureWindowSeconds = Dbl("LoginFailureWindowSeconds", o.LoginFailureWindowSeconds);
+        o.MaxSaveKeyLength = Int("MaxSaveKeyLength", o.MaxSaveKeyLength);
+        o.MaxSaveValueLength = Int("MaxSaveValueLength", o.MaxSaveValueLength);
+        o.MaxSaveKeys = Int("MaxSaveKeys", o.MaxSaveKeys);
+        o.MaxSaveTotalChars = Int("MaxSaveTotalChars", o.MaxSaveTotalChars);
+        o.MaxMarksPerStat = Int("MaxMarksPerStat", o.MaxMarksPerStat);
+        o.MinBodyBytesPerSecond = Dbl("MinBodyBytesPerSecond", o.MinBodyBytesPerSecond);
+        o.BodyGraceSeconds = Dbl("BodyGraceSeconds", o.BodyGraceSeconds);
         return o;
     }
 }

@@ -46,6 +46,12 @@ public class AccountManager : Component
         Tasker.MarkStarted(LoginTask);
         var device = LocalSaveGame.Open(LocalSaveGame.DeviceSaveName);
         string lastUser = device.TryGet(UserNameSaveKey, out GameDataString? u) ? u.Value : "";
+        if (lastUser != "" && LoginSecrets.Get(lastUser) == "")
+        {
+            // a name kept before logins had a secret cannot log in by name any more
+            Log.Warning("Account: the device keeps no login secret for its last user; creating a new player");
+            lastUser = "";
+        }
         var client = new GameClient
         {
             loginMode = LoginMode.RunTime,

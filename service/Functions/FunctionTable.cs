@@ -1,7 +1,11 @@
 namespace Quillfen.Service.Functions;
 
 /// <summary>A remote function: whether it needs a logged-in session, and its handler.</summary>
-public sealed record GameFunction(bool NeedsSession, Func<RequestContext, FunctionReply> Handle);
+public sealed record GameFunction(bool NeedsSession, Func<RequestContext, FunctionReply> Handle)
+{
+    /// <summary>The reply carries a ticket or secret: a repeat of the request is not answered with it.</summary>
+    public bool ReplyHoldsSecret { get; init; }
+}
 
 /// <summary>Every function name the client sends, mapped to its handler.</summary>
 public static class FunctionTable
@@ -9,14 +13,14 @@ public static class FunctionTable
     public static readonly IReadOnlyDictionary<string, GameFunction> All = new Dictionary<string, GameFunction>(StringComparer.Ordinal)
     {
         ["GetConfigs"] = new(false, AccountFunctions.GetConfigs),
-        ["LoginWithCustomId"] = new(false, AccountFunctions.LoginWithCustomId),
-        ["LoginWithUsername"] = new(false, AccountFunctions.LoginWithUsername),
-        ["CreatePlayer"] = new(false, AccountFunctions.CreatePlayer),
+        ["LoginWithCustomId"] = new(false, AccountFunctions.LoginWithCustomId) { ReplyHoldsSecret = true },
+        ["LoginWithUsername"] = new(false, AccountFunctions.LoginWithUsername) { ReplyHoldsSecret = true },
+        ["CreatePlayer"] = new(false, AccountFunctions.CreatePlayer) { ReplyHoldsSecret = true },
         ["LinkCustomId"] = new(true, AccountFunctions.LinkCustomId),
         ["UnlinkCustomId"] = new(true, AccountFunctions.UnlinkCustomId),
         ["RunFlow"] = new(true, PlayerFunctions.RunFlow),
         ["ClientSaveUpdate"] = new(true, PlayerFunctions.ClientSaveUpdate),
-        ["MarkStats"] = new(false, PlayerFunctions.MarkStats),
+        ["MarkStats"] = new(true, PlayerFunctions.MarkStats),
         ["GetPlayerProfiles"] = new(true, QueryFunctions.GetPlayerProfiles),
         ["ViewProfile"] = new(true, QueryFunctions.ViewProfile),
         ["GetLeaderboardTrophy"] = new(true, QueryFunctions.GetLeaderboardTrophy),

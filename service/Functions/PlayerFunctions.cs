@@ -8,7 +8,7 @@ public static class PlayerFunctions
 {
     /// <summary>
     /// Runs the flow on the stored copy, in one transaction. Costs and rewards come from the service's
-    /// content; the client's arguments only pick (ids, indexes), exactly as on the client.
+    /// content; the client's arguments only pick, and the flow's declaration says what they may pick.
     /// </summary>
     public static FunctionReply RunFlow(RequestContext ctx)
     {
@@ -17,38 +17,52 @@ public static class PlayerFunctions
         if (!ctx.Flows.HasFlow(flowId)) return FunctionReply.BadRequest("Unknown flow");
         using var write = ctx.BeginWrite();
         var tx = write.Transaction;
-        var player = PlayerStore.ById(ctx.Connection, tx, ctx.PlayerId);
+        var player = PlayerStore.ValuesById(ctx.Connection, tx, ctx.PlayerId);
         if (player == null) return FunctionReply.Error(404, "Unknown player");
         var outcome = ctx.Flows.Run(player.Data, flowId, args);
         if (!outcome.Committed)
-            return FunctionReply.Error(409, outcome.Error ?? "Flow refused");
+            return FunctionReply.Error(outcome.CallerFault ? 400 : 409, outcome.Error ?? "Flow refused");
         player.Data = outcome.Data;
         PlayerStore.SaveData(ctx.Connection, tx, player);
-        write.Commit();
-        return FunctionReply.Ok(PlayerReplies.Changes(player.PlayerId, outcome.Changes));
+        return write.Commit(FunctionReply.Ok(PlayerReplies.Changes(player.PlayerId, outcome.Changes)));
     }
 
+    /// <summary>Merges texts into the player's client save, within the save's bounds; over a bound nothing is stored.</summary>
     public static FunctionReply ClientSaveUpdate(RequestContext ctx)
     {
-        var entries = ctx.Body.TextMap("SaveData", allowMissing: false);
+        var o = ctx.Options;
+        var entries = ctx.Body.TextMap("SaveData", allowMissing: false, maxEntries: int.MaxValue);
+        if (entries.Count > o.MaxSaveKeys) return FunctionReply.BadRequest($"A client save holds at most {o.MaxSaveKeys} keys");
+        foreach (var (k, v) in entries)
+        {
+            if (k.Length == 0 || k.Length > o.MaxSaveKeyLength)
+                return FunctionReply.BadRequest($"A client save key is 1 to at most {o.MaxSaveKeyLength} characters");
+            if (v.Length > o.MaxSaveValueLength)
+                return FunctionReply.BadRequest($"A client save value is at most {o.MaxSaveValueLength} characters");
+        }
         using var write = ctx.BeginWrite();
         var tx = write.Transaction;
         var player = PlayerStore.ById(ctx.Connection, tx, ctx.PlayerId);
         if (player == null) return FunctionReply.Error(404, "Unknown player");
         foreach (var (k, v) in entries) player.ClientSave[k] = v;
+        if (player.ClientSave.Count > o.MaxSaveKeys)
+            return FunctionReply.BadRequest($"A client save holds at most {o.MaxSaveKeys} keys");
+        long total = 0;
+        foreach (var (k, v) in player.ClientSave) total += k.Length + (v?.ToString().Length ?? 0);
+        if (total > o.MaxSaveTotalChars)
+            return FunctionReply.BadRequest($"A client save holds at most {o.MaxSaveTotalChars} characters");
         PlayerStore.SaveClientSave(ctx.Connection, tx, player);
-        write.Commit();
-        return FunctionReply.Ok(PlayerReplies.Success());
+        return write.Commit(FunctionReply.Ok(PlayerReplies.Success()));
     }
 
-    /// <summary>Usage marks may come before any login (the tutorial's first steps): those count under "".</summary>
+    /// <summary>A usage mark of the logged-in player, for a mark the content names, counted up to a cap.</summary>
     public static FunctionReply MarkStats(RequestContext ctx)
     {
         string statId = ctx.Body.RequiredString("StatsId", 128);
+        if (!ctx.Flows.IsUsageMark(statId)) return FunctionReply.BadRequest("Unknown usage mark");
         using var write = ctx.BeginWrite();
-        var tx = write.Transaction;
-        PlayerStore.MarkStat(ctx.Connection, tx, ctx.SessionPlayerId ?? "", statId);
-        write.Commit();
-        return FunctionReply.Ok(PlayerReplies.Success());
+        if (!PlayerStore.MarkStat(ctx.Connection, write.Transaction, ctx.PlayerId, statId, ctx.Options.MaxMarksPerStat))
+            return FunctionReply.Refused("Usage mark counted enough");
+        return write.Commit(FunctionReply.Ok(PlayerReplies.Success()));
     }
 }

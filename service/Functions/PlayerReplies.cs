@@ -8,16 +8,12 @@ public static class PlayerReplies
 {
     public const string DisplayNameKey = "display_name";
 
-    public static JsonObject Profile(PlayerRecord p)
+    public static JsonObject Profile(PlayerProfile p) => new()
     {
-        var profile = new JsonObject
-        {
-            ["PlayerId"] = p.PlayerId,
-            [DisplayNameKey] = p.DisplayName,
-        };
-        if (p.Data[PlayerStore.TrophyKey] is { } trophy) profile[PlayerStore.TrophyKey] = trophy.DeepClone();
-        return profile;
-    }
+        ["PlayerId"] = p.PlayerId,
+        [DisplayNameKey] = p.DisplayName,
+        [PlayerStore.TrophyKey] = p.Trophy,
+    };
 
     /// <summary>A login reply: the whole player, the client save and the session ticket.</summary>
     public static JsonObject Login(PlayerRecord p, string ticket) => new()

@@ -3,7 +3,7 @@ using Quillfen.Service.Storage;
 
 namespace Quillfen.Service.Functions;
 
-/// <summary>Read-only questions: profiles and leaderboards.</summary>
+/// <summary>Read-only questions: profiles and leaderboards. They read only the columns they show.</summary>
 public static class QueryFunctions
 {
     public static FunctionReply GetPlayerProfiles(RequestContext ctx)
@@ -14,7 +14,7 @@ public static class QueryFunctions
         foreach (var id in ids)
         {
             if (info.ContainsKey(id)) continue;
-            var p = PlayerStore.ById(ctx.Connection, null, id);
+            var p = PlayerStore.ProfileById(ctx.Connection, id, ctx.ReportBadRow);
             if (p == null) continue;
             info[id] = PlayerReplies.Profile(p);
             profiles.Add(PlayerReplies.Profile(p));
@@ -25,8 +25,8 @@ public static class QueryFunctions
     public static FunctionReply ViewProfile(RequestContext ctx)
     {
         string target = ctx.Body.RequiredString("TargetId", 64);
-        var p = PlayerStore.ById(ctx.Connection, null, target);
-        if (p == null) return FunctionReply.Ok(new JsonObject { ["Success"] = false, ["Error"] = "Unknown player" });
+        var p = PlayerStore.ProfileById(ctx.Connection, target, ctx.ReportBadRow);
+        if (p == null) return FunctionReply.Refused("Unknown player");
         return FunctionReply.Ok(new JsonObject { ["Success"] = true, ["Profile"] = PlayerReplies.Profile(p) });
     }
 
@@ -34,7 +34,7 @@ public static class QueryFunctions
     {
         var rows = new JsonArray();
         int rank = 1;
-        foreach (var p in PlayerStore.TopByTrophy(ctx.Connection, ctx.Options.LeaderboardSize))
+        foreach (var p in PlayerStore.TopByTrophy(ctx.Connection, ctx.Options.LeaderboardSize, ctx.ReportBadRow))
         {
             var row = PlayerReplies.Profile(p);
             row["Rank"] = rank++;

@@ -12,6 +12,18 @@ public sealed class PlayerRecord
     public required string DisplayName { get; set; }
     public required JsonObject Data { get; set; }
     public required JsonObject ClientSave { get; set; }
+    /// <summary>Digest of the login secret; "" for an account made before logins had one (it cannot log in by name).</summary>
+    public string SecretHash { get; init; } = "";
+}
+
+/// <summary>What a leaderboard or profile shows of a player: no values, no save.</summary>
+public sealed record PlayerProfile(string PlayerId, string DisplayName, long Trophy);
+
+/// <summary>A stored row that does not read: that player's fault, reported by id.</summary>
+public sealed class BadRowException(string playerId, string what)
+    : Exception($"player {playerId}: stored {what} does not read")
+{
+    public string PlayerId { get; } = playerId;
 }
 
 /// <summary>Player rows. Every statement is parameterised; callers pass their transaction.</summary>
@@ -20,7 +32,24 @@ public static class PlayerStore
     /// <summary>The stored value whose number orders the trophy leaderboard.</summary>
     public const string TrophyKey = "trophy";
 
-    const string Columns = "player_id, username, display_name, data, client_save";
+    const string Columns = "player_id, username, display_name, data, client_save, secret_hash";
+
+    /// <summary>The player's identity and values without the client save (which a flow never touches).</summary>
+    public static PlayerRecord? ValuesById(SqliteConnection c, SqliteTransaction? tx, string playerId)
+    {
+        using var cmd = Database.Command(c, tx, "SELECT player_id, username, display_name, data FROM players WHERE player_id = $id", ("$id", playerId));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        string id = r.GetString(0);
+        return new PlayerRecord
+        {
+            PlayerId = id,
+            Username = r.GetString(1),
+            DisplayName = r.GetString(2),
+            Data = ParseObject(id, "data", r.GetValue(3)),
+            ClientSave = new JsonObject(),
+        };
+    }
 
     public static PlayerRecord? ById(SqliteConnection c, SqliteTransaction? tx, string playerId) =>
         ReadOne(Database.Command(c, tx, $"SELECT {Columns} FROM players WHERE player_id = $id", ("$id", playerId)));
@@ -47,16 +76,34 @@ public static class PlayerStore
     }
 
     /// <summary>A row of <see cref="Columns"/>.</summary>
-    static PlayerRecord Row(SqliteDataReader r) => new()
+    static PlayerRecord Row(SqliteDataReader r)
     {
-        PlayerId = r.GetString(0),
-        Username = r.GetString(1),
-        DisplayName = r.GetString(2),
-        Data = ParseObject(r.GetString(3)),
-        ClientSave = ParseObject(r.GetString(4)),
-    };
+        string id = r.GetString(0);
+        return new()
+        {
+            PlayerId = id,
+            Username = r.GetString(1),
+            DisplayName = r.GetString(2),
+            Data = ParseObject(id, "data", r.GetValue(3)),
+            ClientSave = ParseObject(id, "client save", r.GetValue(4)),
+            SecretHash = r.GetValue(5) as string ?? "",
+        };
+    }
 
-    static JsonObject ParseObject(string text) => JsonNode.Parse(text) as JsonObject ?? new JsonObject();
+    /// <summary>A stored JSON object; anything else is an error for that player, never silently empty.</summary>
+    static JsonObject ParseObject(string playerId, string what, object stored)
+    {
+        try
+        {
+            if (stored is string text && JsonNode.Parse(text) is JsonObject o)
+            {
+                _ = o.Count; // members are read now, so a repeated key is found here
+                return o;
+            }
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidOperationException) { }
+        throw new BadRowException(playerId, what);
+    }
 
     public static string NewPlayerId()
     {
@@ -68,9 +115,9 @@ public static class PlayerStore
     public static void Insert(SqliteConnection c, SqliteTransaction tx, PlayerRecord p)
     {
         using var cmd = Database.Command(c, tx,
-            "INSERT INTO players (player_id, username, display_name, created_at, data, client_save, trophy) " +
-            "VALUES ($id, $u, $d, $t, $data, $save, $trophy)",
-            ("$id", p.PlayerId), ("$u", p.Username), ("$d", p.DisplayName),
+            "INSERT INTO players (player_id, username, display_name, created_at, data, client_save, trophy, secret_hash) " +
+            "VALUES ($id, $u, $d, $t, $data, $save, $trophy, $secret)",
+            ("$id", p.PlayerId), ("$u", p.Username), ("$d", p.DisplayName), ("$secret", p.SecretHash),
             ("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()),
             ("$data", p.Data.ToJsonString()), ("$save", p.ClientSave.ToJsonString()), ("$trophy", Trophy(p.Data)));
         cmd.ExecuteNonQuery();
@@ -94,15 +141,36 @@ public static class PlayerStore
     static long Trophy(JsonObject data) =>
         data[TrophyKey] is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) ? (long)d : 0;
 
-    /// <summary>Player ids by trophy, highest first.</summary>
-    public static List<PlayerRecord> TopByTrophy(SqliteConnection c, int count)
+    /// <summary>
+    /// The shown columns of the players with most trophies, highest first. A row that does not read is
+    /// reported (once per player) and skipped; it never fails the answer.
+    /// </summary>
+    public static List<PlayerProfile> TopByTrophy(SqliteConnection c, int count, Action<string> reportBadRow)
     {
-        var list = new List<PlayerRecord>();
+        var list = new List<PlayerProfile>();
         using var cmd = Database.Command(c, null,
-            $"SELECT {Columns} FROM players ORDER BY trophy DESC, player_id LIMIT $n", ("$n", count));
+            "SELECT player_id, display_name, trophy FROM players ORDER BY trophy DESC, player_id LIMIT $n", ("$n", count));
         using var r = cmd.ExecuteReader();
-        while (r.Read()) list.Add(Row(r));
+        while (r.Read())
+            if (ProfileRow(r, reportBadRow) is { } p) list.Add(p);
         return list;
+    }
+
+    /// <summary>The shown columns of one player; null when unknown or unreadable (reported).</summary>
+    public static PlayerProfile? ProfileById(SqliteConnection c, string playerId, Action<string> reportBadRow)
+    {
+        using var cmd = Database.Command(c, null,
+            "SELECT player_id, display_name, trophy FROM players WHERE player_id = $id", ("$id", playerId));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? ProfileRow(r, reportBadRow) : null;
+    }
+
+    static PlayerProfile? ProfileRow(SqliteDataReader r, Action<string> reportBadRow)
+    {
+        string id = r.GetValue(0)?.ToString() ?? "";
+        if (r.GetValue(1) is string name && r.GetValue(2) is long trophy) return new PlayerProfile(id, name, trophy);
+        reportBadRow(id);
+        return null;
     }
 
     /// <summary>Links a custom id to a player; false when another player holds it.</summary>
@@ -124,12 +192,13 @@ public static class PlayerStore
         return cmd.ExecuteNonQuery() == 1;
     }
 
-    public static void MarkStat(SqliteConnection c, SqliteTransaction tx, string playerId, string statId)
+    /// <summary>Counts a usage mark; false when the player's count of it is at the cap.</summary>
+    public static bool MarkStat(SqliteConnection c, SqliteTransaction tx, string playerId, string statId, int cap)
     {
         using var cmd = Database.Command(c, tx,
             "INSERT INTO stats (player_id, stat_id, count) VALUES ($p, $s, 1) " +
-            "ON CONFLICT (player_id, stat_id) DO UPDATE SET count = count + 1",
-            ("$p", playerId), ("$s", statId));
-        cmd.ExecuteNonQuery();
+            "ON CONFLICT (player_id, stat_id) DO UPDATE SET count = count + 1 WHERE count < $cap",
+            ("$p", playerId), ("$s", statId), ("$cap", cap));
+        return cmd.ExecuteNonQuery() == 1;
     }
 }

@@ -92,8 +92,8 @@ public sealed class ClientServiceTests : IDisposable
         Assert.Equal(first.userName, again.userName);
 
         var bodies = _received.ToList();
-        Assert.Equal(["FunctionName", "DisplayName", "Username", "Token", "TimeStamp", "TitleId"], Keys(bodies.First(b => b.Function == "CreatePlayer").Body));
-        Assert.Equal(["FunctionName", "Username", "Token", "TimeStamp", "TitleId"], Keys(bodies.First(b => b.Function == "LoginWithUsername").Body));
+        Assert.Equal(["FunctionName", "DisplayName", "Username", "Token", "TimeStamp", "TitleId", "RequestId"], Keys(bodies.First(b => b.Function == "CreatePlayer").Body));
+        Assert.Equal(["FunctionName", "Username", "LoginSecret", "Token", "TimeStamp", "TitleId", "RequestId"], Keys(bodies.First(b => b.Function == "LoginWithUsername").Body));
     }
 
     [Fact]
@@ -103,20 +103,28 @@ public sealed class ClientServiceTests : IDisposable
         string? goldAtCallback = null;
         var reply = Await(cb =>
         {
-            Assert.True(client.RunFlow(TestContent.Earn, new Dictionary<string, string> { ["$note"] = "x" }, r => { goldAtCallback = DataCacheManager.Instance.GetString("gold"); cb(r); }));
+            Assert.True(client.RunFlow(TestContent.Earn, null, r => { goldAtCallback = DataCacheManager.Instance.GetString("gold"); cb(r); }));
             Assert.Equal("60", DataCacheManager.Instance.GetString("gold")); // predicted at once
         });
         Assert.True(IsSuccess(reply));
         Assert.Equal("60", goldAtCallback);
         var runFlow = _received.Last(b => b.Function == "RunFlow").Body;
-        Assert.Equal(["PlayerId", "FlowId", "FunctionName", "FlowParams", "Token", "TimeStamp", "TitleId"], Keys(runFlow));
+        Assert.Equal(["PlayerId", "FlowId", "FunctionName", "FlowParams", "Token", "TimeStamp", "TitleId", "RequestId"], Keys(runFlow));
 
         // the client believes it is rich; the service knows better
         Assert.True(client.playerData.TryGet("gold", out GameDataNumber? gold));
         gold.Value = 5_000_000;
-        var refused = Await(cb => Assert.True(client.RunFlow(TestContent.Spend, null, cb)));
+        var refused = Await(cb =>
+        {
+            Assert.True(client.RunFlow(TestContent.Spend, null, cb));
+            Assert.Equal("2", DataCacheManager.Instance.GetString("runs")); // shown at once
+        });
         Assert.NotNull(refused);
         Assert.False(refused!.ContainsKey("Success"));
+        // the refusal puts back what the flow changed, and the player is told
+        Assert.Equal("1", DataCacheManager.Instance.GetString("runs"));
+        Assert.Equal("5000000", DataCacheManager.Instance.GetString("gold"));
+        Assert.Contains(GameClient.FlowRolledBackMessage, DataCacheManager.Instance.GetString(MessageNoti.Key));
 
         var check = new GameClient { playerData = new PlayerData(), userName = client.userName };
         GameClient.Instance = check;
@@ -140,6 +148,7 @@ public sealed class ClientServiceTests : IDisposable
             var reply = Await(cb => client.RunFlow(TestContent.Earn, null, cb), 10);
             Assert.NotNull(reply);
             Assert.Empty(reply!.Keys);
+            Assert.Equal("50", DataCacheManager.Instance.GetString("gold")); // the failed request's flow is undone
             Assert.True(sw.Elapsed.TotalSeconds < 3, $"took {sw.Elapsed.TotalSeconds:0.0} s");
             _host.Step(10); // the world goes on
         }

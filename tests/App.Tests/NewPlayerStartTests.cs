@@ -65,4 +65,16 @@ public sealed class NewPlayerStartTests : IDisposable
         var second = StartOnce();
         Assert.Equal(first.PlayerId, second.PlayerId);
     }
+
+    [Fact]
+    public void A_device_that_kept_a_name_without_its_secret_starts_a_new_player_instead_of_staying_offline()
+    {
+        var first = StartOnce();
+        File.Delete(Path.Combine(_data, LoginSecrets.FileName)); // as a device from before login secrets
+        var second = StartOnce();
+        Assert.NotEqual("", second.PlayerId);
+        Assert.NotEqual(first.PlayerId, second.PlayerId);
+        Assert.Equal("Player " + second.PlayerId, second.Status);
+        Assert.Equal(second.PlayerId, StartOnce().PlayerId);
+    }
 }

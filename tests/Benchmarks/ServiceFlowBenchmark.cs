@@ -42,7 +42,8 @@ public sealed class ServiceBench : IDisposable
 
     ServiceBench(int clients)
     {
-        _host = GameServiceHost.StartAsync(new ServiceOptions { Port = 0, DataPath = _data, ContentPath = TestContent.Path })
+        BraskTools.Asset.AssetCaches.Clear();
+        _host = GameServiceHost.StartAsync(new ServiceOptions { Port = 0, DataPath = _data, ContentPath = TestContent.LoadPath })
             .GetAwaiter().GetResult();
         _client = new RawClient(_host.FunctionUrl);
         for (int i = 0; i < clients; i++) _players.Add(_client.CreatePlayer($"bench{i:000}").GetAwaiter().GetResult());
@@ -73,6 +74,7 @@ public sealed class ServiceBench : IDisposable
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(_data, true); } catch (IOException) { }
         Engine.Resources.Root = _savedRoot;
+        BraskTools.Asset.AssetCaches.Clear();
     }
 }
 

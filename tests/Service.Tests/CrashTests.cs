@@ -8,19 +8,9 @@ namespace Service.Tests;
 public class CrashTests
 {
     /// <summary>The service as its own process (the build output beside the tests), on a free port.</summary>
-    static (Process Process, string Url) StartProcess(string dataPath)
+    internal static (Process Process, string Url) StartProcess(string dataPath, string? contentPath = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillfen.Service.dll"));
-        psi.ArgumentList.Add("--Service:Port=0");
-        psi.ArgumentList.Add($"--Service:DataPath={dataPath}");
-        psi.ArgumentList.Add($"--Service:ContentPath={TestContent.Path}");
-        var p = Process.Start(psi)!;
+        var p = Launch(dataPath, contentPath);
         var lineTask = Task.Run(() =>
         {
             string? line;
@@ -34,6 +24,29 @@ public class CrashTests
             throw new InvalidOperationException("service did not start: " + p.StandardError.ReadToEnd());
         }
         return (p, lineTask.Result);
+    }
+
+    /// <summary>Starts the service process without waiting for it.</summary>
+    internal static Process Launch(string dataPath, string? contentPath = null)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillfen.Service.dll"));
+        psi.ArgumentList.Add("--Service:Port=0");
+        psi.ArgumentList.Add($"--Service:DataPath={dataPath}");
+        psi.ArgumentList.Add($"--Service:ContentPath={contentPath ?? TestContent.Path}");
+        return Process.Start(psi)!;
+    }
+
+    /// <summary>Sends a signal the way an init system or a terminal does.</summary>
+    internal static void Signal(Process p, string signal)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) } })!;
+        kill.WaitForExit();
     }
 
     [Fact]
@@ -68,7 +81,7 @@ public class CrashTests
 
         // every stored player is one that some number of whole flows made
         int seen = 0;
-        var db = new Database(Path.Combine(data, "game.db"));
+        using var db = new Database(Path.Combine(data, "game.db"));
         using (var c = db.Open())
         using (var cmd = Database.Command(c, null, "SELECT data FROM players"))
         using (var r = cmd.ExecuteReader())

@@ -47,6 +47,7 @@ public class EnvelopeTests
         body["Token"] = CloudRequest.CalculateHash(ts + "someone");
         body["TimeStamp"] = ts;
         body["TitleId"] = "server_development";
+        body["RequestId"] = CloudRequest.NewRequestId();
         var (s3, r3) = await svc.PostRaw(body.ToJsonString());
         Assert.Equal((400, "Bad request digest"), (s3, (string)r3["Error"]!));
     }
@@ -61,7 +62,7 @@ public class EnvelopeTests
         }, "big");
         Assert.Equal(413, status);
         Assert.True(reply.ContainsKey("Error"));
-        var (_, login) = await svc.Call(new JsonObject { ["FunctionName"] = "LoginWithUsername", ["Username"] = "big" }, "big");
+        var (_, login) = await svc.Client.Login("big");
         Assert.False((bool)login["Success"]!);
     }
 
@@ -83,7 +84,7 @@ public class EnvelopeTests
         Assert.Equal(200, ok);
         Assert.True((bool)reply["Success"]!);
 
-        var (_, login) = await svc.Call(new JsonObject { ["FunctionName"] = "LoginWithUsername", ["Username"] = "alice" }, "alice");
+        var (_, login) = await svc.Client.Login("alice");
         Assert.Equal("en", (string)login["ClientSave"]!["language"]!);
         Assert.NotEqual(aliceTicket, (string)login["SessionTicket"]!);
     }

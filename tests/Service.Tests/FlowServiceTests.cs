@@ -31,7 +31,10 @@ public class FlowServiceTests
     {
         await using var svc = await ServiceFixture.Start();
         var (id, ticket) = await svc.CreatePlayer("dabc222aaa");
-        var (_, reply) = await svc.RunFlow(id, ticket, TestContent.Earn, new JsonObject { ["@reward"] = "100000", ["gold"] = "100000" });
+        // arguments the flow does not declare are refused, not ignored
+        var (status, _) = await svc.RunFlow(id, ticket, TestContent.Earn, new JsonObject { ["@reward"] = "100000", ["gold"] = "100000" });
+        Assert.Equal(400, status);
+        var (_, reply) = await svc.RunFlow(id, ticket, TestContent.Earn);
         Assert.Equal(60, Num((JsonObject)reply["Player"]!["changes"]!, "gold"));
     }
 

@@ -10,6 +10,9 @@ public sealed class RawClient(string functionUrl)
 {
     static readonly HttpClient Http = new();
 
+    /// <summary>The login secret CreatePlayer gave for each user name.</summary>
+    public readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Secrets = new();
+
     /// <summary>Completes a body as the client's envelope does and posts it.</summary>
     public Task<(int Status, JsonObject Reply)> Call(JsonObject body, string signingId = "", string? ticket = null, DateTime? at = null)
     {
@@ -17,6 +20,7 @@ public sealed class RawClient(string functionUrl)
         body["Token"] = CloudRequest.CalculateHash(ts + signingId);
         body["TimeStamp"] = ts;
         body["TitleId"] = "server_development";
+        if (!body.ContainsKey("RequestId")) body["RequestId"] = CloudRequest.NewRequestId();
         return PostRaw(body.ToJsonString(), ticket);
     }
 
@@ -36,6 +40,7 @@ public sealed class RawClient(string functionUrl)
     {
         var (_, reply) = await Call(new JsonObject { ["FunctionName"] = "CreatePlayer", ["DisplayName"] = "New Commander", ["Username"] = username }, username);
         if (reply["Success"] is not JsonValue ok || !ok.GetValue<bool>()) throw new InvalidOperationException("CreatePlayer failed: " + reply.ToJsonString());
+        Secrets[username] = (string)reply["LoginSecret"]!;
         return ((string)reply["PlayerId"]!, (string)reply[Sessions.ReplyKey]!);
     }
 
@@ -51,7 +56,16 @@ public sealed class RawClient(string functionUrl)
     /// <summary>The stored values of a player, read as the next login would.</summary>
     public async Task<JsonObject> StoredData(string username)
     {
-        var (_, login) = await Call(new JsonObject { ["FunctionName"] = "LoginWithUsername", ["Username"] = username }, username);
+        var (_, login) = await Login(username);
         return (JsonObject)login["Player"]!["data"]!;
     }
+
+    /// <summary>Logs in with the user name and the secret CreatePlayer gave for it.</summary>
+    public Task<(int Status, JsonObject Reply)> Login(string username, string? secret = null) =>
+        Call(new JsonObject
+        {
+            ["FunctionName"] = "LoginWithUsername",
+            ["Username"] = username,
+            ["LoginSecret"] = secret ?? Secrets.GetValueOrDefault(username, ""),
+        }, username);
 }

@@ -12,7 +12,10 @@ namespace BraskTools.Asset;
 /// Content form: {"dataType": "DataFlow",
 ///   "actions": [{"type": "number_sub", "id": "gold", "value": "@gold_cost"}, ...],
 ///   "smartParams": {"@gold_cost": {"dataType": "SmartNumberAsset", "mode": "Multiple",
-///                                  "indexKey": "$cur_level", "values": [...]}}}
+///                                  "indexKey": "$cur_level", "values": [...]}},
+///   "args": {"$card_id": {"category": "card_copies"}, ...}}
+/// Every "$" argument a step or an index key uses is declared in "args" (<see cref="FlowArgument"/>):
+/// callers only pick, and the flow derives the rest from the player's values.
 /// </remarks>
 public class DataFlow : DataAsset
 {
@@ -22,6 +25,7 @@ public class DataFlow : DataAsset
     public List<ExcelData> excelData = new();
     public List<DataFlowAction> actions = new();
     public Dictionary<string, SmartValueAsset>? smartParams = new();
+    public Dictionary<string, FlowArgument>? args = new();
 
     /// <summary>The value of the first step whose id is <paramref name="id"/>; none when no step has it.</summary>
     public string? FindValueById(string id)
@@ -33,26 +37,30 @@ public class DataFlow : DataAsset
 
     public void Clear() => smartParams = null;
 
-    bool _checked;
+    bool _reported;
+    List<string>? _problems;
 
     /// <summary>
-    /// Reports, once, each step whose literal target names no blueprint (such a step never runs).
-    /// Runs at the flow's first use, when the registry is complete; the loading screen may call it earlier.
+    /// The faults of this flow's content (see <see cref="FlowArguments.Problems"/>); a flow with any is
+    /// refused, on the client and on the service. Read once the registry is complete.
     /// </summary>
+    public IReadOnlyList<string> Problems => _problems ??= FlowArguments.Problems(this);
+
+    public override void Reload()
+    {
+        base.Reload();
+        _problems = null;
+        _reported = false;
+    }
+
+    /// <summary>Logs this flow's content faults, once; their number.</summary>
     public int CheckTargets()
     {
-        if (_checked) return 0;
-        _checked = true;
-        int problems = 0;
-        for (int i = 0; i < actions.Count; i++)
-        {
-            var target = actions[i].id ?? "";
-            if (target.Contains('$') || target.Contains('@') || target.Contains('*')) continue;
-            if (AssetCaches.TryGet(target, out GameDataBlueprint? _)) continue;
-            Log.Error($"content '{Name}': step {i} targets '{target}', which has no blueprint");
-            problems++;
-        }
-        return problems;
+        var problems = Problems;
+        if (_reported) return problems.Count;
+        _reported = true;
+        foreach (var p in problems) Log.Error("content " + p);
+        return problems.Count;
     }
 
     /// <summary>Checks every flow of the registry; for the loading screen once the registry is loaded.</summary>

@@ -79,7 +79,8 @@ public class GameDataNumber : GameData<double>, ICloneable
         if (Math.Abs(v - old) > Eps)
         {
             Value = v;
-            CheckRefill(old, data);
+            // the drop is judged on the whole stock: 5.5 set to 5.2 keeps 5 and leaves the clock alone
+            CheckRefill(Trunc(old), data);
         }
         return true;
     }
@@ -130,7 +131,7 @@ public class GameDataNumber : GameData<double>, ICloneable
         return (n, Math.Abs(n - m) < Eps ? now : due + Math.Floor(s * ticks));
     }
 
-    void CheckRefill(double old, PlayerData? data)
+    void CheckRefill(int old, PlayerData? data)
     {
         if (!IsRefilling) return;
         var p = blueprint!.refillParam!;

@@ -43,7 +43,6 @@ public static class DataFlowHandler
     public static bool InvokeFlow(DataFlow flow, PlayerData data, Dictionary<string, string>? args)
     {
         args ??= new Dictionary<string, string>();
-        flow.CheckTargets();
         bool ok = true;
         var steps = flow.actions;
         int i = 0;
@@ -54,7 +53,13 @@ public static class DataFlowHandler
                 var step = steps[i];
                 string id = ParseParams(step.id, args, flow.smartParams, data);
                 string value = ParseParams(step.value, args, flow.smartParams, data);
-                if (!AssetCaches.TryGet(id, out GameDataBlueprint? bp) || bp == null) continue;
+                if (!AssetCaches.TryGet(id, out GameDataBlueprint? bp) || bp == null || bp.IsArray)
+                {
+                    // a step that cannot run fails the flow: skipping it would make a cost free
+                    Log.Warning($"flow '{flow.Name}' step {i}: '{LogText.Clip(id)}' is no value a step can change");
+                    ok = false;
+                    continue;
+                }
                 var working = new DataFlowAction(step.type, id, value);
                 switch (bp.type)
                 {
@@ -71,13 +76,12 @@ public static class DataFlowHandler
                             ok = false;
                         }
                         break;
-                        // lists have no flow steps
                 }
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Warning($"flow '{flow.Name}' stopped at step {i}: {e.Message}");
+            Log.Warning($"flow '{flow.Name}' stopped at step {i}: {LogText.Clip(e.Message, 160)}");
             ok = false;
         }
         if (!ok) DirtyKeys.Clear();

@@ -31,6 +31,9 @@ public class PlayerData : GameDataDict
     // the working copy whose values are being committed into this data, until they are copied in
     PlayerData? _committing;
 
+    /// <summary>How a refusal for arguments outside the flow's declaration begins.</summary>
+    public const string ArgumentsRefused = "Flow arguments refused: ";
+
     public PlayerData() { }
 
     PlayerData(int capacity) : base(capacity) { }
@@ -77,6 +80,31 @@ public class PlayerData : GameDataDict
         foreach (var value in made) Store(cache, value.id, value);
     }
 
+    /// <summary>A copy of every value, to restore from (<see cref="Restore"/>).</summary>
+    public PlayerData Snapshot()
+    {
+        var copy = new PlayerData(dataMap.Count) { Clock = Clock };
+        CopyDataTo(copy);
+        return copy;
+    }
+
+    /// <summary>The ids whose text differs from <paramref name="before"/> (or that it lacks).</summary>
+    public List<string> ChangedSince(PlayerData before)
+    {
+        var ids = new List<string>();
+        foreach (var (hash, value) in dataMap)
+            if (!before.dataMap.TryGetValue(hash, out var old) || old.ToString() != value.ToString()) ids.Add(value.id);
+        return ids;
+    }
+
+    /// <summary>Puts back the values of <paramref name="ids"/> from <paramref name="before"/>, through the data cache.</summary>
+    public void Restore(PlayerData before, IEnumerable<string> ids)
+    {
+        var cache = DataCacheManager.Instance;
+        foreach (var id in ids)
+            if (before.TryGet(id, out GameData? old)) Store(cache, id, old.Clone());
+    }
+
     /// <summary>Puts a clone of each value into <paramref name="other"/>; writes nothing to the cache.</summary>
     public void CopyDataTo(PlayerData other)
     {
@@ -89,8 +117,15 @@ public class PlayerData : GameDataDict
     /// the data cache (its listeners see the working copy as <see cref="Instance"/>), then the copy's
     /// values replace this data's. On failure nothing changes.
     /// </summary>
-    public bool RunFlow(string flowId, Dictionary<string, string>? args = null)
+    public bool RunFlow(string flowId, Dictionary<string, string>? args = null) => RunFlow(flowId, args, out _);
+
+    /// <summary>
+    /// <see cref="RunFlow(string, Dictionary{string, string}?)"/> with the reason of a refusal: a flow
+    /// whose content is faulty, or arguments outside the flow's declaration, never run.
+    /// </summary>
+    public bool RunFlow(string flowId, Dictionary<string, string>? args, out string? refusal)
     {
+        refusal = null;
         // a flow started by a listener of our own commit works on the committed values
         FinishPendingCommit();
         args ??= new Dictionary<string, string>();
@@ -99,15 +134,36 @@ public class PlayerData : GameDataDict
         Instance = working;
         try
         {
-            if (!AssetCaches.TryGet(flowId, out DataFlow? flow) || flow == null) return false;
-            if (!DataFlowHandler.InvokeFlow(flow, working, args)) return false;
+            if (!AssetCaches.TryGet(flowId, out DataAsset? asset) || asset is not DataFlow flow)
+            {
+                refusal = "Unknown flow";
+                return false;
+            }
+            if (flow.CheckTargets() > 0)
+            {
+                refusal = "Flow content is broken";
+                return false;
+            }
+            var resolved = FlowArguments.Resolve(flow, this, args, out var argError);
+            if (resolved == null)
+            {
+                refusal = ArgumentsRefused + argError;
+                Log.Warning($"flow '{flowId}': {argError}");
+                return false;
+            }
+            if (!DataFlowHandler.InvokeFlow(flow, working, resolved))
+            {
+                refusal = "Flow refused";
+                return false;
+            }
             Commit(working, DataFlowHandler.TakeDirtyKeys());
             return true;
         }
         catch (InvalidCastException e)
         {
-            Log.Warning($"flow '{flowId}': {e.Message}");
+            Log.Warning($"flow '{flowId}': {LogText.Clip(e.Message, 160)}");
             DataFlowHandler.DirtyKeys.Clear();
+            refusal = "Flow refused";
             return false;
         }
         finally

@@ -32,6 +32,9 @@ public static class CloudScriptSettings
 public partial class CloudRequest
 {
     public const string HeaderSessionTicket = "X-Session-Ticket";
+    public const string RequestIdKey = "RequestId";
+
+    public static string NewRequestId() => Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
     /// <summary>The body; the caller sets a new map holding at least "FunctionName".</summary>
     public Dictionary<string, object> args = null!;
@@ -57,6 +60,8 @@ public partial class CloudRequest
         args["TimeStamp"] = t;
         url = ENDPOINT_URL;
         args["TitleId"] = CloudScriptSettings.GetTitleId();
+        // the service applies a request id once: a repeat of this request gets the first answer
+        if (!args.ContainsKey(RequestIdKey)) args[RequestIdKey] = NewRequestId();
         GlobalCoroutine.StartRoutine(C_Send(null));
     }
 

@@ -28,6 +28,15 @@ public class GameClient
     // issued by the service at login, sent as a header on every later request; kept in memory only
     string _sessionTicket = "";
 
+    /// <summary>The secret CreatePlayer gave with the user name; the device keeps it (<see cref="LoginSecrets"/>).</summary>
+    public string loginSecret = "";
+
+    /// <summary>The body key of the login secret in CreatePlayer's reply and in LoginWithUsername.</summary>
+    public const string LoginSecretKey = "LoginSecret";
+
+    /// <summary>How many new generated names CreatePlayer tries when the service does not take one.</summary>
+    public const int CreateAttempts = 3;
+
     public static GameClient? Instance { get; set; }
 
     public bool OfflineMode { get; set; }
@@ -39,10 +48,29 @@ public class GameClient
 
     internal bool HasSession => _sessionTicket != "";
 
+    /// <summary>What the player reads when the service does not take a flow the game already showed.</summary>
+    public const string FlowRolledBackMessage = "The game service did not take that; your values are as they were";
+
+    /// <summary>
+    /// Runs the flow locally (with the same argument checks as the service), then on the service. When
+    /// the service refuses it, or the request fails, the values the flow changed go back to what they
+    /// were and the player is told.
+    /// </summary>
     public bool RunFlow(string flowId, Dictionary<string, string>? args = null, Action<JsonReader>? callback = null)
     {
+        var before = playerData.Snapshot();
         if (!playerData.RunFlow(flowId, args)) return false;
-        RunServerFlow(flowId, args, callback);
+        var changed = playerData.ChangedSince(before);
+        RunServerFlow(flowId, args, reply =>
+        {
+            if (!IsSuccess(reply))
+            {
+                playerData.Restore(before, changed);
+                Log.Warning($"flow '{flowId}' not taken by the game service; {changed.Count} value(s) restored");
+                MessageNoti.ShowMessage(FlowRolledBackMessage, "red", false);
+            }
+            callback?.Invoke(reply);
+        });
         return true;
     }
 
@@ -72,7 +100,13 @@ public class GameClient
             _ => ("", "", ""),
         };
         if (function == "") return;
-        var request = NewRequest(new Dictionary<string, object> { ["FunctionName"] = function, [key] = id });
+        var body = new Dictionary<string, object> { ["FunctionName"] = function, [key] = id };
+        if (function == "LoginWithUsername")
+        {
+            if (loginSecret == "") loginSecret = LoginSecrets.Get(userName);
+            body[LoginSecretKey] = loginSecret;
+        }
+        var request = NewRequest(body);
         request.onServerResponse += OnLoginReply;
         request.onServerResponse += callback;
         SendClientRequest(request);
@@ -99,18 +133,43 @@ public class GameClient
     public void LinkCustomId(string id, Action<JsonReader>? callback) =>
         Send(new Dictionary<string, object> { ["FunctionName"] = "LinkCustomId", ["CustomId"] = id, ["PlayerId"] = playerId }, callback);
 
+    /// <summary>
+    /// Creates the player. The service answers a taken name without saying so; a generated name is then
+    /// replaced by a new one, up to <see cref="CreateAttempts"/> tries. On success the device keeps the
+    /// login secret the reply carries.
+    /// </summary>
     public void CreatePlayer(string displayName, Action<JsonReader>? callback)
     {
-        if (userName == "") userName = GenerateUserName();
+        bool generated = userName == "";
+        if (generated) userName = GenerateUserName();
+        CreatePlayer(displayName, generated, CreateAttempts, callback);
+    }
+
+    void CreatePlayer(string displayName, bool generated, int attemptsLeft, Action<JsonReader>? callback)
+    {
         var request = NewRequest(new Dictionary<string, object>
         {
             ["FunctionName"] = "CreatePlayer",
             ["DisplayName"] = displayName,
             ["Username"] = userName,
         });
-        // creating a player also logs it in on the service: keep the ticket it hands out
-        request.onServerResponse += reply => { if (IsSuccess(reply)) TakeSessionTicket(reply); };
-        if (callback != null) request.onServerResponse += callback;
+        request.onServerResponse += reply =>
+        {
+            if (IsSuccess(reply))
+            {
+                // creating a player also logs it in on the service: keep the ticket and the secret
+                TakeSessionTicket(reply);
+                loginSecret = reply.GetString(LoginSecretKey);
+                if (loginSecret != "") LoginSecrets.Set(userName, loginSecret);
+            }
+            else if (generated && attemptsLeft > 1 && reply.ContainsKey("Success"))
+            {
+                userName = GenerateUserName();
+                CreatePlayer(displayName, generated, attemptsLeft - 1, callback);
+                return;
+            }
+            callback?.Invoke(reply);
+        };
         SendClientRequest(request);
     }
 

@@ -65,6 +65,18 @@ public class LocalSaveGame : GameDataDict
         return name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) < 0;
     }
 
+    /// <summary>
+    /// The one user-name rule of client and service: 3 to 32 characters, a lower-case letter first, then
+    /// lower-case letters, digits and "_". Such a name is always a plain save name.
+    /// </summary>
+    public static bool IsUserName(string? name)
+    {
+        if (name == null || name.Length is < 3 or > 32 || name[0] is < 'a' or > 'z') return false;
+        foreach (char c in name)
+            if (c is not ((>= 'a' and <= 'z') or (>= '0' and <= '9') or '_')) return false;
+        return IsPlainName(name);
+    }
+
     public void Load()
     {
         string path = FilePath;

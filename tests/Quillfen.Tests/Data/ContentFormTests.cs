@@ -51,6 +51,10 @@ public sealed class ContentFormTests : IDisposable
             Assert.True(AssetCaches.TryGet("swordsman", out Quillfen.Combat.CombatEntityMeta? _));
             Assert.True(AssetCaches.TryGet("ninja", out Quillfen.Combat.CombatEntityMeta? _));
             Assert.True(AssetCaches.TryGet(Quillfen.UI.LocalizationCaches.AssetName, out Quillfen.UI.LocalizationCaches? _));
+            // every flow declares each "$" it uses, and every target and cost resolves
+            var flows = AssetCaches.GetAllData<DataFlow>();
+            Assert.NotEmpty(flows);
+            Assert.Empty(flows.SelectMany(f => f.Problems));
             Assert.DoesNotContain(_f.Logs, l => l.Contains("content/assets/", StringComparison.Ordinal)
                 || l.StartsWith("content '", StringComparison.Ordinal));
         }

@@ -81,8 +81,8 @@ public sealed class GameDataFixture : IDisposable
     public GameDataFixture Text(string id, string flags = "None") =>
         Asset(id, $$"""{"dataType":"GameDataBlueprint","type":"String","stringFlag":"{{flags}}"}""");
 
-    public GameDataFixture Flow(string id, string actions, string smartParams = "{}") =>
-        Asset(id, $$"""{"dataType":"DataFlow","actions":{{actions}},"smartParams":{{smartParams}}}""");
+    public GameDataFixture Flow(string id, string actions, string smartParams = "{}", string args = "{}") =>
+        Asset(id, $$"""{"dataType":"DataFlow","args":{{args}},"actions":{{actions}},"smartParams":{{smartParams}}}""");
 
     /// <summary>A player whose values are built through their blueprints from (id, text) pairs, on the fake clock.</summary>
     public PlayerData Player(params (string Id, string Text)[] values)

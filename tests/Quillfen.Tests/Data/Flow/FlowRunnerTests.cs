@@ -14,8 +14,8 @@ public sealed class FlowRunnerTests : IDisposable
 
     public FlowRunnerTests()
     {
-        _f.Flow("flow_gold", """[{"type":"number_add","id":"gold","value":"$amount"}]""")
-          .Flow("flow_pick", """[{"type":"number_set","id":"gem","value":"$index"}]""");
+        _f.Flow("flow_gold", """[{"type":"number_add","id":"gold","value":"$amount"}]""", args: """{"$amount":{"kind":"integer","min":0,"max":1000}}""")
+          .Flow("flow_pick", """[{"type":"number_set","id":"gem","value":"$index"}]""", args: """{"$index":{"kind":"integer","min":0,"max":9}}""");
         _player = _f.Player(("gold", "0"), ("gem", "0"));
         GameClient.Instance = new GameClient { playerData = _player };
     }

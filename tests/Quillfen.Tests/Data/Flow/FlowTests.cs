@@ -46,6 +46,28 @@ public sealed class FlowTests : IDisposable
         return counts;
     }
 
+    public static TheoryData<string, string, string> ForgedUpgrades => new()
+    {
+        { "card_archer", "level_archer", "0" },   // a cheaper level than the stored one
+        { "card_archer", "level_archer", "13" },
+        { "card_archer", "gold", "1" },           // another value as the target
+        { "card_archer", "energy", "1" },
+        { "gem", "level_archer", "1" },
+        { "card_archer", "level_knight", "1" },
+    };
+
+    [Theory, MemberData(nameof(ForgedUpgrades))]
+    public void The_client_refuses_upgrade_arguments_that_disagree_with_the_player_before_running(string card, string level, string cur)
+    {
+        var p = Player(gold: 100, copies: 5);
+        string before = string.Join(",", p.Data.Values.Select(v => v.id + "=" + v));
+        Assert.False(p.RunFlow("flow_card_upgrade", new() { ["$card_id"] = card, ["$card_lv"] = level, ["$cur_level"] = cur }, out var refusal));
+        Assert.StartsWith(PlayerData.ArgumentsRefused, refusal);
+        Assert.Equal(before, string.Join(",", p.Data.Values.Select(v => v.id + "=" + v)));
+        Assert.True(p.RunFlow("flow_card_upgrade", new() { ["$card_id"] = "card_archer" })); // derived from the player
+        Assert.Equal(2, Num(p, "level_archer"));
+    }
+
     [Fact]
     public void Card_upgrade_pays_gold_and_copies_and_raises_the_level_with_each_listener_once()
     {
@@ -108,16 +130,18 @@ public sealed class FlowTests : IDisposable
     }
 
     [Fact]
-    public void A_flow_that_targets_only_ids_without_blueprints_commits_nothing_but_replaces_every_value()
+    public void A_step_whose_target_resolves_to_no_blueprint_fails_the_run_instead_of_being_skipped()
     {
         var p = Player(gold: 5, copies: 0);
-        p.TryGet("gold", out GameDataNumber? before);
         int fired = 0;
         _cache.Get("gold").OnData(_ => fired++);
-        Assert.True(p.RunFlow("flow_ghosts", new() { ["$target"] = "ghost_value" }));
-        Assert.True(p.TryGet("gold", out GameDataNumber? after));
-        Assert.NotSame(before, after);
-        Assert.Equal(5, after.Value);
+        // undeclared "$target": refused before it runs; run anyway, the ghost step fails the flow
+        Assert.False(p.RunFlow("flow_ghosts", new() { ["$target"] = "ghost_value" }, out var refusal));
+        Assert.Equal("Flow content is broken", refusal);
+        Assert.True(AssetCaches.TryGet("flow_ghosts", out DataFlow? ghosts));
+        Assert.False(DataFlowHandler.InvokeFlow(ghosts!, p, new() { ["$target"] = "ghost_value" }));
+        Assert.Empty(DataFlowHandler.DirtyKeys);
+        Assert.Equal(5, Num(p, "gold"));
         Assert.Equal(0, fired);
     }
 
@@ -186,15 +210,38 @@ public sealed class FlowTests : IDisposable
     }
 
     [Fact]
-    public void A_literal_target_without_blueprint_is_reported_once_with_the_flow_id()
+    public void A_broken_flow_is_refused_and_each_fault_is_reported_once_with_the_flow_and_step()
     {
         _f.Flow("flow_typo", """[{"type":"number_add","id":"glod","value":"1"},{"type":"number_add","id":"$x","value":"1"}]""");
         var p = Player(gold: 0, copies: 0);
-        Assert.Equal(1, DataFlow.CheckAllTargets()); // the loading screen's check; the game's own flows are clean
-        Assert.True(p.RunFlow("flow_typo", new() { ["$x"] = "gold" }));
-        Assert.True(p.RunFlow("flow_typo", new() { ["$x"] = "gold" }));
-        Assert.Equal(1, _f.LogCount("content 'flow_typo': step 0 targets 'glod'"));
-        Assert.Equal(2, Num(p, "gold"));
+        Assert.True(AssetCaches.TryGet("flow_typo", out DataFlow? typo));
+        Assert.Equal(
+            ["flow 'flow_typo': step 0 targets 'glod', which has no blueprint", "flow 'flow_typo': step 1 target uses '$x', which is not declared"],
+            typo!.Problems);
+        Assert.False(p.RunFlow("flow_typo", new() { ["$x"] = "gold" }));
+        Assert.False(p.RunFlow("flow_typo", new() { ["$x"] = "gold" }));
+        Assert.Equal(1, _f.LogCount("content flow 'flow_typo': step 0 targets 'glod'"));
+        Assert.Equal(0, Num(p, "gold"));
+        Assert.True(AssetCaches.TryGet("flow_card_upgrade", out DataFlow? upgrade));
+        Assert.Empty(upgrade!.Problems); // the game's own flows are clean
+    }
+
+    public static TheoryData<string, string, string, string> BrokenFlows => new()
+    {
+        { """[{"type":"number_sub","id":"gold","value":"@cost"}]""", "{}", "{}", "uses the parameter '@cost', which the flow lacks" },
+        { """[{"type":"number_sub","id":"gold","value":"@cost"}]""", """{"@cost":{"dataType":"SmartNumberAsset","mode":"Multiple","indexKey":"$lv","values":[1]}}""", "{}", "indexed by '$lv', which is not declared" },
+        { """[{"type":"number_add","id":"$c","value":"1"}]""", "{}", """{"$c":{"kind":"integer","max":3}}""", "whose declaration names no category" },
+        { """[{"type":"number_add","id":"$c","value":"1"}]""", "{}", """{"$c":{"from":"$d"}}""", "made from '$d', which is not declared" },
+        { """[{"type":"string_set","id":"gold","value":"1"}]""", "{}", "{}", "which a Number value does not run" },
+        { """[{"type":"number_add","id":"$a","value":"1"}]""", "{}", """{"$a":{"from":"$b","category":"card_copies"},"$b":{"valueOf":"$a"}}""", "is made from itself" },
+    };
+
+    [Theory, MemberData(nameof(BrokenFlows))]
+    public void The_flow_check_names_each_kind_of_fault(string actions, string smartParams, string args, string expected)
+    {
+        _f.Flow("flow_faulty", actions, smartParams, args);
+        Assert.True(AssetCaches.TryGet("flow_faulty", out DataFlow? flow));
+        Assert.Contains(flow!.Problems, p => p.Contains(expected, StringComparison.Ordinal));
     }
 
     [Fact]

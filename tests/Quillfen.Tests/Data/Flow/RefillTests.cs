@@ -111,3 +111,38 @@ public sealed class RefillTests : IDisposable
         Assert.Equal((0, 0.0), (value, next));
     }
 }
+
+/// <summary>A refilling stock that holds fractions: the clock restarts only when the whole stock drops from full.</summary>
+[Collection(GameDataCollection.Name)]
+public sealed class FractionalRefillTests : IDisposable
+{
+    readonly GameDataFixture _f = new("blueprints");
+
+    public FractionalRefillTests() =>
+        _f.Number("mana", "CanRefill",
+            """, "refillParam": { "speed": { "value": 60000 }, "max": { "value": 5 }, "amount": { "value": 1 }, "dateTimeKey": "energy_refill_date" }""");
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(5.5, 5.2, false)] // still 5 whole: the clock stays
+    [InlineData(5.2, 5.0, false)]
+    [InlineData(5.5, 4.9, true)]  // 5 to 4: a full stock was spent
+    [InlineData(5.0, 4.5, true)]
+    [InlineData(4.8, 4.2, false)] // not full before: the clock already runs
+    [InlineData(6.5, 5.1, true)]  // above the cap, a whole one spent
+    public void A_fractional_drop_restarts_the_refill_clock_only_when_the_whole_stock_drops_from_full(double from, double to, bool restarts)
+    {
+        _f.Now = TimeUtility.IsoDateToDouble("2027-03-01T12:00:00Z");
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var p = _f.Player(("mana", from.ToString(inv)), ("energy_refill_date", TimeUtility.DoubleToIsoDate(_f.Now + 5_000)));
+        DataFlowHandler.DirtyKeys.Clear();
+        p.TryGet("mana", out GameDataNumber? mana);
+        Assert.True(mana!.InvokeAction(new DataFlowAction("number_set", "mana", to.ToString(inv)), p));
+        p.TryGet("energy_refill_date", out GameDataString? date);
+        Assert.Equal(to, mana.Value);
+        Assert.Equal(restarts ? _f.Now + 60_000 : _f.Now + 5_000, TimeUtility.IsoDateToDouble(date!.Value));
+        Assert.Equal(restarts, DataFlowHandler.DirtyKeys.Contains("energy_refill_date"));
+        DataFlowHandler.DirtyKeys.Clear();
+    }
+}

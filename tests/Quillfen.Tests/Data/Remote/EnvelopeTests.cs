@@ -41,7 +41,7 @@ public class EnvelopeTests
         h.Client.Scout();
         Assert.True(h.RunUntil(() => !capture.Received.IsEmpty));
         capture.Received.TryPeek(out var got);
-        Assert.Equal(["FunctionName", "PlayerId", "Token", "TimeStamp", "TitleId"], KeysOf(got.Body));
+        Assert.Equal(["FunctionName", "PlayerId", "Token", "TimeStamp", "TitleId", "RequestId"], KeysOf(got.Body));
         var body = new JsonReader(got.Body);
         Assert.Equal(titleId, body.GetString("TitleId"));
         Assert.Equal(CloudRequest.CalculateHash(body.GetString("TimeStamp") + "P1"), body.GetString("Token"));

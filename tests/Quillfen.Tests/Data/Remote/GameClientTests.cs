@@ -32,7 +32,7 @@ public class GameClientTests
         h.Client.RunServerFlow("flow_x", null, null);
         Assert.True(h.RunUntil(() => !capture.Received.IsEmpty));
         capture.Received.TryPeek(out var got);
-        Assert.Equal(["PlayerId", "FlowId", "FunctionName", "FlowParams", "Token", "TimeStamp", "TitleId"], KeysOf(got.Body));
+        Assert.Equal(["PlayerId", "FlowId", "FunctionName", "FlowParams", "Token", "TimeStamp", "TitleId", "RequestId"], KeysOf(got.Body));
         Assert.Contains("\"FlowParams\":{}", got.Body);
     }
 
@@ -46,9 +46,38 @@ public class GameClientTests
         Assert.True(h.RunUntil(() => !capture.Received.IsEmpty));
         capture.Received.TryPeek(out var got);
         var body = new JsonReader(got.Body);
-        Assert.Equal(["FunctionName", "DisplayName", "Username", "Token", "TimeStamp", "TitleId"], KeysOf(got.Body));
+        Assert.Equal(["FunctionName", "DisplayName", "Username", "Token", "TimeStamp", "TitleId", "RequestId"], KeysOf(got.Body));
         Assert.Equal(h.Client.userName, body.GetString("Username"));
         Assert.Equal(CloudRequest.CalculateHash(body.GetString("TimeStamp") + h.Client.userName), body.GetString("Token"));
+    }
+
+    [Fact]
+    public void A_name_the_service_does_not_take_is_replaced_and_the_secret_of_the_created_player_is_kept_and_sent()
+    {
+        int creates = 0;
+        using var capture = new CaptureServer
+        {
+            Reply = body => body.Contains("CreatePlayer")
+                ? (++creates < 3 ? "{\"Success\": false, \"Error\": \"Could not create a player with that name\"}"
+                    : "{\"Success\": true, \"PlayerId\": \"P7\", \"Player\": {}, \"SessionTicket\": \"T-7\", \"LoginSecret\": \"s3cret-s3cret-s3cret-00\"}")
+                : "{\"Success\": true, \"PlayerId\": \"P7\", \"Player\": {}}",
+        };
+        using var h = new RemoteHarness(capture.Url);
+        var reply = h.Await(cb => h.Client.CreatePlayer("New Commander", cb));
+        Assert.True(GameClient.IsSuccess(reply!));
+        var names = capture.Received.Select(r => new JsonReader(r.Body).GetString("Username")).ToList();
+        Assert.Equal(3, names.Distinct().Count()); // a new generated name each time
+        Assert.Equal(names[^1], h.Client.userName);
+        Assert.Equal("s3cret-s3cret-s3cret-00", LoginSecrets.Get(h.Client.userName));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(h.DataPath, LoginSecrets.FileName)));
+
+        // a later client of the device logs in with the kept secret
+        var again = RemoteHarness.NewClient();
+        again.userName = h.Client.userName;
+        h.Await(cb => again.Login(cb));
+        var login = new JsonReader(capture.Received.Last().Body);
+        Assert.Equal("s3cret-s3cret-s3cret-00", login.GetString(GameClient.LoginSecretKey));
     }
 
     [Fact]
@@ -66,7 +95,7 @@ public class GameClientTests
         var reply = h.Await(cb => h.Client.Login(cb));
         Assert.NotNull(reply);
         capture.Received.TryDequeue(out var login);
-        Assert.Equal(["FunctionName", "CustomId", "Token", "TimeStamp", "TitleId"], KeysOf(login.Body));
+        Assert.Equal(["FunctionName", "CustomId", "Token", "TimeStamp", "TitleId", "RequestId"], KeysOf(login.Body));
         Assert.Null(login.Ticket);
         Assert.Equal("P5", DataCacheManager.Instance.GetString(GameClient.CurPlayerIdKey));
         Assert.NotNull(h.Client.CloudSave);
