@@ -143,7 +143,8 @@ public static class SettingsPopups
 
     // ---- help ----
 
-    static GameObject BuildHelp(Transform? parent, string name, string titleId, IReadOnlyList<string> pages, string helpId, bool destroyOnClosed) =>
+    /// <summary>A paged help popup over the given pages (text-id prefixes).</summary>
+    public static GameObject BuildHelp(Transform? parent, string name, string titleId, IReadOnlyList<string> pages, string helpId, bool destroyOnClosed) =>
         PopupLook.Root(name, parent, dim: true, root =>
         {
             var popup = root.AddComponent<Popup_Help>();
