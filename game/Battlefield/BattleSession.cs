@@ -9,6 +9,7 @@ namespace Quillfen.Combat;
 public static class BattleSession
 {
     static Rng _random = new(0);
+    static readonly Rng Seeds = new(Environment.TickCount);
 
     /// <summary>The battle's one random stream; simulation code draws from nothing else.</summary>
     public static Rng Random => _random;
@@ -25,6 +26,22 @@ public static class BattleSession
         _random = new Rng(seed);
         Clear();
     }
+
+    /// <summary>
+    /// Starts a battle scene's session before its armies are loaded: the registries empty, and until the
+    /// fight is seeded the stream is a presentation one (loading, placement, editing, the count-down).
+    /// </summary>
+    public static void BeginLoading() => Begin(FreshSeed());
+
+    /// <summary>Seeds the stream that decides the fight as combat begins; the registries stay.</summary>
+    public static void SeedFight(int seed)
+    {
+        Seed = seed;
+        _random = new Rng(seed);
+    }
+
+    /// <summary>A seed nobody fixed.</summary>
+    public static int FreshSeed() => Seeds.Range(int.MinValue, int.MaxValue);
 
     /// <summary>
     /// Empties the four registries (what the last battle left: units, pending actions, shadows; their

@@ -85,6 +85,39 @@ public class CombatGraphic : Component, IAnimationEventReceiver, Engine.Physics.
 
     /// <summary>Keeps the colour, changes the alpha.</summary>
     public virtual void SetSpriteAlpha(float alpha) => spriteColor = spriteColor.WithAlpha(alpha);
+
+    /// <summary>The shadow scale as authored, saved when the component is created.</summary>
+    public Vector2 designedShadowScale = Vector2.One;
+
+    protected override void Awake() => designedShadowScale = shadowScale;
+
+    /// <summary>Invisible: sprite alpha 0, no shadow.</summary>
+    public virtual void Hide()
+    {
+        SetSpriteAlpha(0);
+        shadowScale = Vector2.Zero;
+    }
+
+    /// <summary>Visible at once: sprite alpha 1, the authored shadow.</summary>
+    public virtual void AppearNow()
+    {
+        SetSpriteAlpha(1);
+        shadowScale = designedShadowScale;
+    }
+
+    /// <summary>Shows the graphic after <paramref name="delay"/> seconds; the unit graphic gives it its pop.</summary>
+    public virtual void Appear(float delay)
+    {
+        Hide();
+        if (GameObject.ActiveInHierarchy) StartRoutine(AppearAfter(delay));
+        else AppearNow();
+    }
+
+    System.Collections.IEnumerator AppearAfter(float delay)
+    {
+        if (delay > 0) yield return new WaitForSeconds(delay);
+        AppearNow();
+    }
 }
 
 /// <summary>A unit's health bar, as far as the unit and the health-bar stats call it.</summary>
@@ -130,6 +163,21 @@ public class HeightBehaviour : Component
 public class AuraGraphic : Component
 {
     public virtual void OnAttachedToEntity(CombatEntity entity) { }
+
+    /// <summary>Shows the aura after <paramref name="delay"/> seconds; the unit graphics give it its entry.</summary>
+    public virtual void Appear(float delay)
+    {
+        if (delay <= 0 || !GameObject.ActiveInHierarchy) AppearNow();
+        else StartRoutine(AppearAfter(delay));
+    }
+
+    public virtual void AppearNow() => GameObject.SetActive(true);
+
+    System.Collections.IEnumerator AppearAfter(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        AppearNow();
+    }
 }
 
 /// <summary>A unit's line attachment.</summary>

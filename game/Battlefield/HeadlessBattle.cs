@@ -31,6 +31,7 @@ public sealed class HeadlessBattle : IDisposable
         Ground.combatZone = new BattleGround.MapBounds(5, -5, -10, 10);
         Ground.outerZone = new BattleGround.MapBounds(8, -8, -14, 14);
         Battle = root.AddComponent<Battle>();
+        Battle.sceneRoot = false; // the seed above is this battle's, and its manager is set here, not by mode keys
         Battle.battleField = new GameObject(World, "field", null).Transform;
         Battle.Manager = manager;
         Host.Step(); // components start at the end of their first frame; from here every step ticks the driver

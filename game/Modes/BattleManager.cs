@@ -14,14 +14,53 @@ public abstract class BattleManager
     public const string BattleTimeKey = "battle_time";
     public const string CountDownKey = "battle_count_down_trigger";
 
+    public const string LeftArmyKey = "current_left_army";
+    public const string RightArmyKey = "current_right_army";
+    public const string BattleMusic = "sfx_ui/battle";
+
     public bool Started;
     public BattleRule? battleRule;
     protected float battleTime;
     public BattleResult? Result { get; protected set; }
+    /// <summary>The seed of the fight, for modes the service judges; none lets the battle root choose.</summary>
+    public int? BattleSeed { get; set; }
 
-    protected BattleManager() => Battle.Testing = false;
+    readonly Action<DataCache> _leftLoad, _rightLoad;
 
-    public virtual void Init() { }
+    protected BattleManager()
+    {
+        Battle.Testing = false;
+        _leftLoad = OnLeftArmyLoad;
+        _rightLoad = OnRightArmyLoad;
+    }
+
+    /// <summary>Takes over the two army keys: every earlier listener goes, this manager's loaders listen.</summary>
+    public virtual void Init()
+    {
+        var cache = DataCacheManager.Instance;
+        cache.OffAllEvent(LeftArmyKey);
+        cache.OffAllEvent(RightArmyKey);
+        cache.OnData(LeftArmyKey, _leftLoad);
+        cache.OnData(RightArmyKey, _rightLoad);
+    }
+
+    /// <summary>The player's army: read with the player's card levels.</summary>
+    public virtual void OnLeftArmyLoad(DataCache cell)
+    {
+        string text = cell.GetString();
+        if (text.Length == 0) return;
+        CombatArmy.Get(BattleSide.Ally)?.LoadFromArmyDataAsync(ArmyData.FromArmyText(text, true), false);
+    }
+
+    /// <summary>The opponent's army: as it was written, and only when it decodes to something.</summary>
+    public virtual void OnRightArmyLoad(DataCache cell)
+    {
+        string text = cell.GetString();
+        if (text.Length == 0) return;
+        string json = ArmyData.Unzip(text);
+        if (json.Length == 0) return;
+        CombatArmy.Get(BattleSide.Enemy)?.LoadFromArmyDataAsync(new ArmyData(json, false), false);
+    }
 
     public abstract void RefreshMaxSquad();
 
@@ -32,13 +71,17 @@ public abstract class BattleManager
     public virtual IEnumerator C_StartBattle()
     {
         battleRule = CreateBattleRule();
+        CombatArmy.Get(BattleSide.Ally)?.RefreshTroopCount();
+        CombatArmy.Get(BattleSide.Enemy)?.RefreshTroopCount();
         RunStartBattleAction();
         yield return new WaitForSeconds(DelayStartBattle());
         DataCacheManager.Instance.Set(CountDownKey, "Start");
         yield return new WaitForSeconds(1f);
-        battleRule.onLeftSideWon += OnLeftSideWon;
-        battleRule.onRightSideWon += OnRightSideWon;
-        battleRule.StartChecks();
+        GameSound.PlaySound(BattleMusic);
+        var rule = battleRule;
+        rule.onLeftSideWon += OnLeftSideWon;
+        rule.onRightSideWon += OnRightSideWon;
+        rule.BeginCheck();
         TriggerBeginCombat();
         Started = true;
         battleTime = 0;
@@ -60,6 +103,12 @@ public abstract class BattleManager
     /// <summary>Begins every registered unit's combat.</summary>
     public virtual void TriggerBeginCombat()
     {
+        // the fight starts from the registry's live units in their order, with no gaps left by an
+        // army loaded again, so it depends only on the armies, their positions and the seed
+        CombatEntityManager.Instance.Compact();
+        // the stream restarts at the battle's seed here, so nothing drawn during the count-down (an army
+        // loaded again, the presentation) changes the fight
+        BattleSession.SeedFight(BattleSession.Seed);
         // a copy: "Started" actions may register new units while we walk
         var units = new List<CombatEntity>(CombatEntityManager.Instance.EntitiesMap.Values);
         foreach (var unit in units) unit.BeginCombat();
@@ -106,6 +155,12 @@ public abstract class BattleManager
     {
         var root = Battle.Instance;
         Finish(result);
+        if (battleRule != null)
+        {
+            battleRule.onLeftSideWon -= OnLeftSideWon;
+            battleRule.onRightSideWon -= OnRightSideWon;
+            battleRule.EndCheck();
+        }
         float speed = Time.TimeScale;
         if (root != null)
         {
@@ -129,8 +184,12 @@ public abstract class BattleManager
     /// <summary>Clears the field and runs the mode's end actions.</summary>
     public virtual void OnBattleReset()
     {
-        Battle.Instance?.ClearBattleField();
+        var root = Battle.Instance;
+        root?.ClearBattleField();
+        root?.OnArmySlotSelected(1);
         RunEndBattleAction();
+        if (CombatArmy.PlatformAnimators.TryGetValue(BattleSide.Enemy, out var platform) && !platform.IsDestroyed)
+            platform.SetTrigger("Hide");
     }
 
     public virtual void RunClosePopupAction() { }
@@ -145,6 +204,14 @@ public abstract class BattleManager
     public virtual void OnSquadEditing() { }
 
     public abstract void OnDestroyed();
+
+    /// <summary>Drops this manager's two army loaders.</summary>
+    protected void ReleaseArmyKeys()
+    {
+        var cache = DataCacheManager.Instance;
+        cache.OffData(LeftArmyKey, _leftLoad);
+        cache.OffData(RightArmyKey, _rightLoad);
+    }
 }
 
 /// <summary>A mode's manager before the battle modes give it its own rules, loaders and screens.</summary>
@@ -152,25 +219,35 @@ public class BattleManager_Default : BattleManager
 {
     public override void RefreshMaxSquad() { }
 
-    public override void OnDestroyed() { }
+    /// <summary>Releases the army loaders this manager registered.</summary>
+    public override void OnDestroyed() => ReleaseArmyKeys();
 }
 
-public class BattleManager_Adventure : BattleManager_Default { }
+/// <summary>A manager whose rule follows the armies' squad flags (defence, boss or defeat all enemies).</summary>
+public class BattleManager_FlagRule : BattleManager_Default
+{
+    public override BattleRule CreateBattleRule() => BattleRule.ChooseByFlags();
+}
+
+public class BattleManager_Adventure : BattleManager_FlagRule { }
 
 public class BattleManager_Ranked : BattleManager_Default { }
 
 public class BattleManager_Tutorial : BattleManager_Default { }
 
-public class BattleManager_LastStand : BattleManager_Default { }
+public class BattleManager_LastStand : BattleManager_FlagRule { }
 
 /// <summary>The makers' test battle: both sides editable, no range markers.</summary>
-public class BattleManager_Offline : BattleManager_Default
+public class BattleManager_Offline : BattleManager_FlagRule
 {
     public BattleManager_Offline()
     {
         Battle.Testing = true;
         BattleDefine.DrawDebug = false;
     }
+
+    /// <summary>The test battle keeps its listeners.</summary>
+    public override void OnDestroyed() { }
 }
 
 /// <summary>The stage tester's battle: both sides editable, no range markers.</summary>

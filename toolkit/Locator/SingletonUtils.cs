@@ -19,6 +19,10 @@ public sealed class SingletonUtils
 
     public static T Get<T>() where T : class, new() => Singleton.GetInstance<T>()!;
 
+    /// <summary>The registered instance, or null; unlike <see cref="Get{T}"/> it never makes one.</summary>
+    public static T? Find<T>() where T : class =>
+        _singleton != null && _singleton._allInstances.TryGetValue(typeof(T), out var found) ? found as T : null;
+
     /// <summary>Forgets every registration and the locator itself.</summary>
     public static void Reset()
     {

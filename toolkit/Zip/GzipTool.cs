@@ -29,6 +29,35 @@ public static class GzipTool
         return Utf8.GetString(output.GetBuffer(), 0, (int)output.Length);
     }
 
+    /// <summary>
+    /// Decompresses at most <paramref name="maxBytes"/> bytes of UTF-8: false when the text inflates past
+    /// it (reading stops one byte beyond), so a small text from outside cannot expand without end.
+    /// </summary>
+    public static bool TryDecompress(string text, int maxBytes, out string result)
+    {
+        result = "";
+        if (text.Length == 0) return true;
+        byte[] packed = Convert.FromBase64String(text);
+        using var input = new MemoryStream(packed);
+        using var gzip = new GZipStream(input, CompressionMode.Decompress);
+        byte[] buffer = new byte[Math.Min(maxBytes + 1, Math.Max(256, packed.Length * 4))];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (buffer.Length > maxBytes) return false;
+                Array.Resize(ref buffer, Math.Min(maxBytes + 1, buffer.Length * 2));
+            }
+            int read = gzip.Read(buffer, total, buffer.Length - total);
+            if (read == 0) break;
+            total += read;
+        }
+        if (total > maxBytes) return false;
+        result = Utf8.GetString(buffer, 0, total);
+        return true;
+    }
+
     // The stream writes nothing at all for no input; an empty text still needs a whole member.
     static readonly byte[] EmptyMember =
     [

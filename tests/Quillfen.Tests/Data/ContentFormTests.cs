@@ -40,6 +40,7 @@ public sealed class ContentFormTests : IDisposable
     {
         Engine.Resources.Root = Path.GetDirectoryName(GameDataFixture.RepoContent)!;
         Quillfen.Combat.CombatContentTypes.Register(); // as the game's start-up hooks do
+        Quillfen.Combat.BattlefieldContentTypes.Register();
         ShellContentTypes.Register();
         AssetCaches.Clear();
         try
@@ -50,6 +51,8 @@ public sealed class ContentFormTests : IDisposable
             Assert.True(AssetCaches.TryGet("StatMeta.Burned", out Quillfen.Combat.StatMeta? _));
             Assert.True(AssetCaches.TryGet("swordsman", out Quillfen.Combat.CombatEntityMeta? _));
             Assert.True(AssetCaches.TryGet("ninja", out Quillfen.Combat.CombatEntityMeta? _));
+            Assert.True(AssetCaches.TryGet("troop_layout_default", out Quillfen.Combat.TroopLayoutAsset? _));
+            Assert.True(AssetCaches.TryGet("army_test_left", out Quillfen.Combat.ArmyDataAsset? _));
             Assert.True(AssetCaches.TryGet(Quillfen.UI.LocalizationCaches.AssetName, out Quillfen.UI.LocalizationCaches? _));
             // every flow declares each "$" it uses, and every target and cost resolves
             var flows = AssetCaches.GetAllData<DataFlow>();
