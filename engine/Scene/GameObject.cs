@@ -17,9 +17,10 @@ public sealed class GameObject
         World = world;
         Name = name;
         Transform = new Transform(this);
-        world.AddRoot(this);
         _activeInHierarchy = true;
-        if (parent != null) Transform.SetParent(parent, false);
+        // an object made under a parent never passes through the roots
+        if (parent == null) world.AddRoot(this);
+        else Transform.SetParent(parent, false);
     }
 
     public World World { get; }
@@ -40,6 +41,8 @@ public sealed class GameObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
     public bool IsDestroyed { get; private set; }
+    /// <summary>Listed among the world's roots.</summary>
+    internal bool InRoots { get; set; }
     internal bool DestroyPending { get; set; }
     /// <summary>True for objects kept across scene changes (the application-lifetime root).</summary>
     public bool Persistent { get; internal set; }

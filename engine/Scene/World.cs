@@ -282,7 +282,7 @@ public sealed class World : IDisposable
         Routines.StopAllOn(go);
         go.MarkDestroyed();
         if (go.Transform.Parent is { } p) p.RemoveChildInternal(go.Transform);
-        else _roots.Remove(go);
+        else RemoveRoot(go);
     }
 
     /// <summary>A copy of the list in a pooled array (an empty shared one for an empty list).</summary>
@@ -332,10 +332,20 @@ public sealed class World : IDisposable
 
     internal void AddRoot(GameObject go)
     {
-        if (!_roots.Contains(go)) _roots.Add(go);
+        // PERF: membership is the object's own flag, not a walk of the roots: a battle has thousands
+        if (go.InRoots) return;
+        go.InRoots = true;
+        _roots.Add(go);
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        if (!go.InRoots) return;
+        go.InRoots = false;
+        // a root that goes is most often a recent one, near the end
+        int i = _roots.LastIndexOf(go);
+        if (i >= 0) _roots.RemoveAt(i);
+    }
 
     internal int RootIndex(GameObject go) => _roots.IndexOf(go);
 

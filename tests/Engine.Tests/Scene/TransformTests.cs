@@ -6,6 +6,24 @@ namespace Engine.Tests.Core;
 public class TransformTests
 {
     [Fact]
+    public void Roots_are_the_objects_without_a_parent_through_every_reparenting()
+    {
+        var w = new Engine.World();
+        var a = new GameObject(w, "a");
+        var b = new GameObject(w, "b", a.Transform);
+        var c = new GameObject(w, "c");
+        Assert.Equal([a, c], w.Roots.Where(r => r.Name != "[App]").ToList());
+        b.Transform.SetParent(null);
+        b.Transform.SetParent(null);
+        c.Transform.SetParent(b.Transform);
+        Assert.Equal([a, b], w.Roots.Where(r => r.Name != "[App]").ToList());
+        c.Transform.SetParent(null);
+        c.Transform.SetSiblingIndex(0);
+        GameObject.DestroyImmediate(b);
+        Assert.Equal([c, a], w.Roots.Where(r => r.Name != "[App]").ToList());
+    }
+
+    [Fact]
     public void A_y_rotation_of_180_mirrors_the_subtree()
     {
         var w = new Engine.World();
