@@ -20,6 +20,9 @@ public sealed class SettingsTestScene
 
     public static SettingsTestScene Build(World world)
     {
+        // sprites loaded by an earlier window died with its textures: this window loads its own
+        BraskTools.SingletonUtils.Add(new BraskTools.Asset.SpriteCaches());
+        Label.DefaultSprites = null;
         var s = new SettingsTestScene { Shell = ShellTestScene.Build(world) };
         SettingsPopups.Register();
         AdTexts.Register();
