@@ -79,9 +79,16 @@ public class TutorialChecker : Component
         cache.OnData(HelpLastStandKey, _onHelpLastStand);
     }
 
-    static void OpenWhenAsked<T>(DataCache cell, string popupId) where T : class
+    void OpenWhenAsked<T>(DataCache cell, string popupId) where T : class
     {
-        if (cell.HasValue && cell.GetString().Length > 0) PopupPoolController.GetPopup<T>(popupId);
+        if (cell.HasValue && cell.GetString().Length > 0) StartRoutine(OpenOncePoolIsLoaded<T>(popupId));
+    }
+
+    // a first start can ask for a popup before the popup pool has loaded: it opens once the pool is there
+    static System.Collections.IEnumerator OpenOncePoolIsLoaded<T>(string popupId) where T : class
+    {
+        while (PopupPoolController.Instance is not { IsDestroyed: false, IsActiveAndEnabled: true }) yield return null;
+        PopupPoolController.GetPopup<T>(popupId);
     }
 
     protected override void OnDestroy()
