@@ -22,12 +22,16 @@ public static class BattlefieldContent
         CombatContentTypes.Register();
         BattlefieldContentTypes.Register();
         GameDataAssets.Register();
+        ShellContentTypes.Register(); // the whole content folder also holds the text store
         AttackStateHooks.Register();
         UnitGraphicTemplates.Register();
         var registry = CombatContent.NewRegistry();
         CombatContent.AddFolder(registry, Path.Combine(Assets, "combat"));
         CombatContent.AddFolder(registry, Path.Combine(Assets, "battlefield"));
         CombatContent.AddFolder(registry, Path.Combine(Assets, "dca"));
+        // the squad editor's picker and info panel: the card table and the stat sheets
+        CombatContent.AddFolder(registry, Path.Combine(Assets, "cards"));
+        CombatContent.AddFolder(registry, Path.Combine(Assets, "troop_stats"));
         // the starter troops stand in formations; these tests count one unit per squad, so each troop stands alone here
         foreach (var meta in registry.data.Values.OfType<CombatEntityMeta>()) meta.layoutId = "layout_single_center";
         // a troop in the three-point formation, for the formation tests
@@ -35,6 +39,8 @@ public static class BattlefieldContent
             File.ReadAllText(Path.Combine(Assets, "combat", "units", "swordsman.json")), "trio", out _)!;
         three.layoutId = "layout_line_3";
         registry.Add(three);
+        // the squad tests count units of a one-unit swordsman; the troop itself stands in a block
+        if (registry.data.TryGetValue(StringToHashExt.Hash("swordsman"), out var sword) && sword is CombatEntityMeta one) one.layoutId = "layout_single_center";
         return registry;
     }
 
@@ -107,5 +113,6 @@ public sealed class BattlefieldFixture : IDisposable
         CombatArmy.Armies.Clear();
         DataCacheManager.Instance.Clear();
         Battle.Testing = false;
+        DeveloperSetting.Enabled = false;
     }
 }
