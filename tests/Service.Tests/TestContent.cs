@@ -16,20 +16,7 @@ public static class TestContent
     public const string EnhanceCommon = "flow_card_enhance_common";
     public const string EnhanceRare = "flow_card_enhance_rare";
     public const string EnhanceEpic = "flow_card_enhance_epic";
-
-    /// <summary>The game's committed flows (content/assets/flows above the test program).</summary>
-    static string GameFlows
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                string flows = System.IO.Path.Combine(dir.FullName, "content", "assets", "flows");
-                if (Directory.Exists(flows)) return flows;
-            }
-            throw new DirectoryNotFoundException("content/assets/flows");
-        }
-    }
+    public const string ChangeName = "flow_change_display_name";
 
     static readonly Lazy<string> Folder = new(() => Write(withCards: true));
     static readonly Lazy<string> LoadFolder = new(() => Write(withCards: false));
@@ -55,6 +42,8 @@ public static class TestContent
         File("assets/blueprints/display_name.json", """
             { "dataType": "GameDataBlueprint", "category": "profile", "source": "profile", "type": "String", "defaultString": "New Commander" }
             """);
+        // the game's own name flow, as the repository carries it
+        File($"assets/flows/{ChangeName}.json", System.IO.File.ReadAllText(RepoFile("assets", "flows", ChangeName + ".json")));
         File($"assets/flows/{Earn}.json", $$"""
             { "dataType": "DataFlow", "actions": [
                 { "type": "number_add", "id": "gold", "value": "@reward" },
@@ -110,7 +99,7 @@ public static class TestContent
                 { "id": "card_ninja", "troopId": "ninja", "rarity": 4 } ] }
             """);
         foreach (var flow in new[] { CardUpgrade, EnhanceCommon, EnhanceRare, EnhanceEpic })
-            System.IO.File.Copy(System.IO.Path.Combine(GameFlows, flow + ".json"), System.IO.Path.Combine(root, "assets", "flows", flow + ".json"));
+            System.IO.File.Copy(RepoFile("assets", "flows", flow + ".json"), System.IO.Path.Combine(root, "assets", "flows", flow + ".json"));
         File("assets/usage_marks.json", $$"""
             { "dataType": "GameConfigsAsset", "data": [ { "key": "{{UsageMark}}", "value": "" } ] }
             """);
@@ -119,6 +108,16 @@ public static class TestContent
         void Blueprint(string id, string category, double defaultNumber, string flags, string extra = "") =>
             File($"assets/blueprints/{id}.json",
                 $$"""{ "dataType": "GameDataBlueprint", "category": "{{category}}", "source": "data", "type": "Number", "defaultNumber": {{defaultNumber}}, "numberFlag": "{{flags}}"{{extra}} }""");
+    }
+
+    static string RepoFile(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = System.IO.Path.Combine([dir.FullName, "content", .. parts]);
+            if (System.IO.File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException("content/" + string.Join('/', parts) + " not found above the test folder");
     }
 
     /// <summary>A content folder like the test one with a flow whose second step targets a value no blueprint makes.</summary>
