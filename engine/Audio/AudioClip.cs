@@ -30,11 +30,23 @@ public sealed class AudioClip
     /// <summary>Reads a clip's headers; throws <see cref="InvalidDataException"/> naming the file when it is not a WAV or OGG we can read.</summary>
     public static AudioClip Load(string path)
     {
-        var data = File.ReadAllBytes(path);
         string name = System.IO.Path.GetFileNameWithoutExtension(path);
         string file = System.IO.Path.GetFileName(path);
+        // PERF: a WAV's chunks before its samples are small, so a start-up load reads only the file's head
+        byte[] data;
+        long fileLength;
+        using (var stream = File.OpenRead(path))
+        {
+            fileLength = stream.Length;
+            data = new byte[(int)Math.Min(fileLength, HeadBytes)];
+            stream.ReadExactly(data);
+        }
         if (data.Length >= 12 && data.AsSpan(0, 4).SequenceEqual("RIFF"u8) && data.AsSpan(8, 4).SequenceEqual("WAVE"u8))
-            return ReadWav(name, path, data, file);
+        {
+            if (data.Length < fileLength && !HasDataChunkHeader(data)) data = File.ReadAllBytes(path);
+            return ReadWav(name, path, data, fileLength, file);
+        }
+        if (data.Length < fileLength) data = File.ReadAllBytes(path);
         if (data.Length >= 4 && data.AsSpan(0, 4).SequenceEqual("OggS"u8))
             return ReadOgg(name, path, data, file);
         throw new InvalidDataException($"{file}: not a WAV or OGG file");
@@ -54,7 +66,23 @@ public sealed class AudioClip
         }
     }
 
-    static AudioClip ReadWav(string name, string path, byte[] d, string file)
+    const int HeadBytes = 4096;
+
+    /// <summary>Whether the chunk walk reaches the header of the "data" chunk within the bytes read.</summary>
+    static bool HasDataChunkHeader(byte[] d)
+    {
+        long at = 12;
+        while (at + 8 <= d.Length)
+        {
+            if (d.AsSpan((int)at, 4).SequenceEqual("data"u8)) return true;
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan((int)at + 4, 4));
+            at += 8 + size + (size & 1);
+        }
+        return false;
+    }
+
+    /// <summary>The format and sample count of a WAV whose first bytes are <paramref name="d"/>; samples past them count by the file's length.</summary>
+    static AudioClip ReadWav(string name, string path, byte[] d, long fileLength, string file)
     {
         int rate = 0, channels = 0, bits = 0, blockAlign = 0;
         long dataBytes = -1;
@@ -75,7 +103,7 @@ public sealed class AudioClip
             else if (id.SequenceEqual("data"u8))
             {
                 // a truncated file holds fewer bytes than its header claims: count what is there
-                dataBytes = Math.Min(size, (uint)Math.Max(0, d.Length - body));
+                dataBytes = Math.Min(size, Math.Max(0, fileLength - body));
                 break;
             }
             at = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);

@@ -76,25 +76,46 @@ public sealed class SpriteAtlas
         float ppu = root.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100f;
         if (!root.TryGetProperty("sprites", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new InvalidDataException($"{source}: 'sprites' must be a list");
+        // PERF: one walk over each sprite's fields (an atlas holds a thousand sprites); texts for errors are made only on errors
         foreach (var e in list.EnumerateArray())
         {
-            string sprite = Text(e, "name", source);
-            string where = $"{source}, sprite '{sprite}'";
+            string? sprite = null;
+            float x = 0, y = 0, w = 0, h = 0, pivotX = 0.5f, pivotY = 0.5f, own = ppu;
+            int seen = 0; // bits: x 1, y 2, w 4, h 8
+            JsonElement border = default;
+            bool hasBorder = false;
+            string? unknown = null;
             foreach (var prop in e.EnumerateObject())
-                if (prop.Name is not ("name" or "x" or "y" or "w" or "h" or "pivotX" or "pivotY" or "pixelsPerUnit" or "border"))
-                    throw new InvalidDataException($"{where}: unknown field '{prop.Name}'");
-            var rect = new Rect(Num(e, "x", where), Num(e, "y", where), Num(e, "w", where), Num(e, "h", where));
+            {
+                var v = prop.Value;
+                if (prop.NameEquals("name"u8)) sprite = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+                else if (prop.NameEquals("x"u8)) { if (v.ValueKind == JsonValueKind.Number) { x = v.GetSingle(); seen |= 1; } }
+                else if (prop.NameEquals("y"u8)) { if (v.ValueKind == JsonValueKind.Number) { y = v.GetSingle(); seen |= 2; } }
+                else if (prop.NameEquals("w"u8)) { if (v.ValueKind == JsonValueKind.Number) { w = v.GetSingle(); seen |= 4; } }
+                else if (prop.NameEquals("h"u8)) { if (v.ValueKind == JsonValueKind.Number) { h = v.GetSingle(); seen |= 8; } }
+                else if (prop.NameEquals("pivotX"u8)) pivotX = v.GetSingle();
+                else if (prop.NameEquals("pivotY"u8)) pivotY = v.GetSingle();
+                else if (prop.NameEquals("pixelsPerUnit"u8)) own = v.GetSingle();
+                else if (prop.NameEquals("border"u8)) { border = v; hasBorder = true; }
+                else unknown ??= prop.Name;
+            }
+            if (string.IsNullOrEmpty(sprite)) throw new InvalidDataException($"{source}: missing text field 'name'");
+            string Where() => $"{source}, sprite '{sprite}'";
+            if (unknown != null) throw new InvalidDataException($"{Where()}: unknown field '{unknown}'");
+            if (seen != 15)
+            {
+                string missing = (seen & 1) == 0 ? "x" : (seen & 2) == 0 ? "y" : (seen & 4) == 0 ? "w" : "h";
+                throw new InvalidDataException($"{Where()}: missing number field '{missing}'");
+            }
+            var rect = new Rect(x, y, w, h);
             if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0 ||
                 (texture.Width > 0 && rect.XMax > texture.Width) || (texture.Height > 0 && rect.YMax > texture.Height))
-                throw new InvalidDataException($"{where}: rectangle lies outside the texture");
-            var pivot = new Vector2(e.TryGetProperty("pivotX", out var px) ? px.GetSingle() : 0.5f,
-                                    e.TryGetProperty("pivotY", out var py) ? py.GetSingle() : 0.5f);
-            float own = e.TryGetProperty("pixelsPerUnit", out var op) ? op.GetSingle() : ppu;
-            var added = atlas.Add(sprite, rect, pivot, own);
-            if (e.TryGetProperty("border", out var border))
+                throw new InvalidDataException($"{Where()}: rectangle lies outside the texture");
+            var added = atlas.Add(sprite, rect, new Vector2(pivotX, pivotY), own);
+            if (hasBorder)
             {
                 if (border.ValueKind != JsonValueKind.Array || border.GetArrayLength() != 4)
-                    throw new InvalidDataException($"{where}: 'border' must be [left, top, right, bottom]");
+                    throw new InvalidDataException($"{Where()}: 'border' must be [left, top, right, bottom]");
                 var b = border.EnumerateArray().Select(v => v.GetSingle()).ToArray();
                 UI.SpriteBorders.Set(added, new SliceBorder(b[0], b[1], b[2], b[3]));
             }
@@ -105,8 +126,4 @@ public sealed class SpriteAtlas
     static string Text(JsonElement e, string key, string where) =>
         e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s
             ? s : throw new InvalidDataException($"{where}: missing text field '{key}'");
-
-    static float Num(JsonElement e, string key, string where) =>
-        e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number
-            ? v.GetSingle() : throw new InvalidDataException($"{where}: missing number field '{key}'");
 }

@@ -89,6 +89,38 @@ public sealed partial class WorldRenderSystem : EngineSystem
         }
     }
 
+    /// <summary>
+    /// Draws one camera into an off-screen target of the given size and reads its pixels back (RGBA, top row
+    /// first), then leaves the camera as it was; none without a backend that draws.
+    /// </summary>
+    public byte[]? RenderToPixels(Camera cam, int width, int height, IRenderBackend? backend = null)
+    {
+        var g = backend ?? Resources.Graphics;
+        if (g == null) return null;
+        var target = g.CreateRenderTarget(width, height);
+        if (!target.IsValid) return null;
+        var oldSize = cam.PixelSizeOverride;
+        cam.PixelSizeOverride = new System.Numerics.Vector2(width, height);
+        _ctx.Backend = g;
+        try
+        {
+            g.BeginRenderTarget(target, cam.BackgroundColor);
+            g.BeginWorld();
+            try { DrawCamera(cam, g); }
+            finally
+            {
+                g.EndWorld();
+                g.EndRenderTarget();
+            }
+            return g.ReadRenderTarget(target);
+        }
+        finally
+        {
+            cam.PixelSizeOverride = oldSize;
+            g.UnloadRenderTarget(target);
+        }
+    }
+
     void DrawCamera(Camera cam, IRenderBackend g)
     {
         _ctx.Camera = cam;

@@ -20,5 +20,6 @@ public static class GameDataAssets
         AssetTypes.Register<GameConfigsAsset>();
         AssetTypes.Register<DataCacheActionAsset>();
         AssetTypes.Register<ColorCaches>();
+        ContentAssets.Register();
     }
 }

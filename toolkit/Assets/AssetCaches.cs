@@ -1,4 +1,5 @@
 using System.Collections;
+using BraskTools.Json;
 using BraskTools.Task;
 using Engine;
 
@@ -95,27 +96,35 @@ public sealed class AssetCaches : ContentAsset
 
     // ---- loading ----
 
-    internal sealed record RegistryFiles(string? RegistryJson, List<(string Name, string Path, string? Json)> Files);
+    /// <summary>A content file as read: its JSON object, none when it does not parse, and whether it could be read at all.</summary>
+    internal readonly record struct ReadFile(string Name, string Path, bool Readable, JsonObject? Json);
 
-    /// <summary>File reads only, so it may run off the main thread.</summary>
+    internal sealed record RegistryFiles(string? RegistryJson, ReadFile[] Files);
+
+    /// <summary>
+    /// File reads and JSON parsing only (the text layer is thread-safe), so it may run off the main thread.
+    /// PERF: the files are read and parsed in parallel; the assets are built from them in file order.
+    /// </summary>
     static RegistryFiles ReadRegistryFiles()
     {
         string? path = Resources.Resolve(ResourceName, Resources.TextExtensions);
-        if (path == null) return new RegistryFiles(null, new());
+        if (path == null) return new RegistryFiles(null, []);
         string json = File.ReadAllText(path);
-        var files = new List<(string, string, string?)>();
         var registry = AssetFile.Read(json, ResourceName, out _) as AssetCaches;
         string folder = registry?.sourceFilter ?? "";
-        if (folder.Length == 0) return new RegistryFiles(json, files);
-        foreach (var rel in Resources.List(folder))
+        if (folder.Length == 0) return new RegistryFiles(json, []);
+        string root = Resources.Root;
+        var names = Resources.List(folder).ToArray();
+        var files = new ReadFile[names.Length];
+        Parallel.For(0, names.Length, i =>
         {
-            string full = Path.Combine(Resources.Root, rel + ".json");
+            string rel = names[i];
             string? text;
-            try { text = File.ReadAllText(full); }
+            try { text = File.ReadAllText(Path.Combine(root, rel + ".json")); }
             catch (IOException) { text = null; }
             catch (UnauthorizedAccessException) { text = null; }
-            files.Add((Path.GetFileName(rel), "content/" + rel + ".json", text));
-        }
+            files[i] = new ReadFile(Path.GetFileName(rel), "content/" + rel + ".json", text != null, text == null ? null : AssetFile.Parse(text));
+        });
         return new RegistryFiles(json, files);
     }
 
@@ -135,9 +144,9 @@ public sealed class AssetCaches : ContentAsset
             return null;
         }
         var warnings = new List<string>();
-        foreach (var (name, path, json) in read.Files)
+        foreach (var (name, path, readable, json) in read.Files)
         {
-            if (json == null) { Log.Error(path + ": unreadable; skipped"); continue; }
+            if (!readable) { Log.Error(path + ": unreadable; skipped"); continue; }
             warnings.Clear();
             var asset = AssetFile.Read(json, name, out error, warnings);
             foreach (var w in warnings) Log.Warning(path + ": " + w);

@@ -14,10 +14,18 @@ public static class AssetFile
     public const string DataTypeKey = "dataType";
 
     /// <summary>The asset in <paramref name="json"/>, named <paramref name="name"/>; none with the reason in <paramref name="error"/>.</summary>
-    public static ContentAsset? Read(string json, string name, out string? error, List<string>? warnings = null)
+    public static ContentAsset? Read(string json, string name, out string? error, List<string>? warnings = null) =>
+        Read(Parse(json), name, out error, warnings);
+
+    /// <summary>The file's JSON object, or none when the text is not one; thread-safe, so files may be parsed off the main thread.</summary>
+    public static JsonObject? Parse(string json) =>
+        OkvSimpleJson.TryDeserializeObject(json, out object? parsed) && parsed is JsonObject obj ? obj : null;
+
+    /// <summary>The asset of an already parsed file (none: "not a JSON object").</summary>
+    public static ContentAsset? Read(JsonObject? obj, string name, out string? error, List<string>? warnings = null)
     {
         error = null;
-        if (!OkvSimpleJson.TryDeserializeObject(json, out object? parsed) || parsed is not JsonObject obj)
+        if (obj == null)
         {
             error = "not a JSON object";
             return null;
@@ -66,13 +74,10 @@ public static class AssetFile
         var byField = new List<(FieldInfo Field, object? Value)>();
         var ownKeys = new HashSet<string>(StringComparer.Ordinal) { DataTypeKey };
         var known = new HashSet<string>(StringComparer.Ordinal) { DataTypeKey };
-        foreach (var field in RecordFields.Of(type))
+        foreach (var (field, key, ownReading) in Plans.GetOrAdd(type, MakePlan))
         {
-            var header = HeaderHelper.GetHeader<JsonHeaderAttribute>(field);
-            string key = header?.Name ?? field.Name;
             known.Add(key);
-            if (!obj.TryGetValue(key, out object? v)) continue;
-            if (header != null || !NeedsOwnReading(field.FieldType)) continue;
+            if (!ownReading || !obj.TryGetValue(key, out object? v)) continue;
             byField.Add((field, v));
             ownKeys.Add(key);
         }
@@ -89,6 +94,16 @@ public static class AssetFile
                     warnings.Add($"unknown key \"{kv.Key}\"");
         return asset;
     }
+
+    // PERF: attribute reads are slow; each class's keys and which fields this reader fills are found once
+    static readonly CopyOnWriteCache<Type, (FieldInfo Field, string Key, bool OwnReading)[]> Plans = new();
+
+    static (FieldInfo, string, bool)[] MakePlan(Type type) =>
+        RecordFields.Of(type).Select(field =>
+        {
+            var header = HeaderHelper.GetHeader<JsonHeaderAttribute>(field);
+            return (field, header?.Name ?? field.Name, header == null && NeedsOwnReading(field.FieldType));
+        }).ToArray();
 
     static bool NeedsOwnReading(Type t) =>
         typeof(ContentAsset).IsAssignableFrom(t) || ListElement(t) != null || MapElement(t) != null;
@@ -125,9 +140,18 @@ public static class AssetFile
             return map;
         }
         // one value through the record mapper, so conversions follow its rules exactly
-        var boxType = typeof(Box<>).MakeGenericType(type);
+        var (boxType, boxField) = Boxes.GetOrAdd(type, MakeBox);
         var box = JsonParser.Parse(new JsonObject { { "v", value } }, boxType, true)!;
-        return boxType.GetField("v")!.GetValue(box);
+        return boxField.GetValue(box);
+    }
+
+    // PERF: a content load maps thousands of values; the box type of each value type is made once
+    static readonly CopyOnWriteCache<Type, (Type, FieldInfo)> Boxes = new();
+
+    static (Type, FieldInfo) MakeBox(Type type)
+    {
+        var boxType = typeof(Box<>).MakeGenericType(type);
+        return (boxType, boxType.GetField("v")!);
     }
 
     sealed class Box<T>

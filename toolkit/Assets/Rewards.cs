@@ -25,7 +25,8 @@ public class RewardContainer
     bool _editing;
 #pragma warning restore CS0169
     public string? label;
-    public List<Reward> rewards = new();
+    // the header lets the record mapper read a container nested in another record
+    [JsonHeader("rewards", JsType.List, typeof(Reward))] public List<Reward> rewards = new();
 
     public RewardContainer() { }
 

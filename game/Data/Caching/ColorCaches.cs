@@ -27,6 +27,9 @@ public class ColorCaches : DataAsset
         }
     }
 
+    /// <summary>Forgets the table found before (content reload, tests).</summary>
+    public static void ResetInstance() => _instance = null;
+
     /// <summary>White for a null name, a name not in the table, or no table.</summary>
     public static Color GetColor(string? name)
     {

@@ -28,6 +28,8 @@ public static class BattlefieldContent
         CombatContent.AddFolder(registry, Path.Combine(Assets, "combat"));
         CombatContent.AddFolder(registry, Path.Combine(Assets, "battlefield"));
         CombatContent.AddFolder(registry, Path.Combine(Assets, "dca"));
+        // the starter troops stand in formations; these tests count one unit per squad, so each troop stands alone here
+        foreach (var meta in registry.data.Values.OfType<CombatEntityMeta>()) meta.layoutId = "layout_single_center";
         // a troop in the three-point formation, for the formation tests
         var three = (CombatEntityMeta)AssetFile.Read(
             File.ReadAllText(Path.Combine(Assets, "combat", "units", "swordsman.json")), "trio", out _)!;
