@@ -20,6 +20,7 @@ public static class PlayerFunctions
         var player = PlayerStore.ValuesById(ctx.Connection, tx, ctx.PlayerId);
         if (player == null) return FunctionReply.Error(404, "Unknown player");
         var outcome = ctx.Flows.Run(player.Data, flowId, args);
+        if (outcome is { Committed: false, Refused: true }) return FunctionReply.Refused(outcome.Error ?? "Flow refused");
         if (!outcome.Committed)
             return FunctionReply.Error(outcome.CallerFault ? 400 : 409, outcome.Error ?? "Flow refused");
         player.Data = outcome.Data;

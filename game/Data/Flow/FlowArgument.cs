@@ -18,11 +18,14 @@ namespace Quillfen.Flow;
 ///   "$card_lv":   { "from": "$card_id", "dropPrefix": "card_", "addPrefix": "level_", "category": "card_level" }
 ///   "$cur_level": { "valueOf": "$card_lv" }
 ///   "$index":     { "kind": "integer", "min": 0, "max": 9 }
+///   "$chest_id":  { "kind": "id" }
 ///   "$card_id":   { "category": "card_copies", "cardRarity": "Rare" }
 /// </remarks>
 public class FlowArgument
 {
     public const string IntegerKind = "integer";
+    /// <summary>A picked content id (1 to 64 of a-z, 0-9 and "_"); the flow's service rule says which ids it takes.</summary>
+    public const string IdKind = "id";
 
     /// <summary>The blueprint category the argument's id must name (picked ids and derived ids).</summary>
     public string category = "";
@@ -44,6 +47,7 @@ public class FlowArgument
 
     public bool IsDerived => from != "" || valueOf != "";
     public bool IsInteger => kind == IntegerKind;
+    public bool IsId => kind == IdKind;
 }
 
 /// <summary>Checks a flow's declaration against its steps, and resolves a call's arguments from the player.</summary>
@@ -141,8 +145,21 @@ public static class FlowArguments
             error = $"argument {name}: {Clip(value)} is no whole number from {arg.min} to {arg.max}";
             return null;
         }
+        if (arg.IsId && !IsContentId(value))
+        {
+            error = $"argument {name}: {Clip(value)} is no content id";
+            return null;
+        }
         resolved[name] = value;
         return value;
+    }
+
+    static bool IsContentId(string id)
+    {
+        if (id.Length is 0 or > 64) return false;
+        foreach (char c in id)
+            if (!(c is >= 'a' and <= 'z' || c is >= '0' and <= '9' || c == '_')) return false;
+        return true;
     }
 
     static bool IsCardOf(string id, string rarity) =>
@@ -180,9 +197,9 @@ public static class FlowArguments
                 if (refName != "" && !declared.ContainsKey(refName))
                     problems.Add($"flow '{name}': argument '{key}' is made from '{refName}', which is not declared");
             if (arg.from != "" && arg.valueOf != "") problems.Add($"flow '{name}': argument '{key}' has both from and valueOf");
-            if (!arg.IsDerived && arg.category == "" && !arg.IsInteger)
+            if (!arg.IsDerived && arg.category == "" && !arg.IsInteger && !arg.IsId)
                 problems.Add($"flow '{name}': argument '{key}' says neither its category nor its kind");
-            if (arg.kind != "" && !arg.IsInteger) problems.Add($"flow '{name}': argument '{key}' has the unknown kind '{arg.kind}'");
+            if (arg.kind != "" && !arg.IsInteger && !arg.IsId) problems.Add($"flow '{name}': argument '{key}' has the unknown kind '{arg.kind}'");
             if (arg.cardRarity != "" && !Enum.TryParse(arg.cardRarity, ignoreCase: false, out CardRarity _))
                 problems.Add($"flow '{name}': argument '{key}' names the unknown card rarity '{arg.cardRarity}'");
             if (Cycles(key, declared)) problems.Add($"flow '{name}': argument '{key}' is made from itself");
