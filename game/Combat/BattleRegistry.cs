@@ -22,6 +22,9 @@ public abstract class BattleRegistry<T> : EntityManager<T> where T : Entity
         Cleared();
     }
 
+    /// <summary>The map was emptied by <see cref="Reset"/>.</summary>
+    protected virtual void Cleared() { }
+
     /// <summary>
     /// Closes the gaps removals left in the map, keeping the walk order, so entities added from now on go
     /// to the end as in a registry that never lost one; never during a tick.
@@ -33,7 +36,4 @@ public abstract class BattleRegistry<T> : EntityManager<T> where T : Entity
         _entitiesMap.Clear(); // keeps the capacity and forgets the free slots: the adds below fill it in order
         foreach (var kv in live) _entitiesMap.Add(kv.Key, kv.Value);
     }
-
-    /// <summary>The map was emptied by <see cref="Reset"/>.</summary>
-    protected virtual void Cleared() { }
 }
