@@ -30,6 +30,7 @@ public static class TestContent
             throw new DirectoryNotFoundException("content/assets/flows");
         }
     }
+    public const string ChangeName = "flow_change_display_name";
 
     static readonly Lazy<string> Folder = new(() => Write(withCards: true));
     static readonly Lazy<string> LoadFolder = new(() => Write(withCards: false));
@@ -55,6 +56,8 @@ public static class TestContent
         File("assets/blueprints/display_name.json", """
             { "dataType": "GameDataBlueprint", "category": "profile", "source": "profile", "type": "String", "defaultString": "New Commander" }
             """);
+        // the game's own name flow, as the repository carries it
+        File($"assets/flows/{ChangeName}.json", System.IO.File.ReadAllText(RepoFile("assets", "flows", ChangeName + ".json")));
         File($"assets/flows/{Earn}.json", $$"""
             { "dataType": "DataFlow", "actions": [
                 { "type": "number_add", "id": "gold", "value": "@reward" },
@@ -182,6 +185,16 @@ public static class TestContent
         Write("loot/loot_test_self.json", """
             { "dataType": "LootTableAsset", "fixedRewards": [ { "id": "steel", "qty": "1" } ], "loots": [ { "id": "loot_test_self", "qty": "1", "ratio": 1, "requirement": "" } ] }
             """);
+    }
+
+    static string RepoFile(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = System.IO.Path.Combine([dir.FullName, "content", .. parts]);
+            if (System.IO.File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException("content/" + string.Join('/', parts) + " not found above the test folder");
     }
 
     /// <summary>A content folder like the test one with a flow whose second step targets a value no blueprint makes.</summary>
