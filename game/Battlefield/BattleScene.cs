@@ -70,6 +70,7 @@ public sealed class BattleScene
         SquadUI.leftBounds = Bounds(world, SquadUI.Transform, "left_bounds", o.leftBoundsCenter, o.boundsSize);
         SquadUI.rightBounds = Bounds(world, SquadUI.Transform, "right_bounds",
             new Vector2(-o.leftBoundsCenter.X, o.leftBoundsCenter.Y), o.boundsSize);
+        SquadEditorView.Build(SquadUI);
 
         Left = Army(world, "army_left", BattleSide.Ally, o.leftArmyAsset);
         Right = Army(world, "army_right", BattleSide.Enemy, o.rightArmyAsset);
