@@ -69,7 +69,11 @@ public class StatDisplayData
     /// value alone ("_desc_short", in the line's own format). Without <paramref name="preview"/> the next
     /// level is the level itself; <paramref name="bonus"/> raises a percentage line's next value.
     /// </summary>
-    public void SetDisplayValue(string keyPrefix, bool preview, int level, float bonus)
+    public void SetDisplayValue(string keyPrefix, bool preview, int level, float bonus) =>
+        SetDisplayValue(StatLineCells.Of(keyPrefix), preview, level, bonus);
+
+    /// <summary>The detail line written into cells taken once (PERF: a pane switching cards hashes no key).</summary>
+    public void SetDisplayValue(in StatLineCells cells, bool preview, int level, float bonus)
     {
         float cur = ValueAt(level);
         float next = ValueAt(preview ? level + 1 : level);
@@ -80,35 +84,44 @@ public class StatDisplayData
             {
                 float c = MathF.Round(cur, 1, MidpointRounding.ToEven);
                 float g = MathF.Round(next - c, 1, MidpointRounding.ToEven);
-                full = Text(c) + (g > 0 ? " + <color=green>" + Text(g) : "");
-                brief = (g > 0 ? "<color=green>" : "") + Round1(next);
+                full = g > 0 ? Text(c) + " + <color=green>" + Text(g) : Text(c);
+                brief = g > 0 ? "<color=green>" + Round1(next) : Round1(next);
                 break;
             }
             case StatDisplayFlag.Integer:
             {
                 int c = (int)cur, n = (int)next, g = n - c;
-                full = Int(c) + (g >= 1 ? " + <color=green>" + Int(g) : "");
-                brief = (g >= 1 ? "<color=green>" : "") + Int(n);
+                full = g >= 1 ? Int(c) + " + <color=green>" + Int(g) : Int(c);
+                brief = g >= 1 ? "<color=green>" + Int(n) : Int(n);
                 break;
             }
             case StatDisplayFlag.Percentage:
             {
                 int c = (int)(cur * 100), n = (int)(next * (1 + bonus) * 100), g = n - c;
-                full = Int(c) + "%" + (g >= 1 ? " + <color=green>" + Int(g) + "%" : "");
-                brief = (g >= 1 ? "<color=green>" : "") + Int(n);
+                full = g >= 1 ? Int(c) + "% + <color=green>" + Int(g) + "%" : Int(c) + "%";
+                brief = g >= 1 ? "<color=green>" + Int(n) : Int(n);
                 break;
             }
             default:
                 full = brief = "";
                 break;
         }
-        var cache = DataCacheManager.Instance;
-        cache.Set(keyPrefix + "_label", "stats." + statName);
-        cache.Set(keyPrefix + "_icon", "StatsIcon/" + statName);
-        cache.Set(keyPrefix + "_color", "StatsIcon/" + statName);
-        cache.Set(keyPrefix + "_desc_full", full);
-        cache.Set(keyPrefix + "_desc_short", brief);
+        if (!ReferenceEquals(_idsOf, statName))
+        {
+            _idsOf = statName;
+            _labelId = "stats." + statName;
+            _iconId = "StatsIcon/" + statName;
+        }
+        cells.Label.SetValue(_labelId);
+        cells.Icon.SetValue(_iconId);
+        cells.Color.SetValue(_iconId);
+        cells.Full.SetValue(full);
+        cells.Short.SetValue(brief);
     }
+
+    // the label and icon ids, made once for the stat name they were made from
+    string? _idsOf;
+    string _labelId = "", _iconId = "";
 
     static string Text(float v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -145,6 +158,23 @@ public class StatDisplayData
     }
 
     static string Round1(float v) => MathF.Round(v, 1, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>The five cells a detail line writes under its key prefix: "_label", "_icon", "_color", "_desc_full", "_desc_short".</summary>
+public readonly struct StatLineCells
+{
+    public readonly DataCache Label, Icon, Color, Full, Short;
+
+    StatLineCells(DataCacheManager cache, string prefix)
+    {
+        Label = cache.Get(prefix + "_label");
+        Icon = cache.Get(prefix + "_icon");
+        Color = cache.Get(prefix + "_color");
+        Full = cache.Get(prefix + "_desc_full");
+        Short = cache.Get(prefix + "_desc_short");
+    }
+
+    public static StatLineCells Of(string prefix) => new(DataCacheManager.Instance, prefix);
 }
 
 /// <summary>An authoring aid: the damage per second of one attack stat.</summary>

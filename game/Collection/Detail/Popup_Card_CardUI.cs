@@ -94,6 +94,9 @@ public partial class Popup_Card_CardUI : Component
     public string ProgressTrigger { get; private set; } = "";
 
     Action<DataCache>? _onLevel, _onEnhance;
+    string _descGeneral = "", _descPower = "";
+    DataFlow? _enhanceFlow;
+    public const string Desc3Stars = "desc_buff.3stars";
     Routine? _effect;
 
     static DataCacheManager Cache => DataCacheManager.Instance;
@@ -120,6 +123,9 @@ public partial class Popup_Card_CardUI : Component
         _curLevelId = CardUltilities.GetLevel(_curCardId);
         _curEnhancedId = CardUltilities.GetEnhance(_curCardId);
         _cardMeta = CardUltilities.GetMeta(_curCardId);
+        _descGeneral = "desc." + CardName;
+        _descPower = "desc_power." + CardName;
+        _enhanceFlow = _cardMeta != null && AssetCaches.TryGet(CardUltilities.DataFlowId(_cardMeta.rarity, CardUltilities.EnhanceFlow), out DataFlow? flow) ? flow : null;
         Cache.OnData(_curLevelId, _onLevel);
         Cache.OnData(_curEnhancedId, _onEnhance);
         if (_cardMeta != null) SetUICard(_cardMeta);
@@ -127,17 +133,17 @@ public partial class Popup_Card_CardUI : Component
 
     public void SetUICard(CardMeta meta)
     {
-        Cache.Set(KeySprite, CardUltilities.SpriteCardId(meta.id));
-        Cache.Set(KeyFrame, CardUltilities.FrameId(meta.rarity));
-        Cache.Set(KeyFore, CardUltilities.ForeId(meta.fore));
-        Cache.Set(KeyRarity, CardUltilities.RarityKey(meta.rarity));
+        Cell(KeySprite).SetValue(CardUltilities.SpriteCardId(meta.id));
+        Cell(KeyFrame).SetValue(CardUltilities.FrameId(meta.rarity));
+        Cell(KeyFore).SetValue(CardUltilities.ForeId(meta.fore));
+        Cell(KeyRarity).SetValue(CardUltilities.RarityKey(meta.rarity));
         smartCardName?.SetFormat("name." + meta.id);
     }
 
     public void OnLevelIdChange(DataCache cell)
     {
         _curCardLevel = cell.GetInt();
-        Cache.Set(KeyLevel, _curCardLevel);
+        Cell(KeyLevel).SetValue(Int(_curCardLevel));
         if (AssetCaches.TryGet(UpgradeFlow, out DataFlow? flow))
         {
             // at the last level the lists have no entry: no price, no upgrade
@@ -167,19 +173,35 @@ public partial class Popup_Card_CardUI : Component
             if (_curSteelCost > 0) WriteCost(KeySteelCost, KeySteelColor, _curSteelCost, steel);
         }
 
-        WriteStatLines(Math.Max(_curCardLevel, 1));
+        var sheet = WriteStatLines(Math.Max(_curCardLevel, 1));
 
-        Cache.Set(KeySquadType, SquadTypeId(SheetMeta()));
-        string name = CardName;
-        Cache.Set(KeyDescGeneral, "desc." + name);
-        Cache.Set(KeyDesc3Star, "desc_buff.3stars");
-        Cache.Set(KeyDesc5Star, "desc_power." + name);
+        Cell(KeySquadType).SetValue(SquadTypeId(SheetMeta(sheet)));
+        Cell(KeyDescGeneral).SetValue(_descGeneral);
+        Cell(KeyDesc3Star).SetValue(Desc3Stars);
+        Cell(KeyDesc5Star).SetValue(_descPower);
     }
 
-    static void WriteCost(string costKey, string colorKey, int cost, int held)
+    void WriteCost(string costKey, string colorKey, int cost, int held)
     {
-        Cache.Set(costKey, cost);
-        Cache.Set(colorKey, held < cost ? NotEnoughColor : EnoughColor);
+        Cell(costKey).SetValue(Int(cost));
+        Cell(colorKey).SetValue(held < cost ? NotEnoughColor : EnoughColor);
+    }
+
+    static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // PERF: the pane's own keys' cells, taken once and again only after the data cache was cleared
+    readonly Dictionary<string, DataCache> _cells = new(StringComparer.Ordinal);
+    int _cellsGeneration = -1;
+
+    DataCache Cell(string key)
+    {
+        if (_cellsGeneration != Cache.Generation)
+        {
+            _cells.Clear();
+            _cellsGeneration = Cache.Generation;
+        }
+        if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = Cache.Get(key);
+        return cell;
     }
 
     /// <summary>The squad type text id by the unit definition's tag flags.</summary>
@@ -195,9 +217,9 @@ public partial class Popup_Card_CardUI : Component
     public void OnEnhancedIdChange(DataCache cell)
     {
         _curEnhanceLevel = cell.GetInt();
-        Cache.Set(KeyEnhanceLevel, _curEnhanceLevel);
-        if (_cardMeta != null && AssetCaches.TryGet(CardUltilities.DataFlowId(_cardMeta.rarity, CardUltilities.EnhanceFlow), out DataFlow? flow))
-            _curCardCost = CardUltilities.TryGetCost(flow, CardCostParam, Math.Max(_curEnhanceLevel, 0), out int need) ? need : -1;
+        Cell(KeyEnhanceLevel).SetValue(Int(_curEnhanceLevel));
+        if (_enhanceFlow != null)
+            _curCardCost = CardUltilities.TryGetCost(_enhanceFlow, CardCostParam, Math.Max(_curEnhanceLevel, 0), out int need) ? need : -1;
         UpdateUIEnhanced();
     }
 
@@ -206,19 +228,19 @@ public partial class Popup_Card_CardUI : Component
         if (btnEnhance != null) btnEnhance.Interactable = true;
         if (_curCardCost <= 0)
         {
-            Cache.Set(KeyProgress, MaxText);
-            Cache.Set(KeySlider, 1.0);
+            Cell(KeyProgress).SetValue(MaxText);
+            Cell(KeySlider).SetValue(1.0);
             if (btnEnhance != null) btnEnhance.Interactable = false;
             Progress(NormalTrigger);
         }
         else
         {
             _curCardCount = CardUltilities.ReadInt(_curCardId);
-            Cache.Set(KeyProgress, _curCardCount.ToString(CultureInfo.InvariantCulture) + "/" + _curCardCost.ToString(CultureInfo.InvariantCulture));
-            Cache.Set(KeySlider, (double)_curCardCount / _curCardCost);
+            Cell(KeyProgress).SetValue(_curCardCount.ToString(CultureInfo.InvariantCulture) + "/" + _curCardCost.ToString(CultureInfo.InvariantCulture));
+            Cell(KeySlider).SetValue((double)_curCardCount / _curCardCost);
             Progress(_curCardCount >= _curCardCost ? UpgradeAnimatedTrigger : NormalTrigger);
         }
-        Cache.Set(KeySlot, _curEnhanceLevel < 2 ? 1 : 2);
+        Cell(KeySlot).SetValue(_curEnhanceLevel < 2 ? "1" : "2");
     }
 
     void Progress(string trigger)
