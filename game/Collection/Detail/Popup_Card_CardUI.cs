@@ -93,9 +93,10 @@ public partial class Popup_Card_CardUI : Component
     /// <summary>The progress bar's trigger given last ("Normal" or "UpgradeAnimated").</summary>
     public string ProgressTrigger { get; private set; } = "";
 
-    Action<DataCache>? _onLevel, _onEnhance;
+    Action<DataCache>? _onLevel, _onEnhance, _onCopies;
     string _descGeneral = "", _descPower = "";
     DataFlow? _enhanceFlow;
+    bool _switching;
     public const string Desc3Stars = "desc_buff.3stars";
     Routine? _effect;
 
@@ -114,10 +115,12 @@ public partial class Popup_Card_CardUI : Component
     {
         _onLevel ??= OnLevelIdChange;
         _onEnhance ??= OnEnhancedIdChange;
+        _onCopies ??= OnCopiesChange;
         if (_curCardId.Length > 0)
         {
             Cache.OffData(_curLevelId, _onLevel);
             Cache.OffData(_curEnhancedId, _onEnhance);
+            Cache.OffData(_curCardId, _onCopies);
         }
         _curCardId = _newCardId;
         _curLevelId = CardUltilities.GetLevel(_curCardId);
@@ -126,7 +129,13 @@ public partial class Popup_Card_CardUI : Component
         _descGeneral = "desc." + CardName;
         _descPower = "desc_power." + CardName;
         _enhanceFlow = _cardMeta != null && AssetCaches.TryGet(CardUltilities.DataFlowId(_cardMeta.rarity, CardUltilities.EnhanceFlow), out DataFlow? flow) ? flow : null;
-        Cache.OnData(_curLevelId, _onLevel);
+        _switching = true; // the enhance listener below draws the copies bar for the new card
+        try
+        {
+            Cache.OnData(_curLevelId, _onLevel);
+            Cache.OnData(_curCardId, _onCopies);
+        }
+        finally { _switching = false; }
         Cache.OnData(_curEnhancedId, _onEnhance);
         if (_cardMeta != null) SetUICard(_cardMeta);
     }
@@ -156,6 +165,12 @@ public partial class Popup_Card_CardUI : Component
             }
         }
         UpdateUILevel();
+    }
+
+    /// <summary>The copies changed (an upgrade spends them too, a chest brings more): the bar follows.</summary>
+    void OnCopiesChange(DataCache cell)
+    {
+        if (!_switching) UpdateUIEnhanced();
     }
 
     public void UpdateUILevel()
@@ -317,7 +332,7 @@ public partial class Popup_Card_CardUI : Component
     public void OnButtonEnhanceTap()
     {
         if (_cardMeta == null || _curCardCost <= 0) return;
-        // the copies are not listened to: read them as the player taps, so no celebration opens on a stale count
+        // read the copies as the player taps, so no celebration opens on a count the bar has not shown yet
         _curCardCount = CardUltilities.ReadInt(_curCardId);
         if (_curCardCount < _curCardCost)
         {
@@ -354,5 +369,6 @@ public partial class Popup_Card_CardUI : Component
         if (_curCardId.Length == 0) return;
         if (_onLevel != null) Cache.OffData(_curLevelId, _onLevel);
         if (_onEnhance != null) Cache.OffData(_curEnhancedId, _onEnhance);
+        if (_onCopies != null) Cache.OffData(_curCardId, _onCopies);
     }
 }

@@ -130,7 +130,8 @@ public sealed class CardCollectionWindowTests
         var cards = new List<CardUI>();
         GameClient? checker = null;
         var toasts = new List<string>();
-        int enhanceTaps = 0;
+        int enhanceTaps = 0, upgradingRaised = 0;
+        cache.Get(Popup_Card_CardUI.KeyUpgrading).OnData(c => { if (c.GetInt() == 1) upgradingRaised++; });
         cache.OnData(MessageNoti.Key, c => { if (c.value != "") toasts.Add(c.value); });
         cache.Get(Popup_Card_CardUI.EnhanceIdKey).OnData(_ => enhanceTaps++);
         bool? checkerDone = null;
@@ -187,7 +188,7 @@ public sealed class CardCollectionWindowTests
         Do(() => facts.Add($"detail: level {cache.GetString(Popup_Card_CardUI.KeyLevel)}, gold cost {cache.GetString(Popup_Card_CardUI.KeyGoldCost)}, progress {cache.GetString(Popup_Card_CardUI.KeyProgress)}"));
 
         Click(() => CentreOf(pane.btnUpgrade!, world));
-        Do(() => facts.Add($"after tap: level {cache.GetString(Popup_Card_CardUI.KeyLevel)}, gold {goldStart - cache.GetInt("gold")} spent, upgrading {cache.GetInt(Popup_Card_CardUI.KeyUpgrading)}"));
+        Do(() => facts.Add($"after tap: level {cache.GetString(Popup_Card_CardUI.KeyLevel)}, gold {goldStart - cache.GetInt("gold")} spent, request raised {upgradingRaised}"));
         Wait(4);
         Shot("upgrading");
         Until(() => cache.GetInt(Popup_Card_CardUI.KeyUpgrading) == 0);
@@ -248,7 +249,7 @@ public sealed class CardCollectionWindowTests
         [
             "grid: archer:lock/0 ranger:lv2/0^ priest:lv3/1^ bear:lv4/2^ ninja:lv6/3^ gunner:lv8/4 knight:lv10/5 swordsman:lv1/0^",
             "detail: level 1, gold cost 20, progress 12/10",
-            "after tap: level 2, gold 20 spent, upgrading 1",
+            "after tap: level 2, gold 20 spent, request raised 1",
             "stored after upgrade: level_swordsman 2, gold " + (goldStart - 20) + ", card_swordsman 10",
             "enhance: stars 1, copies 0",
             "stored after enhance: enhance_swordsman 1, card_swordsman 0",

@@ -176,6 +176,36 @@ public sealed class MainSceneTests : IDisposable
         Assert.Equal(11, Cache.GetInt("stamina")); // at most one step per run, and none before its time
     }
 
+    sealed class Host : Component;
+
+    [Fact]
+    public void A_redeem_holds_the_queue_until_its_reply_and_a_service_that_is_down_still_answers()
+    {
+        string old = CloudRequest.ENDPOINT_URL;
+        CloudRequest.ENDPOINT_URL = "http://127.0.0.1:9/function"; // nothing listens there
+        try
+        {
+            GameClient.Instance = new GameClient { playerData = new PlayerData() };
+            var task = new CheckRedeemTask("flow_generate_daily_quest", "daily_quest_token");
+            var host = new GameObject(_host.World, "host").AddComponent<Host>();
+            Cache.Set("daily_quest_token", 0);
+            var idle = host.StartRoutine(task.Run());
+            Assert.False(idle.IsRunning); // below the trigger: ends at once, nothing sent
+            Cache.Set("daily_quest_token", 1);
+            var run = host.StartRoutine(task.Run());
+            Assert.True(task.Running);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (run.IsRunning && sw.Elapsed < TimeSpan.FromSeconds(15))
+            {
+                _host.Step();
+                Thread.Sleep(2);
+            }
+            Assert.False(run.IsRunning); // the failed request came back as an empty reply
+            Assert.False(task.Running);
+        }
+        finally { CloudRequest.ENDPOINT_URL = old; }
+    }
+
     MainSceneController Controller()
     {
         var go = new GameObject(_host.World, "main");
