@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using BraskTools.Asset;
+using BraskTools.Data;
 using JsonReader = BraskTools.Json.JsonReader;
 using JsonWriter = BraskTools.Json.JsonWriter;
 using Quillfen.Data;
@@ -83,16 +84,65 @@ public sealed class ContentFlowEngine : IFlowEngine
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (k, v) in args) map[k] = v;
+        return RunOn(data, player =>
+        {
+            if (player.RunFlow(flowId, map, out var refusal)) return null;
+            return new FlowOutcome(false, data, new JsonObject(), refusal ?? "Flow refused")
+            {
+                CallerFault = refusal != null && refusal.StartsWith(PlayerData.ArgumentsRefused, StringComparison.Ordinal),
+            };
+        });
+    }
+
+    public StorePack? FindStorePack(string productId)
+    {
+        if (string.IsNullOrEmpty(productId)) return null;
+        lock (Gate)
+        {
+            foreach (var template in AssetCaches.GetAllData<MerchandiseTemplate>())
+                foreach (var pack in template.items)
+                    if (string.Equals(pack.iapProductId, productId, StringComparison.Ordinal))
+                        return new StorePack(productId, pack.container.rewards.ConvertAll(r => new Reward(r)), pack.redeemFlowId);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Grants each reward as an addition to its value, which its blueprint caps; an id without a number
+    /// value or a quantity that is not a whole number above 0 refuses the whole grant.
+    /// </summary>
+    public FlowOutcome Grant(JsonObject data, IReadOnlyList<Reward> rewards)
+    {
+        var grant = new DataFlow { Name = "grant" };
+        foreach (var r in rewards)
+        {
+            if (!long.TryParse(r.qty, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long qty) || qty <= 0)
+                return new FlowOutcome(false, data, new JsonObject(), "Reward quantity does not read");
+            grant.actions.Add(new DataFlowAction("number_add", r.id, r.qty));
+        }
+        return RunOn(data, player =>
+        {
+            foreach (var a in grant.actions)
+                if (!AssetCaches.TryGet(a.id, out GameDataBlueprint? bp) || bp is not { IsNumber: true })
+                    return new FlowOutcome(false, data, new JsonObject(), "Unknown reward");
+            bool ok = DataFlowHandler.InvokeFlow(grant, player, null);
+            DataFlowHandler.TakeDirtyKeys();
+            return ok ? null : new FlowOutcome(false, data, new JsonObject(), "Reward refused");
+        });
+    }
+
+    /// <summary>
+    /// Builds the player from <paramref name="data"/> and applies <paramref name="change"/> (null: it
+    /// committed, else its refusal); on commit the changed values are put into the stored record.
+    /// </summary>
+    FlowOutcome RunOn(JsonObject data, Func<PlayerData, FlowOutcome?> change)
+    {
         lock (Gate)
         {
             var player = new PlayerData();
             player.LoadDataBlock(new JsonReader(data.ToJsonString()));
             var before = Texts(player);
-            if (!player.RunFlow(flowId, map, out var refusal))
-                return new FlowOutcome(false, data, new JsonObject(), refusal ?? "Flow refused")
-                {
-                    CallerFault = refusal != null && refusal.StartsWith(PlayerData.ArgumentsRefused, StringComparison.Ordinal),
-                };
+            if (change(player) is { } refused) return refused;
 
             // the stored record with the changed values put in; values no blueprint knows any more stay as they were
             var after = data;

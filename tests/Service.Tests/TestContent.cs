@@ -13,6 +13,9 @@ public static class TestContent
     public const string Upgrade = "flow_test_upgrade";
     public const string UsageMark = "tutorial_start";
     public const string ChangeName = "flow_change_display_name";
+    /// <summary>A store product whose pack grants <see cref="GemPackGems"/> gems.</summary>
+    public const string GemPack = "test.gems_100";
+    public const int GemPackGems = 100;
 
     static readonly Lazy<string> Folder = new(() => Write(withCards: true));
     static readonly Lazy<string> LoadFolder = new(() => Write(withCards: false));
@@ -75,6 +78,13 @@ public static class TestContent
               "smartParams": {
                 "@gold_cost": { "dataType": "SmartNumberAsset", "mode": "Multiple", "indexKey": "$cur_level", "values": [0, 10, 20, 40, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0] },
                 "@card_cost": { "dataType": "SmartNumberAsset", "mode": "Multiple", "indexKey": "$cur_level", "values": [0, 2, 4, 8, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0] } } }
+            """);
+        File("assets/blueprints/gem.json", """
+            { "dataType": "GameDataBlueprint", "category": "currency", "source": "data", "type": "Number", "defaultNumber": 0, "numberFlag": "Unsigned" }
+            """);
+        File("assets/merchandise_gem_packs.json", $$"""
+            { "dataType": "MerchandiseTemplate", "type": 1, "formats": [], "items": [
+                { "priceType": "iap", "price": 99, "iapProductId": "{{GemPack}}", "container": { "rewards": [ { "id": "gem", "qty": "{{GemPackGems}}" } ] } } ] }
             """);
         File("assets/usage_marks.json", $$"""
             { "dataType": "GameConfigsAsset", "data": [ { "key": "{{UsageMark}}", "value": "" } ] }
