@@ -3,7 +3,7 @@ namespace Service.Tests;
 /// <summary>
 /// One content folder for the whole run (the asset registry loads once per process): two numbers,
 /// a name, a flow that earns and one that spends more than a new player has; cards with their levels,
-/// an upgrade flow, a refilling stock and a usage mark.
+/// an upgrade flow, the game's own card upgrade and enhance flows over a small card table, a refilling stock and a usage mark.
 /// </summary>
 public static class TestContent
 {
@@ -16,6 +16,24 @@ public static class TestContent
     /// <summary>A store product whose pack grants <see cref="GemPackGems"/> gems.</summary>
     public const string GemPack = "test.gems_100";
     public const int GemPackGems = 100;
+    public const string CardUpgrade = "flow_card_upgrade";
+    public const string EnhanceCommon = "flow_card_enhance_common";
+    public const string EnhanceRare = "flow_card_enhance_rare";
+    public const string EnhanceEpic = "flow_card_enhance_epic";
+
+    /// <summary>The game's committed flows (content/assets/flows above the test program).</summary>
+    static string GameFlows
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                string flows = System.IO.Path.Combine(dir.FullName, "content", "assets", "flows");
+                if (Directory.Exists(flows)) return flows;
+            }
+            throw new DirectoryNotFoundException("content/assets/flows");
+        }
+    }
 
     static readonly Lazy<string> Folder = new(() => Write(withCards: true));
     static readonly Lazy<string> LoadFolder = new(() => Write(withCards: false));
@@ -86,6 +104,26 @@ public static class TestContent
             { "dataType": "MerchandiseTemplate", "type": 1, "formats": [], "items": [
                 { "priceType": "iap", "price": 99, "iapProductId": "{{GemPack}}", "container": { "rewards": [ { "id": "gem", "qty": "{{GemPackGems}}" } ] } } ] }
             """);
+        // the game's own card flows, as committed, over a small card table: archer (common, owned), priest
+        // (rare, at the level cap and the last star) and ninja (epic, not owned)
+        Blueprint("card_priest", "card_copies", 10, "Unsigned, RoundDown");
+        Blueprint("card_ninja", "card_copies", 10, "Unsigned, RoundDown");
+        Blueprint("level_priest", "card_level", 13, "Unsigned, HasMax, RoundDown", """, "maxValue": { "value": 13 }""");
+        Blueprint("level_ninja", "card_level", 0, "Unsigned, HasMax, RoundDown", """, "maxValue": { "value": 13 }""");
+        foreach (var (name, stars) in new[] { ("archer", 0), ("knight", 0), ("priest", 5), ("ninja", 0) })
+            Blueprint("enhance_" + name, "card_enhance", stars, "Unsigned, HasMax, RoundDown", """, "maxValue": { "value": 5 }""");
+        Blueprint("wood", "currency", 0, "Unsigned");
+        Blueprint("steel", "currency", 0, "Unsigned");
+        Directory.CreateDirectory(System.IO.Path.Combine(root, "assets", "cards"));
+        File("assets/cards/card_table.json", """
+            { "dataType": "CardTable", "cards": [
+                { "id": "card_archer", "troopId": "archer", "rarity": 1 },
+                { "id": "card_knight", "troopId": "knight", "rarity": 2 },
+                { "id": "card_priest", "troopId": "priest", "rarity": 2 },
+                { "id": "card_ninja", "troopId": "ninja", "rarity": 4 } ] }
+            """);
+        foreach (var flow in new[] { CardUpgrade, EnhanceCommon, EnhanceRare, EnhanceEpic })
+            System.IO.File.Copy(System.IO.Path.Combine(GameFlows, flow + ".json"), System.IO.Path.Combine(root, "assets", "flows", flow + ".json"));
         File("assets/usage_marks.json", $$"""
             { "dataType": "GameConfigsAsset", "data": [ { "key": "{{UsageMark}}", "value": "" } ] }
             """);
