@@ -17,7 +17,10 @@ public sealed class ContentFlowEngine : IFlowEngine
 {
     static readonly object Gate = new();
 
-    ContentFlowEngine() { }
+    readonly Rules.IDrawSource _draw;
+    readonly Rules.FlowRules _rules = Rules.FlowRules.Standard();
+
+    ContentFlowEngine(Rules.IDrawSource draw) => _draw = draw;
 
     /// <summary>The content table of usage marks the client may count ("MarkStats").</summary>
     public const string UsageMarksAsset = "usage_marks";
@@ -28,12 +31,12 @@ public sealed class ContentFlowEngine : IFlowEngine
     /// Loads the content and checks every flow against the blueprints; a broken flow stops the start
     /// with a line naming the flow and the step.
     /// </summary>
-    public static ContentFlowEngine Load(string? contentPath)
+    public static ContentFlowEngine Load(string? contentPath, Rules.IDrawSource? draw = null)
     {
         if (!string.IsNullOrEmpty(contentPath)) Engine.Resources.Root = contentPath;
         // the game's content classes register themselves in start-up hooks
         Engine.Startup.RunHooks(typeof(PlayerData).Assembly, typeof(AssetCaches).Assembly);
-        var engine = new ContentFlowEngine();
+        var engine = new ContentFlowEngine(draw ?? new Rules.CryptoDrawSource());
         lock (Gate)
         {
             var problems = new List<string>();
@@ -42,6 +45,8 @@ public sealed class ContentFlowEngine : IFlowEngine
                 throw new Storage.ServiceStartException($"game service: {problems.Count} broken flow(s), first: {problems[0]}");
             if (AssetCaches.TryGet(UsageMarksAsset, out DataAsset? marks) && marks is BraskTools.Data.GameConfigsAsset table)
                 foreach (var row in table.data) engine._usageMarks.Add(row.key);
+            // content that would put an id the service cannot grant into a reward is named now, not when a player meets it
+            foreach (var problem in Rules.RewardContent.Problems()) Engine.Log.Warning("game service: " + problem);
         }
         return engine;
     }
@@ -79,18 +84,34 @@ public sealed class ContentFlowEngine : IFlowEngine
         _ => bp.defaultString,
     };
 
-    /// <summary>Runs the flow on <paramref name="data"/>, which it changes in place when the flow commits.</summary>
+    /// <summary>
+    /// Runs the flow on <paramref name="data"/>, which it changes in place when the flow commits. A flow
+    /// with a service rule runs it around the content steps: the rule checks, the steps check and charge,
+    /// the rule grants; any refusal stores nothing.
+    /// </summary>
     public FlowOutcome Run(JsonObject data, string flowId, IReadOnlyList<KeyValuePair<string, string>> args)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (k, v) in args) map[k] = v;
         return RunOn(data, player =>
         {
-            if (player.RunFlow(flowId, map, out var refusal)) return null;
-            return new FlowOutcome(false, data, new JsonObject(), refusal ?? "Flow refused")
+            Rules.RuleContext? ruled = null;
+            if (_rules.TryGet(flowId, out var rule) && AssetCaches.TryGet(flowId, out DataFlow? flow) && flow != null)
             {
-                CallerFault = refusal != null && refusal.StartsWith(PlayerData.ArgumentsRefused, StringComparison.Ordinal),
-            };
+                var resolved = FlowArguments.Resolve(flow, player, map, out var argError);
+                if (resolved == null)
+                    return new FlowOutcome(false, data, new JsonObject(), PlayerData.ArgumentsRefused + argError) { CallerFault = true };
+                ruled = new Rules.RuleContext(player, resolved, _draw, DateTime.UtcNow) { Flow = flow };
+                if (rule.Check(ruled) is { } no) return Refusal(data, no);
+            }
+            if (!player.RunFlow(flowId, map, out var refusal))
+            {
+                bool callerFault = refusal != null && refusal.StartsWith(PlayerData.ArgumentsRefused, StringComparison.Ordinal);
+                if (ruled != null && !callerFault) return Refusal(data, refusal ?? "Flow refused");
+                return new FlowOutcome(false, data, new JsonObject(), refusal ?? "Flow refused") { CallerFault = callerFault };
+            }
+            if (ruled != null && rule.Grant(ruled) is { } notGranted) return Refusal(data, notGranted);
+            return null;
         });
     }
 
@@ -107,29 +128,13 @@ public sealed class ContentFlowEngine : IFlowEngine
         return null;
     }
 
-    /// <summary>
-    /// Grants each reward as an addition to its value, which its blueprint caps; an id without a number
-    /// value or a quantity that is not a whole number above 0 refuses the whole grant.
-    /// </summary>
-    public FlowOutcome Grant(JsonObject data, IReadOnlyList<Reward> rewards)
+    /// <summary>Grants the rewards as a flow's reward would be granted (a chest is drawn); one that cannot be granted refuses all.</summary>
+    public FlowOutcome Grant(JsonObject data, IReadOnlyList<Reward> rewards) => RunOn(data, player =>
     {
-        var grant = new DataFlow { Name = "grant" };
         foreach (var r in rewards)
-        {
-            if (!long.TryParse(r.qty, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long qty) || qty <= 0)
-                return new FlowOutcome(false, data, new JsonObject(), "Reward quantity does not read");
-            grant.actions.Add(new DataFlowAction("number_add", r.id, r.qty));
-        }
-        return RunOn(data, player =>
-        {
-            foreach (var a in grant.actions)
-                if (!AssetCaches.TryGet(a.id, out GameDataBlueprint? bp) || bp is not { IsNumber: true })
-                    return new FlowOutcome(false, data, new JsonObject(), "Unknown reward");
-            bool ok = DataFlowHandler.InvokeFlow(grant, player, null);
-            DataFlowHandler.TakeDirtyKeys();
-            return ok ? null : new FlowOutcome(false, data, new JsonObject(), "Reward refused");
-        });
-    }
+            if (Rules.ShopGrants.Apply(player, r, _draw) is { } refusal) return Refusal(data, refusal);
+        return null;
+    });
 
     /// <summary>
     /// Builds the player from <paramref name="data"/> and applies <paramref name="change"/> (null: it
@@ -157,6 +162,8 @@ public sealed class ContentFlowEngine : IFlowEngine
             return new FlowOutcome(true, after, changes, null);
         }
     }
+
+    static FlowOutcome Refusal(JsonObject data, string error) => new(false, data, new JsonObject(), error) { Refused = true };
 
     static Dictionary<string, string> Texts(PlayerData player)
     {

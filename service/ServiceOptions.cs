@@ -65,6 +65,12 @@ public sealed class ServiceOptions
     /// <summary>The key receipts are checked with; read (or made) once, at the service's start.</summary>
     public byte[] StoreSigningKey => _storeSigningKey ??= Engine.Store.StoreKeys.Resolve(StoreKey, StoreKeyFolder);
 
+    /// <summary>
+    /// Seeds the service's draws so a test can know them. Set in code by the test fixture only: no
+    /// command line or environment setting reaches it, so a running service always draws cryptographically.
+    /// </summary>
+    public int? TestDrawSeed { get; set; }
+
     /// <summary>Tests see every accepted body's raw text here (function name, body text).</summary>
     public Action<string, string>? OnRequestBody { get; set; }
 

@@ -28,8 +28,6 @@ public class Popup_Enhance : Popup
     public GameObject? imageChestFloating;
     public GameObject? btnClose;
     public List<GameObject> listStarImage = new();
-    /// <summary>The star the enhance adds, lit when the card bursts in.</summary>
-    public Animator? newStarAnimator;
 
     /// <summary>The star count read when the card was set up (before the service answered).</summary>
     public int StarsBefore { get; private set; }
@@ -102,7 +100,7 @@ public class Popup_Enhance : Popup
         if (stars >= 0 && stars < listStarImage.Count)
         {
             listStarImage[stars].SetActive(true);
-            newStarAnimator?.SetTrigger("Pop");
+            listStarImage[stars].GetComponent<Animator>()?.SetTrigger("Pop");
         }
         yield return new WaitForSeconds(CloseDelay);
         btnClose?.SetActive(true);

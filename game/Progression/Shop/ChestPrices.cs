@@ -2,6 +2,8 @@ using System.Globalization;
 using BraskTools.Asset;
 using Engine;
 
+using Quillfen.Progression;
+
 namespace Quillfen.Shop;
 
 /// <summary>

@@ -4,6 +4,8 @@ using BraskTools.Data;
 using Engine;
 using Engine.UI;
 
+using Quillfen.Progression;
+
 namespace Quillfen.Shop;
 
 /// <summary>

@@ -6,6 +6,8 @@ using Engine.Store;
 using Engine.UI;
 using Quillfen.Caching;
 
+using Quillfen.Progression;
+
 namespace Quillfen.Shop;
 
 /// <summary>

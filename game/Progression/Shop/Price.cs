@@ -1,8 +1,14 @@
-namespace Quillfen.Shop;
+namespace Quillfen.Progression;
 
-/// <summary>A price in an in-game resource: "gold", "gem", or "ad" (a rewarded video; quantity 0 shows as free).</summary>
+/// <summary>What a deal costs: a currency id ("gold", "gem", "ad") and a quantity; 0 is paid by a rewarded video.</summary>
 public class Price
 {
+    public const string Gold = "gold";
+    public const string Gem = "gem";
+    public const string Ad = "ad";
+    /// <summary>The sprite tag a video price shows.</summary>
+    public const string Video = "video";
+
     public string id = "";
     public int qty;
 
@@ -13,11 +19,6 @@ public class Price
         this.id = id;
         this.qty = qty;
     }
-
-    public const string Gold = "gold";
-    public const string Gem = "gem";
-    public const string Ad = "ad";
-    public const string Video = "video";
 
     /// <summary>A price of 0 is paid by watching a rewarded video.</summary>
     public bool IsVideo => qty == 0;

@@ -4,6 +4,8 @@ using Engine;
 using Engine.UI;
 using Quillfen.Caching;
 
+using Quillfen.Progression;
+
 namespace Quillfen.Shop;
 
 /// <summary>

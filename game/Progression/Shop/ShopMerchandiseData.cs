@@ -2,6 +2,8 @@ using System.Globalization;
 using BraskTools.Data;
 using BraskTools.Json;
 
+using Quillfen.Progression;
+
 namespace Quillfen.Shop;
 
 /// <summary>

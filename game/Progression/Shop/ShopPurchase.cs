@@ -1,6 +1,8 @@
 using BraskTools.Json;
 using Quillfen.Caching;
 
+using Quillfen.Progression;
+
 namespace Quillfen.Shop;
 
 /// <summary>

@@ -98,7 +98,7 @@ public sealed class CardVisualTests : IDisposable
     {
         Cache.Set("gold", 10);
         Card("archer", 0, level: 1);   // next level costs 20
-        Card("bear", 0, level: 3);     // 60
+        Card("bear", 0, level: 3);     // 100
         Card("ninja", 0, level: 0);    // not owned: never an arrow
         var cards = new[] { "card_archer", "card_bear", "card_ninja" }.Select(_f.Make<CardUI>).ToArray();
         Assert.All(cards, c => Assert.False(c.imgUp!.ActiveSelf));
@@ -108,7 +108,7 @@ public sealed class CardVisualTests : IDisposable
         Assert.Equal([true, true, false], cards.Select(c => c.imgUp!.ActiveSelf));
 
         // at the level cap there is no next level to pay for
-        Cache.Set("level_archer", 6);
+        Cache.Set("level_archer", 13);
         Cache.Set("gold", 999);
         Assert.False(cards[0].imgUp!.ActiveSelf);
 

@@ -4,29 +4,23 @@ using Engine;
 using Engine.UI;
 using Quillfen.Caching;
 using Quillfen.Collection;
+using Quillfen.Data;
+using Quillfen.Tests.Data;
 using Quillfen.Tests.Shell;
 
 namespace Quillfen.Tests.Collection;
 
 /// <summary>
-/// A headless shell scene with a small card table (inline), the upgrade flow and an enhance flow per
-/// rarity, and the card visuals built from the game's own templates.
+/// A headless shell scene with a small card table (inline), the game's card flows and value blueprints,
+/// and the card visuals built from the game's own templates.
 /// </summary>
 public sealed class CollectionFixture : IDisposable
 {
     public readonly ShellFixture Shell = new();
 
-    // gold 20 × level; wood from level 3, steel from level 5; the list ends at level 6 (the cap)
-    public const string UpgradeParams = """
-        {"@gold_cost":{"dataType":"SmartNumberAsset","mode":"Multiple","indexKey":"$cur_level","values":[0,20,40,60,80,100]},
-         "@card_cost":{"dataType":"SmartNumberAsset","mode":"Multiple","indexKey":"$cur_level","values":[0,2,4,6,8,10]},
-         "@wood_cost":{"dataType":"SmartNumberAsset","mode":"Multiple","indexKey":"$cur_level","values":[0,0,0,10,20,30]},
-         "@steel_cost":{"dataType":"SmartNumberAsset","mode":"Multiple","indexKey":"$cur_level","values":[0,0,0,0,0,5]}}
-        """;
-
     public CollectionFixture()
     {
-        ContentAssets.Register();
+        GameDataAssets.Register(); // flows, blueprints and the content records
         CardTable.ResetInstance();
         ColorCaches.ResetInstance();
         Shell.Asset<CardTable>(CardTable.AssetName, """
@@ -38,15 +32,21 @@ public sealed class CollectionFixture : IDisposable
               {"id":"card_bear","troopId":"bear","fore":3,"rarity":2,"cardType":2,"league":1},
               {"id":"card_ninja","troopId":"ninja","fore":1,"rarity":4,"cardType":3,"league":1}]}
             """);
-        Flow("flow_card_upgrade", UpgradeParams);
-        Flow("flow_card_enhance_common", """{"@card_cost":{"dataType":"SmartNumberAsset","mode":"Multiple","indexKey":"$cur_level","values":[10,20,50,100,200]}}""");
-        Flow("flow_card_enhance_rare", """{"@card_cost":{"dataType":"SmartNumberAsset","mode":"Multiple","indexKey":"$cur_level","values":[5,10,20,40,80]}}""");
-        Flow("flow_card_enhance_epic", """{"@card_cost":{"dataType":"SmartNumberAsset","mode":"Multiple","indexKey":"$cur_level","values":[2,4,10,20,40]}}""");
+        // the game's own prices and values: upgrade lists end at level 13; enhance lists hold five stars
+        foreach (var folder in new[] { "flows", "blueprints" })
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(GameDataFixture.RepoContent, folder), "*.json").Order(StringComparer.Ordinal))
+                Shell.Asset<ContentAsset>(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
     }
 
-    // the visuals and the pane only read the prices: the steps are the service's business here
-    void Flow(string id, string smartParams) =>
-        Shell.Asset<DataFlow>(id, "{\"dataType\":\"DataFlow\",\"actions\":[],\"smartParams\":" + smartParams + "}");
+    /// <summary>A player holding the given values, as the client holds one, and the current client over it.</summary>
+    public PlayerData Player(params (string Id, double Value)[] values)
+    {
+        var json = "{" + string.Join(",", values.Select(v => $"\"{v.Id}\":{v.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)}")) + "}";
+        var player = new PlayerData();
+        player.LoadDataBlock(new BraskTools.Json.JsonReader(json));
+        GameClient.Instance = new GameClient { playerData = player };
+        return player;
+    }
 
     public static DataCacheManager Cache => DataCacheManager.Instance;
     public World World => Shell.World;
@@ -70,6 +70,7 @@ public sealed class CollectionFixture : IDisposable
 
     public void Dispose()
     {
+        GameClient.Instance = null;
         Shell.Dispose();
         CardTable.ResetInstance();
         ColorCaches.ResetInstance();
