@@ -133,11 +133,12 @@ public class RewardRoadTests
     {
         var (svc, id, ticket) = await PlayerWithKeys("drwd555aaa");
         await using var _ = svc;
+        double gems = Num(await svc.StoredData("drwd555aaa"), "gem");
         var (status, reply) = await svc.RunFlow(id, ticket, TestContent.AdventureGem,
             new JsonObject { ["$chest_id"] = "chest_steel", ["$gem_require"] = "0" });
         Assert.Equal(200, status);
         var stored = await svc.StoredData("drwd555aaa");
-        Assert.Equal(100 - 60, Num(stored, "gem"));
+        Assert.Equal(gems - 60, Num(stored, "gem"));
         Assert.NotEqual("", Pending(stored));
         Assert.Equal(200, (await svc.RunFlow(id, ticket, TestContent.ClaimChest)).Status);
 

@@ -27,16 +27,18 @@ public class StoreRedeemTests
     {
         await using var svc = await Start();
         var (id, ticket) = await svc.CreatePlayer("storeaaa01");
+        double start = (double)(await svc.StoredData("storeaaa01"))["gem"]!;
         string receipt = Receipt(id);
         var (status, first) = await Redeem(svc, id, ticket, TestContent.GemPack, receipt);
         Assert.Equal(200, status);
         Assert.True((bool)first["Success"]!);
-        Assert.Equal(TestContent.GemPackGems, (double)first["Player"]!["changes"]!["gem"]!);
+        double gems = (double)first["Player"]!["changes"]!["gem"]!;
+        Assert.Equal(start + TestContent.GemPackGems, gems);
 
         // the same receipt again, under a new request id: the first answer, nothing granted
         var (_, again) = await Redeem(svc, id, ticket, TestContent.GemPack, receipt);
         Assert.Equal(first.ToJsonString(), again.ToJsonString());
-        Assert.Equal(TestContent.GemPackGems, (double)(await svc.StoredData("storeaaa01"))["gem"]!);
+        Assert.Equal(gems, (double)(await svc.StoredData("storeaaa01"))["gem"]!);
     }
 
     [Fact]
