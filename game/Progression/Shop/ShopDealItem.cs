@@ -78,6 +78,12 @@ public class ShopDealItem : Component
             posOrg = rt.AnchoredPosition;
             _posSaved = true;
         }
+        // until the flag has a value the cell shows no price and takes no tap
+        claimMask?.SetActive(false);
+        txtPurchase?.SetActive(false);
+        txtFree?.GameObject.SetActive(false);
+        txtFinalPrice?.GameObject.SetActive(false);
+        txtOrgPrice?.GameObject.SetActive(false);
         // only this cell's own listener goes: other widgets bound to the flag keep theirs
         StopListening();
         btnBuy?.OnClick.RemoveAllListeners();
