@@ -59,6 +59,12 @@ public static class ShopPopups
         Templates.Register(WaitBuyTemplate, BuildWait);
         Templates.Register(RetryTemplate, BuildRetry);
         Templates.Register(AdTemplate, BuildAd);
+        // the store's dialog speaks the player's language
+        LocalStore.Localize ??= id =>
+        {
+            string language = Quillfen.Caching.DataCacheManager.Instance.GetString(SmartTextGUI.LanguageKey);
+            return LocalizationCaches.Instance?.GetTranslation(id, language.Length > 0 ? language : "english") ?? id;
+        };
         for (int n = 1; n <= 3; n++)
         {
             int count = n;
@@ -289,7 +295,7 @@ public static class ShopPopups
             var pack = packs[i];
             string gems = pack.container.rewards.Count > 0 ? pack.container.rewards[0].qty : "";
             string priceLabel = (pack.price / 100.0).ToString("0.00", CultureInfo.InvariantCulture);
-            local?.AddProduct(pack.iapProductId, gems + " gems", priceLabel);
+            local?.AddProduct(pack.iapProductId, gems + " " + (LocalStore.Localize?.Invoke(TabTextIds[3]) ?? "Gems"), priceLabel);
             var card = PopupLook.Node("pack_" + i, page.Transform, Centre, new Vector2((i - (packs.Count - 1) / 2f) * 420, 30), new Vector2(380, 560));
             PopupLook.Panel(card.GameObject, "UI/panel", CellColor);
             var icon = PopupLook.Node("icon", card.Transform, Centre, new Vector2(0, 70), new Vector2(240, 240));
