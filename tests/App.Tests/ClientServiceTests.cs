@@ -19,6 +19,7 @@ public sealed class ClientServiceTests : IDisposable
 {
     readonly string _data = Path.Combine(Path.GetTempPath(), "quillfen-e2e-" + Guid.NewGuid().ToString("N"));
     readonly string _oldDataPath = Engine.App.DataPath;
+    readonly string _oldRoot = Resources.Root;
     readonly ConcurrentQueue<(string Function, string Body)> _received = new();
     readonly HeadlessHost _host = new();
     LocalService? _service;
@@ -162,6 +163,9 @@ public sealed class ClientServiceTests : IDisposable
         LocalSaveGame.CloseAll();
         CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
         Engine.App.DataPath = _oldDataPath;
+        // later tests in this process read the game's own content
+        Resources.Root = _oldRoot;
+        AssetCaches.Clear();
         _host.World.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(_data, true); } catch (IOException) { }
