@@ -66,6 +66,13 @@ public static class Icons
                 c.Draw(Shape.Poly(m - 24 * s, m + 12 * s, m - 14 * s, m - 4 * s, m + 20 * s, m - 4 * s, m + 24 * s, m + 12 * s), Paint.Of(Steel.Shade(-0.1f)), 1.8f * s);
                 c.Draw(Shape.Poly(m - 18 * s, m - 4 * s, m - 10 * s, m - 16 * s, m + 16 * s, m - 16 * s, m + 20 * s, m - 4 * s), new Paint(Col.Rgb(240, 246, 255), Steel), 1.8f * s);
                 break;
+            case "stamina":
+                // a field flask of green draught
+                c.Draw(Shape.Box(m, m - 20 * s, 6 * s, 5 * s, 1.5f * s), Paint.Of(Wood), 1.4f * s);
+                c.Draw(Shape.Circle(m, m + 6 * s, 19 * s).Union(Shape.Box(m, m - 12 * s, 7 * s, 8 * s, 2 * s)),
+                    new Paint(Col.Rgb(170, 250, 130), Col.Rgb(40, 150, 60)), 1.8f * s);
+                c.Fill(Shape.Ellipse(m - 7 * s, m, 4 * s, 7 * s), Col.Rgb(255, 255, 255, 0.45f));
+                break;
             case "honor":
                 c.Draw(Shape.Poly(m - 16 * s, m - 22 * s, m + 16 * s, m - 22 * s, m + 16 * s, m + 4 * s, m, m + 22 * s, m - 16 * s, m + 4 * s), new Paint(Red.Shade(0.2f), Red.Shade(-0.4f)), 1.8f * s);
                 c.Draw(Shape.Star(m, m - 3 * s, 11 * s, 5 * s, 5), new Paint(Col.Rgb(255, 250, 210), Gold), 1.2f * s);
@@ -116,8 +123,14 @@ public static class Icons
                 break;
             default:
                 if (id.StartsWith("chest_", StringComparison.Ordinal)) Chest(c, id[6..], s, m);
+                else if (id.StartsWith("key_chest_", StringComparison.Ordinal)) Key(c, id["key_chest_".Length..], s, m);
                 else if (id.StartsWith("key_", StringComparison.Ordinal)) Key(c, id[4..], s, m);
-                else if (id.StartsWith("card_pick", StringComparison.Ordinal))
+                else if (id == "adventure_token")
+                {
+                    c.Draw(Shape.Circle(m, m, 22 * s), new Paint(Col.Rgb(140, 230, 255), Col.Rgb(30, 120, 170)), 1.8f * s);
+                    c.Draw(Shape.Poly(m, m - 16 * s, m + 6 * s, m, m, m + 16 * s, m - 6 * s, m), new Paint(Cloth, Red), 1.2f * s);
+                }
+                else if (id.StartsWith("card_pick", StringComparison.Ordinal) || id.StartsWith("pick_card", StringComparison.Ordinal))
                 {
                     string rarity = id.EndsWith("_epic", StringComparison.Ordinal) ? "Epic" : id.EndsWith("_rare", StringComparison.Ordinal) ? "Rare" : "Common";
                     var col = CardArt.RarityColor(rarity);
@@ -137,6 +150,7 @@ public static class Icons
             "steel" => (Col.Rgb(110, 120, 150), Steel),
             "gold" => (Col.Rgb(150, 60, 50), Gold),
             "ad" => (Col.Rgb(60, 120, 200), Gold),
+            "giant" => (Col.Rgb(90, 60, 140), Gold),
             _ => (Wood, DarkWood),
         };
         c.Draw(Shape.Box(m, m + 8 * s, 24 * s, 14 * s, 3 * s), Paint.Of(body), 1.8f * s);

@@ -295,6 +295,8 @@ public partial class Popup_Card_CardUI : Component
     public void OnButtonEnhanceTap()
     {
         if (_cardMeta == null || _curCardCost <= 0) return;
+        // the copies are not listened to: read them as the player taps, so no celebration opens on a stale count
+        _curCardCount = CardUltilities.ReadInt(_curCardId);
         if (_curCardCount < _curCardCost)
         {
             MessageNoti.ShowMessage(NotEnoughCard, "red", true);
@@ -309,8 +311,20 @@ public partial class Popup_Card_CardUI : Component
         // forced, so enhancing the same card again still reaches the popup
         Cache.Set(EnhanceIdKey, _curCardId, force: true);
         PopupPoolController.ShowPopup(EnhancePopupId);
-        GameClient.Instance?.RunServerFlow(CardUltilities.DataFlowId(_cardMeta.rarity, CardUltilities.EnhanceFlow), args);
+        GameClient.Instance?.RunServerFlow(CardUltilities.DataFlowId(_cardMeta.rarity, CardUltilities.EnhanceFlow), args, OnEnhanceReply);
         cardChanged = true;
+    }
+
+    /// <summary>
+    /// A refused enhance changed nothing stored: the celebration that opened at the tap is taken down and
+    /// the player told, so a refusal never looks like a new star.
+    /// </summary>
+    void OnEnhanceReply(BraskTools.Json.JsonReader reply)
+    {
+        if (GameClient.IsSuccess(reply)) return;
+        if (PopupPoolController.GetPopup<Popup_Enhance>(EnhancePopupId) is { } popup && popup.GameObject.ActiveSelf) popup.Close();
+        MessageNoti.ShowMessage(GameClient.FlowRolledBackMessage, "red", false);
+        if (!IsDestroyed && _curCardId.Length > 0) UpdateUIEnhanced();
     }
 
     protected override void OnDestroy()
