@@ -32,8 +32,18 @@ public sealed class StartSceneWindowTests : IDisposable
 
     public void Dispose()
     {
+        // the process-wide state the start scene set, so the next scene starts clean
         LocalSaveGame.CloseAll();
-        Time.TimeScale = 1;
+        GameClient.Instance = null;
+        PlayerData.Instance = null;
+        DataCacheManager.Instance.Clear();
+        PreCheckButton.Caches.Clear();
+        Popup.ResetTracking();
+        Quillfen.Overseer.QueueOverseer.Tasks.Clear();
+        AssetCaches.Clear();
+        SpriteCaches.Clear(); // their textures died with the window
+        Label.DefaultSprites = null;
+        CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
