@@ -273,7 +273,15 @@ public class ShopWindowTests
             CloudRequest.TimeoutSeconds = oldTimeout;
             StoreSettings.Reset();
             ShopPopups.Store = null;
+            // the process-wide state this scene set, so the next window test starts clean
             GameClient.Instance = null;
+            PlayerData.Instance = null;
+            DataCacheManager.Instance.Clear();
+            Popup.ResetTracking();
+            AssetCaches.Clear();
+            SpriteCaches.Clear(); // their textures died with the window
+            Label.DefaultSprites = null;
+            CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
             Engine.App.DataPath = oldData;
         }
         Assert.True(script.Steps.Count == 0, $"{script.Steps.Count} steps left; shots {string.Join(",", shots.Keys)}; facts {string.Join(" | ", facts)}; log: {string.Join(" | ", logs.Distinct().Take(8))}");
