@@ -43,6 +43,14 @@ public static class ShopPopups
     /// <summary>The store gem packs are bought at; the app sets its own, else the shop uses the local store.</summary>
     public static IStore? Store { get; set; }
 
+    /// <summary>The window's local store, buying for the logged-in player.</summary>
+    static LocalStore DefaultStore(World world)
+    {
+        var store = LocalStore.For(world);
+        store.PlayerId = () => GameClient.Instance?.playerId ?? "";
+        return store;
+    }
+
     static readonly Vector2 Centre = new(0.5f, 0.5f);
     static readonly Color CellColor = Color.FromBytes(70, 52, 40);
     static readonly Color PageColor = Color.FromBytes(52, 40, 34, 200);
@@ -78,7 +86,7 @@ public static class ShopPopups
     {
         PopupLook.UseInlineSprites();
         var popup = root.AddComponent<Popup_Shop>();
-        popup.store = Store;
+        popup.store = Store ?? DefaultStore(root.World);
         popup.colorSelect = ColorSelect;
         popup.colorNormal = ColorNormal;
 
