@@ -92,7 +92,7 @@ public static class SquadEditorView
         var canvas = Canvas.Create(world, "squad_editor_ui", sortingOrder: 50);
         var picker = Popup_EditTroop.Build(canvas.Transform);
         picker.popupOffset = new Vector2(640, 0);
-        var panel = TroopInfoPanel.Build(canvas.Transform, new Vector2(-640, 24));
+        var panel = TroopInfoPanel.Build(canvas.Transform, new Vector2(-640, 190));
         ui.troopInfoPanel = panel;
         if (DeveloperSetting.Enabled) ui.inputField = CommandLine(canvas.Transform);
     }
@@ -124,7 +124,7 @@ public static class SquadEditorView
         var back = go.AddComponent<SpriteRenderer>();
         if (SpriteCaches.TryGet("UI/button_icon_normal", out var backSprite)) back.Sprite = backSprite;
         back.SortingOrder = ButtonOrder;
-        go.Transform.LocalScale = new Vector3(0.55f, 0.55f, 1);
+        go.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1);
         var icon = new GameObject(world, "icon", go.Transform).AddComponent<SpriteRenderer>();
         if (SpriteCaches.TryGet("UI/icon_change", out var iconSprite)) icon.Sprite = iconSprite;
         icon.SortingOrder = ButtonOrder + 1;

@@ -449,9 +449,10 @@ public class SquadUI : Component
         var army = CombatArmy.Get(squad.side);
         var record = army?.ToArmyData();
         if (army == null || record == null) return;
+        // outside a test battle only the player's own squads are copied (a stage's friendly squad is not theirs to multiply)
         bool full = Battle.Testing
             ? record.squads.Count >= TestBattleSquadLimit
-            : (squad.curSquadData.flag & 1) == 0 && DeployableCount(record) >= SquadLimit(squad.side, record);
+            : !squad.CanEditTroop || DeployableCount(record) >= SquadLimit(squad.side, record);
         if (full)
         {
             MessageNoti.ShowMessageLocalize(SquadLimitTextId, "red");

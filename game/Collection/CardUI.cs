@@ -42,6 +42,7 @@ public class CardUI_EditTroop : CardUIBase
     public static CardUI_EditTroop Build(Transform parent, Vector2 size)
     {
         var rt = PopupLook.Node("card", parent, new Vector2(0, 1), Vector2.Zero, size);
+        rt.Pivot = new Vector2(0, 1); // the grid places cells by their top-left corner
         var hit = rt.GameObject.AddComponent<Image>();
         hit.Color = new Color(0, 0, 0, 0);
         var cell = rt.GameObject.AddComponent<CardUI_EditTroop>();

@@ -138,7 +138,7 @@ public class TroopInfoPanel : Component
         {
             var row = PopupLook.Node(ResistNames[i], stats.Transform, new Vector2(0, 1),
                 new Vector2(i % 2 * 170 + 85, -(4 + i / 2) * 48 + 10), new Vector2(166, 36));
-            var label = PopupLook.SmartText(row.Transform, "text", "stats." + ResistNames[i], 24, PopupLook.BodyTextColor, outline: false);
+            var label = PopupLook.SmartText(row.Transform, "text", "stats." + ResistNames[i], 21, PopupLook.BodyTextColor, outline: false);
             label.args = ["$" + ResistNames[i]];
             label.GetComponent<Label>()!.Alignment = HorizontalAlign.Left;
         }

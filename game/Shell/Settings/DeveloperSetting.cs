@@ -15,8 +15,9 @@ public static class DeveloperSetting
     public static bool Enabled { get; set; }
 
     /// <summary>Reads the preference and the command line; either one turns the switch on.</summary>
-    public static void Load(IReadOnlyList<string> args)
-    {
-        Enabled = Prefs.GetInt(PrefKey) > 0 || args.Contains(CommandLineFlag, StringComparer.Ordinal);
-    }
+    public static void Load(IReadOnlyList<string> args) => Enabled = Decide(Prefs.GetInt(PrefKey), args);
+
+    /// <summary>On when the stored preference is above 0 or the command line carries the flag.</summary>
+    public static bool Decide(int preference, IReadOnlyList<string> args) =>
+        preference > 0 || args.Contains(CommandLineFlag, StringComparer.Ordinal);
 }

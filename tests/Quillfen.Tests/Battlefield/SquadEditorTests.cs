@@ -257,6 +257,14 @@ public sealed class SquadEditorTests
             Assert.Equal(ToastOf(SquadUI.SquadLimitTextId, "red", true), Toast(e));
             Assert.Equal(3, e.Left.Squads.Count);
             Assert.Same(e.Left.Squads[0], e.UI.squad);
+
+            // nor is a stage's friendly squad copied
+            e.F.Cache.Set(MessageNoti.Key, "");
+            e.Tap(At(e.Left.Squads[2]));
+            Assert.Same(e.Left.Squads[2], e.UI.squad);
+            e.UI.OnDuplicateSquad();
+            Assert.Equal(ToastOf(SquadUI.SquadLimitTextId, "red", true), Toast(e));
+            Assert.Equal(3, e.Left.Squads.Count);
         }
     }
 
