@@ -173,6 +173,7 @@ public partial class Popup_Card_CardUI : Component
         public readonly DataCache Level = cache.Get(CardUltilities.GetLevel(cardId));
         public readonly DataCache Enhance = cache.Get(CardUltilities.GetEnhance(cardId));
         public readonly DataCache Copies = cache.Get(cardId);
+        public readonly int Generation = cache.Generation;
         public readonly string DescGeneral = "desc." + NameOf(cardId, meta);
         public readonly string DescPower = "desc_power." + NameOf(cardId, meta);
         public readonly string? EnhanceFlowId = meta != null ? CardUltilities.DataFlowId(meta.rarity, CardUltilities.EnhanceFlow) : null;
@@ -229,12 +230,12 @@ public partial class Popup_Card_CardUI : Component
 
     public void UpdateUILevel()
     {
-        int gold = Cache.GetInt(GoldKey), wood = Cache.GetInt(WoodKey), steel = Cache.GetInt(SteelKey);
+        int gold = Cell(GoldKey).GetInt(), wood = Cell(WoodKey).GetInt(), steel = Cell(SteelKey).GetInt();
         txtLevelMax?.SetActive(_atLastLevel);
         txtResourceGold?.SetActive(!_atLastLevel);
         txtResourceWood?.SetActive(!_atLastLevel && _curWoodCost > 0);
         txtResourceSteel?.SetActive(!_atLastLevel && _curSteelCost > 0);
-        if (btnUpgrade != null) btnUpgrade.Interactable = !_atLastLevel;
+        SetInteractable(btnUpgrade, !_atLastLevel);
         if (!_atLastLevel)
         {
             WriteCost(KeyGoldCost, KeyGoldColor, _curGoldCost, gold);
@@ -294,22 +295,32 @@ public partial class Popup_Card_CardUI : Component
 
     public void UpdateUIEnhanced()
     {
-        if (btnEnhance != null) btnEnhance.Interactable = true;
+        SetInteractable(btnEnhance, _curCardCost > 0);
         if (_curCardCost <= 0)
         {
             Cell(KeyProgress).SetValue(MaxText);
             Cell(KeySlider).SetValue(1.0);
-            if (btnEnhance != null) btnEnhance.Interactable = false;
             Progress(NormalTrigger);
         }
         else
         {
-            _curCardCount = CardUltilities.ReadInt(_curCardId);
+            _curCardCount = CopiesHeld();
             Cell(KeyProgress).SetValue(_curCardCount.ToString(CultureInfo.InvariantCulture) + "/" + _curCardCost.ToString(CultureInfo.InvariantCulture));
             Cell(KeySlider).SetValue((double)_curCardCount / _curCardCost);
             Progress(_curCardCount >= _curCardCost ? UpgradeAnimatedTrigger : NormalTrigger);
         }
         Cell(KeySlot).SetValue(_curEnhanceLevel < 2 ? "1" : "2");
+    }
+
+    /// <summary>The copies the player holds of the pane's card (none when the key has no value).</summary>
+    int CopiesHeld() => _curKeys is { } keys && keys.Generation == Cache.Generation
+        ? keys.Copies.HasValue ? keys.Copies.GetInt() : 0
+        : CardUltilities.ReadInt(_curCardId);
+
+    /// <summary>Sets a button's state only when it moves, so an unchanged button draws no state again.</summary>
+    static void SetInteractable(Button? button, bool on)
+    {
+        if (button != null && button.Interactable != on) button.Interactable = on;
     }
 
     void Progress(string trigger)
