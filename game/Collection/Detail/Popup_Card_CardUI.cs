@@ -174,6 +174,8 @@ public partial class Popup_Card_CardUI : Component
         public readonly DataCache Enhance = cache.Get(CardUltilities.GetEnhance(cardId));
         public readonly DataCache Copies = cache.Get(cardId);
         public readonly int Generation = cache.Generation;
+        public int ProgressCount = -1, ProgressCost = -1;
+        public string Progress = "";
         public readonly string DescGeneral = "desc." + NameOf(cardId, meta);
         public readonly string DescPower = "desc_power." + NameOf(cardId, meta);
         public readonly string? EnhanceFlowId = meta != null ? CardUltilities.DataFlowId(meta.rarity, CardUltilities.EnhanceFlow) : null;
@@ -305,7 +307,7 @@ public partial class Popup_Card_CardUI : Component
         else
         {
             _curCardCount = CopiesHeld();
-            Cell(KeyProgress).SetValue(_curCardCount.ToString(CultureInfo.InvariantCulture) + "/" + _curCardCost.ToString(CultureInfo.InvariantCulture));
+            Cell(KeyProgress).SetValue(ProgressText(_curCardCount, _curCardCost));
             Cell(KeySlider).SetValue((double)_curCardCount / _curCardCost);
             Progress(_curCardCount >= _curCardCost ? UpgradeAnimatedTrigger : NormalTrigger);
         }
@@ -316,6 +318,15 @@ public partial class Popup_Card_CardUI : Component
     int CopiesHeld() => _curKeys is { } keys && keys.Generation == Cache.Generation
         ? keys.Copies.HasValue ? keys.Copies.GetInt() : 0
         : CardUltilities.ReadInt(_curCardId);
+
+    /// <summary>"copies/needed", kept with the card for the figures it was made from.</summary>
+    string ProgressText(int count, int cost)
+    {
+        if (_curKeys is { } keys && keys.ProgressCount == count && keys.ProgressCost == cost) return keys.Progress;
+        string text = count.ToString(CultureInfo.InvariantCulture) + "/" + cost.ToString(CultureInfo.InvariantCulture);
+        if (_curKeys != null) (_curKeys.ProgressCount, _curKeys.ProgressCost, _curKeys.Progress) = (count, cost, text);
+        return text;
+    }
 
     /// <summary>Sets a button's state only when it moves, so an unchanged button draws no state again.</summary>
     static void SetInteractable(Button? button, bool on)
