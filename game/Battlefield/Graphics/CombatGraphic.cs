@@ -232,7 +232,8 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
             Log.Debug(Name);
             return;
         }
-        if (_spriteRender != null) _spriteRender.SortingOrder = SortingOrderAt(Transform.Position, unit.height.Value);
+        // PERF: the depth order only matters to a frame that draws; a headless battle skips the world position
+        if (_spriteRender != null && GameObject.World.Draws) _spriteRender.SortingOrder = SortingOrderAt(Transform.Position, unit.height.Value);
     }
 
     /// <summary>

@@ -21,6 +21,7 @@ public class CombatGraphicTests
     public void A_bound_graphic_writes_its_order_every_frame_and_a_raise_with_the_height_keeps_it()
     {
         using var f = new CombatFixture();
+        f.Scene.Host.Graphics = new RecordingBackend(); // the order is written in frames that draw
         var (unit, g) = GraphicFixture.Unit(f, at: new Vector2(2.5f, 1.375f));
         f.Frames(1);
         Assert.Equal(327, g.sortingOrder);
