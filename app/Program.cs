@@ -46,6 +46,8 @@ public static class Program
         try
         {
             GameStart.RunHooks();
+            // the developer tools exist only with the preference or "--developer"
+            DeveloperSetting.Load(args);
             using var service = StartService();
             var world = new World();
             var host = new WindowHost(world, new WindowOptions { Title = "Quillfen" });

@@ -75,6 +75,7 @@ public sealed class BattleScene
         SquadUI.leftBounds = Bounds(world, SquadUI.Transform, "left_bounds", o.leftBoundsCenter, o.boundsSize);
         SquadUI.rightBounds = Bounds(world, SquadUI.Transform, "right_bounds",
             new Vector2(-o.leftBoundsCenter.X, o.leftBoundsCenter.Y), o.boundsSize);
+        SquadEditorView.Build(SquadUI);
 
         // made before the armies so they draw under them; not the armies' children, which a load clears
         LeftPlatform = CombatPlatformBehaviour.Create(world, BattleSide.Ally, o.leftBoundsCenter, PlatformScale);
