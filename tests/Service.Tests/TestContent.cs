@@ -3,7 +3,7 @@ namespace Service.Tests;
 /// <summary>
 /// One content folder for the whole run (the asset registry loads once per process): two numbers,
 /// a name, a flow that earns and one that spends more than a new player has; cards with their levels,
-/// an upgrade flow, a refilling stock and a usage mark.
+/// an upgrade flow, the game's own card upgrade and enhance flows over a small card table, a refilling stock and a usage mark.
 /// </summary>
 public static class TestContent
 {
@@ -12,6 +12,11 @@ public static class TestContent
     public const string EarnPerRun = "10";
     public const string Upgrade = "flow_test_upgrade";
     public const string UsageMark = "tutorial_start";
+    public const string CardUpgrade = "flow_card_upgrade";
+    public const string EnhanceCommon = "flow_card_enhance_common";
+    public const string EnhanceRare = "flow_card_enhance_rare";
+    public const string EnhanceEpic = "flow_card_enhance_epic";
+    public const string ChangeName = "flow_change_display_name";
 
     static readonly Lazy<string> Folder = new(() => Write(withCards: true));
     static readonly Lazy<string> LoadFolder = new(() => Write(withCards: false));
@@ -37,6 +42,8 @@ public static class TestContent
         File("assets/blueprints/display_name.json", """
             { "dataType": "GameDataBlueprint", "category": "profile", "source": "profile", "type": "String", "defaultString": "New Commander" }
             """);
+        // the game's own name flow, as the repository carries it
+        File($"assets/flows/{ChangeName}.json", System.IO.File.ReadAllText(RepoFile("assets", "flows", ChangeName + ".json")));
         File($"assets/flows/{Earn}.json", $$"""
             { "dataType": "DataFlow", "actions": [
                 { "type": "number_add", "id": "gold", "value": "@reward" },
@@ -73,6 +80,26 @@ public static class TestContent
                 "@gold_cost": { "dataType": "SmartNumberAsset", "mode": "Multiple", "indexKey": "$cur_level", "values": [0, 10, 20, 40, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0] },
                 "@card_cost": { "dataType": "SmartNumberAsset", "mode": "Multiple", "indexKey": "$cur_level", "values": [0, 2, 4, 8, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0] } } }
             """);
+        // the game's own card flows, as committed, over a small card table: archer (common, owned), priest
+        // (rare, at the level cap and the last star) and ninja (epic, not owned)
+        Blueprint("card_priest", "card_copies", 10, "Unsigned, RoundDown");
+        Blueprint("card_ninja", "card_copies", 10, "Unsigned, RoundDown");
+        Blueprint("level_priest", "card_level", 13, "Unsigned, HasMax, RoundDown", """, "maxValue": { "value": 13 }""");
+        Blueprint("level_ninja", "card_level", 0, "Unsigned, HasMax, RoundDown", """, "maxValue": { "value": 13 }""");
+        foreach (var (name, stars) in new[] { ("archer", 0), ("knight", 0), ("priest", 5), ("ninja", 0) })
+            Blueprint("enhance_" + name, "card_enhance", stars, "Unsigned, HasMax, RoundDown", """, "maxValue": { "value": 5 }""");
+        Blueprint("wood", "currency", 0, "Unsigned");
+        Blueprint("steel", "currency", 0, "Unsigned");
+        Directory.CreateDirectory(System.IO.Path.Combine(root, "assets", "cards"));
+        File("assets/cards/card_table.json", """
+            { "dataType": "CardTable", "cards": [
+                { "id": "card_archer", "troopId": "archer", "rarity": 1 },
+                { "id": "card_knight", "troopId": "knight", "rarity": 2 },
+                { "id": "card_priest", "troopId": "priest", "rarity": 2 },
+                { "id": "card_ninja", "troopId": "ninja", "rarity": 4 } ] }
+            """);
+        foreach (var flow in new[] { CardUpgrade, EnhanceCommon, EnhanceRare, EnhanceEpic })
+            System.IO.File.Copy(RepoFile("assets", "flows", flow + ".json"), System.IO.Path.Combine(root, "assets", "flows", flow + ".json"));
         File("assets/usage_marks.json", $$"""
             { "dataType": "GameConfigsAsset", "data": [ { "key": "{{UsageMark}}", "value": "" } ] }
             """);
@@ -81,6 +108,16 @@ public static class TestContent
         void Blueprint(string id, string category, double defaultNumber, string flags, string extra = "") =>
             File($"assets/blueprints/{id}.json",
                 $$"""{ "dataType": "GameDataBlueprint", "category": "{{category}}", "source": "data", "type": "Number", "defaultNumber": {{defaultNumber}}, "numberFlag": "{{flags}}"{{extra}} }""");
+    }
+
+    static string RepoFile(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = System.IO.Path.Combine([dir.FullName, "content", .. parts]);
+            if (System.IO.File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException("content/" + string.Join('/', parts) + " not found above the test folder");
     }
 
     /// <summary>A content folder like the test one with a flow whose second step targets a value no blueprint makes.</summary>

@@ -110,8 +110,8 @@ public sealed class StarterContentTests : IDisposable
             var level = Get<GameDataBlueprint>("level_" + card.troopId);
             Get<GameDataBlueprint>("enhance_" + card.troopId);
             Get<Quillfen.Data.TroopStatsMeta>("growth_" + card.troopId);
-            // every level a card can have reads an entry of every cost list, and growth covers it
-            Assert.True(level.HasMax && level.maxValue!.value < costs && level.maxValue.value <= 19, card.id);
+            // every level below the cap reads an entry of every cost list, the cap none (it has no next level), and growth covers it
+            Assert.True(level.HasMax && level.maxValue!.value == costs && level.maxValue.value <= 19, card.id);
         }
         Assert.Equal(table.cards.Count, table.info.total);
         Assert.All(new[] { table.info.common, table.info.rare, table.info.epic }, n => Assert.True(n > 0));
