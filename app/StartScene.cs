@@ -186,6 +186,9 @@ public static class StartScene
         var pool = PopupLook.Fill(PopupPoolTemplate, parent);
         var controller = pool.GameObject.AddComponent<PopupPoolController>();
         controller.popupTemplates.AddRange(ShellPopups.Names);
+        controller.popupTemplates.AddRange(Quillfen.Collection.RewardLook.Names);
+        // pending rewards and chest keys are watched for as long as the pool lives
+        pool.GameObject.AddComponent<Quillfen.Collection.RewardController>();
         return pool.GameObject;
     }
 

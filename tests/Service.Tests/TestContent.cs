@@ -88,6 +88,8 @@ public static class TestContent
         Blueprint("level_ninja", "card_level", 0, "Unsigned, HasMax, RoundDown", """, "maxValue": { "value": 13 }""");
         foreach (var (name, stars) in new[] { ("archer", 0), ("knight", 0), ("priest", 5), ("ninja", 0) })
             Blueprint("enhance_" + name, "card_enhance", stars, "Unsigned, HasMax, RoundDown", """, "maxValue": { "value": 5 }""");
+        Blueprint("card_shaman", "card_copies", 0, "Unsigned, RoundDown");
+        Blueprint("level_shaman", "card_level", 1, "Unsigned, HasMax, RoundDown", """, "maxValue": { "value": 13 }""");
         Blueprint("wood", "currency", 0, "Unsigned");
         Blueprint("steel", "currency", 0, "Unsigned");
         Directory.CreateDirectory(System.IO.Path.Combine(root, "assets", "cards"));
@@ -96,10 +98,12 @@ public static class TestContent
                 { "id": "card_archer", "troopId": "archer", "rarity": 1 },
                 { "id": "card_knight", "troopId": "knight", "rarity": 2 },
                 { "id": "card_priest", "troopId": "priest", "rarity": 2 },
-                { "id": "card_ninja", "troopId": "ninja", "rarity": 4 } ] }
+                { "id": "card_ninja", "troopId": "ninja", "rarity": 4 },
+                { "id": "card_shaman", "troopId": "shaman", "rarity": 2 } ] }
             """);
         foreach (var flow in new[] { CardUpgrade, EnhanceCommon, EnhanceRare, EnhanceEpic })
             System.IO.File.Copy(RepoFile("assets", "flows", flow + ".json"), System.IO.Path.Combine(root, "assets", "flows", flow + ".json"));
+        WriteRewardRoad(root);
         File("assets/usage_marks.json", $$"""
             { "dataType": "GameConfigsAsset", "data": [ { "key": "{{UsageMark}}", "value": "" } ] }
             """);
@@ -108,6 +112,68 @@ public static class TestContent
         void Blueprint(string id, string category, double defaultNumber, string flags, string extra = "") =>
             File($"assets/blueprints/{id}.json",
                 $$"""{ "dataType": "GameDataBlueprint", "category": "{{category}}", "source": "data", "type": "Number", "defaultNumber": {{defaultNumber}}, "numberFlag": "{{flags}}"{{extra}} }""");
+    }
+
+    public const string RewardCache = "reward_cache";
+    /// <summary>A test flow that hands the player one steel key, one rare pack and 100 gems.</summary>
+    public const string GrantKeys = "flow_test_grant_keys";
+    public const string ClaimChest = "flow_claim_chest";
+    public const string ClaimPick = "flow_claim_pick_cards";
+    public const string RedeemSteel = "flow_redeem_key_chest_steel";
+    public const string RedeemPickRare = "flow_redeem_pick_cards_rare";
+    public const string AdventureGem = "flow_claim_chest_adventure_gem";
+    public const string AdventureAd = "flow_claim_chest_adventure_ad";
+
+    /// <summary>The game's committed flows (content/assets/flows above the test program).</summary>
+    static string GameFlows => System.IO.Path.GetDirectoryName(RepoFile("assets", "flows", CardUpgrade + ".json"))!;
+
+    /// <summary>The game's reward road as committed (key and pack counters, pending messages, redeem and claim flows, chests), and three loot tables for the draw.</summary>
+    static void WriteRewardRoad(string root)
+    {
+        string assets = System.IO.Path.GetDirectoryName(GameFlows)!;
+        void Copy(string rel)
+        {
+            string to = System.IO.Path.Combine(root, "assets", rel);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(to)!);
+            System.IO.File.Copy(System.IO.Path.Combine(assets, rel), to);
+        }
+        foreach (var id in new[] { "reward_cache", "expedition_reward_cache", "key_chest_gold", "key_chest_giant", "key_chest_steel", "key_chest_wooden",
+            "pick_card_common", "pick_card_rare", "pick_card_epic", "adventure_token", "adventure_video_claims", "adventure_video_day", "gem" })
+            Copy($"blueprints/{id}.json");
+        foreach (var file in Directory.GetFiles(GameFlows, "flow_*.json"))
+        {
+            string name = System.IO.Path.GetFileName(file);
+            if (name.StartsWith("flow_redeem_", StringComparison.Ordinal) || name.StartsWith("flow_claim_", StringComparison.Ordinal)) Copy("flows/" + name);
+        }
+        foreach (var file in Directory.GetFiles(System.IO.Path.Combine(assets, "chests"), "*.json"))
+            if (!file.EndsWith("chest_table.json", StringComparison.Ordinal)) Copy("chests/" + System.IO.Path.GetFileName(file));
+        void Write(string rel, string json) => System.IO.File.WriteAllText(System.IO.Path.Combine(root, "assets", rel), json);
+        Write($"flows/{GrantKeys}.json", """
+            { "dataType": "DataFlow", "actions": [
+                { "type": "number_add", "id": "key_chest_steel", "value": "1" },
+                { "type": "number_add", "id": "pick_card_rare", "value": "1" },
+                { "type": "number_add", "id": "pick_card_epic", "value": "1" },
+                { "type": "number_add", "id": "gem", "value": "100" } ] }
+            """);
+        Directory.CreateDirectory(System.IO.Path.Combine(root, "assets", "loot"));
+        Write("loot/requirement_test.json", """
+            { "dataType": "LootRequirementAsset", "defines": {
+                "never": { "conditions": [ { "key": "gold", "condition": "<", "value": "0" } ] },
+                "rich": { "conditions": [ { "key": "gold", "condition": ">=", "value": "50" } ] } } }
+            """);
+        Write("loot/loot_test_weights.json", """
+            { "dataType": "LootTableAsset", "fixedRewards": [ { "id": "wood", "qty": "5" } ], "loots": [
+                { "id": "gold", "qty": "1", "ratio": 1, "requirement": "rich" },
+                { "id": "steel", "qty": "1", "ratio": 1, "requirement": "" },
+                { "id": "card_archer", "qty": "1", "ratio": 2, "requirement": "" },
+                { "id": "gem", "qty": "1", "ratio": 50, "requirement": "never" } ] }
+            """);
+        Write("loot/loot_test_outer.json", """
+            { "dataType": "LootTableAsset", "loots": [ { "id": "loot_test_weights", "qty": "1", "ratio": 1, "requirement": "" } ] }
+            """);
+        Write("loot/loot_test_self.json", """
+            { "dataType": "LootTableAsset", "fixedRewards": [ { "id": "steel", "qty": "1" } ], "loots": [ { "id": "loot_test_self", "qty": "1", "ratio": 1, "requirement": "" } ] }
+            """);
     }
 
     static string RepoFile(params string[] parts)
