@@ -7,6 +7,9 @@ public sealed record FlowOutcome(bool Committed, JsonObject Data, JsonObject Cha
 {
     /// <summary>The request was at fault (arguments outside the flow's declaration), not the player's state.</summary>
     public bool CallerFault { get; init; }
+
+    /// <summary>A service rule said no: answered as "Success": false with the reason, like the service's other refusals.</summary>
+    public bool Refused { get; init; }
 }
 
 /// <summary>Runs data flows on stored player values with the game's own interpreter and content.</summary>

@@ -54,6 +54,12 @@ public sealed class ServiceOptions
     public double MinBodyBytesPerSecond { get; set; } = 240;
     public double BodyGraceSeconds { get; set; } = 5;
 
+    /// <summary>
+    /// Seeds the service's draws so a test can know them. Set in code by the test fixture only: no
+    /// command line or environment setting reaches it, so a running service always draws cryptographically.
+    /// </summary>
+    public int? TestDrawSeed { get; set; }
+
     /// <summary>Tests see every accepted body's raw text here (function name, body text).</summary>
     public Action<string, string>? OnRequestBody { get; set; }
 

@@ -25,7 +25,9 @@ public sealed class World : IDisposable
     List<Component> _startPending = new();
     List<Component> _startBatch = new(); // the batch being started; swapped with the pending list, so starting allocates nothing
     readonly List<object> _destroyQueue = new();
-    readonly List<EngineSystem> _systems = new();
+    // copied on add, so a system added from inside a system's step (a first UI click that wakes a new
+    // kind of component) joins from the next pass and the running loop keeps its list
+    List<EngineSystem> _systems = new();
     GameObject? _appRoot;
 
     public World()
@@ -59,8 +61,11 @@ public sealed class World : IDisposable
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.World = this;
-        _systems.Add(system);
-        _systems.Sort((a, b) => a.Order.CompareTo(b.Order)); // stable enough: few systems, added once
+        var systems = new List<EngineSystem>(_systems.Count + 1);
+        systems.AddRange(_systems);
+        systems.Add(system);
+        systems.Sort((a, b) => a.Order.CompareTo(b.Order)); // stable enough: few systems, added once
+        _systems = systems;
         return system;
     }
 

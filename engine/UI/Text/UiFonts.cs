@@ -17,6 +17,58 @@ public static class UiFonts
     static readonly Dictionary<string, (string Regular, string? Bold)> Aliases = new(StringComparer.OrdinalIgnoreCase);
     static readonly ConditionalWeakTable<IRenderBackend, Dictionary<string, FontHandle>> Loaded = new();
     static bool _triedDefault;
+    static string? _scriptFont;
+    static readonly ConditionalWeakTable<IRenderBackend, ScriptFont> ScriptFonts = new();
+
+    /// <summary>The script font of a backend: the glyphs loaded so far and the handle that has them.</summary>
+    sealed class ScriptFont
+    {
+        public readonly SortedSet<int> Codepoints = new();
+        public FontHandle Handle;
+    }
+
+    /// <summary>The committed font for the Chinese, Japanese and Korean scripts, which the default font lacks.</summary>
+    public const string ScriptFontResource = "fonts/DroidSansFallbackFull";
+
+    /// <summary>
+    /// Registers the font that draws text in the scripts the default font lacks (Chinese, Japanese,
+    /// Korean). Its glyphs load for the texts that need them, since the whole font is far too large.
+    /// </summary>
+    public static void RegisterScriptFont(string? path) => _scriptFont = path;
+
+    /// <summary>True for characters of the scripts the default font lacks.</summary>
+    public static bool NeedsScriptFont(char c) =>
+        c is >= '\u1100' and <= '\u11FF' or >= '\u2E80' and <= '\u9FFF' or >= '\uAC00' and <= '\uD7AF'
+            or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF';
+
+    static bool NeedsScriptFont(string text)
+    {
+        foreach (char c in text)
+            if (NeedsScriptFont(c)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The font for <paramref name="text"/>: the alias's (<see cref="Resolve(IRenderBackend?, string?, bool)"/>),
+    /// or the script font when the text holds characters the default font lacks.
+    /// </summary>
+    public static FontHandle Resolve(IRenderBackend? g, string? alias, bool bold, string text)
+    {
+        if (g is null || !NeedsScriptFont(text)) return Resolve(g, alias, bold);
+        if (!_triedDefault && !Aliases.ContainsKey(DefaultAlias)) Resolve(g, alias, bold);
+        if (_scriptFont is null || !File.Exists(_scriptFont)) return Resolve(g, alias, bold);
+        var font = ScriptFonts.GetOrCreateValue(g);
+        bool grew = false;
+        foreach (char c in text)
+            if (!char.IsSurrogate(c)) grew |= font.Codepoints.Add(c);
+        if (grew || font.Handle.Id == 0)
+        {
+            // every glyph asked for so far, so earlier texts keep drawing with the new handle
+            for (int c = 32; c < 127; c++) font.Codepoints.Add(c);
+            font.Handle = g.LoadUiFont(_scriptFont, LoadSize, font.Codepoints.ToArray());
+        }
+        return font.Handle;
+    }
 
     public static void Register(string alias, string regularPath, string? boldPath = null) => Aliases[alias] = (regularPath, boldPath);
 
@@ -28,6 +80,7 @@ public static class UiFonts
         string? regular = Resources.Resolve("fonts/DejaVuSans", Resources.FontExtensions);
         if (regular is null) return false;
         Register(DefaultAlias, regular, Resources.Resolve("fonts/DejaVuSans-Bold", Resources.FontExtensions));
+        _scriptFont ??= Resources.Resolve(ScriptFontResource, Resources.FontExtensions);
         return true;
     }
 

@@ -18,14 +18,21 @@ namespace Quillfen.Flow;
 ///   "$card_lv":   { "from": "$card_id", "dropPrefix": "card_", "addPrefix": "level_", "category": "card_level" }
 ///   "$cur_level": { "valueOf": "$card_lv" }
 ///   "$index":     { "kind": "integer", "min": 0, "max": 9 }
+///   "$name":      { "kind": "text", "min": 6, "max": 24 }
+///   "$card_id":   { "category": "card_copies", "cardRarity": "Rare" }
 /// </remarks>
 public class FlowArgument
 {
     public const string IntegerKind = "integer";
+    public const string TextKind = "text";
 
     /// <summary>The blueprint category the argument's id must name (picked ids and derived ids).</summary>
     public string category = "";
-    /// <summary>"integer" for a picked whole number between <see cref="min"/> and <see cref="max"/>.</summary>
+    /// <summary>
+    /// "integer" for a picked whole number between <see cref="min"/> and <see cref="max"/>; "text" for a
+    /// picked line of <see cref="min"/> to <see cref="max"/> characters once trimmed, without control
+    /// characters (the trimmed text is what the flow uses).
+    /// </summary>
     public string kind = "";
     public double min;
     public double max;
@@ -35,9 +42,25 @@ public class FlowArgument
     public string addPrefix = "";
     /// <summary>The argument whose id's stored value this argument is.</summary>
     public string valueOf = "";
+    /// <summary>
+    /// "Common", "Rare" or "Epic": the argument's id must be a card of the card table of that rarity
+    /// (a flow kept per rarity takes only its own cards).
+    /// </summary>
+    public string cardRarity = "";
 
     public bool IsDerived => from != "" || valueOf != "";
     public bool IsInteger => kind == IntegerKind;
+    public bool IsText => kind == TextKind;
+
+    /// <summary>The caller's text as a text argument takes it: trimmed; null when it is too short, too long or holds a control character.</summary>
+    public string? CheckText(string sent)
+    {
+        string text = sent.Trim();
+        if (text.Length < min || text.Length > max) return null;
+        foreach (char c in text)
+            if (char.IsControl(c) || c == '\u2028' || c == '\u2029') return null;
+        return text;
+    }
 }
 
 /// <summary>Checks a flow's declaration against its steps, and resolves a call's arguments from the player.</summary>
@@ -113,6 +136,15 @@ public static class FlowArguments
                 return null;
             }
             value = sent;
+            if (arg.IsText)
+            {
+                if (arg.CheckText(sent) is not { } text)
+                {
+                    error = $"argument {name}: {Clip(sent)} is no text of {arg.min} to {arg.max} characters without control characters";
+                    return null;
+                }
+                value = text;
+            }
         }
 
         if (arg.IsDerived && sent != null && !SameText(sent, value))
@@ -125,6 +157,11 @@ public static class FlowArguments
             error = $"argument {name}: {Clip(value)} is no {arg.category} the player holds";
             return null;
         }
+        if (arg.cardRarity != "" && !IsCardOf(value, arg.cardRarity))
+        {
+            error = $"argument {name}: {Clip(value)} is no {arg.cardRarity} card";
+            return null;
+        }
         if (arg.IsInteger && !(int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= arg.min && n <= arg.max))
         {
             error = $"argument {name}: {Clip(value)} is no whole number from {arg.min} to {arg.max}";
@@ -133,6 +170,9 @@ public static class FlowArguments
         resolved[name] = value;
         return value;
     }
+
+    static bool IsCardOf(string id, string rarity) =>
+        Enum.TryParse(rarity, ignoreCase: false, out CardRarity wanted) && CardTable.Instance?.GetMeta(id) is { } card && card.rarity == wanted;
 
     static bool SameText(string a, string b)
     {
@@ -166,9 +206,13 @@ public static class FlowArguments
                 if (refName != "" && !declared.ContainsKey(refName))
                     problems.Add($"flow '{name}': argument '{key}' is made from '{refName}', which is not declared");
             if (arg.from != "" && arg.valueOf != "") problems.Add($"flow '{name}': argument '{key}' has both from and valueOf");
-            if (!arg.IsDerived && arg.category == "" && !arg.IsInteger)
+            if (!arg.IsDerived && arg.category == "" && !arg.IsInteger && !arg.IsText)
                 problems.Add($"flow '{name}': argument '{key}' says neither its category nor its kind");
-            if (arg.kind != "" && !arg.IsInteger) problems.Add($"flow '{name}': argument '{key}' has the unknown kind '{arg.kind}'");
+            if (arg.IsText && (arg.min < 0 || arg.max < arg.min || arg.IsDerived))
+                problems.Add($"flow '{name}': text argument '{key}' needs 0 <= min <= max and is picked by the caller");
+            if (arg.kind != "" && !arg.IsInteger && !arg.IsText) problems.Add($"flow '{name}': argument '{key}' has the unknown kind '{arg.kind}'");
+            if (arg.cardRarity != "" && !Enum.TryParse(arg.cardRarity, ignoreCase: false, out CardRarity _))
+                problems.Add($"flow '{name}': argument '{key}' names the unknown card rarity '{arg.cardRarity}'");
             if (Cycles(key, declared)) problems.Add($"flow '{name}': argument '{key}' is made from itself");
         }
 
