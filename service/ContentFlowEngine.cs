@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using BraskTools.Asset;
+using BraskTools.Data;
 using JsonReader = BraskTools.Json.JsonReader;
 using JsonWriter = BraskTools.Json.JsonWriter;
 using Quillfen.Data;
@@ -92,18 +93,15 @@ public sealed class ContentFlowEngine : IFlowEngine
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (k, v) in args) map[k] = v;
-        lock (Gate)
+        return RunOn(data, player =>
         {
-            var player = new PlayerData();
-            player.LoadDataBlock(new JsonReader(data.ToJsonString()));
-            var before = Texts(player);
             Rules.RuleContext? ruled = null;
             if (_rules.TryGet(flowId, out var rule) && AssetCaches.TryGet(flowId, out DataFlow? flow) && flow != null)
             {
                 var resolved = FlowArguments.Resolve(flow, player, map, out var argError);
                 if (resolved == null)
                     return new FlowOutcome(false, data, new JsonObject(), PlayerData.ArgumentsRefused + argError) { CallerFault = true };
-                ruled = new Rules.RuleContext(player, resolved, _draw, DateTime.UtcNow);
+                ruled = new Rules.RuleContext(player, resolved, _draw, DateTime.UtcNow) { Flow = flow };
                 if (rule.Check(ruled) is { } no) return Refusal(data, no);
             }
             if (!player.RunFlow(flowId, map, out var refusal))
@@ -113,6 +111,43 @@ public sealed class ContentFlowEngine : IFlowEngine
                 return new FlowOutcome(false, data, new JsonObject(), refusal ?? "Flow refused") { CallerFault = callerFault };
             }
             if (ruled != null && rule.Grant(ruled) is { } notGranted) return Refusal(data, notGranted);
+            return null;
+        });
+    }
+
+    public StorePack? FindStorePack(string productId)
+    {
+        if (string.IsNullOrEmpty(productId)) return null;
+        lock (Gate)
+        {
+            foreach (var template in AssetCaches.GetAllData<MerchandiseTemplate>())
+                foreach (var pack in template.items)
+                    if (string.Equals(pack.iapProductId, productId, StringComparison.Ordinal))
+                        return new StorePack(productId, pack.container.rewards.ConvertAll(r => new Reward(r)), pack.redeemFlowId);
+        }
+        return null;
+    }
+
+    /// <summary>Grants the rewards as a flow's reward would be granted (a chest is drawn); one that cannot be granted refuses all.</summary>
+    public FlowOutcome Grant(JsonObject data, IReadOnlyList<Reward> rewards) => RunOn(data, player =>
+    {
+        foreach (var r in rewards)
+            if (Rules.ShopGrants.Apply(player, r, _draw) is { } refusal) return Refusal(data, refusal);
+        return null;
+    });
+
+    /// <summary>
+    /// Builds the player from <paramref name="data"/> and applies <paramref name="change"/> (null: it
+    /// committed, else its refusal); on commit the changed values are put into the stored record.
+    /// </summary>
+    FlowOutcome RunOn(JsonObject data, Func<PlayerData, FlowOutcome?> change)
+    {
+        lock (Gate)
+        {
+            var player = new PlayerData();
+            player.LoadDataBlock(new JsonReader(data.ToJsonString()));
+            var before = Texts(player);
+            if (change(player) is { } refused) return refused;
 
             // the stored record with the changed values put in; values no blueprint knows any more stay as they were
             var after = data;

@@ -18,6 +18,9 @@ public sealed class RuleContext
     public IDrawSource Draw { get; }
     public DateTime Now { get; }
 
+    /// <summary>The flow being run (its steps and parameters, from the service's content).</summary>
+    public BraskTools.Asset.DataFlow? Flow { get; init; }
+
     public string Arg(string name) => Args.TryGetValue(name, out var v) ? v : "";
 }
 
@@ -39,9 +42,25 @@ public sealed class FlowRules
 
     public IEnumerable<string> FlowIds => _rules.Keys;
 
-    public bool TryGet(string flowId, out IFlowRule rule) => _rules.TryGetValue(flowId, out rule!);
+    readonly List<(string Prefix, Func<string, IFlowRule?> Make)> _patterns = new();
+
+    /// <summary>The rule of a flow id: its own, else the first id pattern (a prefix) that makes one for it.</summary>
+    public bool TryGet(string flowId, out IFlowRule rule)
+    {
+        if (_rules.TryGetValue(flowId, out rule!)) return true;
+        foreach (var (prefix, make) in _patterns)
+            if (flowId.StartsWith(prefix, StringComparison.Ordinal) && make(flowId) is { } made)
+            {
+                rule = made;
+                return true;
+            }
+        return false;
+    }
 
     public void Add(string flowId, IFlowRule rule) => _rules.Add(flowId, rule);
+
+    /// <summary>A rule for every flow id that starts with <paramref name="prefix"/> (made from the id; null: no rule).</summary>
+    public void AddPattern(string prefix, Func<string, IFlowRule?> make) => _patterns.Add((prefix, make));
 
     /// <summary>The reward road's rules: key and pack redeems, the claims of pending rewards, the adventure chest claims.</summary>
     public static FlowRules Standard()
@@ -58,6 +77,20 @@ public sealed class FlowRules
         rules.Add("flow_claim_chest_adventure_ad", new ClaimAdventureChest(AdventurePayment.Video));
         rules.Add("flow_claim_chest_adventure_gem", new ClaimAdventureChest(AdventurePayment.Gems));
         rules.Add("flow_claim_chest_adventure_key", new ClaimAdventureChest(AdventurePayment.Key));
+        AddShop(rules);
         return rules;
+    }
+
+    /// <summary>The shop's rules: chests bought by their flows, deal purchases and resets, and flows that grant their "@reward".</summary>
+    static void AddShop(FlowRules rules)
+    {
+        // "flow_buy_chest_wooden" draws "chest_wooden"; the flow's own step is the price
+        rules.AddPattern(BuyChest.Prefix + ShopGrants.ChestPrefix, id => new BuyChest(id[BuyChest.Prefix.Length..]));
+        foreach (var set in DealSet.All)
+        {
+            rules.Add(set.BuyFlow, new BuyDeal(set));
+            rules.Add(set.ResetFlow, new ResetDeals(set));
+        }
+        rules.Add("flow_watch_ad", new GrantFlowReward());
     }
 }

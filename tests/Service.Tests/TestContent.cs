@@ -12,6 +12,10 @@ public static class TestContent
     public const string EarnPerRun = "10";
     public const string Upgrade = "flow_test_upgrade";
     public const string UsageMark = "tutorial_start";
+    public const string ChangeName = "flow_change_display_name";
+    /// <summary>A store product whose pack grants <see cref="GemPackGems"/> gems.</summary>
+    public const string GemPack = "test.gems_100";
+    public const int GemPackGems = 100;
     public const string CardUpgrade = "flow_card_upgrade";
     public const string EnhanceCommon = "flow_card_enhance_common";
     public const string EnhanceRare = "flow_card_enhance_rare";
@@ -30,7 +34,6 @@ public static class TestContent
             throw new DirectoryNotFoundException("content/assets/flows");
         }
     }
-    public const string ChangeName = "flow_change_display_name";
 
     static readonly Lazy<string> Folder = new(() => Write(withCards: true));
     static readonly Lazy<string> LoadFolder = new(() => Write(withCards: false));
@@ -94,6 +97,10 @@ public static class TestContent
                 "@gold_cost": { "dataType": "SmartNumberAsset", "mode": "Multiple", "indexKey": "$cur_level", "values": [0, 10, 20, 40, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0] },
                 "@card_cost": { "dataType": "SmartNumberAsset", "mode": "Multiple", "indexKey": "$cur_level", "values": [0, 2, 4, 8, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0] } } }
             """);
+        File("assets/merchandise_gem_packs.json", $$"""
+            { "dataType": "MerchandiseTemplate", "type": 1, "formats": [], "items": [
+                { "priceType": "iap", "price": 99, "iapProductId": "{{GemPack}}", "container": { "rewards": [ { "id": "gem", "qty": "{{GemPackGems}}" } ] } } ] }
+            """);
         // the game's own card flows, as committed, over a small card table: archer (common, owned), priest
         // (rare, at the level cap and the last star) and ninja (epic, not owned)
         Blueprint("card_priest", "card_copies", 10, "Unsigned, RoundDown");
@@ -118,6 +125,7 @@ public static class TestContent
         foreach (var flow in new[] { CardUpgrade, EnhanceCommon, EnhanceRare, EnhanceEpic })
             System.IO.File.Copy(System.IO.Path.Combine(GameFlows, flow + ".json"), System.IO.Path.Combine(root, "assets", "flows", flow + ".json"));
         WriteRewardRoad(root);
+        WriteShop(root);
         File("assets/usage_marks.json", $$"""
             { "dataType": "GameConfigsAsset", "data": [ { "key": "{{UsageMark}}", "value": "" } ] }
             """);
@@ -184,6 +192,73 @@ public static class TestContent
             """);
         Write("loot/loot_test_self.json", """
             { "dataType": "LootTableAsset", "fixedRewards": [ { "id": "steel", "qty": "1" } ], "loots": [ { "id": "loot_test_self", "qty": "1", "ratio": 1, "requirement": "" } ] }
+            """);
+    }
+
+    /// <summary>
+    /// The game's shop values and flows as committed, over small shop templates of their own: the daily set
+    /// draws a gold deal (archer copies, 10 gold each, 3 or 4 of them), a gem deal at 20 % off (steel, 4
+    /// gems each, 5 to 7) and a video deal of 30 wood; special offers are a steel chest for 60 gems and a
+    /// bundle for 120 gems.
+    /// </summary>
+    static void WriteShop(string root)
+    {
+        string assets = System.IO.Path.GetDirectoryName(GameFlows)!;
+        void Copy(string rel)
+        {
+            string to = System.IO.Path.Combine(root, "assets", rel);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(to)!);
+            System.IO.File.Copy(System.IO.Path.Combine(assets, rel), to, overwrite: true);
+        }
+        foreach (var id in new[] { "daily_deals_cache", "special_offers_cache", "ad_deals_cache", "daily_deals_1", "daily_deals_2", "daily_deals_3",
+            "special_offers_1", "special_offers_2", "ad_deals_1", "daily_deals_token", "special_offers_token", "ad_deals_token",
+            "ad_token", "ad_token_refill", "key_chest_ad", "key_chest_ad_refill", "adventure_retry" })
+            Copy($"blueprints/{id}.json");
+        foreach (var file in Directory.GetFiles(GameFlows, "flow_*.json"))
+        {
+            string name = System.IO.Path.GetFileName(file);
+            if (name.StartsWith("flow_buy_", StringComparison.Ordinal) || name.StartsWith("flow_shop_", StringComparison.Ordinal)
+                || name.StartsWith("flow_adventure_", StringComparison.Ordinal) || name == "flow_watch_ad.json") Copy("flows/" + name);
+        }
+        Directory.CreateDirectory(System.IO.Path.Combine(root, "assets", "shop"));
+        void Write(string rel, string json) => System.IO.File.WriteAllText(System.IO.Path.Combine(root, "assets", rel), json);
+        Write("shop/merchandise_table.json", """
+            { "dataType": "MerchandiseTable", "metas": [
+                { "id": "card_archer", "priceGold": 10, "priceGem": 1 }, { "id": "steel", "priceGold": 40, "priceGem": 4 } ] }
+            """);
+        Write("shop/shop_daily_deals.json", """
+            { "dataType": "ShopTemplate", "formats": [
+                { "key": "daily_deals_1", "templateId": "test_daily_gold", "discountRate": 0, "discountAmount": 0 },
+                { "key": "daily_deals_2", "templateId": "test_daily_gem", "discountRate": 0.2, "discountAmount": 0 },
+                { "key": "daily_deals_3", "templateId": "test_video", "discountRate": 0, "discountAmount": 0 } ] }
+            """);
+        Write("shop/shop_special_offers.json", """
+            { "dataType": "ShopTemplate", "formats": [
+                { "key": "special_offers_1", "templateId": "test_offer_chest", "discountRate": 0, "discountAmount": 0 },
+                { "key": "special_offers_2", "templateId": "test_offer_bundle", "discountRate": 0, "discountAmount": 0 } ] }
+            """);
+        Write("shop/shop_ad_deals.json", """
+            { "dataType": "ShopTemplate", "formats": [ { "key": "ad_deals_1", "templateId": "test_video", "discountRate": 0, "discountAmount": 0 } ] }
+            """);
+        Write("shop/test_daily_gold.json", """
+            { "dataType": "MerchandiseTemplate", "type": 0, "items": [], "formats": [
+                { "id": "card_archer", "qtyFormats": "3|4", "weight": 1, "requirements": "", "ratePriceGold": 1 } ] }
+            """);
+        Write("shop/test_daily_gem.json", """
+            { "dataType": "MerchandiseTemplate", "type": 0, "items": [], "formats": [
+                { "id": "steel", "qtyFormats": "5-7", "weight": 1, "requirements": "", "ratePriceGold": 0 } ] }
+            """);
+        Write("shop/test_video.json", """
+            { "dataType": "MerchandiseTemplate", "type": 1, "formats": [], "items": [
+                { "priceType": "ad", "price": 0, "originalPrice": 0, "container": { "rewards": [ { "id": "wood", "qty": "30" } ] } } ] }
+            """);
+        Write("shop/test_offer_chest.json", """
+            { "dataType": "MerchandiseTemplate", "type": 1, "formats": [], "items": [
+                { "priceType": "gem", "price": 60, "originalPrice": 80, "container": { "rewards": [ { "id": "chest_steel", "qty": "1" } ] } } ] }
+            """);
+        Write("shop/test_offer_bundle.json", """
+            { "dataType": "MerchandiseTemplate", "type": 1, "formats": [], "items": [
+                { "priceType": "gem", "price": 120, "originalPrice": 180, "container": { "rewards": [ { "id": "gold", "qty": "500" }, { "id": "wood", "qty": "100" }, { "id": "card_knight", "qty": "5" } ] } } ] }
             """);
     }
 
