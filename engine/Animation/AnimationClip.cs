@@ -61,7 +61,7 @@ public interface IAnimationEventReceiver
     void OnAnimationEvent(AnimationClipEvent e);
 }
 
-/// <summary>A clip: a length, whether it loops, events at times and curves over component fields.</summary>
+/// <summary>A clip: a length, whether it loops, events at times, curves over component fields and sprite frames.</summary>
 public sealed class AnimationClip
 {
     public AnimationClip(string name, float length, bool loop = false)
@@ -77,6 +77,8 @@ public sealed class AnimationClip
     public bool Loop { get; }
     public List<AnimationClipEvent> Events { get; } = new();
     public List<CurveBinding> Curves { get; } = new();
+    /// <summary>Sprite frames shown in turn over the clip's length (an animator's frame set may replace them).</summary>
+    public List<Sprite> Frames { get; } = new();
 
     public AnimationClip AddEvent(float time, string function, string stringParameter = "")
     {

@@ -9,6 +9,10 @@ namespace Engine;
 /// the normalized time, then take the first transition that holds (any-state transitions first).
 /// Triggers stay set until a transition uses them. A disabled animator does nothing; switched on again
 /// it starts over from the default state with default parameters.
+/// A clip's sprite frames (its own, or those the animator's <see cref="FrameSet"/> gives for it) are
+/// shown in turn over the clip's length on <see cref="FrameTarget"/>, on the same clock as its events and
+/// its exit times. With <see cref="AnimatorUpdateMode.Fixed"/> the animator advances on the world's fixed
+/// step instead of the rendered frame, so what its events do does not depend on the frame rate.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -31,7 +35,35 @@ public sealed class Animator : Component
 
     /// <summary>Playback speed of the whole animator.</summary>
     public float Speed { get; set; } = 1f;
-    public bool UseUnscaledTime { get; set; }
+
+    /// <summary>Which clock advances the animator.</summary>
+    public AnimatorUpdateMode UpdateMode { get; set; }
+
+    public bool UseUnscaledTime
+    {
+        get => UpdateMode == AnimatorUpdateMode.UnscaledTime;
+        set => UpdateMode = value ? AnimatorUpdateMode.UnscaledTime : AnimatorUpdateMode.Normal;
+    }
+
+    /// <summary>Frames by clip that replace the clips' own (one controller drawn in many looks).</summary>
+    public ISpriteFrameSource? FrameSet
+    {
+        get => _frameSet;
+        set
+        {
+            _frameSet = value;
+            _framesOf = null;
+        }
+    }
+
+    /// <summary>The renderer the frames are shown on; the one on the animator's object when none is set.</summary>
+    public SpriteRenderer? FrameTarget { get; set; }
+
+    ISpriteFrameSource? _frameSet;
+    // the current clip's frames, looked up once per state entry
+    AnimationClip? _framesOf;
+    IReadOnlyList<Sprite>? _frames;
+    int _frameShown = -1;
 
     /// <summary>Raised for every clip event, before the object's receivers get it.</summary>
     public event Action<Animator, AnimationClipEvent>? EventRaised;
@@ -159,6 +191,7 @@ public sealed class Animator : Component
         _state = null;
         _entered = false;
         _time = 0;
+        _framesOf = null;
     }
 
     protected override void OnEnable()
@@ -171,8 +204,16 @@ public sealed class Animator : Component
 
     protected override void Update()
     {
+        if (UpdateMode == AnimatorUpdateMode.Fixed) return;
         var clock = _clock ??= GameObject.World.Clock;
-        Advance(UseUnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime);
+        Advance(UpdateMode == AnimatorUpdateMode.UnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (UpdateMode != AnimatorUpdateMode.Fixed) return;
+        var clock = _clock ??= GameObject.World.Clock;
+        Advance(clock.FixedDeltaTime);
     }
 
     /// <summary>Runs one step of <paramref name="deltaTime"/> seconds (the frame loop calls it through Update).</summary>
@@ -191,6 +232,7 @@ public sealed class Animator : Component
         if (state.Clip is { } clip)
         {
             ApplyCurves(clip, _time);
+            ShowFrame(clip, _time);
             FireEvents(clip, prev, _time, _justEntered);
         }
         _justEntered = false;
@@ -203,6 +245,7 @@ public sealed class Animator : Component
     void Enter(AnimatorState s)
     {
         _state = s;
+        _framesOf = null;
         _time = 0;
         _entered = true;
         _justEntered = true;
@@ -295,6 +338,28 @@ public sealed class Animator : Component
 
     // ---- clips ----
 
+    /// <summary>The sprite frame of <paramref name="clip"/> at <paramref name="time"/>, written only when it changes.</summary>
+    void ShowFrame(AnimationClip clip, float time)
+    {
+        if (_framesOf != clip)
+        {
+            _framesOf = clip;
+            _frames = _frameSet?.FramesOf(clip.Name) ?? (clip.Frames.Count > 0 ? clip.Frames : null);
+            _frameShown = -1;
+        }
+        var frames = _frames;
+        if (frames == null || frames.Count == 0) return;
+        int i = SpriteFrames.IndexAt(ClipBindings.ClipTime(time, clip.Length, clip.Loop), clip.Length, frames.Count);
+        if (i == _frameShown) return;
+        var target = FrameTarget ??= GetComponent<SpriteRenderer>();
+        if (target == null) return;
+        _frameShown = i;
+        target.Sprite = frames[i];
+    }
+
+    /// <summary>The sprite frame the animator shows now, or -1 when its clip has none.</summary>
+    public int CurrentFrameIndex => _frameShown;
+
     void FireEvents(AnimationClip clip, float prev, float cur, bool fromStart)
     {
         if (clip.Events.Count == 0) return;
@@ -334,6 +399,36 @@ public sealed class Animator : Component
     {
         if (clip.Curves.Count == 0) return;
         ClipBindings.Apply(_bindings, GameObject, clip.Curves, ClipBindings.ClipTime(time, clip.Length, clip.Loop));
+    }
+}
+
+/// <summary>Which clock advances an animator.</summary>
+public enum AnimatorUpdateMode
+{
+    /// <summary>The rendered frame's scaled time.</summary>
+    Normal,
+    /// <summary>The rendered frame's unscaled time (menus that run while the game is paused).</summary>
+    UnscaledTime,
+    /// <summary>The world's fixed step, beside physics and the simulation.</summary>
+    Fixed,
+}
+
+/// <summary>Sprite frames by clip name, for an animator that draws one controller in its own look.</summary>
+public interface ISpriteFrameSource
+{
+    /// <summary>The frames of the clip, or none to keep the clip's own.</summary>
+    IReadOnlyList<Sprite>? FramesOf(string clipName);
+}
+
+/// <summary>A clip's frames spread evenly over its length.</summary>
+public static class SpriteFrames
+{
+    /// <summary>The frame shown at <paramref name="clipTime"/> seconds into a clip of <paramref name="length"/> seconds.</summary>
+    public static int IndexAt(float clipTime, float length, int count)
+    {
+        if (count <= 1 || length <= 0) return count > 0 && length <= 0 ? count - 1 : 0;
+        int i = (int)(clipTime / length * count);
+        return i < 0 ? 0 : i >= count ? count - 1 : i;
     }
 }
 

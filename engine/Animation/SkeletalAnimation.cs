@@ -184,8 +184,7 @@ public sealed class SkeletalAnimation : Component
             var frames = FramesOf(clip);
             if (frames.Count > 0)
             {
-                int i = d <= 0 ? frames.Count - 1 : Math.Min(frames.Count - 1, (int)(time / d * frames.Count));
-                shown = frames[i];
+                shown = frames[SpriteFrames.IndexAt(time, d, frames.Count)];
             }
             ClipBindings.Apply(_bindings, GameObject, clip.Curves, time);
         }

@@ -156,6 +156,14 @@ public sealed class Material : MaterialProperties
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
+    internal int KeywordVersion => _keywordVersion;
+    // kept by the world pass (PERF): this material's uniforms as of a version, and its program
+    internal ShaderUniform[]? UniformCache;
+    internal int UniformCacheVersion = -1;
+    internal object? VariantOwner;
+    internal int VariantVersion;
+    internal ShaderHandle VariantHandle;
+
     /// <summary>The variant this material draws with; rebuilt only when keywords change.</summary>
     public string VariantKey
     {

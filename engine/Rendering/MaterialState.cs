@@ -20,6 +20,8 @@ sealed class MaterialState
     readonly Dictionary<string, ShaderHandle> _variants = new(StringComparer.Ordinal);
     readonly HashSet<string> _failed = new(StringComparer.Ordinal);
     IRenderBackend? _backend;
+    // the programs materials remember belong to this generation; a new backend or a release starts another
+    object _generation = new();
 
     static readonly int UvRectId = Shader.PropertyToID("_UvRect");
     static readonly int TexelSizeId = Shader.PropertyToID("_TexelSize");
@@ -40,7 +42,7 @@ sealed class MaterialState
 
     void Send(IRenderBackend g, Material material, MaterialPropertyBlock? block, Sprite? sprite, bool needsRect, RenderContext ctx)
     {
-        if (!ReferenceEquals(g, _backend)) { _variants.Clear(); _failed.Clear(); _backend = g; }
+        if (!ReferenceEquals(g, _backend)) { _variants.Clear(); _failed.Clear(); _backend = g; _generation = new object(); }
         _valid = true;
         _material = material;
         _materialVersion = material.Version;
@@ -49,13 +51,17 @@ sealed class MaterialState
         if (needsRect) { _spriteRect = sprite!.Rect; _spriteTexture = sprite.Texture; }
 
         _uniforms.Clear();
-        foreach (var d in material.Shader.Defaults)
+        if (block == null) _uniforms.AddRange(OwnUniforms(material));
+        else
         {
-            int id = Shader.PropertyToID(d.Name);
-            if (!material.HasProperty(id) && block?.HasProperty(id) != true) _uniforms.Add(d);
+            foreach (var d in material.Shader.Defaults)
+            {
+                int id = Shader.PropertyToID(d.Name);
+                if (!material.HasProperty(id) && !block.HasProperty(id)) _uniforms.Add(d);
+            }
+            AddValues(material, block);
+            AddValues(block, null);
         }
-        AddValues(material, block);
-        if (block != null) AddValues(block, null);
         if (needsRect)
         {
             var (tl, br) = sprite!.Uv;
@@ -65,6 +71,23 @@ sealed class MaterialState
         }
         ctx.TextureOverride = block?.GetTexture(Material.MainTexId) ?? default;
         g.SetShader(Variant(g, material), CollectionsMarshal.AsSpan(_uniforms));
+    }
+
+    /// <summary>
+    /// A material's own uniforms (the shader's defaults it leaves unset, then its values), rebuilt only
+    /// when its values change. PERF: with a material per unit the pass sends hundreds of these a frame.
+    /// </summary>
+    static ShaderUniform[] OwnUniforms(Material material)
+    {
+        if (material.UniformCache is { } cached && material.UniformCacheVersion == material.Version) return cached;
+        var list = new List<ShaderUniform>();
+        foreach (var d in material.Shader.Defaults)
+            if (!material.HasProperty(Shader.PropertyToID(d.Name))) list.Add(d);
+        foreach (var (id, v) in material.Values)
+            if (!v.IsTexture) list.Add(new ShaderUniform(Shader.PropertyName(id), v.Kind, v.Value));
+        material.UniformCache = list.ToArray();
+        material.UniformCacheVersion = material.Version;
+        return material.UniformCache;
     }
 
     void AddValues(MaterialProperties props, MaterialProperties? overriddenBy)
@@ -79,9 +102,19 @@ sealed class MaterialState
 
     ShaderHandle Variant(IRenderBackend g, Material material)
     {
+        // PERF: the material remembers its program while its keywords and this pass's programs stay
+        if (ReferenceEquals(material.VariantOwner, _generation) && material.VariantVersion == material.KeywordVersion) return material.VariantHandle;
         string key = material.VariantKey;
-        if (_variants.TryGetValue(key, out var h)) return h;
-        h = default;
+        if (!_variants.TryGetValue(key, out var h)) h = Compile(g, material, key);
+        material.VariantOwner = _generation;
+        material.VariantVersion = material.KeywordVersion;
+        material.VariantHandle = h;
+        return h;
+    }
+
+    ShaderHandle Compile(IRenderBackend g, Material material, string key)
+    {
+        ShaderHandle h = default;
         var shader = material.Shader;
         try
         {
@@ -103,6 +136,7 @@ sealed class MaterialState
             foreach (var h in _variants.Values)
                 if (h.IsValid) _backend.UnloadShader(h);
         _variants.Clear();
+        _generation = new object();
         _valid = false;
     }
 }

@@ -2,8 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// The scene and its loop. One frame, in order: queued main-thread callbacks, input, systems' early
-/// update, fixed steps (systems, then components' FixedUpdate, then fixed-step waits), Start of newly
-/// enabled components, Update, routines, LateUpdate, drawing, end-of-frame waits, and last the deferred
+/// update, fixed steps (systems, then components' FixedUpdate, then fixed-step waits; components enabled
+/// by one step start before the next), Start of newly enabled components, Update, routines, LateUpdate, drawing, end-of-frame waits, and last the deferred
 /// destroys. Nothing is destroyed in the middle of a frame unless asked for with DestroyNow.
 /// </summary>
 public sealed class World : IDisposable
@@ -139,6 +139,10 @@ public sealed class World : IDisposable
                 break;
             }
             Clock.FixedAccumulator -= step;
+            // what the last step enabled starts before this one, as it would have in the frame's start
+            // phase had the frame run one step: a component's first fixed step never depends on how many
+            // steps a frame runs, so the battle runs alike at any frame rate
+            if (steps > 0 && _startPending.Count > 0) RunStarts();
             Clock.InFixedStep = true;
             try
             {

@@ -17,13 +17,15 @@ public sealed class BattleSceneOptions
     /// <summary>Where each side's squads may stand: the left rectangle; the right one mirrors it.</summary>
     public Vector2 leftBoundsCenter = new(-5, -0.5f), boundsSize = new(8, 8);
     public float endBattleDelay = 2, clearBattleFieldDelay = 1, endBattleGameSpeed = 0.5f;
+    /// <summary>The field's look (<see cref="BattleView.Themes"/>).</summary>
+    public string theme = "default";
 }
 
 /// <summary>
 /// Builds a battle scene alike on the window and the headless host: the battle root with its action
 /// runner, the registry driver, the battle ground, the spawner, the pool, the quick-access registry, the
-/// shadow drawer, the squad editor's rectangles and the two field armies, both with their origin at the
-/// world origin.
+/// shadow drawer, the camera and field, the squad editor's rectangles and the two field armies, both with
+/// their origin at the world origin.
 /// </summary>
 public sealed class BattleScene
 {
@@ -36,6 +38,7 @@ public sealed class BattleScene
     public readonly SpriteDrawer Drawer;
     public readonly SquadUI SquadUI;
     public readonly CombatArmy Left, Right;
+    public readonly BattleView View;
 
     public BattleScene(World world, BattleSceneOptions? options = null)
     {
@@ -61,6 +64,7 @@ public sealed class BattleScene
         Pool = Root.AddComponent<PrefabMasterPool>();
         Root.AddComponent<QuickAccessObjectCenter>();
         Drawer = Root.AddComponent<SpriteDrawer>();
+        View = new BattleView(world, o.combatZone, Drawer, o.theme);
 
         SquadUI = new GameObject(world, "squad_ui", null).AddComponent<SquadUI>();
         SquadUI.leftBounds = Bounds(world, SquadUI.Transform, "left_bounds", o.leftBoundsCenter, o.boundsSize);

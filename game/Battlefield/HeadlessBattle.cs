@@ -24,6 +24,7 @@ public sealed class HeadlessBattle : IDisposable
         Host = new HeadlessHost(World, step);
         StepTime = step;
         BattleSession.Begin(seed);
+        UnitGraphicTemplates.ConfigurePhysics(World);
 
         var root = new GameObject(World, "battle", null);
         root.AddComponent<EntityManagerBehaviour>();

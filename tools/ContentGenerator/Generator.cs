@@ -60,6 +60,13 @@ public static class Generator
             if (at < 0) continue;
             int start = at + "\"graphic_unit/".Length;
             string controller = text[start..text.IndexOf('"', start)];
+            // a troop names its look (graphics/<id>.json), which names the controller
+            string look = Path.Combine(contentRoot, "graphics", controller + ".json");
+            if (File.Exists(look))
+            {
+                using var lookDoc = JsonDocument.Parse(File.ReadAllText(look));
+                if (lookDoc.RootElement.TryGetProperty("controller", out var c)) controller = c.GetString() ?? controller;
+            }
             string file = Path.Combine(contentRoot, "animators", controller + ".json");
             if (!File.Exists(file)) continue;
             result.Add((design, ReadClips(file)));

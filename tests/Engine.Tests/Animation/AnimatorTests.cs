@@ -351,4 +351,80 @@ public class AnimatorTests
         a.Rebind();
         for (int i = 0; i < count; i++) Assert.Equal(-i, a.GetFloat("p" + i));
     }
+
+    sealed class Looks : ISpriteFrameSource
+    {
+        public readonly Dictionary<string, Sprite[]> ByClip = new();
+        public IReadOnlyList<Sprite>? FramesOf(string clipName) => ByClip.GetValueOrDefault(clipName);
+    }
+
+    static Sprite[] Frames(string prefix, int n) =>
+        Enumerable.Range(0, n).Select(i => new Sprite($"{prefix}{i}", new TextureHandle(1, 64, 64), new Rect(i * 8, 0, 8, 8), new System.Numerics.Vector2(0.5f, 0))).ToArray();
+
+    [Theory]
+    [InlineData(1f / 30)]
+    [InlineData(1f / 60)]
+    [InlineData(1f / 144)]
+    public void Fixed_mode_advances_by_fixed_steps_whatever_the_frame_rate(float frame)
+    {
+        var c = new AnimatorController("fx");
+        c.AddState("Spin", new AnimationClip("spin", 0.3f, loop: true).AddEvent(0.1f, "TriggerEvent", "hit"));
+        var (host, a) = Make(c, frame);
+        a.UpdateMode = AnimatorUpdateMode.Fixed;
+        var ev = a.GameObject.AddComponent<Events>();
+        host.World.Clock.FixedDeltaTime = 0;
+        host.Step(); // started, no step yet
+        host.World.Clock.FixedDeltaTime = 0.02f;
+        host.StepSeconds(2f);
+        int steps = host.World.Clock.FixedStepCount;
+        Assert.InRange(steps, 99, 101);
+        // state time and events follow the steps taken, not the frames drawn
+        Assert.Equal(steps * 0.02f / 0.3f, a.GetCurrentAnimatorStateInfo().NormalizedTime, 3);
+        Assert.Equal((int)MathF.Floor((steps * 0.02f - 0.1f) / 0.3f) + 1, ev.Got.Count);
+    }
+
+    [Fact]
+    public void Clip_frames_show_in_turn_over_its_length_and_a_frame_set_replaces_them()
+    {
+        var c = new AnimatorController("unit");
+        c.AddParameter("Attack", AnimatorParameterType.Trigger);
+        var idle = new AnimationClip("idle", 1f, loop: true);
+        idle.Frames.AddRange(Frames("own", 2));
+        c.AddState("Idle", idle);
+        c.AddState("Attack", new AnimationClip("attack", 0.4f));
+        c.AddTransition("Idle", "Attack").When("Attack");
+        c.AddTransition("Attack", "Idle").AfterExitTime(1f);
+        var (host, a) = Make(c, 0.1f);
+        var sr = a.GameObject.AddComponent<SpriteRenderer>();
+        host.Step(); // 0.1 s into idle
+        Assert.Equal("own0", sr.Sprite!.Name);
+        host.Step(5);  // 0.6 s: the second half
+        Assert.Equal("own1", sr.Sprite!.Name);
+        host.Step(5);  // wrapped to 0.1 s
+        Assert.Equal("own0", sr.Sprite!.Name);
+
+        var look = new Looks();
+        look.ByClip["attack"] = Frames("red", 4);
+        a.FrameSet = look;
+        a.SetTrigger("Attack");
+        var seen = new List<string>();
+        host.Step(); // the transition
+        for (int i = 0; i < 4; i++)
+        {
+            host.Step();
+            seen.Add(a.CurrentStateName == "Attack" ? sr.Sprite!.Name : "left");
+        }
+        // 0.4 s over four frames, 0.1 s each: the last shows as the exit time is reached
+        Assert.Equal(new[] { "red1", "red2", "red3", "left" }, seen);
+        Assert.Equal("Idle", a.CurrentStateName);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 4, 0)]
+    [InlineData(0.999f, 1f, 4, 3)]
+    [InlineData(1f, 1f, 4, 3)]     // a clip held at its end shows its last frame
+    [InlineData(0.5f, 0f, 3, 2)]   // a clip of no length is at its end at once
+    [InlineData(0.3f, 1f, 1, 0)]
+    public void Frame_index_spreads_frames_evenly(float time, float length, int count, int expected) =>
+        Assert.Equal(expected, SpriteFrames.IndexAt(time, length, count));
 }

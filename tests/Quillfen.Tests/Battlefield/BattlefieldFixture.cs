@@ -22,6 +22,7 @@ public static class BattlefieldContent
         CombatContentTypes.Register();
         BattlefieldContentTypes.Register();
         GameDataAssets.Register();
+        ShellContentTypes.Register(); // the whole content folder also holds the text store
         AttackStateHooks.Register();
         UnitGraphicTemplates.Register();
         var registry = CombatContent.NewRegistry();
@@ -35,6 +36,8 @@ public static class BattlefieldContent
             File.ReadAllText(Path.Combine(Assets, "combat", "units", "swordsman.json")), "trio", out _)!;
         three.layoutId = "layout_line_3";
         registry.Add(three);
+        // the squad tests count units of a one-unit swordsman; the troop itself stands in a block
+        if (registry.data.TryGetValue(StringToHashExt.Hash("swordsman"), out var sword) && sword is CombatEntityMeta one) one.layoutId = "layout_single_center";
         return registry;
     }
 

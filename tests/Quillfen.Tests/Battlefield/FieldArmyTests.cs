@@ -109,7 +109,7 @@ public sealed class FieldArmyTests : IDisposable
         Assert.All(graphics, g => Assert.Equal(0, g.spriteColor.A));
         _f.Seconds(0.9f);
         Assert.Equal(0, graphics[0].spriteColor.A);
-        _f.Seconds(0.2f);
+        _f.Seconds(0.6f);                       // after the entry pop (0.6 up to 1.2 and back to 1)
         Assert.All(graphics, g => Assert.Equal(1, g.spriteColor.A));
 
         _f.Cache.Set(CombatArmy.LeftStateKey, "Hide");
