@@ -24,9 +24,13 @@ public static class BattleVerdict
     static string? _contentRoot;
 
     /// <summary>The manager of a judged battle: the adventure's rules and loaders, no screens, no reports.</summary>
-    sealed class VerdictManager : BattleManager_FlagRule
+    sealed class VerdictManager : BattleManager_Adventure
     {
         public override float DelayStartBattle() => 0f;
+        public override void RunStartBattleAction() { }
+        public override void RunEndBattleAction() { }
+        public override void RunClosePopupAction() { }
+        public override void ShowPopupResult(BattleResult result) { }
     }
 
     /// <summary>
@@ -60,12 +64,8 @@ public static class BattleVerdict
                 host.Step();
                 scene.Battle.Manager = manager;
                 manager.Init();
-                cache.Set(CurrentDifficultyKey, difficulty);
-                if (difficulty != 0)
-                {
-                    leftArmy = WithDifficulty(leftArmy, difficulty, true);
-                    rightArmy = WithDifficulty(rightArmy, difficulty, false);
-                }
+                cache.Set(BattleManager_Adventure.DifficultyKey, difficulty);
+                cache.Set(BattleManager_Adventure.TutorialKey, 1); // armies as written: no player levels
                 cache.Set(BattleManager.LeftArmyKey, leftArmy);
                 cache.Set(BattleManager.RightArmyKey, rightArmy);
                 host.Step();
@@ -86,16 +86,6 @@ public static class BattleVerdict
                 cache.Clear();
             }
         }
-    }
-
-    public const string CurrentDifficultyKey = "current_difficulty";
-
-    /// <summary>The army text with the stage's difficulty applied, as the adventure's loaders apply it.</summary>
-    static string WithDifficulty(string text, int difficulty, bool onlyAlly)
-    {
-        var army = ArmyData.FromArmyText(text, false);
-        army.ApplyDifficulty(difficulty, onlyAlly);
-        return army.Zip();
     }
 
     /// <summary>
