@@ -26,7 +26,6 @@ public static class BattleVerdict
     /// <summary>The manager of a judged battle: the adventure's rules and loaders, no screens, no reports.</summary>
     sealed class VerdictManager : BattleManager_Adventure
     {
-        public override float DelayStartBattle() => 0f;
         public override void RunStartBattleAction() { }
         public override void RunEndBattleAction() { }
         public override void RunClosePopupAction() { }
