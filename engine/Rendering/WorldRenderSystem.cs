@@ -74,19 +74,31 @@ public sealed partial class WorldRenderSystem : EngineSystem
     {
         _ctx.Backend = g;
         if (_cameras.Count == 0) { _immediate.Clear(); LastDrawCount = 0; return; }
-        var cams = _cameras.ToArray();
-        Array.Sort(cams, static (a, b) => a.Depth.CompareTo(b.Depth));
+        // PERF: the cameras are sorted in a kept buffer, so a frame allocates nothing here
+        if (_cameraBuffer.Length < _cameras.Count) _cameraBuffer = new Camera[_cameras.Count];
+        int camCount = _cameras.Count;
+        _cameras.CopyTo(_cameraBuffer);
+        Array.Sort(_cameraBuffer, 0, camCount, CameraDepthOrder.Instance);
         g.BeginWorld();
         try
         {
-            foreach (var cam in cams)
-                if (cam.IsActiveAndEnabled) DrawCamera(cam, g);
+            for (int i = 0; i < camCount; i++)
+                if (_cameraBuffer[i].IsActiveAndEnabled) DrawCamera(_cameraBuffer[i], g);
         }
         finally
         {
             g.EndWorld();
             _immediate.Clear();
+            Array.Clear(_cameraBuffer, 0, camCount);
         }
+    }
+
+    Camera[] _cameraBuffer = new Camera[2];
+
+    sealed class CameraDepthOrder : IComparer<Camera>
+    {
+        public static readonly CameraDepthOrder Instance = new();
+        public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
     }
 
     /// <summary>

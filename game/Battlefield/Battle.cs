@@ -167,7 +167,7 @@ public class Battle : Component
     }
 }
 
-/// <summary>The makers' test scene root: 60 frames a second, both sides editable, edit mode after 2 s.</summary>
+/// <summary>The makers' test scene root: 60 frames a second, both sides editable, the developer tools on, edit mode after 2 s.</summary>
 public class BattleTest : Battle
 {
     public const string TroopEditModeKey = "troop_edit_mode";
@@ -177,6 +177,8 @@ public class BattleTest : Battle
         base.Awake();
         Time.TargetFrameRate = 60;
         Testing = true;
+        // the makers' scene carries the developer tools (the squad editor's command line and keys)
+        DeveloperSetting.Enabled = true;
         StartRoutine(EnterEditMode());
     }
 

@@ -39,6 +39,11 @@ public sealed class BattleScene
     public readonly SquadUI SquadUI;
     public readonly CombatArmy Left, Right;
     public readonly BattleView View;
+    /// <summary>The platforms the armies stand on; their looks follow the two theme keys.</summary>
+    public readonly CombatPlatformBehaviour LeftPlatform, RightPlatform;
+
+    /// <summary>The platform body's scale: its slab spans the squads' rectangle.</summary>
+    public const float PlatformScale = 1.6f;
 
     public BattleScene(World world, BattleSceneOptions? options = null)
     {
@@ -70,6 +75,13 @@ public sealed class BattleScene
         SquadUI.leftBounds = Bounds(world, SquadUI.Transform, "left_bounds", o.leftBoundsCenter, o.boundsSize);
         SquadUI.rightBounds = Bounds(world, SquadUI.Transform, "right_bounds",
             new Vector2(-o.leftBoundsCenter.X, o.leftBoundsCenter.Y), o.boundsSize);
+        SquadEditorView.Build(SquadUI);
+
+        // made before the armies so they draw under them; not the armies' children, which a load clears
+        LeftPlatform = CombatPlatformBehaviour.Create(world, BattleSide.Ally, o.leftBoundsCenter, PlatformScale);
+        RightPlatform = CombatPlatformBehaviour.Create(world, BattleSide.Enemy,
+            new Vector2(-o.leftBoundsCenter.X, o.leftBoundsCenter.Y), PlatformScale);
+        VfxTemplates.Register();
 
         Left = Army(world, "army_left", BattleSide.Ally, o.leftArmyAsset);
         Right = Army(world, "army_right", BattleSide.Enemy, o.rightArmyAsset);

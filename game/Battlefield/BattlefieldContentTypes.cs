@@ -17,6 +17,8 @@ public static class BattlefieldContentTypes
     {
         AssetTypes.Register<ArmyDataAsset>();
         AssetTypes.Register<TroopLayoutAsset>();
+        // the squad editor's info panel reads the collection's stat sheets
+        Quillfen.Collection.CollectionContentTypes.Register();
         DefineLayers();
     }
 

@@ -40,6 +40,9 @@ public class CombatArmy : Component
     /// <summary>The side's rune slots; their ids go into every record read back from the field.</summary>
     public readonly List<RuneData> runes = new();
 
+    /// <summary>Raised after every load of a record onto this side (the squad editor keeps the side's squad limit).</summary>
+    public event Action<CombatArmy>? onArmyLoaded;
+
     Action<int>? _onDead;
     Action<DataCache>? _onState;
     CombatEntityManager? _registry;
@@ -127,6 +130,7 @@ public class CombatArmy : Component
         foreach (var slot in armyData.squads)
             if (AssetCaches.TryGet(slot.TroopId, out CombatEntityMeta? meta) && meta != null) LoadSquad(slot);
         RefreshTroopCount();
+        onArmyLoaded?.Invoke(this);
     }
 
     void LoadSquad(SquadData slot)

@@ -150,13 +150,14 @@ public class AccountManager : Component
             {
                 name = GameClient.GenerateUserName();
                 var save = LocalSaveGame.Open(name);
-                ResetTutorial(save);
                 device.Set(UserNameSaveKey, name);
-                var client = new GameClient { loginMode = LoginMode.RunTime, userName = name, OfflineMode = true };
-                GameClient.Instance = client;
-                Tasker.MarkCompleted(LoginTask);
+                // the client comes first: the first tutorial starts inside ResetTutorial and asks for the account at once
+                var client = new GameClient { loginMode = LoginMode.RunTime, userName = name, OfflineMode = true, localSave = save };
                 client.playerData = new PlayerData();
+                GameClient.Instance = client;
                 PlayerData.Instance = client.playerData;
+                ResetTutorial(save);
+                Tasker.MarkCompleted(LoginTask);
             }
             var current = GameClient.Instance!;
             current.localSave = LocalSaveGame.Open(name);

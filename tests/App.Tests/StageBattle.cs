@@ -48,6 +48,14 @@ public sealed class StageBattle
         UnitGraphicTemplates.Register();
         AttackStateHooks.Register();
         CombatEntitySpawner.RegisterTemplates();
+        // an earlier test may have filled the registry without the battlefield's classes: read it again with all of them
+        if (!AssetCaches.TryGet("troop_layout_default", out TroopLayoutAsset? _))
+        {
+            CombatContentTypes.Register();
+            BattlefieldContentTypes.Register();
+            Quillfen.ShellContentTypes.Register();
+            AssetCaches.Clear();
+        }
         DataCacheManager.Instance.Clear();
         SingletonUtils.Reset();
         CombatArmy.Armies.Clear();

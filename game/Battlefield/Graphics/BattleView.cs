@@ -26,6 +26,7 @@ public sealed class BattleView
         UnitGraphicTemplates.ConfigurePhysics(world);
         var cam = new GameObject(world, "battle_camera", null) { Tag = Camera.MainTag };
         Camera = cam.AddComponent<Camera>();
+        cam.AddComponent<CameraSortMode>(); // ties of one order sort by height on the screen
         Camera.BackgroundColor = new Color(0.16f, 0.2f, 0.14f);
         var center = new Vector2((zone.left + zone.right) / 2, (zone.top + zone.bottom) / 2);
         cam.Transform.Position = new Vector3(center, -10);

@@ -17,7 +17,7 @@ public static class CardLook
     public const string StarOnSprite = "UI/star_on";
     public const string StarOffSprite = "UI/star_off";
     public const string LevelPlateSprite = "UI/panel_dark";
-    public const string LevelTextId = "card.level";
+    public const string LevelTextId = CardUIBase.LevelTextId;
     public const int StarCount = 5;
 
     /// <summary>Width over height of a card.</summary>
@@ -42,7 +42,6 @@ public static class CardLook
         var card = rt.GameObject.AddComponent<T>();
         card.imgFore = Window(rt, "img_fore").GameObject.AddComponent<Image>();
         card.imgCard = Window(rt, "img_card").GameObject.AddComponent<Image>();
-        card.imgCard.PreserveAspect = false;
         foreach (var img in new[] { card.imgFore, card.imgCard }) img.RaycastTarget = false;
 
         if (card is CardUI withBand)
@@ -79,6 +78,16 @@ public static class CardLook
     }
 
     static RectTransform Window(RectTransform rt, string name) => Anchored(rt, name, WindowMin, WindowMax);
+
+    /// <summary>The three layers of a card picture on <paramref name="rt"/>: terrain and art in the window, the frame over them.</summary>
+    public static (Image Fore, Image Card, Image Frame) Picture(RectTransform rt)
+    {
+        var fore = Window(rt, "img_fore").GameObject.AddComponent<Image>();
+        var art = Window(rt, "img_card").GameObject.AddComponent<Image>();
+        var frame = PopupLook.Fill("img_frame", rt.Transform).GameObject.AddComponent<Image>();
+        foreach (var img in new[] { fore, art, frame }) img.RaycastTarget = false;
+        return (fore, art, frame);
+    }
 
     static RectTransform Anchored(RectTransform parent, string name, Vector2 min, Vector2 max)
     {

@@ -23,6 +23,10 @@ public class CardUIBase : Component
     public int Enhance => _enhance;
 
     public static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
+    /// <summary>The level label's text id ("Lv. {0}").</summary>
+    public const string LevelTextId = "common.level";
+
+    public static string FrameId(CardRarity rarity) => CardUltilities.FrameId(rarity);
 
     /// <summary>Keeps the record and its id and draws its frame, art and terrain.</summary>
     public virtual void Setup(CardMeta meta)
@@ -56,6 +60,31 @@ public class CardUIBase : Component
         if (imgCard != null) imgCard.Color = color;
         if (imgFrame != null) imgFrame.Color = color;
         if (imgFore != null) imgFore.Color = color;
+    }
+
+    /// <summary>A kit sprite on an image in white, or a dark stand-in when the sprite is missing.</summary>
+    protected static void SetSprite(Image? image, string id)
+    {
+        if (image == null) return;
+        if (BraskTools.Asset.SpriteCaches.TryGet(id, out var sprite) && sprite != null)
+        {
+            image.Sprite = sprite;
+            image.Color = Color.White;
+        }
+        else image.Color = new Color(0.3f, 0.3f, 0.35f, 1f);
+    }
+
+    /// <summary>The terrain, art and frame filling <paramref name="rect"/>, in the frame's proportions (cells built in code).</summary>
+    protected void BuildPicture(RectTransform rect)
+    {
+        var parts = CardLook.Picture(rect);
+        (imgFore, imgCard, imgFrame) = parts;
+    }
+
+    protected static Label Caption(RectTransform parent, string name, System.Numerics.Vector2 position, System.Numerics.Vector2 size, float fontSize)
+    {
+        var rt = Quillfen.PopupLook.Node(name, parent.Transform, new System.Numerics.Vector2(0.5f), position, size);
+        return Quillfen.PopupLook.Text(rt.Transform, "text", fontSize, Quillfen.PopupLook.TextColor);
     }
 
     /// <summary>Stars 0 to <paramref name="lit"/> − 1 on, the rest off.</summary>

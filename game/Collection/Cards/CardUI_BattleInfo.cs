@@ -14,6 +14,13 @@ public class CardUI_BattleInfo : CardUIBase
     public List<GameObject> listImgStar = new();
     public Label? txtLevel;
 
+    /// <summary>The squad info panel's card, hanging from <paramref name="position"/> under the panel's top.</summary>
+    public static CardUI_BattleInfo Build(Transform parent, System.Numerics.Vector2 position, System.Numerics.Vector2 size)
+    {
+        var rt = Quillfen.PopupLook.Node("battle_card", parent, new System.Numerics.Vector2(0.5f, 1), position, size);
+        return CardLook.Dress<CardUI_BattleInfo>(rt);
+    }
+
     /// <summary>The card of "card_" + the troop id without "_elite"; a troop without a card changes nothing.</summary>
     public void Setup(SquadData squad)
     {

@@ -103,7 +103,7 @@ public static class CardDetailLook
         for (int i = 0; i < StatLineCount; i++)
         {
             string key = StatKeyPrefix + i.ToString(CultureInfo.InvariantCulture);
-            var row = PopupLook.Node("stat_" + i, rt.Transform, new Vector2(0.72f, 1), new Vector2(0, -150 - i * 62), new Vector2(540, 56));
+            var row = PopupLook.Node("stat_" + i, rt.Transform, new Vector2(0.72f, 1), new Vector2(0, -145 - i * 56), new Vector2(540, 52));
             var rowGroup = row.GameObject.AddComponent<CanvasGroup>();
             var back = PopupLook.Fill("back", row.Transform);
             var backImage = back.GameObject.AddComponent<Image>();
@@ -135,7 +135,7 @@ public static class CardDetailLook
             Bind(row.GameObject, SmartGUI.TargetMode.AnimationTrigger, key + "_trigger");
         }
 
-        var resist = PopupLook.Node("resist", rt.Transform, new Vector2(0.72f, 1), new Vector2(0, -600), new Vector2(540, 80));
+        var resist = PopupLook.Node("resist", rt.Transform, new Vector2(0.72f, 1), new Vector2(0, -545), new Vector2(540, 80));
         for (int i = 0; i < ResistNames.Length; i++)
         {
             var cell = PopupLook.Node(ResistNames[i], resist.Transform, new Vector2(0, 1), new Vector2(135 + i % 2 * 270, -20 - i / 2 * 40), new Vector2(264, 38));

@@ -24,6 +24,9 @@ public static class CollectionPopups
     {
         var popup = root.AddComponent<Popup_Enhance>();
         popup.canClose = true;
+        // a celebration darkens the screen more than a dialog does
+        var shade = PopupLook.Fill("shade", root.Transform).GameObject.AddComponent<Image>();
+        shade.Color = new Color(0.02f, 0.03f, 0.06f, 0.6f);
 
         var band = PopupLook.Node("title_band", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(820, 130));
         PopupLook.Panel(band.GameObject, PopupLook.TitleBandSprite, PopupLook.BandColor);

@@ -93,7 +93,11 @@ public partial class Popup_Card_CardUI : Component
     /// <summary>The progress bar's trigger given last ("Normal" or "UpgradeAnimated").</summary>
     public string ProgressTrigger { get; private set; } = "";
 
-    Action<DataCache>? _onLevel, _onEnhance;
+    Action<DataCache>? _onLevel, _onEnhance, _onCopies;
+    string _descGeneral = "", _descPower = "";
+    DataFlow? _enhanceFlow;
+    bool _switching;
+    public const string Desc3Stars = "desc_buff.3stars";
     Routine? _effect;
 
     static DataCacheManager Cache => DataCacheManager.Instance;
@@ -111,33 +115,44 @@ public partial class Popup_Card_CardUI : Component
     {
         _onLevel ??= OnLevelIdChange;
         _onEnhance ??= OnEnhancedIdChange;
+        _onCopies ??= OnCopiesChange;
         if (_curCardId.Length > 0)
         {
             Cache.OffData(_curLevelId, _onLevel);
             Cache.OffData(_curEnhancedId, _onEnhance);
+            Cache.OffData(_curCardId, _onCopies);
         }
         _curCardId = _newCardId;
         _curLevelId = CardUltilities.GetLevel(_curCardId);
         _curEnhancedId = CardUltilities.GetEnhance(_curCardId);
         _cardMeta = CardUltilities.GetMeta(_curCardId);
-        Cache.OnData(_curLevelId, _onLevel);
+        _descGeneral = "desc." + CardName;
+        _descPower = "desc_power." + CardName;
+        _enhanceFlow = _cardMeta != null && AssetCaches.TryGet(CardUltilities.DataFlowId(_cardMeta.rarity, CardUltilities.EnhanceFlow), out DataFlow? flow) ? flow : null;
+        _switching = true; // the enhance listener below draws the copies bar for the new card
+        try
+        {
+            Cache.OnData(_curLevelId, _onLevel);
+            Cache.OnData(_curCardId, _onCopies);
+        }
+        finally { _switching = false; }
         Cache.OnData(_curEnhancedId, _onEnhance);
         if (_cardMeta != null) SetUICard(_cardMeta);
     }
 
     public void SetUICard(CardMeta meta)
     {
-        Cache.Set(KeySprite, CardUltilities.SpriteCardId(meta.id));
-        Cache.Set(KeyFrame, CardUltilities.FrameId(meta.rarity));
-        Cache.Set(KeyFore, CardUltilities.ForeId(meta.fore));
-        Cache.Set(KeyRarity, CardUltilities.RarityKey(meta.rarity));
+        Cell(KeySprite).SetValue(CardUltilities.SpriteCardId(meta.id));
+        Cell(KeyFrame).SetValue(CardUltilities.FrameId(meta.rarity));
+        Cell(KeyFore).SetValue(CardUltilities.ForeId(meta.fore));
+        Cell(KeyRarity).SetValue(CardUltilities.RarityKey(meta.rarity));
         smartCardName?.SetFormat("name." + meta.id);
     }
 
     public void OnLevelIdChange(DataCache cell)
     {
         _curCardLevel = cell.GetInt();
-        Cache.Set(KeyLevel, _curCardLevel);
+        Cell(KeyLevel).SetValue(Int(_curCardLevel));
         if (AssetCaches.TryGet(UpgradeFlow, out DataFlow? flow))
         {
             // at the last level the lists have no entry: no price, no upgrade
@@ -150,6 +165,12 @@ public partial class Popup_Card_CardUI : Component
             }
         }
         UpdateUILevel();
+    }
+
+    /// <summary>The copies changed (an upgrade spends them too, a chest brings more): the bar follows.</summary>
+    void OnCopiesChange(DataCache cell)
+    {
+        if (!_switching) UpdateUIEnhanced();
     }
 
     public void UpdateUILevel()
@@ -167,19 +188,35 @@ public partial class Popup_Card_CardUI : Component
             if (_curSteelCost > 0) WriteCost(KeySteelCost, KeySteelColor, _curSteelCost, steel);
         }
 
-        WriteStatLines(Math.Max(_curCardLevel, 1));
+        var sheet = WriteStatLines(Math.Max(_curCardLevel, 1));
 
-        Cache.Set(KeySquadType, SquadTypeId(SheetMeta()));
-        string name = CardName;
-        Cache.Set(KeyDescGeneral, "desc." + name);
-        Cache.Set(KeyDesc3Star, "desc_buff.3stars");
-        Cache.Set(KeyDesc5Star, "desc_power." + name);
+        Cell(KeySquadType).SetValue(SquadTypeId(SheetMeta(sheet)));
+        Cell(KeyDescGeneral).SetValue(_descGeneral);
+        Cell(KeyDesc3Star).SetValue(Desc3Stars);
+        Cell(KeyDesc5Star).SetValue(_descPower);
     }
 
-    static void WriteCost(string costKey, string colorKey, int cost, int held)
+    void WriteCost(string costKey, string colorKey, int cost, int held)
     {
-        Cache.Set(costKey, cost);
-        Cache.Set(colorKey, held < cost ? NotEnoughColor : EnoughColor);
+        Cell(costKey).SetValue(Int(cost));
+        Cell(colorKey).SetValue(held < cost ? NotEnoughColor : EnoughColor);
+    }
+
+    static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // PERF: the pane's own keys' cells, taken once and again only after the data cache was cleared
+    readonly Dictionary<string, DataCache> _cells = new(StringComparer.Ordinal);
+    int _cellsGeneration = -1;
+
+    DataCache Cell(string key)
+    {
+        if (_cellsGeneration != Cache.Generation)
+        {
+            _cells.Clear();
+            _cellsGeneration = Cache.Generation;
+        }
+        if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = Cache.Get(key);
+        return cell;
     }
 
     /// <summary>The squad type text id by the unit definition's tag flags.</summary>
@@ -195,9 +232,9 @@ public partial class Popup_Card_CardUI : Component
     public void OnEnhancedIdChange(DataCache cell)
     {
         _curEnhanceLevel = cell.GetInt();
-        Cache.Set(KeyEnhanceLevel, _curEnhanceLevel);
-        if (_cardMeta != null && AssetCaches.TryGet(CardUltilities.DataFlowId(_cardMeta.rarity, CardUltilities.EnhanceFlow), out DataFlow? flow))
-            _curCardCost = CardUltilities.TryGetCost(flow, CardCostParam, Math.Max(_curEnhanceLevel, 0), out int need) ? need : -1;
+        Cell(KeyEnhanceLevel).SetValue(Int(_curEnhanceLevel));
+        if (_enhanceFlow != null)
+            _curCardCost = CardUltilities.TryGetCost(_enhanceFlow, CardCostParam, Math.Max(_curEnhanceLevel, 0), out int need) ? need : -1;
         UpdateUIEnhanced();
     }
 
@@ -206,19 +243,19 @@ public partial class Popup_Card_CardUI : Component
         if (btnEnhance != null) btnEnhance.Interactable = true;
         if (_curCardCost <= 0)
         {
-            Cache.Set(KeyProgress, MaxText);
-            Cache.Set(KeySlider, 1.0);
+            Cell(KeyProgress).SetValue(MaxText);
+            Cell(KeySlider).SetValue(1.0);
             if (btnEnhance != null) btnEnhance.Interactable = false;
             Progress(NormalTrigger);
         }
         else
         {
             _curCardCount = CardUltilities.ReadInt(_curCardId);
-            Cache.Set(KeyProgress, _curCardCount.ToString(CultureInfo.InvariantCulture) + "/" + _curCardCost.ToString(CultureInfo.InvariantCulture));
-            Cache.Set(KeySlider, (double)_curCardCount / _curCardCost);
+            Cell(KeyProgress).SetValue(_curCardCount.ToString(CultureInfo.InvariantCulture) + "/" + _curCardCost.ToString(CultureInfo.InvariantCulture));
+            Cell(KeySlider).SetValue((double)_curCardCount / _curCardCost);
             Progress(_curCardCount >= _curCardCost ? UpgradeAnimatedTrigger : NormalTrigger);
         }
-        Cache.Set(KeySlot, _curEnhanceLevel < 2 ? 1 : 2);
+        Cell(KeySlot).SetValue(_curEnhanceLevel < 2 ? "1" : "2");
     }
 
     void Progress(string trigger)
@@ -295,6 +332,8 @@ public partial class Popup_Card_CardUI : Component
     public void OnButtonEnhanceTap()
     {
         if (_cardMeta == null || _curCardCost <= 0) return;
+        // read the copies as the player taps, so no celebration opens on a count the bar has not shown yet
+        _curCardCount = CardUltilities.ReadInt(_curCardId);
         if (_curCardCount < _curCardCost)
         {
             MessageNoti.ShowMessage(NotEnoughCard, "red", true);
@@ -309,8 +348,20 @@ public partial class Popup_Card_CardUI : Component
         // forced, so enhancing the same card again still reaches the popup
         Cache.Set(EnhanceIdKey, _curCardId, force: true);
         PopupPoolController.ShowPopup(EnhancePopupId);
-        GameClient.Instance?.RunServerFlow(CardUltilities.DataFlowId(_cardMeta.rarity, CardUltilities.EnhanceFlow), args);
+        GameClient.Instance?.RunServerFlow(CardUltilities.DataFlowId(_cardMeta.rarity, CardUltilities.EnhanceFlow), args, OnEnhanceReply);
         cardChanged = true;
+    }
+
+    /// <summary>
+    /// A refused enhance changed nothing stored: the celebration that opened at the tap is taken down and
+    /// the player told, so a refusal never looks like a new star.
+    /// </summary>
+    void OnEnhanceReply(BraskTools.Json.JsonReader reply)
+    {
+        if (GameClient.IsSuccess(reply)) return;
+        if (PopupPoolController.GetPopup<Popup_Enhance>(EnhancePopupId) is { } popup && popup.GameObject.ActiveSelf) popup.Close();
+        MessageNoti.ShowMessage(GameClient.FlowRolledBackMessage, "red", false);
+        if (!IsDestroyed && _curCardId.Length > 0) UpdateUIEnhanced();
     }
 
     protected override void OnDestroy()
@@ -318,5 +369,6 @@ public partial class Popup_Card_CardUI : Component
         if (_curCardId.Length == 0) return;
         if (_onLevel != null) Cache.OffData(_curLevelId, _onLevel);
         if (_onEnhance != null) Cache.OffData(_curEnhancedId, _onEnhance);
+        if (_onCopies != null) Cache.OffData(_curCardId, _onCopies);
     }
 }

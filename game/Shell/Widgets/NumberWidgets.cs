@@ -24,8 +24,15 @@ public class NumberRunner : Component
     public Animator? animator;
     public Label? _textDisplay;
     public int _minus;
+    /// <summary>When above 0, the widget plays its own count: <see cref="amount"/> rises past 1 in this many seconds.</summary>
+    public float countSeconds;
 
     protected override void Awake() => OnCreated();
+
+    protected override void Update()
+    {
+        if (countSeconds > 0 && amount <= 1) amount += Time.UnscaledDeltaTime / countSeconds;
+    }
 
     protected virtual void OnCreated()
     {

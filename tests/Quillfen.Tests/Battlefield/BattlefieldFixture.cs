@@ -29,6 +29,9 @@ public static class BattlefieldContent
         CombatContent.AddFolder(registry, Path.Combine(Assets, "combat"));
         CombatContent.AddFolder(registry, Path.Combine(Assets, "battlefield"));
         CombatContent.AddFolder(registry, Path.Combine(Assets, "dca"));
+        // the squad editor's picker and info panel: the card table and the stat sheets
+        CombatContent.AddFolder(registry, Path.Combine(Assets, "cards"));
+        CombatContent.AddFolder(registry, Path.Combine(Assets, "troop_stats"));
         // the starter troops stand in formations; these tests count one unit per squad, so each troop stands alone here
         foreach (var meta in registry.data.Values.OfType<CombatEntityMeta>()) meta.layoutId = "layout_single_center";
         // a troop in the three-point formation, for the formation tests
@@ -110,5 +113,6 @@ public sealed class BattlefieldFixture : IDisposable
         CombatArmy.Armies.Clear();
         DataCacheManager.Instance.Clear();
         Battle.Testing = false;
+        DeveloperSetting.Enabled = false;
     }
 }

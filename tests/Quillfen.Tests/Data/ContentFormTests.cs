@@ -42,7 +42,6 @@ public sealed class ContentFormTests : IDisposable
         Quillfen.Combat.CombatContentTypes.Register(); // as the game's start-up hooks do
         Quillfen.Combat.BattlefieldContentTypes.Register();
         ShellContentTypes.Register();
-        Quillfen.Combat.BattlefieldContentTypes.Register();
         AssetCaches.Clear();
         try
         {

@@ -30,7 +30,8 @@ public static class SpecialsScene
         physics.IgnoreLayerCollision(ShotLayer, ShotLayer);
     }
 
-    static void Register()
+    /// <summary>Registers the templates once per process (a test may then replace some of them).</summary>
+    public static void Register()
     {
         if (_registered) return;
         _registered = true;

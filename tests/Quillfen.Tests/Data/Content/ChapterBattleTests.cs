@@ -16,7 +16,7 @@ public sealed class ChapterBattleTests
     {
         if (_content != null) return _content;
         BattlefieldContent.Register(); // registers the content classes, templates and hooks
-        ShellContentTypes.Register(); // the texts and sounds under content/assets
+        Quillfen.ShellContentTypes.Register(); // the text store lives in the same folder
         var registry = CombatContent.NewRegistry();
         CombatContent.AddFolder(registry, Path.Combine(CombatContent.RepoRoot, "content", "assets"));
         return _content = registry;

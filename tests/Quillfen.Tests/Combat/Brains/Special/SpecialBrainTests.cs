@@ -182,8 +182,8 @@ public class BeamTests
         var brain = Give<BrainContinuousAttack>(mage, "ContinuousAttack", Filter(BattleSide.Enemy, 4, 1));
         f.Frames(3);
         Assert.True(brain.Attacking);
-        Assert.Equal(new[] { mage.behaviour.GameObject, enemy.behaviour.GameObject }, ray.joints);
-        Assert.Equal(new Vector3(0, 0.23f, 0), ray.offsets[1]);
+        Assert.Equal(new[] { mage.behaviour.GameObject, enemy.behaviour.GameObject }, ray.JointTargets);
+        Assert.Equal(new Vector3(0, 0.23f, 0), ray.joints[1].GameObject.GetComponent<AutoFollowBehaviour>()!.offset);
         enemy.Body2D!.Position = new Vector2(9, 0);
         f.Frames(10);
         Assert.False(brain.Attacking);
@@ -213,7 +213,7 @@ public class BeamTests
         var expected = new[] { target, second, third }.Take(hit).ToArray();
         Assert.Equal(expected, hits);
         Assert.Equal(hit + 1, ray.joints.Count);
-        Assert.Equal(new Vector3(0.26f, 0.23f, 0), ray.offsets[0]);
+        Assert.Equal(new Vector3(0.26f, 0.23f, 0), ray.joints[0].GameObject.GetComponent<AutoFollowBehaviour>()!.offset);
         Assert.Equal(boltCount, brain.BoltCount);
     }
 }
