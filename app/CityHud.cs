@@ -16,6 +16,7 @@ public static class CityHud
     public const string TemplateName = "city_hud";
     public const string HudAlphaKey = "main_hud_alpha";
     public const string ComingSoon = "common.coming_soon";
+    public const string SettingsButtonId = "btn_setting";
     public const string StaminaCurKey = "stamina_cur";
     public const string StaminaMaxKey = "stamina_max";
     public const string StaminaTimeKey = "stamina_time_left";
@@ -118,8 +119,19 @@ public static class CityHud
 
         var right = new Vector2(1, 0.5f);
         for (int i = 0; i < Currencies.Length; i++)
-            Counter(bar.Transform, Currencies[i], new Vector2(-1180 + i * 250, 6), right);
-        Stamina(bar.Transform, new Vector2(-180, 6), right);
+            Counter(bar.Transform, Currencies[i], new Vector2(-1300 + i * 240, 6), right);
+        Stamina(bar.Transform, new Vector2(-340, 6), right);
+        SettingsButton(bar.Transform, right);
+    }
+
+    /// <summary>The settings button at the bar's right end, gated so a tutorial can wait for it.</summary>
+    static void SettingsButton(Transform bar, Vector2 right)
+    {
+        var button = PopupLook.Button<PreCheckButton>(bar, SettingsButtonId, PopupLook.BlueButtonSprite, PopupLook.BlueColor,
+            right, new Vector2(-112, 4), new Vector2(200, 96), "popup_setting.title", out var label);
+        label.GetComponent<Label>()!.FontSize = 32;
+        button.buttonId = SettingsButtonId;
+        button.OnClick.AddListener(() => PopupPoolController.ShowPopup(Popup_Setting.PopupId));
     }
 
     static RectTransform CounterBox(Transform bar, string id, Vector2 pos, Vector2 anchor)

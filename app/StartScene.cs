@@ -60,6 +60,8 @@ public static class StartScene
         new GameObject(world, "sound").AddComponent<GameSound>();
 
         MainCanvas = Canvas.Create(world, "main_canvas");
+        // the hand draws over the city and its popups, on its own canvas
+        BuildPointer(Canvas.Create(world, "tutorial_canvas", sortingOrder: 30));
 
         var main = new GameObject(world, "main_scene");
         main.AddComponent<DcaRunner>();
@@ -76,9 +78,35 @@ public static class StartScene
         var tutorial = new GameObject(world, "tutorial");
         tutorial.AddComponent<DcaRunner>();
         tutorial.AddComponent<TutorialChecker>();
+        BuildAds(world);
 
         BuildLogo(logoCanvas);
         return account;
+    }
+
+    /// <summary>The ad settings of this game: the first network's unit and the second network's game id and placement.</summary>
+    public const string VideoUnit = "reward_video";
+    public const string VideoPlacement = "Rewarded";
+    public const string VideoGameId = "quillfen-local";
+
+    static void BuildAds(World world)
+    {
+        var units = new GameObject(world, "mobile_ads", world.AppRoot.Transform).AddComponent<MobileAdsManager>();
+        new GameObject(world, VideoUnit, units.Transform).AddComponent<MobileAdsRewardedVideo>().maskId = VideoUnit;
+        var placements = new GameObject(world, "placement_ads", world.AppRoot.Transform).AddComponent<PlacementAdsManager>();
+        placements.gameId = VideoGameId;
+        new GameObject(world, VideoPlacement, placements.Transform).AddComponent<PlacementRewardVideo>().placementId = VideoPlacement;
+    }
+
+    /// <summary>The tutorial hand above the city and its popups: it points at the button a tutorial waits for.</summary>
+    static void BuildPointer(Canvas canvas)
+    {
+        var pointer = PopupLook.Node("tutorial_pointer", canvas.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(117, 130));
+        pointer.Pivot = new Vector2(0.3f, 0.95f); // the fingertip of the hand
+        var hand = PopupLook.Fill("hand", pointer.Transform).GameObject;
+        PopupLook.Panel(hand, PopupLook.TutorialHandSprite, Color.FromBytes(255, 226, 180), sliced: false).RaycastTarget = false;
+        hand.SetActive(false);
+        pointer.GameObject.AddComponent<TutorialPointer>().hand = hand;
     }
 
     static DataCacheActionAsset? List(string id) => AssetCaches.TryGet(id, out DataCacheActionAsset? list) ? list : null;
@@ -158,6 +186,9 @@ public static class StartScene
         var pool = PopupLook.Fill(PopupPoolTemplate, parent);
         var controller = pool.GameObject.AddComponent<PopupPoolController>();
         controller.popupTemplates.AddRange(ShellPopups.Names);
+        controller.popupTemplates.AddRange(Quillfen.Collection.RewardLook.Names);
+        // pending rewards and chest keys are watched for as long as the pool lives
+        pool.GameObject.AddComponent<Quillfen.Collection.RewardController>();
         return pool.GameObject;
     }
 

@@ -38,6 +38,8 @@ public static class PlacementAdNetwork
 
     public static void Initialize(string gameId, bool testMode, IPlacementInitializationListener listener)
     {
+        // the overlay joins the loop now, not inside a later frame's system pass where a show starts
+        AdOverlay.For(World.Current);
         AdDelivery.Soon(() =>
         {
             if (string.IsNullOrWhiteSpace(gameId))

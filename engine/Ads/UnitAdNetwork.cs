@@ -16,6 +16,8 @@ public static class UnitAdNetwork
     /// <summary>Initialises; <paramref name="completed"/> runs in a later frame (at once in effect when already done).</summary>
     public static void Initialize(Action completed)
     {
+        // the overlay joins the loop now, not inside a later frame's system pass where a show starts
+        AdOverlay.For(World.Current);
         AdDelivery.Soon(() =>
         {
             Initialized = true;

@@ -54,6 +54,7 @@ public sealed class InputState
     public bool GetPointerUp(PointerButton b = PointerButton.Left) => !Blocked && _buttonUp[(int)b];
     public float WheelDelta => Blocked ? 0 : Wheel;
 
+    public bool RawKey(Key k) => _held.Contains(k);
     public bool RawKeyDown(Key k) => _pressed.Contains(k);
     public bool RawPointerUp(PointerButton b = PointerButton.Left) => _buttonUp[(int)b];
 

@@ -7,6 +7,7 @@ using Quillfen;
 using Quillfen.App;
 using Quillfen.Caching;
 using Quillfen.Data;
+using Quillfen.UI;
 
 namespace App.Tests;
 
@@ -19,6 +20,8 @@ namespace App.Tests;
 public sealed class StartSceneWindowTests : IDisposable
 {
     readonly string _data = Path.Combine(Path.GetTempPath(), "quillfen-start-" + Guid.NewGuid().ToString("N"));
+    string _secondLanguage = "", _secondSfx = "";
+    bool _secondHand;
 
     public StartSceneWindowTests()
     {
@@ -85,6 +88,7 @@ public sealed class StartSceneWindowTests : IDisposable
         var shots = new Dictionary<string, string>();
         var rects = new Dictionary<string, Rect>();
         string firstPlayer = "";
+        Rect handRect = default, settingRect = default;
 
         using (var service = LocalService.StartIfLocal())
         {
@@ -129,6 +133,45 @@ public sealed class StartSceneWindowTests : IDisposable
                 facts.Add("league: " + Find(world, "txt_league_novice")!.ActiveSelf + " " + Find(world, "txt_league")!.ActiveSelf);
                 firstPlayer = DataCacheManager.Instance.GetString(GameClient.CurPlayerIdKey);
             });
+            // the first start asks for a display name over the city: Escape leaves it, five letters keep Done off, six light it
+            Until(() => Find(world, SettingsPopups.ChangeNameTemplate) != null);
+            Wait(5);
+            Shot("name");
+            Key(Engine.Key.Escape);
+            Do(_ => facts.Add("name after Escape: " + (Find(world, SettingsPopups.ChangeNameTemplate) != null)));
+            Click(() => Centre("input_name"));
+            Do(i => i.Type("Quill"));
+            Wait(3);
+            Do(_ => facts.Add("five letters: " + Find(world, "btn_done")!.GetComponent<Button>()!.Interactable));
+            Do(i => i.Type("Commander"));
+            Wait(3);
+            Do(_ => facts.Add("more letters: " + Find(world, "btn_done")!.GetComponent<Button>()!.Interactable));
+            Vector2 done = default;
+            Do(i => i.MovePointer(done = Centre("btn_done")));
+            Do(i => { i.MovePointer(done); i.PressPointer(); });
+            Do(i => { i.MovePointer(done); i.ReleasePointer(); });
+            Do(_ => facts.Add("done label: " + TextOf(world, "btn_done")));
+            Until(() => Find(world, SettingsPopups.ChangeNameTemplate) == null);
+            Until(() => TextOf(world, "name_box") == "QuillCommander");
+            // the settings tutorial: the hand at the settings button while the mode buttons wait
+            Until(() => Find(world, "hand") is { ActiveInHierarchy: true });
+            Wait(5);
+            Do(_ => { handRect = RectOf("hand"); settingRect = RectOf("btn_setting"); });
+            Shot("hand");
+            Click(() => Centre("btn_ranked"));
+            Do(_ => facts.Add("mode while guided: " + (Popup.TopPopup == null) + " " + DataCacheManager.Instance.GetString(MainSceneController.GameModeKey)));
+            Click(() => Centre("btn_setting"));
+            Wait(5);
+            Do(_ => facts.Add("settings: " + (Popup.TopPopup is Popup_Setting) + " " + DataCacheManager.Instance.GetString(Popup_Setting.SoundKey)));
+            Click(() => Centre("btn_sound"));
+            Do(_ => facts.Add("effects: " + DataCacheManager.Instance.GetString(Popup_Setting.SoundKey)));
+            Click(() => Centre("btn_language"));
+            Click(() => Centre("btn_french"));
+            Wait(5);
+            Shot("settings_fr");
+            Do(_ => facts.Add("title: " + Popup.TopPopup!.GameObject.GetComponentsInChildren<Label>().First(l => l.Name == "txt_title").Text + ", hand " + Find(world, "hand")!.ActiveInHierarchy));
+            Key(Engine.Key.Escape);
+            Wait(3);
             Shot("menu");
             Click(() => Centre("btn_adventure"));
             Wait(15);
@@ -175,6 +218,14 @@ public sealed class StartSceneWindowTests : IDisposable
             "small labels: ",
             "counters: 1000 100 500 500 30/30",
             "league: True False",
+            "name after Escape: True",
+            "five letters: False",
+            "more letters: True",
+            "done label: Loading",
+            "mode while guided: True MainMenu",
+            "settings: True Toggle/Green",
+            "effects: Toggle/Red",
+            "title: Paramètres, hand False",
             "toast: True",
             "quit dialog: True",
             "after cancel: True",
@@ -191,9 +242,13 @@ public sealed class StartSceneWindowTests : IDisposable
         }
         Assert.True(Colours(img["logo"], new Rect(340, 150, 600, 260)) > 12, "logo not drawn");
 
+        Assert.True(handRect.Overlaps(settingRect), $"hand {handRect} not at the settings button {settingRect}");
+
         LocalSaveGame.CloseAll();
         var second = RunHeadlessUntil(w => MenuShows(w) && GameClient.Instance is { OfflineMode: false });
         Assert.Equal(firstPlayer, second);
+        // the second run keeps the choices: French (the device save), effects off (the player's save), no tutorial hand
+        Assert.Equal(("french", "0", false), (_secondLanguage, _secondSfx, _secondHand));
         if (Environment.GetEnvironmentVariable("QF_KEEP_SHOTS") == null) Directory.Delete(dir, true);
     }
 
@@ -221,6 +276,10 @@ public sealed class StartSceneWindowTests : IDisposable
                              $"gold '{TextOf(w, "counter_gold")}', logo {Find(w, "logo_canvas")?.ActiveSelf}, offline {GameClient.Instance?.OfflineMode}; {string.Join(" | ", logs.Take(12))}");
         Log.Sink -= Capture;
         string id = DataCacheManager.Instance.GetString(GameClient.CurPlayerIdKey);
+        host.Step(30);
+        _secondLanguage = DataCacheManager.Instance.GetString(SmartTextGUI.LanguageKey);
+        _secondSfx = GameClient.Instance!.localSave.TryGet(Popup_Setting.SaveSfxKey, out Quillfen.Flow.GameDataString? sfx) ? sfx.Value : "";
+        _secondHand = Find(w, "hand") is { ActiveInHierarchy: true };
         host.World.Dispose();
         LocalSaveGame.CloseAll();
         return id;

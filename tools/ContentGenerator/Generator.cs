@@ -41,10 +41,12 @@ public static class Generator
         groups.AddRange(BattleArt.Groups());
         groups.AddRange(CardArt.Groups(idles));
         groups.AddRange(UiKit.Groups());
-        groups.AddRange(ShellArt.Groups());
         groups.AddRange(CityArt.Groups());
+        groups.AddRange(ShellArt.Groups());
+        groups.Add(ChestArt.Group());
         Parallel.ForEach(groups, g => g.Write(sprites));
         Sounds.Write(outputRoot);
+        ChestArt.WriteSkeletons(outputRoot);
     }
 
     /// <summary>The clips of each troop's controller, in design order; a troop without a meta or controller is skipped.</summary>

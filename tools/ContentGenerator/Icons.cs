@@ -96,8 +96,14 @@ public static class Icons
                 break;
             default:
                 if (id.StartsWith("chest_", StringComparison.Ordinal)) Chest(c, id[6..], s, m);
+                else if (id.StartsWith("key_chest_", StringComparison.Ordinal)) Key(c, id["key_chest_".Length..], s, m);
                 else if (id.StartsWith("key_", StringComparison.Ordinal)) Key(c, id[4..], s, m);
-                else if (id.StartsWith("card_pick", StringComparison.Ordinal))
+                else if (id == "adventure_token")
+                {
+                    c.Draw(Shape.Circle(m, m, 22 * s), new Paint(Col.Rgb(140, 230, 255), Col.Rgb(30, 120, 170)), 1.8f * s);
+                    c.Draw(Shape.Poly(m, m - 16 * s, m + 6 * s, m, m, m + 16 * s, m - 6 * s, m), new Paint(Cloth, Red), 1.2f * s);
+                }
+                else if (id.StartsWith("card_pick", StringComparison.Ordinal) || id.StartsWith("pick_card", StringComparison.Ordinal))
                 {
                     string rarity = id.EndsWith("_epic", StringComparison.Ordinal) ? "Epic" : id.EndsWith("_rare", StringComparison.Ordinal) ? "Rare" : "Common";
                     var col = CardArt.RarityColor(rarity);
@@ -117,6 +123,7 @@ public static class Icons
             "steel" => (Col.Rgb(110, 120, 150), Steel),
             "gold" => (Col.Rgb(150, 60, 50), Gold),
             "ad" => (Col.Rgb(60, 120, 200), Gold),
+            "giant" => (Col.Rgb(90, 60, 140), Gold),
             _ => (Wood, DarkWood),
         };
         c.Draw(Shape.Box(m, m + 8 * s, 24 * s, 14 * s, 3 * s), Paint.Of(body), 1.8f * s);

@@ -17,35 +17,48 @@ public static class UiFonts
     static readonly Dictionary<string, (string Regular, string? Bold)> Aliases = new(StringComparer.OrdinalIgnoreCase);
     static readonly ConditionalWeakTable<IRenderBackend, Dictionary<string, FontHandle>> Loaded = new();
     static bool _triedDefault;
-    static string? _scriptFont;
-    static readonly ConditionalWeakTable<IRenderBackend, ScriptFont> ScriptFonts = new();
+    static string? _scriptFont, _hangulFont;
+    static readonly ConditionalWeakTable<IRenderBackend, Dictionary<string, ScriptFont>> ScriptFonts = new();
 
-    /// <summary>The script font of a backend: the glyphs loaded so far and the handle that has them.</summary>
+    /// <summary>A script font of a backend: the glyphs loaded so far and the handle that has them.</summary>
     sealed class ScriptFont
     {
         public readonly SortedSet<int> Codepoints = new();
         public FontHandle Handle;
     }
 
-    /// <summary>The committed font for the Chinese, Japanese and Korean scripts, which the default font lacks.</summary>
+    /// <summary>The committed fonts for the scripts the default font lacks: Chinese and Japanese, and Korean.</summary>
     public const string ScriptFontResource = "fonts/DroidSansFallbackFull";
+    public const string HangulFontResource = "fonts/NanumSquareR";
 
     /// <summary>
-    /// Registers the font that draws text in the scripts the default font lacks (Chinese, Japanese,
-    /// Korean). Its glyphs load for the texts that need them, since the whole font is far too large.
+    /// Registers the fonts that draw text in the scripts the default font lacks: <paramref name="path"/>
+    /// for Chinese and Japanese, <paramref name="hangulPath"/> for Korean. Their glyphs load for the texts
+    /// that need them, since the whole fonts are far too large.
     /// </summary>
-    public static void RegisterScriptFont(string? path) => _scriptFont = path;
+    public static void RegisterScriptFont(string? path, string? hangulPath = null)
+    {
+        _scriptFont = path;
+        _hangulFont = hangulPath ?? _hangulFont;
+    }
+
+    static bool IsHangul(char c) => c is >= '\u1100' and <= '\u11FF' or >= '\u3130' and <= '\u318F' or >= '\uAC00' and <= '\uD7AF';
 
     /// <summary>True for characters of the scripts the default font lacks.</summary>
     public static bool NeedsScriptFont(char c) =>
         c is >= '\u1100' and <= '\u11FF' or >= '\u2E80' and <= '\u9FFF' or >= '\uAC00' and <= '\uD7AF'
             or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF';
 
-    static bool NeedsScriptFont(string text)
+    /// <summary>The script font <paramref name="text"/> needs: the Korean one for Hangul, else the Chinese and Japanese one; none when the default font draws it.</summary>
+    static string? ScriptFontFor(string text)
     {
+        string? found = null;
         foreach (char c in text)
-            if (NeedsScriptFont(c)) return true;
-        return false;
+        {
+            if (IsHangul(c)) return _hangulFont;
+            if (NeedsScriptFont(c)) found = _scriptFont;
+        }
+        return found;
     }
 
     /// <summary>
@@ -54,10 +67,11 @@ public static class UiFonts
     /// </summary>
     public static FontHandle Resolve(IRenderBackend? g, string? alias, bool bold, string text)
     {
-        if (g is null || !NeedsScriptFont(text)) return Resolve(g, alias, bold);
+        if (g is null) return default;
         if (!_triedDefault && !Aliases.ContainsKey(DefaultAlias)) Resolve(g, alias, bold);
-        if (_scriptFont is null || !File.Exists(_scriptFont)) return Resolve(g, alias, bold);
-        var font = ScriptFonts.GetOrCreateValue(g);
+        if (ScriptFontFor(text) is not { } path || !File.Exists(path)) return Resolve(g, alias, bold);
+        var fonts = ScriptFonts.GetOrCreateValue(g);
+        if (!fonts.TryGetValue(path, out var font)) fonts[path] = font = new ScriptFont();
         bool grew = false;
         foreach (char c in text)
             if (!char.IsSurrogate(c)) grew |= font.Codepoints.Add(c);
@@ -65,7 +79,7 @@ public static class UiFonts
         {
             // every glyph asked for so far, so earlier texts keep drawing with the new handle
             for (int c = 32; c < 127; c++) font.Codepoints.Add(c);
-            font.Handle = g.LoadUiFont(_scriptFont, LoadSize, font.Codepoints.ToArray());
+            font.Handle = g.LoadUiFont(path, LoadSize, font.Codepoints.ToArray());
         }
         return font.Handle;
     }
@@ -81,6 +95,7 @@ public static class UiFonts
         if (regular is null) return false;
         Register(DefaultAlias, regular, Resources.Resolve("fonts/DejaVuSans-Bold", Resources.FontExtensions));
         _scriptFont ??= Resources.Resolve(ScriptFontResource, Resources.FontExtensions);
+        _hangulFont ??= Resources.Resolve(HangulFontResource, Resources.FontExtensions);
         return true;
     }
 

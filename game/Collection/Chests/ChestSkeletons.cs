@@ -12,7 +12,7 @@ public static class ChestSkeletons
     public const string Data1 = "skeletons/chest_1";
     public const string Data2 = "skeletons/chest_2";
 
-    public const string Atlas = "skeletons/chest_atlas";
+    public const string Atlas = "sprites/spr_Chest";
 
     static readonly Dictionary<string, SkeletonData?> Loaded = new(StringComparer.Ordinal);
 
@@ -44,6 +44,7 @@ public static class ChestSkeletons
             skeleton.SkeletonData = data1;
             skeleton.SetSkin(Popup_Chest.CommonSkin);
             skeleton.SetAnimation(0, ChestAnimationState.Appear.ToString(), false);
+            chest.AddComponent<SkeletonImage>().skeleton = skeleton;
         }
         if (popup != null)
         {
@@ -57,5 +58,19 @@ public static class ChestSkeletons
             preview.chestData1 = data1;
             preview.chestData2 = data2;
         }
+    }
+}
+
+/// <summary>Shows a skeleton's current frame in the canvas image beside it.</summary>
+public sealed class SkeletonImage : Component
+{
+    public SkeletalAnimation? skeleton;
+    Image? _image;
+
+    protected override void Awake() => _image = GetComponent<Image>();
+
+    protected override void LateUpdate()
+    {
+        if (skeleton?.CurrentSprite is { } sprite && _image != null) _image.Sprite = sprite;
     }
 }

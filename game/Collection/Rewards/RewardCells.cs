@@ -105,6 +105,7 @@ public class Reward_CardItem : Component
         if (_btnSelected != null) _btnSelected.Interactable = false;
 
         SetSprite(_cardBack, CardUltilities.GetCardBack(_cardId));
+        _cardBack?.GameObject.SetActive(true);
         SetSprite(_imageCard, CardUltilities.GetSpriteCard(_cardId));
         SetSprite(_frame, CardUltilities.GetSpriteFrame(_cardId));
         SetSprite(_cardFore, CardUltilities.GetSpriteFore(_cardId));
@@ -168,7 +169,10 @@ public class Reward_CardItem : Component
     IEnumerator Flip()
     {
         _animator?.SetTrigger("Flip");
-        yield return new WaitForSeconds(InfoDelay);
+        // the card turns face up half way through
+        yield return new WaitForSeconds(InfoDelay / 2);
+        _cardBack?.GameObject.SetActive(false);
+        yield return new WaitForSeconds(InfoDelay / 2);
         _groupInfo?.SetActive(true);
         if (_btnSelected != null) _btnSelected.Interactable = true;
     }
@@ -185,6 +189,7 @@ public class Reward_CardItem : Component
 
     public void RunAnimation()
     {
+        _cardBack?.GameObject.SetActive(false);
         _groupInfo?.SetActive(true);
         _animator?.SetTrigger("Select");
         if (_isNew)

@@ -29,3 +29,17 @@ public static class AdManager
 {
     public static void ShowRewardedVideo(Action<bool>? callback) => MobileAdsManager.ShowRewardedVideo(callback);
 }
+
+/// <summary>The video overlay's words come from the text store, in the player's language.</summary>
+public static class AdTexts
+{
+    [RunAtStartup]
+    public static void Register() => Engine.Ads.AdOverlay.Localize = Words;
+
+    static string Words(string id)
+    {
+        var cache = Quillfen.Caching.DataCacheManager.Instance;
+        string language = cache.HasValue(Quillfen.UI.SmartTextGUI.LanguageKey) ? cache.GetString(Quillfen.UI.SmartTextGUI.LanguageKey) : Quillfen.UI.SmartTextGUI.DefaultLanguage;
+        return Quillfen.UI.LocalizationCaches.Instance?.GetTranslation(id, language) ?? id;
+    }
+}

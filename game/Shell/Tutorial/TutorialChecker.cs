@@ -79,9 +79,25 @@ public class TutorialChecker : Component
         cache.OnData(HelpLastStandKey, _onHelpLastStand);
     }
 
-    static void OpenWhenAsked<T>(DataCache cell, string popupId) where T : class
+    void OpenWhenAsked<T>(DataCache cell, string popupId) where T : class
     {
-        if (cell.HasValue && cell.GetString().Length > 0) PopupPoolController.GetPopup<T>(popupId);
+        if (cell.HasValue && cell.GetString().Length > 0) StartRoutine(OpenOncePoolIsLoaded<T>(popupId));
+    }
+
+    /// <summary>Frames a popup asked for keeps trying while the popup pool loads and registers its templates.</summary>
+    public const int PopupWaitFrames = 600;
+
+    // a first start can ask for a popup before the popup pool has loaded (or registered its templates):
+    // it opens as soon as the pool can make it
+    static System.Collections.IEnumerator OpenOncePoolIsLoaded<T>(string popupId) where T : class
+    {
+        for (int frame = 0; frame < PopupWaitFrames; frame++)
+        {
+            if (PopupPoolController.Instance is { IsDestroyed: false, IsActiveAndEnabled: true } && PopupPoolController.GetPopup<T>(popupId) != null)
+                yield break;
+            yield return null;
+        }
+        Log.Warning($"Popup '{popupId}' could not be opened: the popup pool never made it");
     }
 
     protected override void OnDestroy()
