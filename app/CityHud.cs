@@ -211,6 +211,8 @@ public static class CityHud
             Icon(cell.Transform, "icon", "City/tab_" + tab, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(92, 92));
             var labelNode = PopupLook.Node("label", cell.Transform, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(200, 44));
             PopupLook.SmartText(labelNode.Transform, "txt", "menu.tab_" + tab, 32, Cream);
+            if (tab == "shop")
+                cell.GameObject.AddComponent<Button>().OnClick.AddListener(() => PopupPoolController.ShowPopup(Quillfen.Shop.Popup_Shop.PopupId));
             if (tab == "cards")
             {
                 var badge = Icon(cell.Transform, "badge", "City/badge", new Vector2(0.5f, 1), new Vector2(40, -18), new Vector2(40, 40));

@@ -187,6 +187,7 @@ public static class StartScene
         var controller = pool.GameObject.AddComponent<PopupPoolController>();
         controller.popupTemplates.AddRange(ShellPopups.Names);
         controller.popupTemplates.AddRange(Quillfen.Collection.RewardLook.Names);
+        controller.popupTemplates.AddRange(Quillfen.Shop.ShopPopups.Names);
         // pending rewards and chest keys are watched for as long as the pool lives
         pool.GameObject.AddComponent<Quillfen.Collection.RewardController>();
         return pool.GameObject;

@@ -48,6 +48,9 @@ public static class UiKit
         Hand(ui.New("tutorial_hand", 72, 80, 0.3f, 0.95f));
         Arrow(ui.New("guide_arrow", 96, 40));
         SunRays(ui.New("sun_rays", 256, 256));
+        Ribbon(ui.New("ribbon_bought", 192, 48, border: [40, 12, 40, 12]));
+        PriceTag(ui.New("price_tag", 96, 48, border: [30, 14, 20, 14]));
+        Spinner(ui.New("spinner", 96, 96));
         yield return ui;
 
         var inline = new AtlasBuilder("Inline", 100);
@@ -230,5 +233,35 @@ public static class UiKit
         c.Draw(Shape.Poly(4, h / 2 - 7, w - 30, h / 2 - 7, w - 30, 4, w - 4, h / 2, w - 30, h - 4, w - 30, h / 2 + 7, 4, h / 2 + 7),
             new Paint(Col.Rgb(255, 240, 130), Col.Rgb(240, 160, 30)), 2.2f);
         c.Fill(Shape.Box(w / 2 - 12, h / 2 - 3.5f, w / 2 - 22, 1.4f), Col.Rgb(255, 255, 255, 0.6f));
+    }
+
+    /// <summary>The red band laid across a bought deal, with notched ends.</summary>
+    static void Ribbon(Canvas c)
+    {
+        float w = c.Width, h = c.Height;
+        var red = Col.Rgb(210, 60, 50);
+        c.Draw(Shape.Poly(2, 4, w - 2, 4, w - 14, h / 2, w - 2, h - 4, 2, h - 4, 14, h / 2), new Paint(red.Shade(0.25f), red.Shade(-0.25f)), 2);
+        c.Fill(Shape.Box(w / 2, 10, w / 2 - 20, 1.2f), Gold.WithA(0.9f));
+        c.Fill(Shape.Box(w / 2, h - 10, w / 2 - 20, 1.2f), Gold.WithA(0.9f));
+    }
+
+    /// <summary>A price tag: a pointed card with a punched hole.</summary>
+    static void PriceTag(Canvas c)
+    {
+        float w = c.Width, h = c.Height;
+        c.Draw(Shape.Poly(4, h / 2, 22, 4, w - 4, 4, w - 4, h - 4, 22, h - 4), new Paint(Gold.Shade(0.3f), Gold.Shade(-0.2f)), 2);
+        c.Fill(Shape.Circle(18, h / 2, 4).Ring(1.4f), Col.Rgb(90, 60, 30));
+    }
+
+    /// <summary>The wait overlay's spinner: twelve dots fading round a circle.</summary>
+    static void Spinner(Canvas c)
+    {
+        float m = c.Width / 2f, r = m - 12;
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i / 12f * MathF.Tau;
+            float fade = 0.2f + 0.8f * (i / 11f);
+            c.Fill(Shape.Circle(m + MathF.Cos(a) * r, m + MathF.Sin(a) * r, 4 + 4 * fade), Col.Rgb(255, 244, 220, fade));
+        }
     }
 }

@@ -43,6 +43,14 @@ public static class ShopPopups
     /// <summary>The store gem packs are bought at; the app sets its own, else the shop uses the local store.</summary>
     public static IStore? Store { get; set; }
 
+    /// <summary>The window's local store, buying for the logged-in player.</summary>
+    static LocalStore DefaultStore(World world)
+    {
+        var store = LocalStore.For(world);
+        store.PlayerId = () => GameClient.Instance?.playerId ?? "";
+        return store;
+    }
+
     static readonly Vector2 Centre = new(0.5f, 0.5f);
     static readonly Color CellColor = Color.FromBytes(70, 52, 40);
     static readonly Color PageColor = Color.FromBytes(52, 40, 34, 200);
@@ -59,6 +67,12 @@ public static class ShopPopups
         Templates.Register(WaitBuyTemplate, BuildWait);
         Templates.Register(RetryTemplate, BuildRetry);
         Templates.Register(AdTemplate, BuildAd);
+        // the store's dialog speaks the player's language
+        LocalStore.Localize ??= id =>
+        {
+            string language = Quillfen.Caching.DataCacheManager.Instance.GetString(SmartTextGUI.LanguageKey);
+            return LocalizationCaches.Instance?.GetTranslation(id, language.Length > 0 ? language : "english") ?? id;
+        };
         for (int n = 1; n <= 3; n++)
         {
             int count = n;
@@ -72,7 +86,7 @@ public static class ShopPopups
     {
         PopupLook.UseInlineSprites();
         var popup = root.AddComponent<Popup_Shop>();
-        popup.store = Store;
+        popup.store = Store ?? DefaultStore(root.World);
         popup.colorSelect = ColorSelect;
         popup.colorNormal = ColorNormal;
 
@@ -289,7 +303,7 @@ public static class ShopPopups
             var pack = packs[i];
             string gems = pack.container.rewards.Count > 0 ? pack.container.rewards[0].qty : "";
             string priceLabel = (pack.price / 100.0).ToString("0.00", CultureInfo.InvariantCulture);
-            local?.AddProduct(pack.iapProductId, gems + " gems", priceLabel);
+            local?.AddProduct(pack.iapProductId, gems + " " + (LocalStore.Localize?.Invoke(TabTextIds[3]) ?? "Gems"), priceLabel);
             var card = PopupLook.Node("pack_" + i, page.Transform, Centre, new Vector2((i - (packs.Count - 1) / 2f) * 420, 30), new Vector2(380, 560));
             PopupLook.Panel(card.GameObject, "UI/panel", CellColor);
             var icon = PopupLook.Node("icon", card.Transform, Centre, new Vector2(0, 70), new Vector2(240, 240));
