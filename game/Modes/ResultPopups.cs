@@ -33,6 +33,10 @@ public class Popup_BattleResult : Popup_Result
     public Transform? rewardRow;
     public GameObject? retryButton;
     public GameObject? content;
+    public SmartTextGUI? closeLabel;
+    public const string ButtonCollect = "popup_result.button_close", ButtonContinue = "popup_result.button_continue";
+    /// <summary>The cells' spacing in the reward row.</summary>
+    public float cellSpacing = 200;
     public readonly List<Reward_ResourceItem> cells = new();
     public readonly List<Reward> shown = new();
 
@@ -90,15 +94,27 @@ public class Popup_BattleResult : Popup_Result
             banner.format = win ? VictoryText : DefeatText;
             banner.Refresh();
         }
-        if (bannerImage != null) bannerImage.Color = win ? PopupLook.BandColor : PopupLook.RedColor;
+        // the band's own colour for a win, darkened for a loss
+        if (bannerImage != null) bannerImage.Color = win ? Color.White : new Color(0.55f, 0.5f, 0.5f, 1);
+        if (closeLabel != null)
+        {
+            closeLabel.format = win ? ButtonCollect : ButtonContinue;
+            closeLabel.Refresh();
+        }
         shown.Clear();
         if (win) shown.AddRange(ShownRewards(DataCacheManager.Instance.GetString(ResultLocalKey)));
         for (int i = 0; i < cells.Count; i++)
         {
             cells[i].GameObject.SetActive(i < shown.Count);
-            if (i < shown.Count) cells[i].Setup(shown[i]);
+            if (i >= shown.Count) continue;
+            cells[i].Setup(shown[i]);
+            // the shown cells centred in the row
+            cells[i].GameObject.Rect().AnchoredPosition = new Vector2((i - (shown.Count - 1) / 2f) * cellSpacing, 0);
         }
-        if (retryButton != null) retryButton.SetActive(!win && Battle.Instance is { CanRetry: true });
+        bool retry = !win && Battle.Instance is { CanRetry: true };
+        if (retryButton != null) retryButton.SetActive(retry);
+        // alone, the close sits in the middle; beside the retry, to its right
+        if (closeLabel?.Transform.Parent is { } closeButton) closeButton.GameObject.Rect().AnchoredPosition = new Vector2(retry ? 220 : 0, 110);
         if (content != null) content.SetActive(true);
     }
 
@@ -157,7 +173,8 @@ public static class ResultPopups
         retry.OnClick.AddListener(popup.Retry);
         popup.retryButton = retry.GameObject;
         var close = PopupLook.Button<Button>(content.Transform, "btn_close", PopupLook.GreenButtonSprite, PopupLook.GreenColor,
-            new Vector2(0.5f, 0), new Vector2(220, 110), new Vector2(360, 120), ButtonClose, out _);
+            new Vector2(0.5f, 0), new Vector2(220, 110), new Vector2(360, 120), ButtonClose, out var closeLabel);
         close.OnClick.AddListener(popup.Close);
+        popup.closeLabel = closeLabel;
     });
 }
