@@ -18,8 +18,8 @@ namespace Quillfen.Flow;
 ///   "$card_lv":   { "from": "$card_id", "dropPrefix": "card_", "addPrefix": "level_", "category": "card_level" }
 ///   "$cur_level": { "valueOf": "$card_lv" }
 ///   "$index":     { "kind": "integer", "min": 0, "max": 9 }
-///   "$name":      { "kind": "text", "min": 6, "max": 24 }
 ///   "$card_id":   { "category": "card_copies", "cardRarity": "Rare" }
+///   "$name":      { "kind": "text", "min": 6, "max": 24 }
 /// </remarks>
 public class FlowArgument
 {
