@@ -147,6 +147,9 @@ public static class TestContent
     public const string AdventureGem = "flow_claim_chest_adventure_gem";
     public const string AdventureAd = "flow_claim_chest_adventure_ad";
 
+    /// <summary>The game's committed flows (content/assets/flows above the test program).</summary>
+    static string GameFlows => System.IO.Path.GetDirectoryName(RepoFile("assets", "flows", CardUpgrade + ".json"))!;
+
     /// <summary>The game's reward road as committed (key and pack counters, pending messages, redeem and claim flows, chests), and three loot tables for the draw.</summary>
     static void WriteRewardRoad(string root)
     {
