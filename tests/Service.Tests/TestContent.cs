@@ -21,20 +21,6 @@ public static class TestContent
     public const string EnhanceRare = "flow_card_enhance_rare";
     public const string EnhanceEpic = "flow_card_enhance_epic";
 
-    /// <summary>The game's committed flows (content/assets/flows above the test program).</summary>
-    static string GameFlows
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                string flows = System.IO.Path.Combine(dir.FullName, "content", "assets", "flows");
-                if (Directory.Exists(flows)) return flows;
-            }
-            throw new DirectoryNotFoundException("content/assets/flows");
-        }
-    }
-
     static readonly Lazy<string> Folder = new(() => Write(withCards: true));
     static readonly Lazy<string> LoadFolder = new(() => Write(withCards: false));
 
