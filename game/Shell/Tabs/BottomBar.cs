@@ -38,7 +38,12 @@ public class BottomBar : Component
         for (int k = 0; k < n; k++) lineSpaces[k] = (k - n / 2f + 0.5f) * space;
     }
 
-    protected override void Start() => StartRoutine(SelectStartingPage());
+    protected override void Start()
+    {
+        // scenes are built by code, so the icons may have been set after creation
+        if (spaces.Length != icons.Length + 1) FillSpaces();
+        StartRoutine(SelectStartingPage());
+    }
 
     IEnumerator SelectStartingPage()
     {
