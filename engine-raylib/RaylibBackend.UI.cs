@@ -53,10 +53,11 @@ public sealed partial class RaylibBackend
     public Vector2 MeasureTextRun(string text, float size, float spacing, FontHandle font = default) =>
         RL.MeasureTextEx(F(font), text, size, spacing);
 
-    public FontHandle LoadUiFont(string path, int baseSize)
+    public FontHandle LoadUiFont(string path, int baseSize) => LoadUiFont(path, baseSize, _uiCodepoints ??= UiCodepoints());
+
+    public FontHandle LoadUiFont(string path, int baseSize, int[] cps)
     {
         if (!File.Exists(path)) return new FontHandle(0, baseSize);
-        var cps = _uiCodepoints ??= UiCodepoints();
         var f = RL.LoadFontEx(path, baseSize, cps, cps.Length);
         if (f.Texture.Id == 0) return new FontHandle(0, baseSize);
         RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
@@ -69,7 +70,10 @@ public sealed partial class RaylibBackend
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);             // Latin-1 and Latin Extended-A
+        for (int c = 160; c < 0x250; c++) list.Add(c);           // Latin-1, Latin Extended-A and -B
+        for (int c = 0x300; c < 0x370; c++) list.Add(c);         // combining accents
+        for (int c = 0x400; c < 0x460; c++) list.Add(c);         // Cyrillic
+        for (int c = 0x1EA0; c < 0x1F00; c++) list.Add(c);       // Vietnamese letters
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713 });
         return list.ToArray();
     }

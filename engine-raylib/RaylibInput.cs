@@ -13,8 +13,9 @@ internal static class RaylibInput
         foreach (var k in Keys)
         {
             bool down = RL.IsKeyDown((KeyboardKey)(int)k);
-            if (down && !input.GetKey(k)) input.PressKey(k);
-            else if (!down && input.GetKey(k)) input.ReleaseKey(k);
+            // held state as the device left it, also while an overlay blocks the keys
+            if (down && !input.RawKey(k)) input.PressKey(k);
+            else if (!down && input.RawKey(k)) input.ReleaseKey(k);
         }
         input.MovePointer(RL.GetMousePosition());
         for (int b = 0; b < 3; b++)

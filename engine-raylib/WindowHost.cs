@@ -19,6 +19,11 @@ public sealed record WindowOptions
     public Action<int, IRenderBackend>? AfterDraw { get; init; }
     /// <summary>Play through the sound device when one opens (silent otherwise).</summary>
     public bool EnableAudio { get; init; } = true;
+    /// <summary>
+    /// The window reads no keyboard or pointer: a test's script drives the input state alone, so a
+    /// synthetic drag keeps its button held across frames.
+    /// </summary>
+    public bool SyntheticInput { get; init; }
 }
 
 /// <summary>Runs a world in a Raylib window: poll input, run the frame, draw, swap.</summary>
@@ -65,7 +70,7 @@ public sealed class WindowHost
                 World.ScreenWidth = RL.GetScreenWidth();
                 World.ScreenHeight = RL.GetScreenHeight();
                 World.Input.BeginFrame();
-                RaylibInput.Poll(World.Input);
+                if (!Options.SyntheticInput) RaylibInput.Poll(World.Input);
                 Backend.BeginFrame(Options.ClearColor);
                 World.Frame(Math.Min(RL.GetFrameTime(), 0.25f), Backend);
                 frame++;

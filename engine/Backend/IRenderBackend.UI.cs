@@ -30,4 +30,7 @@ public partial interface IRenderBackend
 
     /// <summary>Loads a font with the glyphs UI text needs (Latin letters with accents, common signs).</summary>
     FontHandle LoadUiFont(string path, int baseSize) => LoadFont(path, baseSize);
+
+    /// <summary>Loads a font with exactly the given glyphs (a large script font is loaded for the texts that use it).</summary>
+    FontHandle LoadUiFont(string path, int baseSize, int[] codepoints) => LoadUiFont(path, baseSize);
 }

@@ -38,14 +38,25 @@ public sealed class InputState
     public Vector2 PointerPosition { get; set; }
     public Vector2 PointerDelta { get; private set; }
     public float Wheel { get; set; }
-    public IReadOnlyList<char> TypedCharacters => _typed;
+    public IReadOnlyList<char> TypedCharacters => Blocked ? Array.Empty<char>() : _typed;
 
-    public bool GetKey(Key k) => _held.Contains(k);
-    public bool GetKeyDown(Key k) => _pressed.Contains(k);
-    public bool GetKeyUp(Key k) => _released.Contains(k);
-    public bool GetPointer(PointerButton b = PointerButton.Left) => _buttonHeld[(int)b];
-    public bool GetPointerDown(PointerButton b = PointerButton.Left) => _buttonDown[(int)b];
-    public bool GetPointerUp(PointerButton b = PointerButton.Left) => _buttonUp[(int)b];
+    /// <summary>
+    /// While set, keys, buttons, typing and the wheel read as idle to game code and the UI: an overlay
+    /// over the whole window owns them and reads them through the raw queries.
+    /// </summary>
+    public bool Blocked { get; set; }
+
+    public bool GetKey(Key k) => !Blocked && _held.Contains(k);
+    public bool GetKeyDown(Key k) => !Blocked && _pressed.Contains(k);
+    public bool GetKeyUp(Key k) => !Blocked && _released.Contains(k);
+    public bool GetPointer(PointerButton b = PointerButton.Left) => !Blocked && _buttonHeld[(int)b];
+    public bool GetPointerDown(PointerButton b = PointerButton.Left) => !Blocked && _buttonDown[(int)b];
+    public bool GetPointerUp(PointerButton b = PointerButton.Left) => !Blocked && _buttonUp[(int)b];
+    public float WheelDelta => Blocked ? 0 : Wheel;
+
+    public bool RawKey(Key k) => _held.Contains(k);
+    public bool RawKeyDown(Key k) => _pressed.Contains(k);
+    public bool RawPointerUp(PointerButton b = PointerButton.Left) => _buttonUp[(int)b];
 
     /// <summary>Clears the per-frame edges; held state carries over.</summary>
     public void BeginFrame()
@@ -96,6 +107,6 @@ public static class Input
     public static bool GetPointerDown(PointerButton b = PointerButton.Left) => S.GetPointerDown(b);
     public static bool GetPointerUp(PointerButton b = PointerButton.Left) => S.GetPointerUp(b);
     public static Vector2 PointerPosition => S.PointerPosition;
-    public static float Wheel => S.Wheel;
+    public static float Wheel => S.WheelDelta;
     public static IReadOnlyList<char> TypedCharacters => S.TypedCharacters;
 }

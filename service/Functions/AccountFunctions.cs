@@ -18,10 +18,16 @@ public static class AccountFunctions
     // a digest no secret has: an unknown name is compared as long as a known one
     static readonly string NoAccountDigest = new('0', 64);
 
+    public const string MinVersionKey = "min_version_android";
+
+    /// <summary>The configuration table: {"Configs": {"data": [{"key", "value"}, ...]}}.</summary>
     public static FunctionReply GetConfigs(RequestContext ctx) => FunctionReply.Ok(new JsonObject
     {
         ["Success"] = true,
-        ["min_version_android"] = ctx.Options.MinVersion,
+        ["Configs"] = new JsonObject
+        {
+            ["data"] = new JsonArray(new JsonObject { ["key"] = MinVersionKey, ["value"] = ctx.Options.MinVersion }),
+        },
     });
 
     /// <summary>The user name and the secret CreatePlayer gave with it; a wrong one of either gets the same answer.</summary>

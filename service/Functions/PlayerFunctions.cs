@@ -19,7 +19,14 @@ public static class PlayerFunctions
         var tx = write.Transaction;
         var player = PlayerStore.ValuesById(ctx.Connection, tx, ctx.PlayerId);
         if (player == null) return FunctionReply.Error(404, "Unknown player");
+        // the display name lives in the profile column: flows see it as the value "display_name" and a
+        // change to it goes back to the column, where the profile and login replies read it
+        player.Data[PlayerReplies.DisplayNameKey] = player.DisplayName;
         var outcome = ctx.Flows.Run(player.Data, flowId, args);
+        if (outcome.Committed && outcome.Data[PlayerReplies.DisplayNameKey] is JsonValue name && name.TryGetValue(out string? newName))
+            player.DisplayName = newName;
+        player.Data.Remove(PlayerReplies.DisplayNameKey);
+        outcome.Data.Remove(PlayerReplies.DisplayNameKey);
         if (!outcome.Committed)
             return FunctionReply.Error(outcome.CallerFault ? 400 : 409, outcome.Error ?? "Flow refused");
         player.Data = outcome.Data;

@@ -7,6 +7,8 @@ namespace Quillfen.Service.Functions;
 public static class PlayerReplies
 {
     public const string DisplayNameKey = "display_name";
+    /// <summary>The account's user name, in the profile block of a login reply (a device-id login learns it there).</summary>
+    public const string UsernameKey = "username";
 
     public static JsonObject Profile(PlayerProfile p) => new()
     {
@@ -22,7 +24,7 @@ public static class PlayerReplies
         ["PlayerId"] = p.PlayerId,
         ["Player"] = new JsonObject
         {
-            ["profile"] = new JsonObject { [DisplayNameKey] = p.DisplayName },
+            ["profile"] = new JsonObject { [DisplayNameKey] = p.DisplayName, [UsernameKey] = p.Username },
             ["data"] = p.Data.DeepClone(),
             ["insights"] = new JsonObject(),
             ["changes"] = new JsonObject(),

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BraskTools.Asset;
 using Engine;
+using Quillfen;
 using Quillfen.App;
 using Quillfen.Caching;
 using Quillfen.Data;
@@ -32,21 +33,32 @@ public sealed class NewPlayerStartTests : IDisposable
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
-    (string PlayerId, string Status) StartOnce()
+    /// <summary>One run until the city shows with a player id (online when <paramref name="online"/>).</summary>
+    (string PlayerId, string Status) StartOnce(bool online)
     {
         CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
         using var service = LocalService.StartIfLocal();
         Assert.NotNull(service);
         GameClient.Instance = null; // as in a new process
+        AssetCaches.Clear();
         var host = new HeadlessHost();
+        var logs = new List<string>();
+        void Capture(LogLevel level, string line) => logs.Add(line);
+        Log.Sink += Capture;
         GameStart.Build(host.World);
+        var cache = DataCacheManager.Instance;
+        bool Done() => GameClient.Instance is { } c && (!online || !c.OfflineMode) && cache.GetString(GameClient.CurPlayerIdKey) != ""
+                       && cache.GetString(MainSceneController.GameModeKey) == MainSceneController.MainMenu;
         var sw = Stopwatch.StartNew();
-        while (GameClient.Instance is not { OfflineMode: false } && sw.Elapsed < TimeSpan.FromSeconds(20))
+        while (!Done() && sw.Elapsed < TimeSpan.FromSeconds(20))
         {
             host.Step();
             Thread.Sleep(2);
         }
-        string id = DataCacheManager.Instance.GetString(GameClient.CurPlayerIdKey);
+        Assert.True(Done(), $"not in the city: mode '{cache.GetString(MainSceneController.GameModeKey)}', player '{cache.GetString(GameClient.CurPlayerIdKey)}', " +
+                            $"offline {GameClient.Instance?.OfflineMode}, create '{cache.GetString(AccountManager.RequestCreateAccountKey)}', tutorial '{cache.GetString(TutorialChecker.CurrentTutorialKey)}'; log {string.Join(" | ", logs.TakeLast(30))}");
+        Log.Sink -= Capture;
+        string id = cache.GetString(GameClient.CurPlayerIdKey);
         string status = GameStart.StatusText();
         host.World.Dispose();
         LocalSaveGame.CloseAll();
@@ -56,25 +68,24 @@ public sealed class NewPlayerStartTests : IDisposable
     [Fact]
     public void A_fresh_install_creates_and_logs_in_a_player_and_a_restart_finds_it_again()
     {
-        var first = StartOnce();
+        // a first start plays offline in its first tutorial, which makes the account
+        var first = StartOnce(online: false);
         Assert.NotEqual("", first.PlayerId);
-        Assert.Equal("Player " + first.PlayerId, first.Status);
         Assert.True(File.Exists(Path.Combine(_data, "service", "quillfen.db")) ||
                     Directory.EnumerateFiles(Path.Combine(_data, "service")).Any());
 
-        var second = StartOnce();
+        var second = StartOnce(online: true); // by the device id the first start linked
         Assert.Equal(first.PlayerId, second.PlayerId);
+        Assert.Equal("Player " + second.PlayerId, second.Status);
     }
 
     [Fact]
-    public void A_device_that_kept_a_name_without_its_secret_starts_a_new_player_instead_of_staying_offline()
+    public void A_device_that_lost_its_login_secrets_still_finds_its_player_by_the_device_id()
     {
-        var first = StartOnce();
+        var first = StartOnce(online: false);
         File.Delete(Path.Combine(_data, LoginSecrets.FileName)); // as a device from before login secrets
-        var second = StartOnce();
-        Assert.NotEqual("", second.PlayerId);
-        Assert.NotEqual(first.PlayerId, second.PlayerId);
+        var second = StartOnce(online: true);
+        Assert.Equal(first.PlayerId, second.PlayerId); // the device id still finds the player
         Assert.Equal("Player " + second.PlayerId, second.Status);
-        Assert.Equal(second.PlayerId, StartOnce().PlayerId);
     }
 }

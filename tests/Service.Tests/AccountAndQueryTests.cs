@@ -20,6 +20,7 @@ public class AccountAndQueryTests
         var (_, login) = await svc.Call(new JsonObject { ["FunctionName"] = "LoginWithCustomId", ["CustomId"] = "device-7" });
         Assert.True(Ok(login));
         Assert.Equal(alice, (string)login["PlayerId"]!);
+        Assert.Equal("alice", (string)login["Player"]!["profile"]!["username"]!); // a device-id login learns its name here
 
         Assert.False(Ok((await svc.Call(Link("UnlinkCustomId", bob), bob, bobTicket)).Reply));
         Assert.True(Ok((await svc.Call(Link("UnlinkCustomId", alice), alice, aliceTicket)).Reply));

@@ -39,6 +39,28 @@ public class AuthorityTests
         Assert.Equal(before, (await svc.StoredData("forger")).ToJsonString());
     }
 
+    [Theory]
+    [InlineData("Short", false)]                       // 5 characters
+    [InlineData("TwentyFiveCharactersLong!", false)]   // 25
+    [InlineData("Bad\u0007Name", false)]               // a control character
+    [InlineData("Line\nBreak", false)]
+    [InlineData("      ", false)]                      // nothing once trimmed
+    [InlineData("  Sir Quill  ", true)]                // trimmed to 9
+    [InlineData("TwentyFourCharactersLong", true)]
+    [InlineData("<b>Bold</b>", true)]                  // markup is only text: labels show names plain
+    public async Task The_service_decides_which_display_names_it_stores(string name, bool accepted)
+    {
+        await using var svc = await ServiceFixture.Start();
+        var (id, ticket) = await svc.CreatePlayer("renamer");
+        var (status, reply) = await svc.RunFlow(id, ticket, TestContent.ChangeName, new JsonObject { ["$displayName"] = name });
+        Assert.True((accepted ? 200 : 400) == status, reply.ToJsonString());
+        var (_, login) = await svc.Client.Login("renamer");
+        string shown = (string)login["Player"]!["profile"]![PlayerReplies.DisplayNameKey]!;
+        Assert.Equal(accepted ? name.Trim() : "New Commander", shown);
+        if (accepted) Assert.Equal(name.Trim(), (string)reply["Player"]!["changes"]![PlayerReplies.DisplayNameKey]!);
+        Assert.False((await svc.StoredData("renamer")).ContainsKey(PlayerReplies.DisplayNameKey)); // the profile column holds it
+    }
+
     [Fact]
     public async Task An_upgrade_costs_what_the_stored_level_says_whether_or_not_the_client_sends_it()
     {

@@ -11,7 +11,9 @@ public class EnvelopeTests
         var (status, reply) = await svc.Call(new JsonObject { ["FunctionName"] = "GetConfigs" });
         Assert.Equal(200, status);
         Assert.True((bool)reply["Success"]!);
-        Assert.Equal(svc.Options.MinVersion, (string)reply["min_version_android"]!);
+        var entry = Assert.Single(reply["Configs"]!["data"]!.AsArray());
+        Assert.Equal("min_version_android", (string)entry!["key"]!);
+        Assert.Equal(svc.Options.MinVersion, (string)entry["value"]!);
     }
 
     public static TheoryData<string, int> BadBodies => new()

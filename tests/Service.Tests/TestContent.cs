@@ -12,6 +12,7 @@ public static class TestContent
     public const string EarnPerRun = "10";
     public const string Upgrade = "flow_test_upgrade";
     public const string UsageMark = "tutorial_start";
+    public const string ChangeName = "flow_change_display_name";
 
     static readonly Lazy<string> Folder = new(() => Write(withCards: true));
     static readonly Lazy<string> LoadFolder = new(() => Write(withCards: false));
@@ -37,6 +38,8 @@ public static class TestContent
         File("assets/blueprints/display_name.json", """
             { "dataType": "GameDataBlueprint", "category": "profile", "source": "profile", "type": "String", "defaultString": "New Commander" }
             """);
+        // the game's own name flow, as the repository carries it
+        File($"assets/flows/{ChangeName}.json", System.IO.File.ReadAllText(RepoFile("assets", "flows", ChangeName + ".json")));
         File($"assets/flows/{Earn}.json", $$"""
             { "dataType": "DataFlow", "actions": [
                 { "type": "number_add", "id": "gold", "value": "@reward" },
@@ -81,6 +84,16 @@ public static class TestContent
         void Blueprint(string id, string category, double defaultNumber, string flags, string extra = "") =>
             File($"assets/blueprints/{id}.json",
                 $$"""{ "dataType": "GameDataBlueprint", "category": "{{category}}", "source": "data", "type": "Number", "defaultNumber": {{defaultNumber}}, "numberFlag": "{{flags}}"{{extra}} }""");
+    }
+
+    static string RepoFile(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = System.IO.Path.Combine([dir.FullName, "content", .. parts]);
+            if (System.IO.File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException("content/" + string.Join('/', parts) + " not found above the test folder");
     }
 
     /// <summary>A content folder like the test one with a flow whose second step targets a value no blueprint makes.</summary>

@@ -27,7 +27,10 @@ public static class TimeUtility
     public static IReadOnlyList<string> GetMetricTimeFormat() => Metric;
     public static IReadOnlyList<string> GetRussianTimeFormat() => Russian;
 
-    public static double Now() => (DateTime.UtcNow - DateSince1970).TotalMilliseconds;
+    /// <summary>Replaces the device clock (milliseconds since 1970) for scripted runs; null reads the device.</summary>
+    public static Func<double>? Clock { get; set; }
+
+    public static double Now() => Clock?.Invoke() ?? (DateTime.UtcNow - DateSince1970).TotalMilliseconds;
 
     /// <summary>ISO 8601 (with or without a zone, "T" or a blank) to UTC milliseconds; unreadable text counts as now.</summary>
     public static double IsoDateToDouble(string date)

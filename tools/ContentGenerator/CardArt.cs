@@ -10,7 +10,7 @@ public static class CardArt
     /// <summary>Stat icons: the stat sheets' names and the stat ids the starter content names.</summary>
     public static readonly string[] StatNames = { "atk_speed", "atk_physic", "atk_magic", "atk_poison", "atk_fire", "atk_range", "health", "charge_bonus", "move_speed", "armor", "heal",
         "MaxHealth", "Attack", "AtkSpeed", "AttackRange", "MoveSpeed", "ResPhysic", "ResMagic" };
-    public static readonly string[] Resources = { "gold", "gem", "wood", "steel", "honor", "energy", "exp", "chest_wooden", "chest_steel", "chest_gold", "chest_ad",
+    public static readonly string[] Resources = { "gold", "gem", "wood", "steel", "stamina", "honor", "energy", "exp", "chest_wooden", "chest_steel", "chest_gold", "chest_ad",
         "key_wooden", "key_steel", "key_gold", "card_pick_common", "card_pick_rare", "card_pick_epic" };
 
     public const int ArtW = 128, ArtH = 160, CardW = 144, CardH = 192;

@@ -41,6 +41,8 @@ public static class Generator
         groups.AddRange(BattleArt.Groups());
         groups.AddRange(CardArt.Groups(idles));
         groups.AddRange(UiKit.Groups());
+        groups.AddRange(CityArt.Groups());
+        groups.AddRange(ShellArt.Groups());
         Parallel.ForEach(groups, g => g.Write(sprites));
         Sounds.Write(outputRoot);
     }

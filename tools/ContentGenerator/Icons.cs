@@ -39,6 +39,13 @@ public static class Icons
                 c.Draw(Shape.Poly(m - 24 * s, m + 12 * s, m - 14 * s, m - 4 * s, m + 20 * s, m - 4 * s, m + 24 * s, m + 12 * s), Paint.Of(Steel.Shade(-0.1f)), 1.8f * s);
                 c.Draw(Shape.Poly(m - 18 * s, m - 4 * s, m - 10 * s, m - 16 * s, m + 16 * s, m - 16 * s, m + 20 * s, m - 4 * s), new Paint(Col.Rgb(240, 246, 255), Steel), 1.8f * s);
                 break;
+            case "stamina":
+                // a field flask of green draught
+                c.Draw(Shape.Box(m, m - 20 * s, 6 * s, 5 * s, 1.5f * s), Paint.Of(Wood), 1.4f * s);
+                c.Draw(Shape.Circle(m, m + 6 * s, 19 * s).Union(Shape.Box(m, m - 12 * s, 7 * s, 8 * s, 2 * s)),
+                    new Paint(Col.Rgb(170, 250, 130), Col.Rgb(40, 150, 60)), 1.8f * s);
+                c.Fill(Shape.Ellipse(m - 7 * s, m, 4 * s, 7 * s), Col.Rgb(255, 255, 255, 0.45f));
+                break;
             case "honor":
                 c.Draw(Shape.Poly(m - 16 * s, m - 22 * s, m + 16 * s, m - 22 * s, m + 16 * s, m + 4 * s, m, m + 22 * s, m - 16 * s, m + 4 * s), new Paint(Red.Shade(0.2f), Red.Shade(-0.4f)), 1.8f * s);
                 c.Draw(Shape.Star(m, m - 3 * s, 11 * s, 5 * s, 5), new Paint(Col.Rgb(255, 250, 210), Gold), 1.2f * s);

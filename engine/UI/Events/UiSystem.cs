@@ -145,17 +145,18 @@ public sealed partial class UiSystem : EngineSystem
         _hasPointerPosition = true;
         e.Button = PointerButton.Left;
 
-        var hit = Raycast(pos);
+        // under a full-window overlay nothing of the UI is hovered or hit
+        var hit = input.Blocked ? null : Raycast(pos);
         UpdateHover(hit);
 
         if (input.GetPointerDown()) Press(hit);
         if (e.PointerDrag != null && input.GetPointer() || e.Dragging) ProcessDrag();
         if (input.GetPointerUp()) Release(hit);
 
-        if (input.Wheel != 0 && hit != null)
+        if (input.WheelDelta != 0 && hit != null)
         {
             e.Reset();
-            e.ScrollDelta = new Vector2(0, input.Wheel);
+            e.ScrollDelta = new Vector2(0, input.WheelDelta);
             UiEvents.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(e));
             e.ScrollDelta = Vector2.Zero;
         }

@@ -75,7 +75,7 @@ public static class TextLayouter
         {
             float size = run.Size ?? o.Size;
             bool bold = run.Bold || o.Bold;
-            var font = UiFonts.Resolve(g, o.FontAlias, bold);
+            var font = UiFonts.Resolve(g, o.FontAlias, bold, run.Text);
             current.MaxSize = MathF.Max(current.MaxSize, size);
             if (run.IsSprite)
             {

@@ -17,6 +17,72 @@ public static class UiFonts
     static readonly Dictionary<string, (string Regular, string? Bold)> Aliases = new(StringComparer.OrdinalIgnoreCase);
     static readonly ConditionalWeakTable<IRenderBackend, Dictionary<string, FontHandle>> Loaded = new();
     static bool _triedDefault;
+    static string? _scriptFont, _hangulFont;
+    static readonly ConditionalWeakTable<IRenderBackend, Dictionary<string, ScriptFont>> ScriptFonts = new();
+
+    /// <summary>A script font of a backend: the glyphs loaded so far and the handle that has them.</summary>
+    sealed class ScriptFont
+    {
+        public readonly SortedSet<int> Codepoints = new();
+        public FontHandle Handle;
+    }
+
+    /// <summary>The committed fonts for the scripts the default font lacks: Chinese and Japanese, and Korean.</summary>
+    public const string ScriptFontResource = "fonts/DroidSansFallbackFull";
+    public const string HangulFontResource = "fonts/NanumSquareR";
+
+    /// <summary>
+    /// Registers the fonts that draw text in the scripts the default font lacks: <paramref name="path"/>
+    /// for Chinese and Japanese, <paramref name="hangulPath"/> for Korean. Their glyphs load for the texts
+    /// that need them, since the whole fonts are far too large.
+    /// </summary>
+    public static void RegisterScriptFont(string? path, string? hangulPath = null)
+    {
+        _scriptFont = path;
+        _hangulFont = hangulPath ?? _hangulFont;
+    }
+
+    static bool IsHangul(char c) => c is >= '\u1100' and <= '\u11FF' or >= '\u3130' and <= '\u318F' or >= '\uAC00' and <= '\uD7AF';
+
+    /// <summary>True for characters of the scripts the default font lacks.</summary>
+    public static bool NeedsScriptFont(char c) =>
+        c is >= '\u1100' and <= '\u11FF' or >= '\u2E80' and <= '\u9FFF' or >= '\uAC00' and <= '\uD7AF'
+            or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF';
+
+    /// <summary>The script font <paramref name="text"/> needs: the Korean one for Hangul, else the Chinese and Japanese one; none when the default font draws it.</summary>
+    static string? ScriptFontFor(string text)
+    {
+        string? found = null;
+        foreach (char c in text)
+        {
+            if (IsHangul(c)) return _hangulFont;
+            if (NeedsScriptFont(c)) found = _scriptFont;
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// The font for <paramref name="text"/>: the alias's (<see cref="Resolve(IRenderBackend?, string?, bool)"/>),
+    /// or the script font when the text holds characters the default font lacks.
+    /// </summary>
+    public static FontHandle Resolve(IRenderBackend? g, string? alias, bool bold, string text)
+    {
+        if (g is null) return default;
+        if (!_triedDefault && !Aliases.ContainsKey(DefaultAlias)) Resolve(g, alias, bold);
+        if (ScriptFontFor(text) is not { } path || !File.Exists(path)) return Resolve(g, alias, bold);
+        var fonts = ScriptFonts.GetOrCreateValue(g);
+        if (!fonts.TryGetValue(path, out var font)) fonts[path] = font = new ScriptFont();
+        bool grew = false;
+        foreach (char c in text)
+            if (!char.IsSurrogate(c)) grew |= font.Codepoints.Add(c);
+        if (grew || font.Handle.Id == 0)
+        {
+            // every glyph asked for so far, so earlier texts keep drawing with the new handle
+            for (int c = 32; c < 127; c++) font.Codepoints.Add(c);
+            font.Handle = g.LoadUiFont(path, LoadSize, font.Codepoints.ToArray());
+        }
+        return font.Handle;
+    }
 
     public static void Register(string alias, string regularPath, string? boldPath = null) => Aliases[alias] = (regularPath, boldPath);
 
@@ -28,6 +94,8 @@ public static class UiFonts
         string? regular = Resources.Resolve("fonts/DejaVuSans", Resources.FontExtensions);
         if (regular is null) return false;
         Register(DefaultAlias, regular, Resources.Resolve("fonts/DejaVuSans-Bold", Resources.FontExtensions));
+        _scriptFont ??= Resources.Resolve(ScriptFontResource, Resources.FontExtensions);
+        _hangulFont ??= Resources.Resolve(HangulFontResource, Resources.FontExtensions);
         return true;
     }
 

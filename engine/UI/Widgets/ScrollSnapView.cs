@@ -5,7 +5,9 @@ namespace Engine.UI;
 /// <summary>
 /// A scroll view that rests on pages: the content's active children. After a drag it eases to the
 /// nearest page, or to the next one after a fast swipe; <see cref="GoToPage"/> eases there from code.
-/// Inner lists forward their drags to it through the public drag handlers.
+/// Inner lists forward their drags to it through the public drag handlers. An owner with its own paging
+/// rule lays the pages out, hands their resting positions to <see cref="SetPages"/> and sets
+/// <see cref="OwnerChoosesPage"/>: the view then leaves the page after a drag to the owner and only eases.
 /// </summary>
 public sealed class ScrollSnapView : ScrollView
 {
@@ -14,6 +16,7 @@ public sealed class ScrollSnapView : ScrollView
     bool _easing;
     double _dragStartTime;
     Vector2 _dragStartPos;
+    bool _pagesFromOwner;
 
     public int CurrentPage { get; private set; }
     public int PageCount => _pages.Count;
@@ -27,6 +30,12 @@ public sealed class ScrollSnapView : ScrollView
     /// <summary>True while the content eases to a page or still moves by inertia.</summary>
     public bool IsMoving => _easing || Velocity != Vector2.Zero;
 
+    /// <summary>True while the content eases to a page.</summary>
+    public bool IsEasing => _easing;
+
+    /// <summary>When set, the end of a drag picks no page: the owner does, through <see cref="GoToPage"/>.</summary>
+    public bool OwnerChoosesPage { get; set; }
+
     public ScrollSnapView()
     {
         MovementType = ScrollMovement.Unrestricted;
@@ -36,12 +45,22 @@ public sealed class ScrollSnapView : ScrollView
     protected override void Start()
     {
         base.Start();
-        RefreshPages();
+        if (!_pagesFromOwner) RefreshPages();
+    }
+
+    /// <summary>The content's resting position for each page, as its owner laid the pages out.</summary>
+    public void SetPages(IEnumerable<Vector2> contentPositions)
+    {
+        _pagesFromOwner = true;
+        _pages.Clear();
+        _pages.AddRange(contentPositions);
+        CurrentPage = Math.Clamp(CurrentPage, 0, Math.Max(0, _pages.Count - 1));
     }
 
     /// <summary>Measures where each page rests again (after pages were added, removed or resized).</summary>
     public void RefreshPages()
     {
+        _pagesFromOwner = false;
         _pages.Clear();
         if (Content is null) return;
         var root = Content.Transform.Parent?.GameObject;
@@ -86,6 +105,14 @@ public sealed class ScrollSnapView : ScrollView
         OnPageChanged.Invoke(index);
     }
 
+    /// <summary>Takes page <paramref name="index"/> as current, where the content already rests, without announcing it.</summary>
+    public void JumpToPageSilently(int index)
+    {
+        if (_pages.Count == 0) return;
+        CurrentPage = Math.Clamp(index, 0, _pages.Count - 1);
+        _easing = false;
+    }
+
     public void NextPage() => GoToPage(CurrentPage + 1);
     public void PreviousPage() => GoToPage(CurrentPage - 1);
 
@@ -100,7 +127,7 @@ public sealed class ScrollSnapView : ScrollView
     public override void OnEndDrag(PointerEventData e)
     {
         base.OnEndDrag(e);
-        if (Content is null || _pages.Count == 0) return;
+        if (OwnerChoosesPage || Content is null || _pages.Count == 0) return;
         var moved = Content.AnchoredPosition - _dragStartPos;
         float along = Horizontal ? moved.X : moved.Y;
         double took = GameObject.World.Clock.UnscaledTime - _dragStartTime;

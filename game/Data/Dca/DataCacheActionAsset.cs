@@ -68,7 +68,7 @@ public class DataCacheActionAsset : DataAsset
         }
     }
 
-    void ResolveChildren()
+    public void ResolveChildren()
     {
         if (_assetIds == null) return;
         foreach (var id in _assetIds)

@@ -18,14 +18,20 @@ namespace Quillfen.Flow;
 ///   "$card_lv":   { "from": "$card_id", "dropPrefix": "card_", "addPrefix": "level_", "category": "card_level" }
 ///   "$cur_level": { "valueOf": "$card_lv" }
 ///   "$index":     { "kind": "integer", "min": 0, "max": 9 }
+///   "$name":      { "kind": "text", "min": 6, "max": 24 }
 /// </remarks>
 public class FlowArgument
 {
     public const string IntegerKind = "integer";
+    public const string TextKind = "text";
 
     /// <summary>The blueprint category the argument's id must name (picked ids and derived ids).</summary>
     public string category = "";
-    /// <summary>"integer" for a picked whole number between <see cref="min"/> and <see cref="max"/>.</summary>
+    /// <summary>
+    /// "integer" for a picked whole number between <see cref="min"/> and <see cref="max"/>; "text" for a
+    /// picked line of <see cref="min"/> to <see cref="max"/> characters once trimmed, without control
+    /// characters (the trimmed text is what the flow uses).
+    /// </summary>
     public string kind = "";
     public double min;
     public double max;
@@ -38,6 +44,17 @@ public class FlowArgument
 
     public bool IsDerived => from != "" || valueOf != "";
     public bool IsInteger => kind == IntegerKind;
+    public bool IsText => kind == TextKind;
+
+    /// <summary>The caller's text as a text argument takes it: trimmed; null when it is too short, too long or holds a control character.</summary>
+    public string? CheckText(string sent)
+    {
+        string text = sent.Trim();
+        if (text.Length < min || text.Length > max) return null;
+        foreach (char c in text)
+            if (char.IsControl(c) || c == '\u2028' || c == '\u2029') return null;
+        return text;
+    }
 }
 
 /// <summary>Checks a flow's declaration against its steps, and resolves a call's arguments from the player.</summary>
@@ -113,6 +130,15 @@ public static class FlowArguments
                 return null;
             }
             value = sent;
+            if (arg.IsText)
+            {
+                if (arg.CheckText(sent) is not { } text)
+                {
+                    error = $"argument {name}: {Clip(sent)} is no text of {arg.min} to {arg.max} characters without control characters";
+                    return null;
+                }
+                value = text;
+            }
         }
 
         if (arg.IsDerived && sent != null && !SameText(sent, value))
@@ -166,9 +192,11 @@ public static class FlowArguments
                 if (refName != "" && !declared.ContainsKey(refName))
                     problems.Add($"flow '{name}': argument '{key}' is made from '{refName}', which is not declared");
             if (arg.from != "" && arg.valueOf != "") problems.Add($"flow '{name}': argument '{key}' has both from and valueOf");
-            if (!arg.IsDerived && arg.category == "" && !arg.IsInteger)
+            if (!arg.IsDerived && arg.category == "" && !arg.IsInteger && !arg.IsText)
                 problems.Add($"flow '{name}': argument '{key}' says neither its category nor its kind");
-            if (arg.kind != "" && !arg.IsInteger) problems.Add($"flow '{name}': argument '{key}' has the unknown kind '{arg.kind}'");
+            if (arg.IsText && (arg.min < 0 || arg.max < arg.min || arg.IsDerived))
+                problems.Add($"flow '{name}': text argument '{key}' needs 0 <= min <= max and is picked by the caller");
+            if (arg.kind != "" && !arg.IsInteger && !arg.IsText) problems.Add($"flow '{name}': argument '{key}' has the unknown kind '{arg.kind}'");
             if (Cycles(key, declared)) problems.Add($"flow '{name}': argument '{key}' is made from itself");
         }
 

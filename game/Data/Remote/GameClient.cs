@@ -23,6 +23,9 @@ public class GameClient
     public LoginMode loginMode;
     public LocalSaveGame localSave = null!;
     public CloudClientSave? CloudSave { get; private set; }
+
+    /// <summary>Takes a client save as a login reply gives it (tests set the player's marks this way).</summary>
+    internal void UseCloudSave(CloudClientSave? save) => CloudSave = save;
     MailInbox? _inbox;
 
     // issued by the service at login, sent as a header on every later request; kept in memory only

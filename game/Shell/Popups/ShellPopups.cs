@@ -19,7 +19,7 @@ public static class ShellPopups
     public const string ButtonCancel = "popup.confirm.button_cancel";
 
     /// <summary>Every template name this part of the game authors.</summary>
-    public static readonly IReadOnlyList<string> Names = [ConfirmTemplate, NotiTemplate];
+    public static readonly IReadOnlyList<string> Names = [ConfirmTemplate, NotiTemplate, .. SettingsPopups.Names];
 
     [RunAtStartup]
     public static void Register()

@@ -22,7 +22,7 @@ public class SmartTextGUI : SmartBehaviour
     public const string DefaultLanguage = "english";
 
     public static readonly IReadOnlyList<string> Languages =
-        ["english", "french", "german", "italian", "portuguese", "spain", "japanese", "korean", "vietnamese"];
+        ["english", "french", "german", "italian", "portuguese", "spain", "japanese", "korean", "vietnamese", "chinese", "russian"];
 
     public string format = "";
     public bool localized = true;
