@@ -1,6 +1,7 @@
 using System.Numerics;
 using BraskTools.Asset;
 using Engine;
+using Engine.UI;
 
 /// <summary>A cloud of the drifting field: its column and row in the field.</summary>
 public class CloudAnimObject : Component
@@ -84,16 +85,27 @@ public class CloudAnimationManager : Component
                 if (random.Value > fillRate) continue;
                 var go = _cloudAnimObject?.Invoke(Transform) ?? PlainCloud();
                 go.Transform.LocalPosition = new Vector3(_spacingX * i, _spacingY * j, 0);
-                var renderer = go.GetComponent<SpriteRenderer>() ?? go.AddComponent<SpriteRenderer>();
-                if (SpriteCaches.TryGet(SpritePrefix + random.Range(1, SpriteCount + 1), out var sprite) && sprite != null)
-                    renderer.Sprite = sprite;
+                SpriteCaches.TryGet(SpritePrefix + random.Range(1, SpriteCount + 1), out var sprite);
                 float r = random.Value;
-                renderer.Color = new Color(
+                var color = new Color(
                     gradColor1.R * r + gradColor2.R * (1 - r), gradColor1.G * r + gradColor2.G * (1 - r),
                     gradColor1.B * r + gradColor2.B * (1 - r), gradColor1.A * r + gradColor2.A * (1 - r));
                 float scale = go.Transform.LocalScale.X * (minScale + r * (maxScale - minScale));
                 go.Transform.LocalScale = new Vector3(scale, scale, scale);
-                renderer.SortingOrder = baseSortingOrder - (int)((1 - r) * 100);
+                int order = baseSortingOrder - (int)((1 - r) * 100);
+                if (go.GetComponent<Image>() is { } image)
+                {
+                    // a cloud of a UI backdrop: drawn in sibling order, farther ones first
+                    if (sprite != null) image.Sprite = sprite;
+                    image.Color = color;
+                }
+                else
+                {
+                    var renderer = go.GetComponent<SpriteRenderer>() ?? go.AddComponent<SpriteRenderer>();
+                    if (sprite != null) renderer.Sprite = sprite;
+                    renderer.Color = color;
+                    renderer.SortingOrder = order;
+                }
                 go.SetActive(true);
                 var cloud = go.GetComponent<CloudAnimObject>() ?? go.AddComponent<CloudAnimObject>();
                 cloud.col = i;
