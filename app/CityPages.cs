@@ -67,6 +67,8 @@ public static class CityPages
         PopupLook.Panel(rt.GameObject, "City/bottom_bar", Color.FromBytes(44, 50, 82));
         FitBar(rt, top: false);
         var bar = rt.GameObject.AddComponent<BottomBar>();
+        // a page turned by a drag moves the bar too (a tab's own click has already)
+        view.OnPageChanged.AddListener(bar.OnPageTurned);
         bar.space = TabSpace;
         bar.iconOffsetY = 0;
         bar.iconHighlightOfssetY = 18;
@@ -177,16 +179,20 @@ public static class CityPages
 /// <summary>Measures the pages again after the window changes size, so each page still fills the view.</summary>
 public sealed class PagesFollowScreen : Component
 {
-    int _w, _h;
+    const int SettleFrames = 3; // the canvas scale and the layout follow the new size over the next frames
+    int _w, _h, _left;
 
     protected override void LateUpdate()
     {
         var world = GameObject.World;
-        if (world.ScreenWidth == _w && world.ScreenHeight == _h) return;
-        bool first = _w == 0;
-        _w = world.ScreenWidth;
-        _h = world.ScreenHeight;
-        if (first || GetComponent<ScrollSnapView>() is not { } view) return;
+        if (world.ScreenWidth != _w || world.ScreenHeight != _h)
+        {
+            _left = _w == 0 ? 0 : SettleFrames;
+            _w = world.ScreenWidth;
+            _h = world.ScreenHeight;
+        }
+        if (_left <= 0 || GetComponent<ScrollSnapView>() is not { } view) return;
+        _left--;
         view.RefreshPages();
         view.JumpToPage(view.CurrentPage);
     }

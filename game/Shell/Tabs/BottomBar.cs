@@ -25,6 +25,7 @@ public class BottomBar : Component
     public int startingPage;
     public int currentSelectIndex;
     readonly UiEvent<int> _onLerpToPage = new();
+    bool _selecting;
 
     protected override void Awake() => FillSpaces();
 
@@ -55,8 +56,16 @@ public class BottomBar : Component
 
     public void TabSelected(int index)
     {
+        _selecting = true;
         snapView?.GoToPage(index);
+        _selecting = false;
         LerpToPage(index);
+    }
+
+    /// <summary>The paging view turned a page by a drag: the bar follows (a tab's own selection has already).</summary>
+    public void OnPageTurned(int page)
+    {
+        if (!_selecting && page != currentSelectIndex) LerpToPage(page);
     }
 
     public float IconPosition(int tabIndex)
