@@ -29,6 +29,14 @@ public static class CityHud
     static readonly Color Cream = Color.FromBytes(250, 244, 226);
     static readonly Color Sand = Color.FromBytes(255, 226, 150);
 
+    /// <summary>Whether the city is on screen with the player's values: laid out, the logo screen gone, the gold counted.</summary>
+    public static bool ShowsPlayer(World world)
+    {
+        var cache = DataCacheManager.Instance;
+        return cache.GetString("game_mode") == "MainMenu" && cache.HasValue("gold") && world.Find("logo_canvas") == null
+               && world.Find("counter_gold")?.GetComponentInChildren<Label>()?.Text == cache.GetString("gold");
+    }
+
     public static GameObject Build(Transform parent)
     {
         var root = PopupLook.Fill(TemplateName, parent).GameObject;

@@ -57,6 +57,9 @@ public static class CityPages
         PopupLook.SmartText(band.Transform, "txt_title", "menu.tab_" + tab, PopupLook.TitleSize, PopupLook.TextColor);
         var desc = PopupLook.Node("desc", panel.Transform, new Vector2(0.5f), new Vector2(0, -30), new Vector2(900, 200));
         PopupLook.SmartText(desc.Transform, "txt_desc", CityHud.ComingSoon, PopupLook.BodySize, PopupLook.DialogTextColor, outline: false);
+        // until the shop screen has its page, its page opens the shop's popup
+        if (tab == "shop")
+            panel.GameObject.AddComponent<Button>().OnClick.AddListener(() => PopupPoolController.ShowPopup(Quillfen.Shop.Popup_Shop.PopupId));
     }
 
     /// <summary>The bottom bar: an icon and a caption per tab; the selected one enlarged with its caption shown.</summary>

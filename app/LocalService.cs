@@ -50,7 +50,7 @@ public sealed class LocalService : IDisposable
         var context = new ServiceLoadContext(AppContext.BaseDirectory);
         var assembly = context.LoadFromAssemblyName(new AssemblyName(ServiceAssembly));
         var start = assembly.GetType(EntryType, throwOnError: true)!.GetMethod("Start", BindingFlags.Public | BindingFlags.Static)!;
-        var (url, stop) = ((string, Func<Task>))start.Invoke(null, [port, dataPath, contentPath, onRequestBody])!;
+        var (url, stop) = ((string, Func<Task>))start.Invoke(null, [port, dataPath, contentPath, onRequestBody, Engine.App.DataPath])!;
         Log.Info($"local game service at {url}");
         return new LocalService(url, stop, context);
     }

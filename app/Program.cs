@@ -34,8 +34,15 @@ public static class Program
         return [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal)];
     }
 
+    /// <summary>Printed once when the first frame that draws the city with the player's values is shown (with --exit-at-menu).</summary>
+    public const string MenuDrawnLine = "menu drawn";
+
     public static int Main(string[] args)
     {
+        // --data <folder>: another data folder (a fresh install, a benchmark); --exit-at-menu: quit at the first city frame
+        int at = Array.IndexOf(args, "--data");
+        if (at >= 0 && at + 1 < args.Length) Engine.App.DataPath = Path.GetFullPath(args[at + 1]);
+        bool exitAtMenu = args.Contains("--exit-at-menu");
         Log.OpenFile(Path.Combine(Engine.App.DataPath, "logs", "game.log"));
         if (!WindowHost.DisplayAvailable)
         {
@@ -50,7 +57,16 @@ public static class Program
             DeveloperSetting.Load(args);
             using var service = StartService();
             var world = new World();
-            var host = new WindowHost(world, new WindowOptions { Title = "Quillfen" });
+            var host = new WindowHost(world, new WindowOptions
+            {
+                Title = "Quillfen",
+                AfterDraw = !exitAtMenu ? null : (_, _) =>
+                {
+                    if (Engine.App.QuitRequested || !CityHud.ShowsPlayer(world)) return;
+                    Console.WriteLine(MenuDrawnLine);
+                    Engine.App.Quit();
+                },
+            });
             // a signal during start-up: the window is not opened at all
             if (!_signalled) host.Run((w, g) => { GameStart.Build(w); if (_signalled) Engine.App.Quit(); });
             Log.Info("game closed");

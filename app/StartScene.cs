@@ -190,6 +190,10 @@ public static class StartScene
         var controller = pool.GameObject.AddComponent<PopupPoolController>();
         controller.popupTemplates.AddRange(ShellPopups.Names);
         if (DeveloperTools.Register()) controller.popupTemplates.AddRange(DeveloperTools.Names);
+        controller.popupTemplates.AddRange(Quillfen.Collection.RewardLook.Names);
+        controller.popupTemplates.AddRange(Quillfen.Shop.ShopPopups.Names);
+        // pending rewards and chest keys are watched for as long as the pool lives
+        pool.GameObject.AddComponent<Quillfen.Collection.RewardController>();
         return pool.GameObject;
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using BraskTools.Asset;
+using BraskTools.Data;
 using JsonReader = BraskTools.Json.JsonReader;
 using JsonWriter = BraskTools.Json.JsonWriter;
 using Quillfen.Data;
@@ -16,7 +17,10 @@ public sealed class ContentFlowEngine : IFlowEngine
 {
     static readonly object Gate = new();
 
-    ContentFlowEngine() { }
+    readonly Rules.IDrawSource _draw;
+    readonly Rules.FlowRules _rules = Rules.FlowRules.Standard();
+
+    ContentFlowEngine(Rules.IDrawSource draw) => _draw = draw;
 
     /// <summary>The content table of usage marks the client may count ("MarkStats").</summary>
     public const string UsageMarksAsset = "usage_marks";
@@ -27,12 +31,12 @@ public sealed class ContentFlowEngine : IFlowEngine
     /// Loads the content and checks every flow against the blueprints; a broken flow stops the start
     /// with a line naming the flow and the step.
     /// </summary>
-    public static ContentFlowEngine Load(string? contentPath)
+    public static ContentFlowEngine Load(string? contentPath, Rules.IDrawSource? draw = null)
     {
         if (!string.IsNullOrEmpty(contentPath)) Engine.Resources.Root = contentPath;
         // the game's content classes register themselves in start-up hooks
         Engine.Startup.RunHooks(typeof(PlayerData).Assembly, typeof(AssetCaches).Assembly);
-        var engine = new ContentFlowEngine();
+        var engine = new ContentFlowEngine(draw ?? new Rules.CryptoDrawSource());
         lock (Gate)
         {
             var problems = new List<string>();
@@ -41,6 +45,8 @@ public sealed class ContentFlowEngine : IFlowEngine
                 throw new Storage.ServiceStartException($"game service: {problems.Count} broken flow(s), first: {problems[0]}");
             if (AssetCaches.TryGet(UsageMarksAsset, out DataAsset? marks) && marks is BraskTools.Data.GameConfigsAsset table)
                 foreach (var row in table.data) engine._usageMarks.Add(row.key);
+            // content that would put an id the service cannot grant into a reward is named now, not when a player meets it
+            foreach (var problem in Rules.RewardContent.Problems()) Engine.Log.Warning("game service: " + problem);
         }
         return engine;
     }
@@ -78,21 +84,70 @@ public sealed class ContentFlowEngine : IFlowEngine
         _ => bp.defaultString,
     };
 
-    /// <summary>Runs the flow on <paramref name="data"/>, which it changes in place when the flow commits.</summary>
+    /// <summary>
+    /// Runs the flow on <paramref name="data"/>, which it changes in place when the flow commits. A flow
+    /// with a service rule runs it around the content steps: the rule checks, the steps check and charge,
+    /// the rule grants; any refusal stores nothing.
+    /// </summary>
     public FlowOutcome Run(JsonObject data, string flowId, IReadOnlyList<KeyValuePair<string, string>> args)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (k, v) in args) map[k] = v;
+        return RunOn(data, player =>
+        {
+            Rules.RuleContext? ruled = null;
+            if (_rules.TryGet(flowId, out var rule) && AssetCaches.TryGet(flowId, out DataFlow? flow) && flow != null)
+            {
+                var resolved = FlowArguments.Resolve(flow, player, map, out var argError);
+                if (resolved == null)
+                    return new FlowOutcome(false, data, new JsonObject(), PlayerData.ArgumentsRefused + argError) { CallerFault = true };
+                ruled = new Rules.RuleContext(player, resolved, _draw, DateTime.UtcNow) { Flow = flow };
+                if (rule.Check(ruled) is { } no) return Refusal(data, no);
+            }
+            if (!player.RunFlow(flowId, map, out var refusal))
+            {
+                bool callerFault = refusal != null && refusal.StartsWith(PlayerData.ArgumentsRefused, StringComparison.Ordinal);
+                if (ruled != null && !callerFault) return Refusal(data, refusal ?? "Flow refused");
+                return new FlowOutcome(false, data, new JsonObject(), refusal ?? "Flow refused") { CallerFault = callerFault };
+            }
+            if (ruled != null && rule.Grant(ruled) is { } notGranted) return Refusal(data, notGranted);
+            return null;
+        });
+    }
+
+    public StorePack? FindStorePack(string productId)
+    {
+        if (string.IsNullOrEmpty(productId)) return null;
+        lock (Gate)
+        {
+            foreach (var template in AssetCaches.GetAllData<MerchandiseTemplate>())
+                foreach (var pack in template.items)
+                    if (string.Equals(pack.iapProductId, productId, StringComparison.Ordinal))
+                        return new StorePack(productId, pack.container.rewards.ConvertAll(r => new Reward(r)), pack.redeemFlowId);
+        }
+        return null;
+    }
+
+    /// <summary>Grants the rewards as a flow's reward would be granted (a chest is drawn); one that cannot be granted refuses all.</summary>
+    public FlowOutcome Grant(JsonObject data, IReadOnlyList<Reward> rewards) => RunOn(data, player =>
+    {
+        foreach (var r in rewards)
+            if (Rules.ShopGrants.Apply(player, r, _draw) is { } refusal) return Refusal(data, refusal);
+        return null;
+    });
+
+    /// <summary>
+    /// Builds the player from <paramref name="data"/> and applies <paramref name="change"/> (null: it
+    /// committed, else its refusal); on commit the changed values are put into the stored record.
+    /// </summary>
+    FlowOutcome RunOn(JsonObject data, Func<PlayerData, FlowOutcome?> change)
+    {
         lock (Gate)
         {
             var player = new PlayerData();
             player.LoadDataBlock(new JsonReader(data.ToJsonString()));
             var before = Texts(player);
-            if (!player.RunFlow(flowId, map, out var refusal))
-                return new FlowOutcome(false, data, new JsonObject(), refusal ?? "Flow refused")
-                {
-                    CallerFault = refusal != null && refusal.StartsWith(PlayerData.ArgumentsRefused, StringComparison.Ordinal),
-                };
+            if (change(player) is { } refused) return refused;
 
             // the stored record with the changed values put in; values no blueprint knows any more stay as they were
             var after = data;
@@ -107,6 +162,8 @@ public sealed class ContentFlowEngine : IFlowEngine
             return new FlowOutcome(true, after, changes, null);
         }
     }
+
+    static FlowOutcome Refusal(JsonObject data, string error) => new(false, data, new JsonObject(), error) { Refused = true };
 
     static Dictionary<string, string> Texts(PlayerData player)
     {

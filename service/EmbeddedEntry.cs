@@ -10,11 +10,15 @@ using Task = System.Threading.Tasks.Task;
 /// </summary>
 public static class EmbeddedEntry
 {
-    /// <summary>Starts the service; gives the function URL and a stop call.</summary>
+    /// <summary>
+    /// Starts the service; gives the function URL and a stop call. <paramref name="storeKeyFolder"/> is
+    /// the game's data folder, where the game's store and the service share the store's key file.
+    /// </summary>
     public static (string FunctionUrl, Func<Task> Stop) Start(int port, string dataPath, string? contentPath,
-        Action<string, string>? onRequestBody = null)
+        Action<string, string>? onRequestBody, string storeKeyFolder)
     {
-        var options = new ServiceOptions { Port = port, DataPath = dataPath, ContentPath = contentPath, OnRequestBody = onRequestBody };
+        var options = new ServiceOptions { Port = port, DataPath = dataPath, ContentPath = contentPath, OnRequestBody = onRequestBody, StoreKeyFolder = storeKeyFolder };
+        if (Engine.Store.StoreKeys.Setting() is { Length: > 0 } key) options.StoreKey = key;
         var host = GameServiceHost.StartAsync(options).GetAwaiter().GetResult();
         return (host.FunctionUrl, () => host.DisposeAsync().AsTask());
     }

@@ -37,7 +37,11 @@ public sealed class GameServiceHost : IAsyncDisposable
     {
         // checks that refuse to start come first: a damaged database, a broken flow
         var db = new Database(options.DatabaseFile);
-        try { flows ??= ContentFlowEngine.Load(options.ContentPath); }
+        try
+        {
+            flows ??= ContentFlowEngine.Load(options.ContentPath, Rules.DrawSources.For(options));
+            _ = options.StoreSigningKey;
+        }
         catch
         {
             db.Dispose();

@@ -54,6 +54,23 @@ public sealed class ServiceOptions
     public double MinBodyBytesPerSecond { get; set; } = 240;
     public double BodyGraceSeconds { get; set; } = 5;
 
+    /// <summary>The local store's signing key (setting `Store:Key`); unset: the key file in <see cref="StoreKeyFolder"/>.</summary>
+    public string? StoreKey { get; set; }
+
+    /// <summary>Where the key file lives when no key is set: the game's data folder, which the game's store reads too.</summary>
+    public string StoreKeyFolder { get; set; } = Engine.App.DataPath;
+
+    byte[]? _storeSigningKey;
+
+    /// <summary>The key receipts are checked with; read (or made) once, at the service's start.</summary>
+    public byte[] StoreSigningKey => _storeSigningKey ??= Engine.Store.StoreKeys.Resolve(StoreKey, StoreKeyFolder);
+
+    /// <summary>
+    /// Seeds the service's draws so a test can know them. Set in code by the test fixture only: no
+    /// command line or environment setting reaches it, so a running service always draws cryptographically.
+    /// </summary>
+    public int? TestDrawSeed { get; set; }
+
     /// <summary>Tests see every accepted body's raw text here (function name, body text).</summary>
     public Action<string, string>? OnRequestBody { get; set; }
 
@@ -83,6 +100,8 @@ public sealed class ServiceOptions
         o.MaxSaveTotalChars = Int("MaxSaveTotalChars", o.MaxSaveTotalChars);
         o.MaxMarksPerStat = Int("MaxMarksPerStat", o.MaxMarksPerStat);
         o.MinBodyBytesPerSecond = Dbl("MinBodyBytesPerSecond", o.MinBodyBytesPerSecond);
+        if (config["Store:Key"] is { Length: > 0 } key) o.StoreKey = key;
+        if (s["StoreKeyFolder"] is { Length: > 0 } keyFolder) o.StoreKeyFolder = keyFolder;
         o.BodyGraceSeconds = Dbl("BodyGraceSeconds", o.BodyGraceSeconds);
         return o;
     }

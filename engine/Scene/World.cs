@@ -26,6 +26,8 @@ public sealed class World : IDisposable
     List<Component> _startBatch = new(); // the batch being started; swapped with the pending list, so starting allocates nothing
     readonly List<object> _destroyQueue = new();
     readonly List<EngineSystem> _systems = new();
+    // what each pass walks: a system added during a pass (a first sound played from a button) joins at the next one
+    EngineSystem[] _pass = [];
     GameObject? _appRoot;
 
     public World()
@@ -61,6 +63,7 @@ public sealed class World : IDisposable
         system.World = this;
         _systems.Add(system);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order)); // stable enough: few systems, added once
+        _pass = _systems.ToArray();
         return system;
     }
 
@@ -84,13 +87,13 @@ public sealed class World : IDisposable
         {
             BeginClock(unscaledDelta);
             MainQueue.Drain();
-            foreach (var s in _systems) Guard(s, 0, static (x, _) => x.EarlyUpdate());
+            foreach (var s in _pass) Guard(s, 0, static (x, _) => x.EarlyUpdate());
             RunFixedSteps();
             RunStarts();
             RunUpdates(ComponentLoop.UpdateBit);
             Routines.RunFrame();
             RunUpdates(ComponentLoop.LateUpdateBit);
-            foreach (var s in _systems) Guard(s, 0, static (x, _) => x.LateUpdate());
+            foreach (var s in _pass) Guard(s, 0, static (x, _) => x.LateUpdate());
             if (graphics != null) Draw(graphics);
             Routines.RunEndOfFrame();
             ProcessDestroys();
@@ -103,7 +106,7 @@ public sealed class World : IDisposable
 
     public void Draw(IRenderBackend graphics)
     {
-        foreach (var s in _systems)
+        foreach (var s in _pass)
         {
             try { s.Draw(graphics); }
             catch (Exception e) { Log.Exception(e, $"Draw of {s.GetType().Name}"); }
@@ -141,7 +144,7 @@ public sealed class World : IDisposable
             Clock.InFixedStep = true;
             try
             {
-                foreach (var s in _systems) Guard(s, step, static (x, dt) => x.FixedStep(dt));
+                foreach (var s in _pass) Guard(s, step, static (x, dt) => x.FixedStep(dt));
                 RunUpdates(ComponentLoop.FixedUpdateBit);
             }
             finally { Clock.InFixedStep = false; }
@@ -415,7 +418,7 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _systems) Guard(s, 0, static (x, _) => x.Shutdown());
+        foreach (var s in _pass) Guard(s, 0, static (x, _) => x.Shutdown());
         foreach (var go in _roots.ToArray()) DestroyNow(go);
         if (_current == this) _current = null;
     }

@@ -9,64 +9,6 @@ using Quillfen.UI;
 namespace Quillfen.Collection;
 
 /// <summary>
-/// A card's picture: its region's background, the troop art ("CardUI/" + card id) and the frame of its
-/// rarity, all from the generated card atlas.
-/// </summary>
-public class CardUIBase : Component
-{
-    public const string LevelTextId = "common.level";
-
-    public Image? imgFore, imgCard, imgFrame;
-    public CardMeta? cardMeta;
-
-    public virtual void Setup(CardMeta card)
-    {
-        cardMeta = card;
-        SetSprite(imgFore, "CardUI/card_fore_" + card.fore.ToString().ToLowerInvariant());
-        SetSprite(imgCard, "CardUI/" + card.id);
-        SetSprite(imgFrame, FrameId(card.rarity));
-    }
-
-    public static string FrameId(CardRarity rarity) => "CardUI/card_frame_" + CardMeta.RarityName(rarity).ToLowerInvariant();
-
-    protected static void SetSprite(Image? image, string id)
-    {
-        if (image == null) return;
-        if (SpriteCaches.TryGet(id, out var sprite) && sprite != null)
-        {
-            image.Sprite = sprite;
-            image.Color = Color.White;
-        }
-        else image.Color = new Color(0.3f, 0.3f, 0.35f, 1f);
-    }
-
-    /// <summary>The three layers of a card picture filling <paramref name="rect"/>; the frame is a little larger than the art.</summary>
-    protected void BuildPicture(RectTransform rect)
-    {
-        var size = rect.SizeDelta;
-        var inner = new Vector2(size.X * 0.89f, size.Y * 0.83f);
-        imgFore = Layer(rect, "fore", inner);
-        imgCard = Layer(rect, "art", inner);
-        imgFrame = Layer(rect, "frame", size);
-    }
-
-    static Image Layer(RectTransform parent, string name, Vector2 size)
-    {
-        var rt = PopupLook.Node(name, parent.Transform, new Vector2(0.5f), Vector2.Zero, size);
-        var image = rt.GameObject.AddComponent<Image>();
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    protected static Label Caption(RectTransform parent, string name, Vector2 position, Vector2 size, float fontSize)
-    {
-        var rt = PopupLook.Node(name, parent.Transform, new Vector2(0.5f), position, size);
-        var label = PopupLook.Text(rt.Transform, "text", fontSize, PopupLook.TextColor);
-        return label;
-    }
-}
-
-/// <summary>
 /// One cell of the troop picker: the card, its level and stars, and one icon per squad the card allows,
 /// lit while another squad of that troop may still be fielded.
 /// </summary>
@@ -156,7 +98,8 @@ public class CardUI_EditTroop : CardUIBase
 
     static int CacheInt(string key) => Math.Max(DataCacheManager.Instance.GetInt(key), 0);
 
-    public int Level => CacheInt("level_" + _cardName);
+    /// <summary>The card's level as the player holds it now (also kept for the grid orders).</summary>
+    public new int Level => _level = CacheInt("level_" + _cardName);
 
     /// <summary>Level and stars from the player's values; the stars decide how many squads the card allows.</summary>
     public void RefreshUIButton()
@@ -194,7 +137,7 @@ public class CardUI_EditTroop : CardUIBase
                 icon.Color = i < _maxSlot - onField ? colorSquadEnable : colorSquadDisable;
             }
         }
-        if (_btnCard == null || cardMeta == null || string.IsNullOrEmpty(cardMeta.troopId)) return;
+        if (_btnCard == null || Meta == null || string.IsNullOrEmpty(Meta.troopId)) return;
         if (Battle.Testing)
         {
             _btnCard.Interactable = true;
@@ -219,42 +162,5 @@ public class CardUI_EditTroop : CardUIBase
         var tint = locked || full ? LockedTint : Color.White;
         if (imgCard != null) imgCard.Color = tint;
         if (imgFore != null) imgFore.Color = tint;
-    }
-}
-
-/// <summary>The card of the squad info panel: the squad's troop card with its battle level and tier.</summary>
-public class CardUI_BattleInfo : CardUIBase
-{
-    public SmartTextGUI? txtLevel;
-    public Image? imgTier;
-
-    public static CardUI_BattleInfo Build(Transform parent, Vector2 position, Vector2 size)
-    {
-        var rt = PopupLook.Node("battle_card", parent, new Vector2(0.5f, 1), position, size);
-        var card = rt.GameObject.AddComponent<CardUI_BattleInfo>();
-        card.BuildPicture(rt);
-        card.txtLevel = Caption(rt, "level", new Vector2(0, -size.Y * 0.4f), new Vector2(size.X, 36), 30).GameObject.AddComponent<SmartTextGUI>();
-        card.txtLevel.format = LevelTextId;
-        var tier = PopupLook.Node("tier", rt.Transform, new Vector2(0, 1), new Vector2(size.X * 0.14f, -size.Y * 0.1f), new Vector2(48, 48));
-        card.imgTier = tier.GameObject.AddComponent<Image>();
-        card.imgTier.RaycastTarget = false;
-        return card;
-    }
-
-    /// <summary>The troop's card without "_elite", the squad's final level, its tier icon.</summary>
-    public void Setup(SquadData squad)
-    {
-        string troop = squad.uid.Replace("_elite", "", StringComparison.Ordinal);
-        var card = CardTable.Instance?.GetMeta("card_" + troop);
-        if (card != null) Setup(card);
-        else
-        {
-            cardMeta = null;
-            SetSprite(imgFore, "CardUI/card_fore_forest");
-            SetSprite(imgCard, "CardUI/card_" + troop);
-            SetSprite(imgFrame, FrameId(CardRarity.Common));
-        }
-        txtLevel?.SetArg(squad.FinalLevel);
-        SetSprite(imgTier, CombatSquad.TierIconId(squad.enhanced));
     }
 }

@@ -10,14 +10,6 @@ using Quillfen.UI;
 
 namespace Quillfen.Collection;
 
-/// <summary>The order of a card grid.</summary>
-public enum CardSortType
-{
-    ByLevel = 0,
-    ByRarity = 1,
-    ByLeague = 2,
-}
-
 /// <summary>
 /// The troop picker of the army editor: a panel beside the field with a cell for every card that names a
 /// troop. Tapping a cell puts its troop into the selected squad; two buttons duplicate or empty the squad.
@@ -137,7 +129,7 @@ public class Popup_EditTroop : Component
         yield return new WaitForSeconds(0.1f);
         if (pointer == null) yield break;
         foreach (var cell in _allCards)
-            if (cell.cardMeta?.troopId == troopId) pointer.Transform.Position = cell.Transform.Position + new Vector3(1, 0, 0);
+            if (cell.Meta?.troopId == troopId) pointer.Transform.Position = cell.Transform.Position + new Vector3(1, 0, 0);
     }
 
     /// <summary>A cell for every card that names a troop, in the table's order; then sorted by level.</summary>
@@ -173,7 +165,7 @@ public class Popup_EditTroop : Component
             table.GetAvailableCardMetas();
             foreach (var cell in _allCards)
             {
-                string troop = cell.cardMeta?.troopId ?? "";
+                string troop = cell.Meta?.troopId ?? "";
                 cell.SetSlotDisplay(slotCounts.TryGetValue(troop, out int onField) ? onField : 0, 0);
             }
         }
@@ -183,17 +175,17 @@ public class Popup_EditTroop : Component
     /// <summary>Owned cards first, then the others, each part in its own order, row by row.</summary>
     public void SortAndPlaceCards()
     {
-        var owned = _allCards.Where(c => c.cardMeta?.Unlocked == true).ToList();
-        var others = _allCards.Where(c => c.cardMeta?.Unlocked != true).ToList();
+        var owned = _allCards.Where(c => c.Meta?.Unlocked == true).ToList();
+        var others = _allCards.Where(c => c.Meta?.Unlocked != true).ToList();
         switch (_sortType)
         {
             case CardSortType.ByRarity:
-                owned = owned.OrderByDescending(c => c.cardMeta!.rarity).ToList();
-                others = others.OrderByDescending(c => c.cardMeta?.rarity ?? 0).ToList();
+                owned = owned.OrderByDescending(c => c.Meta!.rarity).ToList();
+                others = others.OrderByDescending(c => c.Meta?.rarity ?? 0).ToList();
                 break;
             case CardSortType.ByLevel:
                 owned = owned.OrderByDescending(c => c.Level).ToList();
-                others = others.OrderBy(c => c.cardMeta?.league ?? 0).ToList();
+                others = others.OrderBy(c => c.Meta?.league ?? 0).ToList();
                 break;
         }
         int col = 0, row = 0, rows = 0;
@@ -215,15 +207,15 @@ public class Popup_EditTroop : Component
     void OnCellPicked(CardUI_EditTroop cell)
     {
         var editor = SquadUI.Instance;
-        if (editor == null || cell.cardMeta == null) return;
+        if (editor == null || cell.Meta == null) return;
         if (editor.Tutorial.NeedToChangeTroop)
         {
             if (cell.id.Replace("card_", "", StringComparison.Ordinal) != editor.Tutorial.troopId) return;
-            editor.OnCardClick(cell.cardMeta);
+            editor.OnCardClick(cell.Meta);
             DataCacheManager.Instance.Set(SquadUI.SquadFocusKey, "");
             return;
         }
-        editor.OnCardClick(cell.cardMeta);
+        editor.OnCardClick(cell.Meta);
     }
 
     void OnDuplicateClick()

@@ -63,6 +63,70 @@ public class StatDisplayData
         return t > 0 ? value * (t * level + 0.95f) : value;
     }
 
+    /// <summary>
+    /// The card detail's line under <paramref name="keyPrefix"/>: label, icon and colour ids, the value at
+    /// <paramref name="level"/> with the next level's gain in green ("_desc_full"), and the next level's
+    /// value alone ("_desc_short", in the line's own format). Without <paramref name="preview"/> the next
+    /// level is the level itself; <paramref name="bonus"/> raises a percentage line's next value.
+    /// </summary>
+    public void SetDisplayValue(string keyPrefix, bool preview, int level, float bonus) =>
+        SetDisplayValue(StatLineCells.Of(keyPrefix), preview, level, bonus);
+
+    /// <summary>The detail line written into cells taken once (PERF: a pane switching cards hashes no key).</summary>
+    public void SetDisplayValue(in StatLineCells cells, bool preview, int level, float bonus)
+    {
+        float cur = ValueAt(level);
+        float next = ValueAt(preview ? level + 1 : level);
+        string full, brief;
+        switch (flag)
+        {
+            case StatDisplayFlag.FloatDigit1:
+            {
+                float c = MathF.Round(cur, 1, MidpointRounding.ToEven);
+                float g = MathF.Round(next - c, 1, MidpointRounding.ToEven);
+                full = g > 0 ? Text(c) + " + <color=green>" + Text(g) : Text(c);
+                brief = g > 0 ? "<color=green>" + Round1(next) : Round1(next);
+                break;
+            }
+            case StatDisplayFlag.Integer:
+            {
+                int c = (int)cur, n = (int)next, g = n - c;
+                full = g >= 1 ? Int(c) + " + <color=green>" + Int(g) : Int(c);
+                brief = g >= 1 ? "<color=green>" + Int(n) : Int(n);
+                break;
+            }
+            case StatDisplayFlag.Percentage:
+            {
+                int c = (int)(cur * 100), n = (int)(next * (1 + bonus) * 100), g = n - c;
+                full = g >= 1 ? Int(c) + "% + <color=green>" + Int(g) + "%" : Int(c) + "%";
+                brief = g >= 1 ? "<color=green>" + Int(n) : Int(n);
+                break;
+            }
+            default:
+                full = brief = "";
+                break;
+        }
+        if (!ReferenceEquals(_idsOf, statName))
+        {
+            _idsOf = statName;
+            _labelId = "stats." + statName;
+            _iconId = "StatsIcon/" + statName;
+        }
+        cells.Label.SetValue(_labelId);
+        cells.Icon.SetValue(_iconId);
+        cells.Color.SetValue(_iconId);
+        cells.Full.SetValue(full);
+        cells.Short.SetValue(brief);
+    }
+
+    // the label and icon ids, made once for the stat name they were made from
+    string? _idsOf;
+    string _labelId = "", _iconId = "";
+
+    static string Text(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>The squad info panel's line: the icon and the value at <paramref name="level"/> under <paramref name="keyPrefix"/>.</summary>
     public void SetDisplayPanelValue(string keyPrefix, int level)
     {
@@ -94,6 +158,23 @@ public class StatDisplayData
     }
 
     static string Round1(float v) => MathF.Round(v, 1, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>The five cells a detail line writes under its key prefix: "_label", "_icon", "_color", "_desc_full", "_desc_short".</summary>
+public readonly struct StatLineCells
+{
+    public readonly DataCache Label, Icon, Color, Full, Short;
+
+    StatLineCells(DataCacheManager cache, string prefix)
+    {
+        Label = cache.Get(prefix + "_label");
+        Icon = cache.Get(prefix + "_icon");
+        Color = cache.Get(prefix + "_color");
+        Full = cache.Get(prefix + "_desc_full");
+        Short = cache.Get(prefix + "_desc_short");
+    }
+
+    public static StatLineCells Of(string prefix) => new(DataCacheManager.Instance, prefix);
 }
 
 /// <summary>An authoring aid: the damage per second of one attack stat.</summary>

@@ -21,5 +21,7 @@ public static class GameDataAssets
         AssetTypes.Register<DataCacheActionAsset>();
         AssetTypes.Register<ColorCaches>();
         ContentAssets.Register();
+        AssetTypes.Register<Collection.ChestLootDefineAsset>();
+        AssetTypes.Register<Collection.AdventureChestOfferAsset>();
     }
 }

@@ -21,6 +21,7 @@ public static class FunctionTable
         ["RunFlow"] = new(true, PlayerFunctions.RunFlow),
         ["ClientSaveUpdate"] = new(true, PlayerFunctions.ClientSaveUpdate),
         ["MarkStats"] = new(true, PlayerFunctions.MarkStats),
+        ["StoreRedeem"] = new(true, StoreFunctions.StoreRedeem),
         ["GetPlayerProfiles"] = new(true, QueryFunctions.GetPlayerProfiles),
         ["ViewProfile"] = new(true, QueryFunctions.ViewProfile),
         ["GetLeaderboardTrophy"] = new(true, QueryFunctions.GetLeaderboardTrophy),

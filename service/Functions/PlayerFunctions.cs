@@ -27,6 +27,7 @@ public static class PlayerFunctions
             player.DisplayName = newName;
         player.Data.Remove(PlayerReplies.DisplayNameKey);
         outcome.Data.Remove(PlayerReplies.DisplayNameKey);
+        if (outcome is { Committed: false, Refused: true }) return FunctionReply.Refused(outcome.Error ?? "Flow refused");
         if (!outcome.Committed)
             return FunctionReply.Error(outcome.CallerFault ? 400 : 409, outcome.Error ?? "Flow refused");
         player.Data = outcome.Data;

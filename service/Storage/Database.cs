@@ -210,6 +210,13 @@ public sealed class Database : IDisposable
             reply      TEXT,
             PRIMARY KEY (scope, request_id)
         ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS store_orders (
+            order_id   TEXT PRIMARY KEY,
+            player_id  TEXT NOT NULL,
+            product_id TEXT NOT NULL,
+            at         INTEGER NOT NULL,
+            reply      TEXT NOT NULL
+        ) WITHOUT ROWID;
         """;
 
     static void AddColumn(SqliteConnection c, string table, string column, string declaration)

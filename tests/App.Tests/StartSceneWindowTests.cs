@@ -35,8 +35,18 @@ public sealed class StartSceneWindowTests : IDisposable
 
     public void Dispose()
     {
+        // the process-wide state the start scene set, so the next scene starts clean
         LocalSaveGame.CloseAll();
-        Time.TimeScale = 1;
+        GameClient.Instance = null;
+        PlayerData.Instance = null;
+        DataCacheManager.Instance.Clear();
+        PreCheckButton.Caches.Clear();
+        Popup.ResetTracking();
+        Quillfen.Overseer.QueueOverseer.Tasks.Clear();
+        AssetCaches.Clear();
+        SpriteCaches.Clear(); // their textures died with the window
+        Label.DefaultSprites = null;
+        CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
@@ -123,6 +133,26 @@ public sealed class StartSceneWindowTests : IDisposable
                 facts.Add("league: " + Find(world, "txt_league_novice")!.ActiveSelf + " " + Find(world, "txt_league")!.ActiveSelf);
                 firstPlayer = DataCacheManager.Instance.GetString(GameClient.CurPlayerIdKey);
             });
+            // the first start asks for a display name over the city: Escape leaves it, five letters keep Done off, six light it
+            Until(() => Find(world, SettingsPopups.ChangeNameTemplate) != null);
+            Wait(5);
+            Shot("name");
+            Key(Engine.Key.Escape);
+            Do(_ => facts.Add("name after Escape: " + (Find(world, SettingsPopups.ChangeNameTemplate) != null)));
+            Click(() => Centre("input_name"));
+            Do(i => i.Type("Quill"));
+            Wait(3);
+            Do(_ => facts.Add("five letters: " + Find(world, "btn_done")!.GetComponent<Button>()!.Interactable));
+            Do(i => i.Type("Commander"));
+            Wait(3);
+            Do(_ => facts.Add("more letters: " + Find(world, "btn_done")!.GetComponent<Button>()!.Interactable));
+            Vector2 done = default;
+            Do(i => i.MovePointer(done = Centre("btn_done")));
+            Do(i => { i.MovePointer(done); i.PressPointer(); });
+            Do(i => { i.MovePointer(done); i.ReleasePointer(); });
+            Do(_ => facts.Add("done label: " + TextOf(world, "btn_done")));
+            Until(() => Find(world, SettingsPopups.ChangeNameTemplate) == null);
+            Until(() => TextOf(world, "name_box") == "QuillCommander");
             // the settings tutorial: the hand at the settings button while the mode buttons wait
             Until(() => Find(world, "hand") is { ActiveInHierarchy: true });
             Wait(5);
@@ -188,6 +218,10 @@ public sealed class StartSceneWindowTests : IDisposable
             "small labels: ",
             "counters: 1000 100 500 500 30/30",
             "league: True False",
+            "name after Escape: True",
+            "five letters: False",
+            "more letters: True",
+            "done label: Loading",
             "mode while guided: True MainMenu",
             "settings: True Toggle/Green",
             "effects: Toggle/Red",

@@ -73,7 +73,7 @@ public sealed class ContentLoadQuick : IQuickBenchmark
         }
     }
 
-    static string FindRepoRoot()
+    internal static string FindRepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (Directory.Exists(Path.Combine(dir.FullName, "content", "assets"))) return dir.FullName;

@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == ColdStartQuick.BareWindowArg) return ColdStartQuick.BareWindow();
         if (args.Length > 0 && args[0] == "--quick")
         {
             string? filter = args.Length > 1 ? args[1] : null;

@@ -43,7 +43,7 @@ public sealed class ServiceBench : IDisposable
     ServiceBench(int clients)
     {
         BraskTools.Asset.AssetCaches.Clear();
-        _host = GameServiceHost.StartAsync(new ServiceOptions { Port = 0, DataPath = _data, ContentPath = TestContent.LoadPath })
+        _host = GameServiceHost.StartAsync(new ServiceOptions { Port = 0, DataPath = _data, ContentPath = TestContent.LoadPath, StoreKeyFolder = _data })
             .GetAwaiter().GetResult();
         _client = new RawClient(_host.FunctionUrl);
         for (int i = 0; i < clients; i++) _players.Add(_client.CreatePlayer($"bench{i:000}").GetAwaiter().GetResult());

@@ -6,7 +6,7 @@ namespace ContentGenerator.Tests;
 /// <summary>A fresh run of the generator writes the committed outputs byte for byte (its own class, so it runs beside the art checks).</summary>
 public sealed class ReproducibleOutputTests
 {
-    static readonly string[] OutputFolders = { "sprites", "sounds", Path.Combine("assets", "sounds") };
+    static readonly string[] OutputFolders = { "sprites", "sounds", "skeletons", Path.Combine("assets", "sounds") };
 
     static IEnumerable<string> Files(string root) =>
         OutputFolders.Select(f => Path.Combine(root, f)).Where(Directory.Exists)

@@ -39,6 +39,7 @@ public class CrashTests
         psi.ArgumentList.Add("--Service:Port=0");
         psi.ArgumentList.Add($"--Service:DataPath={dataPath}");
         psi.ArgumentList.Add($"--Service:ContentPath={contentPath ?? TestContent.Path}");
+        psi.ArgumentList.Add($"--Service:StoreKeyFolder={dataPath}");
         return Process.Start(psi)!;
     }
 

@@ -18,7 +18,7 @@ public sealed class ServiceFixture : IAsyncDisposable
 
     ServiceFixture(Action<ServiceOptions>? configure)
     {
-        Options = new ServiceOptions { Port = 0, DataPath = DataPath, ContentPath = TestContent.Path };
+        Options = new ServiceOptions { Port = 0, DataPath = DataPath, ContentPath = TestContent.Path, StoreKeyFolder = DataPath };
         Options.OnRequestBody = (f, b) => Received.Enqueue((f, b));
         configure?.Invoke(Options);
     }

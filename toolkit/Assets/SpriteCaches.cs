@@ -45,6 +45,9 @@ public sealed class SpriteCaches
 {
     readonly Dictionary<string, SpriteCacheAsset?> _spriteAssets = new(StringComparer.Ordinal);
 
+    /// <summary>Forgets every loaded group (their textures died with a closed window).</summary>
+    public static void Clear() => SingletonUtils.Get<SpriteCaches>()._spriteAssets.Clear();
+
     public static bool TryGet(string? id, out Sprite? sprite)
     {
         sprite = null;

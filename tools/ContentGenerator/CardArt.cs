@@ -11,7 +11,7 @@ public static class CardArt
     public static readonly string[] StatNames = { "atk_speed", "atk_physic", "atk_magic", "atk_poison", "atk_fire", "atk_range", "health", "charge_bonus", "move_speed", "armor", "heal",
         "MaxHealth", "Attack", "AtkSpeed", "AttackRange", "MoveSpeed", "ResPhysic", "ResMagic" };
     public static readonly string[] Resources = { "gold", "gem", "wood", "steel", "stamina", "honor", "energy", "exp", "chest_wooden", "chest_steel", "chest_gold", "chest_ad",
-        "key_wooden", "key_steel", "key_gold", "card_pick_common", "card_pick_rare", "card_pick_epic" };
+        "key_wooden", "key_steel", "key_gold", "card_pick_common", "card_pick_rare", "card_pick_epic", "chest_giant", "key_chest_gold", "key_chest_giant", "key_chest_steel", "key_chest_wooden", "pick_card_common", "pick_card_rare", "pick_card_epic", "adventure_token", "gem_pack_1", "gem_pack_2", "gem_pack_3" };
 
     public const int ArtW = 128, ArtH = 160, CardW = 144, CardH = 192;
 

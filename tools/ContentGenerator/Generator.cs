@@ -44,8 +44,10 @@ public static class Generator
         groups.AddRange(CityArt.Groups());
         groups.AddRange(CityExtrasArt.Groups());
         groups.AddRange(ShellArt.Groups());
+        groups.Add(ChestArt.Group());
         Parallel.ForEach(groups, g => g.Write(sprites));
         Sounds.Write(outputRoot);
+        ChestArt.WriteSkeletons(outputRoot);
     }
 
     /// <summary>The clips of each troop's controller, in design order; a troop without a meta or controller is skipped.</summary>

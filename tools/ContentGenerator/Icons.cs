@@ -6,6 +6,30 @@ namespace Quillfen.ContentGenerator;
 public static class Icons
 {
     /// <summary>A resource icon ("gold", "gem", ... , "chest_gold", "key_steel", "pick_card"); unknown ids draw a plain token.</summary>
+    /// <summary>The gem packs of the store: one gem, a small heap, a heap in an open chest.</summary>
+    static void GemPile(Canvas c, int size)
+    {
+        float s = c.Width / 64f, m = c.Width / 2f;
+        if (size == 3)
+        {
+            c.Draw(Shape.Box(m, m + 14 * s, 26 * s, 12 * s, 3 * s), new Paint(Col.Rgb(170, 110, 60), Col.Rgb(110, 66, 34)), 1.6f * s);
+            c.Fill(Shape.Box(m, m + 8 * s, 26 * s, 1.5f * s), Gold);
+        }
+        var spots = size switch
+        {
+            1 => new[] { (0f, 0f, 1f) },
+            2 => new[] { (-12f, 8f, 0.7f), (12f, 8f, 0.7f), (0f, -4f, 0.8f) },
+            _ => new[] { (-16f, 0f, 0.6f), (16f, 0f, 0.6f), (-6f, -8f, 0.65f), (8f, -10f, 0.65f), (0f, 2f, 0.7f), (0f, -20f, 0.6f) },
+        };
+        foreach (var (dx, dy, k) in spots)
+        {
+            float x = m + dx * s, y = m + dy * s, r = 22 * s * k;
+            c.Draw(Shape.Poly(x - r, y - 0.27f * r, x - 0.55f * r, y - 0.8f * r, x + 0.55f * r, y - 0.8f * r, x + r, y - 0.27f * r, x, y + r),
+                new Paint(Col.Rgb(140, 255, 200), Col.Rgb(20, 160, 110)), 1.6f * s);
+            c.Fill(Shape.Poly(x - r, y - 0.27f * r, x + r, y - 0.27f * r, x + 0.8f * r, y - 0.14f * r, x - 0.8f * r, y - 0.14f * r), Col.Rgb(255, 255, 255, 0.35f));
+        }
+    }
+
     public static void Resource(Canvas c, string id)
     {
         float s = c.Width / 64f, m = c.Width / 2f;
@@ -25,6 +49,9 @@ public static class Icons
                     new Paint(Col.Rgb(140, 255, 200), Col.Rgb(20, 160, 110)), 1.8f * s);
                 c.Fill(Shape.Poly(m - 12 * s, m - 18 * s, m - 4 * s, m - 6 * s, m, m + 22 * s, m - 22 * s, m - 6 * s), Col.Rgb(255, 255, 255, 0.25f));
                 c.Fill(Shape.Poly(m - 22 * s, m - 6 * s, m + 22 * s, m - 6 * s, m + 18 * s, m - 3 * s, m - 18 * s, m - 3 * s), Col.Rgb(255, 255, 255, 0.35f));
+                break;
+            case "gem_pack_1" or "gem_pack_2" or "gem_pack_3":
+                GemPile(c, id[^1] - '0');
                 break;
             case "wood":
                 for (int i = 0; i < 3; i++)
@@ -96,8 +123,14 @@ public static class Icons
                 break;
             default:
                 if (id.StartsWith("chest_", StringComparison.Ordinal)) Chest(c, id[6..], s, m);
+                else if (id.StartsWith("key_chest_", StringComparison.Ordinal)) Key(c, id["key_chest_".Length..], s, m);
                 else if (id.StartsWith("key_", StringComparison.Ordinal)) Key(c, id[4..], s, m);
-                else if (id.StartsWith("card_pick", StringComparison.Ordinal))
+                else if (id == "adventure_token")
+                {
+                    c.Draw(Shape.Circle(m, m, 22 * s), new Paint(Col.Rgb(140, 230, 255), Col.Rgb(30, 120, 170)), 1.8f * s);
+                    c.Draw(Shape.Poly(m, m - 16 * s, m + 6 * s, m, m, m + 16 * s, m - 6 * s, m), new Paint(Cloth, Red), 1.2f * s);
+                }
+                else if (id.StartsWith("card_pick", StringComparison.Ordinal) || id.StartsWith("pick_card", StringComparison.Ordinal))
                 {
                     string rarity = id.EndsWith("_epic", StringComparison.Ordinal) ? "Epic" : id.EndsWith("_rare", StringComparison.Ordinal) ? "Rare" : "Common";
                     var col = CardArt.RarityColor(rarity);
@@ -117,6 +150,7 @@ public static class Icons
             "steel" => (Col.Rgb(110, 120, 150), Steel),
             "gold" => (Col.Rgb(150, 60, 50), Gold),
             "ad" => (Col.Rgb(60, 120, 200), Gold),
+            "giant" => (Col.Rgb(90, 60, 140), Gold),
             _ => (Wood, DarkWood),
         };
         c.Draw(Shape.Box(m, m + 8 * s, 24 * s, 14 * s, 3 * s), Paint.Of(body), 1.8f * s);

@@ -12,7 +12,7 @@ public static class UiKit
     public static readonly string[] ButtonKinds = { "primary", "secondary", "danger", "green", "icon" };
     public static readonly string[] ButtonStates = { "normal", "pressed", "disabled" };
     public static readonly string[] InlineNames = { "gem", "gold", "seal", "star", "trophy", "card", "video", "dark_soul", "silk", "wood", "leather" };
-    public static readonly string[] IconNames = { "close", "duplicate", "remove", "sort", "change" };
+    public static readonly string[] IconNames = { "close", "duplicate", "remove", "sort", "change", "lock", "upgrade" };
 
     static readonly Col Parchment = Col.Rgb(246, 232, 200);
     static readonly Col Navy = Col.Rgb(40, 46, 76);
@@ -47,6 +47,10 @@ public static class UiKit
         Toast(ui.New("toast_banner", 256, 64, border: [64, 24, 64, 24]));
         Hand(ui.New("tutorial_hand", 72, 80, 0.3f, 0.95f));
         Arrow(ui.New("guide_arrow", 96, 40));
+        SunRays(ui.New("sun_rays", 256, 256));
+        Ribbon(ui.New("ribbon_bought", 192, 48, border: [40, 12, 40, 12]));
+        PriceTag(ui.New("price_tag", 96, 48, border: [30, 14, 20, 14]));
+        Spinner(ui.New("spinner", 96, 96));
         yield return ui;
 
         var inline = new AtlasBuilder("Inline", 100);
@@ -167,6 +171,15 @@ public static class UiKit
                 for (int i = 0; i < 3; i++) c.Draw(Shape.Box(18 + i * 3, 12 + i * 11, 8 + i * 5, 3, 1.5f), Paint.Of(ink), 1.5f);
                 c.Draw(Shape.Poly(38, 8, 44, 18, 40, 18, 40, 40, 36, 40, 36, 18, 32, 18), Paint.Of(Gold), 1.4f);
                 break;
+            case "lock":
+                c.Draw(Shape.Circle(24, 17, 10).Ring(3).Cut(Shape.Box(24, 26, 14, 6)), Paint.Of(Col.Rgb(200, 204, 214)), 1.6f);
+                c.Draw(Shape.Box(24, 31, 15, 12, 3), new Paint(Gold.Shade(0.15f), Gold.Shade(-0.35f)), 2);
+                c.Fill(Shape.Circle(24, 29, 3.2f).Union(Shape.Capsule(24, 30, 24, 36, 1.6f)), Col.Rgb(70, 48, 20));
+                break;
+            case "upgrade": // the green arrow of a card that can level up
+                c.Draw(Shape.Poly(24, 3, 44, 24, 32, 24, 32, 45, 16, 45, 16, 24, 4, 24), new Paint(Col.Rgb(150, 255, 120), Col.Rgb(40, 150, 40)), 2.4f);
+                c.Fill(Shape.Capsule(21, 26, 21, 40, 1.6f), Col.Rgb(255, 255, 255, 0.55f));
+                break;
             default: // change: two curved arrows
                 var ring = Shape.Circle(24, 24, 14).Ring(3.2f);
                 c.Draw(ring.Cut(Shape.Box(24, 24, 4, 24, 0, 0.6f)), Paint.Of(Col.Rgb(90, 190, 70)), 1.6f);
@@ -198,11 +211,57 @@ public static class UiKit
         c.Fill(Shape.Ellipse(23, 12, 2.5f, 3), Col.Rgb(255, 255, 255, 0.7f));
     }
 
+    /// <summary>Soft rays around a bright core, for celebrations (the enhance reveal turns it slowly).</summary>
+    static void SunRays(Canvas c)
+    {
+        float r0 = c.Width / 2f;
+        c.FillBy(0, 0, c.Width, c.Height, (x, y) =>
+        {
+            float dx = x + 0.5f - r0, dy = y + 0.5f - r0;
+            float d = MathF.Sqrt(dx * dx + dy * dy) / r0;
+            if (d >= 1) return default;
+            float ray = MathF.Pow(MathF.Max(0, MathF.Cos(MathF.Atan2(dy, dx) * 12)), 6);
+            float fade = (1 - d) * (1 - d);
+            float a = Math.Clamp(fade * (0.25f + 0.75f * ray) + MathF.Max(0, 0.5f - d * 2), 0, 1);
+            return Col.Rgb(255, 244, 200).WithA(a);
+        });
+    }
+
     static void Arrow(Canvas c)
     {
         float w = c.Width, h = c.Height;
         c.Draw(Shape.Poly(4, h / 2 - 7, w - 30, h / 2 - 7, w - 30, 4, w - 4, h / 2, w - 30, h - 4, w - 30, h / 2 + 7, 4, h / 2 + 7),
             new Paint(Col.Rgb(255, 240, 130), Col.Rgb(240, 160, 30)), 2.2f);
         c.Fill(Shape.Box(w / 2 - 12, h / 2 - 3.5f, w / 2 - 22, 1.4f), Col.Rgb(255, 255, 255, 0.6f));
+    }
+
+    /// <summary>The red band laid across a bought deal, with notched ends.</summary>
+    static void Ribbon(Canvas c)
+    {
+        float w = c.Width, h = c.Height;
+        var red = Col.Rgb(210, 60, 50);
+        c.Draw(Shape.Poly(2, 4, w - 2, 4, w - 14, h / 2, w - 2, h - 4, 2, h - 4, 14, h / 2), new Paint(red.Shade(0.25f), red.Shade(-0.25f)), 2);
+        c.Fill(Shape.Box(w / 2, 10, w / 2 - 20, 1.2f), Gold.WithA(0.9f));
+        c.Fill(Shape.Box(w / 2, h - 10, w / 2 - 20, 1.2f), Gold.WithA(0.9f));
+    }
+
+    /// <summary>A price tag: a pointed card with a punched hole.</summary>
+    static void PriceTag(Canvas c)
+    {
+        float w = c.Width, h = c.Height;
+        c.Draw(Shape.Poly(4, h / 2, 22, 4, w - 4, 4, w - 4, h - 4, 22, h - 4), new Paint(Gold.Shade(0.3f), Gold.Shade(-0.2f)), 2);
+        c.Fill(Shape.Circle(18, h / 2, 4).Ring(1.4f), Col.Rgb(90, 60, 30));
+    }
+
+    /// <summary>The wait overlay's spinner: twelve dots fading round a circle.</summary>
+    static void Spinner(Canvas c)
+    {
+        float m = c.Width / 2f, r = m - 12;
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i / 12f * MathF.Tau;
+            float fade = 0.2f + 0.8f * (i / 11f);
+            c.Fill(Shape.Circle(m + MathF.Cos(a) * r, m + MathF.Sin(a) * r, 4 + 4 * fade), Col.Rgb(255, 244, 220, fade));
+        }
     }
 }

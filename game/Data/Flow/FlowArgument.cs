@@ -18,6 +18,7 @@ namespace Quillfen.Flow;
 ///   "$card_lv":   { "from": "$card_id", "dropPrefix": "card_", "addPrefix": "level_", "category": "card_level" }
 ///   "$cur_level": { "valueOf": "$card_lv" }
 ///   "$index":     { "kind": "integer", "min": 0, "max": 9 }
+///   "$card_id":   { "category": "card_copies", "cardRarity": "Rare" }
 ///   "$name":      { "kind": "text", "min": 6, "max": 24 }
 /// </remarks>
 public class FlowArgument
@@ -41,6 +42,11 @@ public class FlowArgument
     public string addPrefix = "";
     /// <summary>The argument whose id's stored value this argument is.</summary>
     public string valueOf = "";
+    /// <summary>
+    /// "Common", "Rare" or "Epic": the argument's id must be a card of the card table of that rarity
+    /// (a flow kept per rarity takes only its own cards).
+    /// </summary>
+    public string cardRarity = "";
 
     public bool IsDerived => from != "" || valueOf != "";
     public bool IsInteger => kind == IntegerKind;
@@ -151,6 +157,11 @@ public static class FlowArguments
             error = $"argument {name}: {Clip(value)} is no {arg.category} the player holds";
             return null;
         }
+        if (arg.cardRarity != "" && !IsCardOf(value, arg.cardRarity))
+        {
+            error = $"argument {name}: {Clip(value)} is no {arg.cardRarity} card";
+            return null;
+        }
         if (arg.IsInteger && !(int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= arg.min && n <= arg.max))
         {
             error = $"argument {name}: {Clip(value)} is no whole number from {arg.min} to {arg.max}";
@@ -159,6 +170,9 @@ public static class FlowArguments
         resolved[name] = value;
         return value;
     }
+
+    static bool IsCardOf(string id, string rarity) =>
+        Enum.TryParse(rarity, ignoreCase: false, out CardRarity wanted) && CardTable.Instance?.GetMeta(id) is { } card && card.rarity == wanted;
 
     static bool SameText(string a, string b)
     {
@@ -197,6 +211,8 @@ public static class FlowArguments
             if (arg.IsText && (arg.min < 0 || arg.max < arg.min || arg.IsDerived))
                 problems.Add($"flow '{name}': text argument '{key}' needs 0 <= min <= max and is picked by the caller");
             if (arg.kind != "" && !arg.IsInteger && !arg.IsText) problems.Add($"flow '{name}': argument '{key}' has the unknown kind '{arg.kind}'");
+            if (arg.cardRarity != "" && !Enum.TryParse(arg.cardRarity, ignoreCase: false, out CardRarity _))
+                problems.Add($"flow '{name}': argument '{key}' names the unknown card rarity '{arg.cardRarity}'");
             if (Cycles(key, declared)) problems.Add($"flow '{name}': argument '{key}' is made from itself");
         }
 

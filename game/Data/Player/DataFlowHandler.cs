@@ -118,6 +118,10 @@ public static class DataFlowHandler
         if (asset.mode == SmartValueMode.Multiple)
         {
             int index = CacheNumber.ParseInt(ParseParams(asset.indexKey, args, null, data));
+            // no entry at the index (a card at its last level or star) has no price: the run is refused
+            int count = asset switch { SmartNumberAsset n => n.values.Count, SmartStringAsset s => s.values.Count, _ => 0 };
+            if (index < 0 || index >= count)
+                throw new ArgumentOutOfRangeException(asset.Name, index, $"parameter '{asset.Name}' has no entry {index} (it has {count})");
             return asset switch
             {
                 SmartNumberAsset n => CacheNumber.ToText(n.values[index]),

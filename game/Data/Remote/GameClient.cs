@@ -176,6 +176,10 @@ public class GameClient
         SendClientRequest(request);
     }
 
+    /// <summary>Hands a store receipt to the service, which checks it and grants the pack once; the grant comes back as player values.</summary>
+    public void StoreRedeem(string productId, string receipt, Action<JsonReader>? callback) =>
+        Send(new Dictionary<string, object> { ["FunctionName"] = "StoreRedeem", ["PlayerId"] = playerId, ["ProductId"] = productId, ["Receipt"] = receipt }, callback);
+
     public void ScoutTutorial() => Send(new Dictionary<string, object> { ["FunctionName"] = "ScoutTutorial", ["PlayerId"] = playerId }, null);
 
     public void Scout() => Send(new Dictionary<string, object> { ["FunctionName"] = "Scout", ["PlayerId"] = playerId }, null);

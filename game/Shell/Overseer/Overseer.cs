@@ -98,11 +98,10 @@ public class CheckTimerOverseerTask(string timerKey, string key) : IOverseerTask
     public readonly string key = key;
     public GameDataBlueprint? blueprint;
     public double nextRefillTime;
-    DataCacheManager _cache = null!;
+    static DataCacheManager _cache => DataCacheManager.Instance;
 
     public void Start()
     {
-        _cache = DataCacheManager.Instance;
         if (!AssetCaches.TryGet(key, out blueprint) || blueprint?.refillParam == null) return;
         nextRefillTime = TimeUtility.IsoDateToDouble(_cache.GetString(blueprint.refillParam.dateTimeKey));
     }

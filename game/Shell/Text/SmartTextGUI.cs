@@ -132,7 +132,8 @@ public class SmartTextGUI : SmartBehaviour
     public string Render(out bool markupOff)
     {
         markupOff = false;
-        string baseText = localized ? Translate(format, language) : format;
+        // an empty format is an empty label, not a text id to look up
+        string baseText = localized && format.Length > 0 ? Translate(format, language) : format;
         if (args.Count == 0) return baseText;
         if (_values.Length != args.Count) _values = new object[args.Count];
         if (_plainArgs.Count > 0 && args.Count == 1 && baseText == "{0}" && _plainArgs.Contains(0))

@@ -84,11 +84,20 @@ public class TutorialChecker : Component
         if (cell.HasValue && cell.GetString().Length > 0) StartRoutine(OpenOncePoolIsLoaded<T>(popupId));
     }
 
-    // a first start can ask for a popup before the popup pool has loaded: it opens once the pool is there
+    /// <summary>Frames a popup asked for keeps trying while the popup pool loads and registers its templates.</summary>
+    public const int PopupWaitFrames = 600;
+
+    // a first start can ask for a popup before the popup pool has loaded (or registered its templates):
+    // it opens as soon as the pool can make it
     static System.Collections.IEnumerator OpenOncePoolIsLoaded<T>(string popupId) where T : class
     {
-        while (PopupPoolController.Instance is not { IsDestroyed: false, IsActiveAndEnabled: true }) yield return null;
-        PopupPoolController.GetPopup<T>(popupId);
+        for (int frame = 0; frame < PopupWaitFrames; frame++)
+        {
+            if (PopupPoolController.Instance is { IsDestroyed: false, IsActiveAndEnabled: true } && PopupPoolController.GetPopup<T>(popupId) != null)
+                yield break;
+            yield return null;
+        }
+        Log.Warning($"Popup '{popupId}' could not be opened: the popup pool never made it");
     }
 
     protected override void OnDestroy()

@@ -118,8 +118,10 @@ public class SmartGUI : SmartBehaviour
             case TargetMode.Localization:
                 if (go.GetComponent<SmartTextGUI>() is { } text)
                 {
-                    text.format = cell.value;
-                    text.Refresh();
+                    // a key without a value names no text: the label is empty rather than the text id "-999"
+                    text.format = cell.GetString();
+                    if (text.format.Length > 0) text.Refresh();
+                    else if (text.Label is { } shown) shown.Text = "";
                 }
                 break;
             case TargetMode.ArgsLocalization:

@@ -15,7 +15,7 @@ public sealed class ContentFormTests : IDisposable
     public void The_game_content_loads_without_a_report()
     {
         Assert.True(AssetCaches.TryGet("flow_card_upgrade", out DataFlow? flow));
-        Assert.Equal(5, flow!.actions.Count);
+        Assert.Equal(6, flow!.actions.Count);
         var gold = Assert.IsType<SmartNumberAsset>(flow.smartParams!["@gold_cost"]);
         Assert.Equal(SmartValueMode.Multiple, gold.mode);
         Assert.Equal("$cur_level", gold.indexKey);

@@ -110,8 +110,8 @@ public sealed class StarterContentTests : IDisposable
             var level = Get<GameDataBlueprint>("level_" + card.troopId);
             Get<GameDataBlueprint>("enhance_" + card.troopId);
             Get<Quillfen.Data.TroopStatsMeta>("growth_" + card.troopId);
-            // every level a card can have reads an entry of every cost list, and growth covers it
-            Assert.True(level.HasMax && level.maxValue!.value < costs && level.maxValue.value <= 19, card.id);
+            // every level below the cap reads an entry of every cost list, the cap none (it has no next level), and growth covers it
+            Assert.True(level.HasMax && level.maxValue!.value == costs && level.maxValue.value <= 19, card.id);
         }
         Assert.Equal(table.cards.Count, table.info.total);
         Assert.All(new[] { table.info.common, table.info.rare, table.info.epic }, n => Assert.True(n > 0));
@@ -228,6 +228,29 @@ public sealed class StarterContentTests : IDisposable
         Assert.NotEmpty(AssetCaches.GetAllData<MerchandiseTable>().Single().metas);
         Assert.Contains(AssetCaches.GetAllData<MerchandiseTemplate>(), t => t.type == MerchandiseTemplate.Type.Single);
         Assert.Contains(AssetCaches.GetAllData<MerchandiseTemplate>(), t => t.type == MerchandiseTemplate.Type.Multiple);
+    }
+
+    [Fact]
+    public void The_shop_chest_previews_show_the_shares_the_chests_draw_and_every_chest_and_pack_has_its_prizes()
+    {
+        var define = Get<Quillfen.Collection.ChestLootDefineAsset>(Quillfen.Collection.ChestLootDefineAsset.AssetName);
+        Assert.NotEmpty(define.ChestLootDefines);
+        foreach (var entry in define.ChestLootDefines)
+        {
+            var prize = Get<PrizeContainer>(entry.chestId);
+            foreach (var (word, rarity) in new[] { ("card_common", CardRarity.Common), ("card_rare", CardRarity.Rare), ("card_epic", CardRarity.Epic) })
+            {
+                double drawn = Quillfen.Collection.ChestCardSplit.ExpectedShare(prize.cardReward, rarity);
+                var row = Quillfen.Collection.ChestLootDefine.Row(entry.cardRarity, word, out float shown);
+                Assert.True(row == null ? drawn == 0 : Math.Abs(drawn - shown) < 0.001, $"{entry.chestId} {rarity}: draws {drawn:P2}, shows {shown:P2}");
+            }
+            // each resource the chest can give has its row, and no other
+            Assert.Equal(prize.rewards.Select(r => r.id).Order(), entry.resourceRarity.Select(r => r.id).Order());
+        }
+        foreach (var key in new[] { "gold", "giant", "steel", "wooden" }) Get<PrizeContainer>("chest_" + key);
+        foreach (var pack in new[] { "common", "rare", "epic" }) Get<PrizeContainer>("prize_pick_card_" + pack);
+        foreach (var offer in Get<Quillfen.Collection.AdventureChestOfferAsset>(Quillfen.Collection.AdventureChestOfferAsset.AssetName).offers)
+            Get<PrizeContainer>(offer.chestId);
     }
 
     [Fact]

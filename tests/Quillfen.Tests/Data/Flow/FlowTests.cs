@@ -95,7 +95,7 @@ public sealed class FlowTests : IDisposable
 
         Assert.False(p.RunFlow("flow_card_upgrade", UpgradeArgs(1)));
 
-        Assert.Equal(1, _f.LogCount("failed at step : 1"));
+        Assert.Equal(1, _f.LogCount("failed at step : 2")); // the copies step, after the ownership check and the gold
         Assert.Equal((100.0, 1.0, 1.0), (Num(p, "gold"), Num(p, "card_archer"), Num(p, "level_archer")));
         Assert.True(p.TryGet("gold", out GameDataNumber? goldAfter));
         Assert.Same(goldBefore, goldAfter);
@@ -105,11 +105,11 @@ public sealed class FlowTests : IDisposable
     }
 
     [Fact]
-    public void The_level_cap_of_the_blueprint_refuses_an_upgrade_past_it()
+    public void A_card_at_the_level_cap_has_no_price_and_its_upgrade_is_refused()
     {
         var p = Player(gold: 100, copies: 5, level: 13);
         Assert.False(p.RunFlow("flow_card_upgrade", UpgradeArgs(13)));
-        Assert.Equal(1, _f.LogCount("failed at step : 4"));
+        Assert.Equal(1, _f.LogCount("parameter '@gold_cost' has no entry 13"));
         Assert.Equal(13, Num(p, "level_archer"));
     }
 
