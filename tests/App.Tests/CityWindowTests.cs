@@ -93,8 +93,14 @@ public sealed class CityWindowTests : IDisposable
                     && DataCacheManager.Instance.GetString(MainSceneController.GameModeKey) == MainSceneController.MainMenu);
         Until(() => Find(world, "hand") is { ActiveInHierarchy: true } || world.Clock.UnscaledTime > 30);
         Do(_ => Find(world, "tutorial_canvas")?.SetActive(false)); // the settings tutorial's hand is not this test's
-        DataCacheManager.Instance.Set(GameButtonCenter.TutorialEnableKey, 0);
         Wait(40);
+        // the first start's tutorial popups are not this test's: put them away
+        Do(_ =>
+        {
+            DataCacheManager.Instance.Set(GameButtonCenter.TutorialEnableKey, 0);
+            foreach (var popup in Popup.OpenPopups.ToList()) popup.GameObject.SetActive(false);
+        });
+        Wait(10);
         Do(_ => facts.Add($"start: page {Pages().CurrentPage} selected {Bar().currentSelectIndex} city {Scale("city") > 1.2f} caption {CaptionAlpha("city"):0.#}"));
         Do(_ => cloudX0 = Find(world, "clouds")!.Transform.Position.X);
         Shot("city");
