@@ -7,6 +7,8 @@ using Quillfen;
 using Quillfen.Caching;
 using Quillfen.Data;
 
+using static App.Tests.Pixels;
+
 namespace App.Tests;
 
 /// <summary>
@@ -261,30 +263,4 @@ public class SettingsWindowTests
     static bool IsGreen(byte r, byte g, byte b) => g > 140 && r < 130 && b < 110;
     static bool IsRed(byte r, byte g, byte b) => r > 170 && g < 100 && b < 100;
     static bool IsBarGreen(byte r, byte g, byte b) => r is > 95 and < 125 && g is > 195 and < 225 && b is > 75 and < 105;
-
-    static float Differs(PngImage a, PngImage b, Rect area)
-    {
-        int n = 0, diff = 0;
-        for (int y = Math.Max(0, (int)area.Y); y < Math.Min(a.Height, (int)area.YMax); y++)
-            for (int x = Math.Max(0, (int)area.X); x < Math.Min(a.Width, (int)area.XMax); x++)
-            {
-                var p = a.GetPixelBytes(x, y);
-                var q = b.GetPixelBytes(x, y);
-                n++;
-                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24) diff++;
-            }
-        return n == 0 ? 0 : diff / (float)n;
-    }
-
-    static int Count(PngImage img, Rect area, Func<byte, byte, byte, bool> match)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, (int)area.Y); y < Math.Min(img.Height, (int)area.YMax); y++)
-            for (int x = Math.Max(0, (int)area.X); x < Math.Min(img.Width, (int)area.XMax); x++)
-            {
-                var (r, g, b, _) = img.GetPixelBytes(x, y);
-                if (match(r, g, b)) n++;
-            }
-        return n;
-    }
 }

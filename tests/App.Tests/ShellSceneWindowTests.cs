@@ -4,6 +4,8 @@ using Engine.UI;
 using Quillfen;
 using Quillfen.Caching;
 
+using static App.Tests.Pixels;
+
 namespace App.Tests;
 
 /// <summary>The shell scene in a real window, driven by synthetic input and judged on its screenshots.</summary>
@@ -164,33 +166,6 @@ public class ShellSceneWindowTests
         Assert.True(Differs(img["toast_gone"], img["hand"], hand) > 0.2f, "hand not drawn");
         Assert.True(Differs(img["toast_gone"], img["hand_gone"], hand) < 0.02f, "hand still drawn");
         if (Environment.GetEnvironmentVariable("QF_KEEP_SHOTS") == null) Directory.Delete(dir, true);
-    }
-
-    /// <summary>The share of pixels in the area that differ noticeably between two shots.</summary>
-    static float Differs(PngImage a, PngImage b, Rect area)
-    {
-        int n = 0, diff = 0;
-        for (int y = Math.Max(0, (int)area.Y); y < Math.Min(a.Height, (int)area.YMax); y++)
-            for (int x = Math.Max(0, (int)area.X); x < Math.Min(a.Width, (int)area.XMax); x++)
-            {
-                var p = a.GetPixelBytes(x, y);
-                var q = b.GetPixelBytes(x, y);
-                n++;
-                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24) diff++;
-            }
-        return n == 0 ? 0 : diff / (float)n;
-    }
-
-    static int Count(PngImage img, Rect area, Func<byte, byte, byte, bool> match)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, (int)area.Y); y < Math.Min(img.Height, (int)area.YMax); y++)
-            for (int x = Math.Max(0, (int)area.X); x < Math.Min(img.Width, (int)area.XMax); x++)
-            {
-                var (r, g, b, _) = img.GetPixelBytes(x, y);
-                if (match(r, g, b)) n++;
-            }
-        return n;
     }
 }
 
