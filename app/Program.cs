@@ -58,6 +58,8 @@ public static class Program
         var signals = QuitOnSignals();
         try
         {
+            // the content registry's files are read while the hooks run and the window opens
+            BraskTools.Asset.AssetCaches.Prefetch();
             GameStart.RunHooks();
             // the developer tools exist only with the preference or "--developer"
             DeveloperSetting.Load(args);
