@@ -74,9 +74,9 @@ public abstract class BattleManager
         CombatArmy.Get(BattleSide.Ally)?.RefreshTroopCount();
         CombatArmy.Get(BattleSide.Enemy)?.RefreshTroopCount();
         RunStartBattleAction();
-        yield return new WaitForSeconds(DelayStartBattle());
+        yield return new WaitForFixedSeconds(DelayStartBattle());
         DataCacheManager.Instance.Set(CountDownKey, "Start");
-        yield return new WaitForSeconds(1f);
+        yield return new WaitForFixedSeconds(1f);
         GameSound.PlaySound(BattleMusic);
         var rule = battleRule;
         rule.onLeftSideWon += OnLeftSideWon;
@@ -87,7 +87,8 @@ public abstract class BattleManager
         battleTime = 0;
     }
 
-    public virtual void Update()
+    /// <summary>One fixed step of the battle clock.</summary>
+    public virtual void Step()
     {
         if (Started) battleTime += Time.DeltaTime;
         else battleTime = 0;
