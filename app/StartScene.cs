@@ -188,6 +188,7 @@ public static class StartScene
         controller.popupTemplates.AddRange(ShellPopups.Names);
         controller.popupTemplates.AddRange(Quillfen.Collection.RewardLook.Names);
         controller.popupTemplates.AddRange(Quillfen.Shop.ShopPopups.Names);
+        controller.popupTemplates.Add(ResultPopups.Template);
         // pending rewards and chest keys are watched for as long as the pool lives
         pool.GameObject.AddComponent<Quillfen.Collection.RewardController>();
         return pool.GameObject;
