@@ -41,7 +41,6 @@ public sealed class UiParticles : Component
             float size = _rng.Range(sizeMin, sizeMax);
             rt.AnchoredPosition = Vector2.Zero;
             rt.SizeDelta = new Vector2(size, size);
-            rt.Transform.LocalScale = Vector3.One;
             var img = rt.GameObject.GetComponent<Image>()!;
             img.Sprite = sprite;
             img.Color = color;
@@ -84,9 +83,8 @@ public sealed class UiParticles : Component
             p.Velocity *= MathF.Max(0, 1 - 2.2f * dt);
             p.Rt.AnchoredPosition += p.Velocity * dt;
             p.Rt.Transform.LocalEulerAngles = new Vector3(0, 0, p.Spin * p.Age);
-            // PERF: shrinking by scale keeps the layout untouched (a size change reruns every layout group)
-            float s = 1 - 0.5f * k;
-            p.Rt.Transform.LocalScale = new Vector3(s, s, 1);
+            float s = p.Size * (1 - 0.5f * k);
+            p.Rt.SizeDelta = new Vector2(s, s);
             p.Img.Color = color.WithAlpha(color.A * (1 - k * k));
             _live[i] = p;
         }
