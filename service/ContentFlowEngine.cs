@@ -18,9 +18,15 @@ public sealed class ContentFlowEngine : IFlowEngine
     static readonly object Gate = new();
 
     readonly Rules.IDrawSource _draw;
-    readonly Rules.FlowRules _rules = Rules.FlowRules.Standard();
+    readonly Rules.FlowRules _rules;
+    readonly int _adventureLives;
 
-    ContentFlowEngine(Rules.IDrawSource draw) => _draw = draw;
+    ContentFlowEngine(Rules.IDrawSource draw, int adventureLives, string? battleContent)
+    {
+        _draw = draw;
+        _adventureLives = adventureLives;
+        _rules = Rules.FlowRules.Standard(new Battles.BattleReplay(battleContent ?? Engine.Resources.Root), adventureLives);
+    }
 
     /// <summary>The content table of usage marks the client may count ("MarkStats").</summary>
     public const string UsageMarksAsset = "usage_marks";
@@ -31,12 +37,13 @@ public sealed class ContentFlowEngine : IFlowEngine
     /// Loads the content and checks every flow against the blueprints; a broken flow stops the start
     /// with a line naming the flow and the step.
     /// </summary>
-    public static ContentFlowEngine Load(string? contentPath, Rules.IDrawSource? draw = null)
+    public static ContentFlowEngine Load(string? contentPath, Rules.IDrawSource? draw = null, int adventureLives = 3,
+        string? battleContent = null)
     {
         if (!string.IsNullOrEmpty(contentPath)) Engine.Resources.Root = contentPath;
         // the game's content classes register themselves in start-up hooks
         Engine.Startup.RunHooks(typeof(PlayerData).Assembly, typeof(AssetCaches).Assembly);
-        var engine = new ContentFlowEngine(draw ?? new Rules.CryptoDrawSource());
+        var engine = new ContentFlowEngine(draw ?? new Rules.CryptoDrawSource(), adventureLives, battleContent);
         lock (Gate)
         {
             var problems = new List<string>();
@@ -71,7 +78,13 @@ public sealed class ContentFlowEngine : IFlowEngine
                 if (made != null) data[bp.Name] = ToNode(made);
             }
         }
-        return data;
+        // a new player starts in the first chapter, entered by the same code as the chapter flow, at no cost
+        var entered = RunOn(data, player =>
+        {
+            if (Rules.Adventure.FirstChapter() is { } first) Rules.Adventure.Enter(player, first, _adventureLives, _draw);
+            return null;
+        });
+        return entered.Data;
     }
 
     // values the player's record holds: profile values come from the account, "setting" and "local" ones live on the device

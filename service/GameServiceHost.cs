@@ -39,7 +39,7 @@ public sealed class GameServiceHost : IAsyncDisposable
         var db = new Database(options.DatabaseFile);
         try
         {
-            flows ??= ContentFlowEngine.Load(options.ContentPath, Rules.DrawSources.For(options));
+            flows ??= ContentFlowEngine.Load(options.ContentPath, Rules.DrawSources.For(options), options.AdventureLives, options.BattleContentPath);
             _ = options.StoreSigningKey;
         }
         catch

@@ -27,6 +27,12 @@ public sealed class ServiceOptions
     /// <summary>Oldest client version the start-up configuration lets play.</summary>
     public string MinVersion { get; set; } = "0.1.0";
 
+    /// <summary>The content folder battles are replayed with (troops, looks, combat); null: <see cref="ContentPath"/>'s.</summary>
+    public string? BattleContentPath { get; set; }
+
+    /// <summary>Lives a player has in an adventure chapter.</summary>
+    public int AdventureLives { get; set; } = 3;
+
     /// <summary>Number of rows a leaderboard reply holds.</summary>
     public int LeaderboardSize { get; set; } = 100;
 

@@ -14,6 +14,15 @@ public sealed class WaitForSeconds(float seconds)
     public float Seconds { get; } = seconds;
 }
 
+/// <summary>
+/// Waits seconds of fixed steps and resumes right after the step that reaches them, so what follows runs
+/// at the same fixed step whatever the frame rate (the simulation's timings wait this way).
+/// </summary>
+public sealed class WaitForFixedSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
 /// <summary>Waits unscaled seconds.</summary>
 public sealed class WaitForSecondsRealtime(float seconds)
 {
@@ -55,6 +64,7 @@ public sealed class Routine : IRoutineWait
     internal int StepFixed;
     internal double WakeScaled = double.NegativeInfinity;
     internal double WakeUnscaled = double.NegativeInfinity;
+    internal double WakeFixed = double.NegativeInfinity;
 
     internal Routine(Component? host) => Host = host;
 

@@ -64,7 +64,7 @@ public sealed class RoutineScheduler
                 case Routine.ResumeAt.FixedStep when r.StepFixed >= fixedStep:
                     continue;
             }
-            if (_world.Clock.Time < r.WakeScaled || _world.Clock.UnscaledTime < r.WakeUnscaled) continue;
+            if (_world.Clock.Time < r.WakeScaled || _world.Clock.UnscaledTime < r.WakeUnscaled || _world.Clock.FixedTime < r.WakeFixed) continue;
             if (r.Waiting is IRoutineWait w && w.KeepWaiting) continue;
             Step(r);
         }
@@ -76,7 +76,7 @@ public sealed class RoutineScheduler
         r.StepFrame = _world.Clock.FrameCount;
         r.StepFixed = _world.Clock.FixedStepCount;
         r.Waiting = null;
-        r.WakeScaled = r.WakeUnscaled = double.NegativeInfinity;
+        r.WakeScaled = r.WakeUnscaled = r.WakeFixed = double.NegativeInfinity;
         r.Phase = Routine.ResumeAt.Frame;
         while (r.IsRunning)
         {
@@ -107,6 +107,10 @@ public sealed class RoutineScheduler
                     continue;
                 case WaitForSeconds ws:
                     r.WakeScaled = _world.Clock.Time + ws.Seconds;
+                    return;
+                case WaitForFixedSeconds wf:
+                    r.WakeFixed = _world.Clock.FixedTime + wf.Seconds;
+                    r.Phase = Routine.ResumeAt.FixedStep;
                     return;
                 case WaitForSecondsRealtime wr:
                     r.WakeUnscaled = _world.Clock.UnscaledTime + wr.Seconds;

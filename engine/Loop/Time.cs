@@ -13,6 +13,8 @@ public static class Time
     public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
     public static float FixedDeltaTime { get => C.FixedDeltaTime; set => C.FixedDeltaTime = value; }
     public static int FrameCount => C.FrameCount;
+    /// <summary>Fixed steps run since start (counts the step in progress once it ends).</summary>
+    public static int FixedStepCount => C.FixedStepCount;
     /// <summary>Scaled seconds since start.</summary>
     public static double TimeSinceStart => C.Time;
     public static float TimeF => (float)C.Time;

@@ -42,6 +42,12 @@ public sealed class World : IDisposable
     public IReadOnlyList<GameObject> Roots => _roots;
     public IReadOnlyList<EngineSystem> Systems => _systems;
 
+    /// <summary>
+    /// Whether the frame running now draws: false all frame long when the host gave no graphics (a headless
+    /// battle, a test), so presentation code can leave out work nobody will see.
+    /// </summary>
+    public bool Draws { get; private set; }
+
     /// <summary>Screen size in pixels as the host last reported it (headless: the configured size).</summary>
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
@@ -86,6 +92,7 @@ public sealed class World : IDisposable
         try
         {
             BeginClock(unscaledDelta);
+            Draws = graphics != null;
             MainQueue.Drain();
             foreach (var s in _pass) Guard(s, 0, static (x, _) => x.EarlyUpdate());
             RunFixedSteps();

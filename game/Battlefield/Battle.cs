@@ -86,7 +86,8 @@ public class Battle : Component
         cache.OnData(BattleStageKey, _onStage);
     }
 
-    protected override void Update() => _battleManager?.Update();
+    // the battle clock runs on the fixed step: a time limit ends the battle at the same step at any frame rate
+    protected override void FixedUpdate() => _battleManager?.Step();
 
     /// <summary>A new mode always makes a new manager, even for the same name; the old one is told first.</summary>
     public virtual void OnBattleModeChanged(DataCache cell)

@@ -38,6 +38,7 @@ public class SpriteDrawer : Component
     // the records arrive on the simulation step; the frame draws the latest set once
     protected override void LateUpdate()
     {
+        if (!GameObject.World.Draws) return; // a frame that draws nothing queues no quads
         foreach (var d in _draws)
         {
             var s = d.SecondSprite ? sprite2 : sprite;

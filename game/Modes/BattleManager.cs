@@ -68,16 +68,31 @@ public abstract class BattleManager
 
     public virtual bool CanRetry() => false;
 
+    /// <summary>The no-value mark of a count no army wrote.</summary>
+    public const string NoValue = "-999";
+    public const string GameSpeedKey = "game_speed";
+    public const string WinSound = "sfx_ui/battle_win", LoseSound = "sfx_ui/battle_lose", CityMusic = "sfx_ui/city";
+    public const string PopupResultId = "popup_result";
+
+    /// <summary>The win rule of the battle now running or last run.</summary>
+    public BattleRule? BattleRule => battleRule;
+
+    /// <summary>The left army's text taken when editing began (last stand puts it back).</summary>
+    protected string _oldArmy = "";
+
     public virtual IEnumerator C_StartBattle()
     {
         battleRule = CreateBattleRule();
+        // a boss or defence count an earlier battle left at 0 would end this one at once: only this battle's counts may
+        DataCacheManager.Instance.Set(BattleRule_BossFight.CountKey, NoValue);
+        DataCacheManager.Instance.Set(BattleRule_Defense.CountKey, NoValue);
         CombatArmy.Get(BattleSide.Ally)?.RefreshTroopCount();
         CombatArmy.Get(BattleSide.Enemy)?.RefreshTroopCount();
         RunStartBattleAction();
-        yield return new WaitForSeconds(DelayStartBattle());
+        yield return new WaitForFixedSeconds(DelayStartBattle());
         DataCacheManager.Instance.Set(CountDownKey, "Start");
-        yield return new WaitForSeconds(1f);
-        GameSound.PlaySound(BattleMusic);
+        yield return new WaitForFixedSeconds(1f);
+        GameSound.PlayLoopedMusic(BattleMusic);
         var rule = battleRule;
         rule.onLeftSideWon += OnLeftSideWon;
         rule.onRightSideWon += OnRightSideWon;
@@ -87,7 +102,8 @@ public abstract class BattleManager
         battleTime = 0;
     }
 
-    public virtual void Update()
+    /// <summary>One fixed step of the battle clock.</summary>
+    public virtual void Step()
     {
         if (Started) battleTime += Time.DeltaTime;
         else battleTime = 0;
@@ -148,28 +164,30 @@ public abstract class BattleManager
     }
 
     /// <summary>
-    /// The end of a battle on the battle root: the end delay at the end game speed, the result, then the
-    /// field cleared. The modes add their result screens and reports.
+    /// The end of a battle on the battle root: the win or lose sound, the slowed game speed for the end
+    /// delay (game time, so at that speed), the result, then the field reset after its delay.
     /// </summary>
     public virtual IEnumerator EndBattle(BattleResult result)
     {
         var root = Battle.Instance;
         Finish(result);
+        GameSound.StopLoopedMusic();
+        GameSound.PlaySound(result.PlayerWin ? WinSound : LoseSound);
         if (battleRule != null)
         {
             battleRule.onLeftSideWon -= OnLeftSideWon;
             battleRule.onRightSideWon -= OnRightSideWon;
             battleRule.EndCheck();
         }
-        float speed = Time.TimeScale;
+        var cache = DataCacheManager.Instance;
         if (root != null)
         {
-            Time.TimeScale = root.endBattleGameSpeed;
-            yield return new WaitForSecondsRealtime(root.endBattleDelay);
-            Time.TimeScale = speed;
+            cache.Set(GameSpeedKey, (double)root.endBattleGameSpeed);
+            yield return new WaitForSeconds(root.endBattleDelay);
         }
+        cache.Set(GameSpeedKey, 1);
         ShowPopupResult(result);
-        if (root != null) yield return new WaitForSecondsRealtime(root.clearBattleFieldDelay);
+        if (root != null) yield return new WaitForSeconds(root.clearBattleFieldDelay);
         OnBattleReset();
     }
 
@@ -179,7 +197,14 @@ public abstract class BattleManager
         Started = false;
     }
 
-    public virtual void ShowPopupResult(BattleResult result) { }
+    /// <summary>The result popup shows the result; this manager hears its next close, once.</summary>
+    public virtual void ShowPopupResult(BattleResult result)
+    {
+        var popup = PopupPoolController.GetPopup<Popup_Result>(PopupResultId);
+        if (popup == null) return;
+        popup.ShowResult(result);
+        popup.onPopupClosed.AddListener(OnPopupResultClose);
+    }
 
     /// <summary>Clears the field and runs the mode's end actions.</summary>
     public virtual void OnBattleReset()
@@ -194,9 +219,25 @@ public abstract class BattleManager
 
     public virtual void RunClosePopupAction() { }
 
-    public virtual void OnPopupResultClose() { }
+    public virtual void OnPopupResultClose()
+    {
+        RunClosePopupAction();
+        GameSound.PlayLoopedMusic(CityMusic);
+    }
 
-    public virtual void OnEditArmyStart() { }
+    /// <summary>Editing begins: the left army as it stands is kept, and the screen switches to the editor.</summary>
+    public virtual void OnEditArmyStart()
+    {
+        _oldArmy = CombatArmy.Get(BattleSide.Ally)?.ToArmyData()?.Zip() ?? "";
+        var cache = DataCacheManager.Instance;
+        cache.Set("troop_edit_mode", 1);
+        cache.Set("main_hud_alpha", 0);
+        cache.Set("army_editor_alpha", 1);
+        cache.Set("line_group_alpha", 1);
+    }
+
+    /// <summary>Squads allowed in ranked play by league: 3, 3, 4 ... 10 for leagues 0 to 8, 10 for any other.</summary>
+    public static int MaxSquadByLeague(int league) => league is >= 0 and <= 8 ? Math.Max(3, league + 2) : 10;
 
     public virtual void OnEditArmyComplete() { }
 
@@ -229,7 +270,7 @@ public class BattleManager_FlagRule : BattleManager_Default
     public override BattleRule CreateBattleRule() => BattleRule.ChooseByFlags();
 }
 
-public class BattleManager_Adventure : BattleManager_FlagRule { }
+
 
 public class BattleManager_Ranked : BattleManager_Default { }
 
@@ -246,8 +287,6 @@ public class BattleManager_Offline : BattleManager_FlagRule
         BattleDefine.DrawDebug = false;
     }
 
-    /// <summary>The test battle keeps its listeners.</summary>
-    public override void OnDestroyed() { }
 }
 
 /// <summary>The stage tester's battle: both sides editable, no range markers.</summary>

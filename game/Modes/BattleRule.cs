@@ -84,7 +84,7 @@ public abstract class BattleRule
 
     IEnumerator WinIfGone(BattleSide loser)
     {
-        yield return new WaitForSeconds(1f);
+        yield return new WaitForFixedSeconds(1f);
         var army = CombatArmy.Get(loser);
         if (army == null || army.TroopCount > 0) yield break;
         if (loser == BattleSide.Ally) MarkRightSideWin();

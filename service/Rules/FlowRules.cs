@@ -63,7 +63,7 @@ public sealed class FlowRules
     public void AddPattern(string prefix, Func<string, IFlowRule?> make) => _patterns.Add((prefix, make));
 
     /// <summary>The reward road's rules: key and pack redeems, the claims of pending rewards, the adventure chest claims.</summary>
-    public static FlowRules Standard()
+    public static FlowRules Standard(Battles.BattleReplay? replay = null, int adventureLives = 3)
     {
         var rules = new FlowRules();
         foreach (var chest in new[] { "gold", "giant", "steel", "wooden" })
@@ -78,7 +78,22 @@ public sealed class FlowRules
         rules.Add("flow_claim_chest_adventure_gem", new ClaimAdventureChest(AdventurePayment.Gems));
         rules.Add("flow_claim_chest_adventure_key", new ClaimAdventureChest(AdventurePayment.Key));
         AddShop(rules);
+        if (replay != null) AddAdventure(rules, replay, adventureLives);
         return rules;
+    }
+
+    /// <summary>The adventure's rules: chapter entry, the battle's start, its verdict and its record; a paid retry gives the life back.</summary>
+    static void AddAdventure(FlowRules rules, Battles.BattleReplay replay, int lives)
+    {
+        rules.Add("flow_adventure_reset_first", new EnterChapter(lives));
+        rules.Add("flow_adventure_start", new StartBattle());
+        rules.Add("flow_adventure_win", new WinBattle(replay));
+        rules.Add("flow_adventure_lose", new LoseBattle());
+        rules.Add("flow_adventure_abort", new AbortChapter());
+        rules.Add("flow_claim_battle_reward", new ClaimBattleReward());
+        rules.Add("flow_claim_battle_ad_bonus", new ClaimBattleAdBonus());
+        rules.Add("flow_adventure_retry_ad", new PaidRetry());
+        rules.Add("flow_adventure_retry_gem", new PaidRetry());
     }
 
     /// <summary>The shop's rules: chests bought by their flows, deal purchases and resets, and flows that grant their "@reward".</summary>

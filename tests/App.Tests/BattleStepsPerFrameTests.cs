@@ -39,14 +39,10 @@ public class BattleStepsPerFrameTests
         }
     }
 
-    /// <summary>Why the uneven-frame cases wait: the battle still has a part paced by the rendered frame.</summary>
-    public const string FramePaced =
-        "uneven frames (1 to 16 steps a frame) leave the one-step-a-frame course some 700 steps into this battle: a part of the battle still paced by the rendered frame is to be found";
-
     [Theory]
-    [InlineData(1, 1f, false, Skip = FramePaced)]
-    [InlineData(2, 1f, false, Skip = FramePaced)]
-    [InlineData(3, 1f, false, Skip = FramePaced)]
+    [InlineData(1, 1f, false)]
+    [InlineData(2, 1f, false)]
+    [InlineData(3, 1f, false)]
     [InlineData(null, 8f, false)]
     [InlineData(null, 1f, true)]
     public void A_stage_battle_ends_alike_whatever_the_frames(int? pattern, float scale, bool draw)

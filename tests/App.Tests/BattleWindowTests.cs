@@ -100,9 +100,7 @@ public class BattleWindowTests
         Assert.Equal(2, phase);
         Assert.NotEmpty(expected);
         // the same armies and seed end the same, step for step, at the window's frame rate and speed
-        if (Environment.GetEnvironmentVariable("QF_BATTLE_LOG_STRICT") != null) Assert.Equal(expected, battle!.KillsUpTo(Compared));
-        else if (!expected.SequenceEqual(battle!.KillsUpTo(Compared)))
-            Console.WriteLine("kill log differs from the headless battle's (" + BattleStepsPerFrameTests.FramePaced + ")");
+        Assert.Equal(expected, battle!.KillsUpTo(Compared));
 
         var start = PngImage.Load(startShot);
         Assert.Equal((1280, 720), (start.Width, start.Height));

@@ -119,12 +119,12 @@ public sealed class StageBattle
         Battle.Testing = false;
     }
 
-    /// <summary>Notes the fixed step at which combat began (the start routine runs after the frame's steps).</summary>
+    /// <summary>Notes the fixed step at which combat began (the start routine runs right after a fixed step).</summary>
     sealed class StartWatch : Component
     {
         public StageBattle Battle = null!;
 
-        protected override void LateUpdate()
+        protected override void FixedUpdate()
         {
             if (Battle.StartStep == null && Quillfen.Combat.Battle.Started) Battle.StartStep = GameObject.World.Clock.FixedStepCount;
         }

@@ -18,7 +18,11 @@ public sealed class ServiceFixture : IAsyncDisposable
 
     ServiceFixture(Action<ServiceOptions>? configure)
     {
-        Options = new ServiceOptions { Port = 0, DataPath = DataPath, ContentPath = TestContent.Path, StoreKeyFolder = DataPath };
+        Options = new ServiceOptions
+        {
+            Port = 0, DataPath = DataPath, ContentPath = TestContent.Path, StoreKeyFolder = DataPath,
+            BattleContentPath = TestContent.GameContent
+        };
         Options.OnRequestBody = (f, b) => Received.Enqueue((f, b));
         configure?.Invoke(Options);
     }

@@ -142,7 +142,7 @@ public class ShopServiceTests
         var (svc, id, ticket) = await Player(name);
         await using var _ = svc;
         await AssertRefusedAndUnchanged(svc, name, id, ticket, "flow_adventure_retry_gem");
-        Assert.Equal(200, (await svc.RunFlow(id, ticket, "flow_adventure_lose")).Status);
+        Assert.Equal(200, (await svc.RunFlow(id, ticket, "flow_adventure_lose", new JsonObject { ["$stats"] = "{}" })).Status);
         double gems = Num(await svc.StoredData(name), "gem");
         var (status, reply) = await svc.RunFlow(id, ticket, "flow_adventure_retry_gem");
         Assert.True(!Refused(status, reply), reply.ToJsonString());

@@ -109,8 +109,9 @@ public static class TestContent
                 { "id": "card_shaman", "troopId": "shaman", "rarity": 2 } ] }
             """);
         foreach (var flow in new[] { CardUpgrade, EnhanceCommon, EnhanceRare, EnhanceEpic })
-            System.IO.File.Copy(RepoFile("assets", "flows", flow + ".json"), System.IO.Path.Combine(root, "assets", "flows", flow + ".json"));
+            System.IO.File.Copy(System.IO.Path.Combine(GameFlows, flow + ".json"), System.IO.Path.Combine(root, "assets", "flows", flow + ".json"));
         WriteRewardRoad(root);
+        WriteAdventure(root);
         WriteShop(root);
         File("assets/usage_marks.json", $$"""
             { "dataType": "GameConfigsAsset", "data": [ { "key": "{{UsageMark}}", "value": "" } ] }
@@ -248,6 +249,72 @@ public static class TestContent
         Write("shop/test_offer_bundle.json", """
             { "dataType": "MerchandiseTemplate", "type": 1, "formats": [], "items": [
                 { "priceType": "gem", "price": 120, "originalPrice": 180, "container": { "rewards": [ { "id": "gold", "qty": "500" }, { "id": "wood", "qty": "100" }, { "id": "card_knight", "qty": "5" } ] } } ] }
+            """);
+    }
+
+    /// <summary>The repository's content folder, which the service replays battles with.</summary>
+    public static string GameContent => System.IO.Path.GetDirectoryName(System.IO.Path.GetDirectoryName(GameFlows))!;
+
+    public const string Chapter = "adventure_test";
+
+    /// <summary>An army text of (troop, level, x, y, flag) squads.</summary>
+    public static string Army(params (string Troop, int Level, float X, float Y, int Flag)[] squads)
+    {
+        var list = new System.Text.Json.Nodes.JsonArray();
+        foreach (var (troop, level, x, y, flag) in squads)
+            list.Add(new System.Text.Json.Nodes.JsonObject { ["uid"] = troop, ["lvl"] = level, ["x"] = x, ["y"] = y, ["flag"] = flag, ["enhanced"] = 0 });
+        var runes = new System.Text.Json.Nodes.JsonArray("", "", "", "", "", "");
+        return BraskTools.Zip.GzipTool.GZip(new System.Text.Json.Nodes.JsonObject { ["squads"] = list, ["runes"] = runes }.ToJsonString());
+    }
+
+    /// <summary>The free slots of both test stages: three, of which the stage lets two be filled.</summary>
+    public static readonly (string, int, float, float, int)[] FreeSlots =
+        [("none", 0, -1.2f, 1.5f, 0), ("none", 0, -1.2f, -1.5f, 0), ("none", 0, -1.2f, 0f, 0)];
+
+    /// <summary>
+    /// The adventure's values and flows as committed, over a two-stage chapter of its own: stage 1 a lone
+    /// level-1 plague rat (100 gold and a draw of 5 wood or 7 steel), stage 2 six level-13 knights (120 gold).
+    /// The starter army is an archer and a knight, both owned at level 1.
+    /// </summary>
+    static void WriteAdventure(string root)
+    {
+        string assets = System.IO.Path.GetDirectoryName(GameFlows)!;
+        void Copy(string rel)
+        {
+            string to = System.IO.Path.Combine(root, "assets", rel);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(to)!);
+            System.IO.File.Copy(System.IO.Path.Combine(assets, rel), to, overwrite: true);
+        }
+        foreach (var id in new[] { "adventure_id", "adventure_data", "adventure_progress", "adventure_army", "adventure_life", "adventure_unlock",
+            "battle_result_cache", "battle_seed", "battle_pending", "adventure_retry", "stamina", "stamina_refill_date" })
+            Copy($"blueprints/{id}.json");
+        foreach (var file in Directory.GetFiles(GameFlows, "flow_adventure_*.json")) Copy("flows/" + System.IO.Path.GetFileName(file));
+        foreach (var file in Directory.GetFiles(GameFlows, "flow_claim_battle_*.json")) Copy("flows/" + System.IO.Path.GetFileName(file));
+        void Write(string rel, string json)
+        {
+            string to = System.IO.Path.Combine(root, "assets", rel);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(to)!);
+            System.IO.File.WriteAllText(to, json);
+        }
+        Write("blueprints/army_1.json", $$"""
+            { "dataType": "GameDataBlueprint", "category": "army", "source": "data", "type": "String",
+              "defaultString": "{{Army(("archer", 1, -1.2f, 1.5f, 0), ("knight", 1, -1.2f, -1.5f, 0))}}" }
+            """);
+        string free = Army(FreeSlots);
+        string weak = Army(("plague_rat", 1, -1.2f, 0f, 0));
+        string strong = Army([.. Enumerable.Range(0, 6).Select(i => ("knight", 13, -1.2f - i % 2 * 1.5f, -2.5f + i / 2 * 2.5f, 0))]);
+        Write("adventure/adventure_test.json", $$"""
+            { "dataType": "AdventureDataAsset", "index": 1, "difficulty": 0,
+              "stageRewards": [
+                { "rewards": [ { "id": "gold", "qty": "100" }, { "id": "loot", "qty": "loot_test_stage" } ] },
+                { "rewards": [ { "id": "gold", "qty": "120" } ] } ],
+              "stages": [
+                { "index": 0, "objective": "death_match", "theme": 0, "maxSquad": 2, "leftArmy": "{{free}}", "rightArmy": "{{weak}}" },
+                { "index": 1, "objective": "death_match", "theme": 0, "maxSquad": 2, "leftArmy": "{{free}}", "rightArmy": "{{strong}}" } ] }
+            """);
+        Write("loot/loot_test_stage.json", """
+            { "dataType": "LootTableAsset", "fixedRewards": [],
+              "loots": [ { "id": "wood", "qty": "5", "ratio": 1, "requirement": "" }, { "id": "steel", "qty": "7", "ratio": 1, "requirement": "" } ] }
             """);
     }
 

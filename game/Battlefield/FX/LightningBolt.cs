@@ -113,6 +113,8 @@ public sealed partial class LightningBolt : Component
     // after the joints and units have moved this frame, so a bolt never trails its ends
     protected override void LateUpdate()
     {
+        // PERF: a bolt's mesh is only for the eye; a frame that draws nothing builds none
+        if (!GameObject.World.Draws) return;
         if (FPSLimit > 0)
         {
             long now = ClockTicks();

@@ -218,13 +218,15 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
 
     protected override void Update()
     {
-        float dt = GameObject.World.Clock.DeltaTime;
+        var world = GameObject.World;
+        bool draws = world.Draws;
         if (_timeCount > 0 && _flashDuration > 0)
         {
-            _timeCount = MathF.Max(0, _timeCount - dt);
+            _timeCount = MathF.Max(0, _timeCount - world.Clock.DeltaTime);
             float t = Math.Clamp((_flashDuration - _timeCount) / _flashDuration, 0, 1);
             colorSrc = colorSrc.WithAlpha(1 - t);
-            _spriteRender?.Material.SetColor(_Tint, colorSrc);
+            // PERF: the material's tint is written in frames that draw, and once at the end so no flash stays
+            if (draws || _timeCount == 0) _spriteRender?.Material.SetColor(_Tint, colorSrc);
         }
         var unit = Self;
         if (unit == null)
@@ -232,7 +234,8 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
             Log.Debug(Name);
             return;
         }
-        if (_spriteRender != null) _spriteRender.SortingOrder = SortingOrderAt(Transform.Position, unit.height.Value);
+        // PERF: the depth order only matters to a frame that draws; a headless battle skips the world position
+        if (_spriteRender != null && draws) _spriteRender.SortingOrder = SortingOrderAt(Transform.Position, unit.height.Value);
     }
 
     /// <summary>

@@ -4,7 +4,7 @@ using Quillfen.Combat;
 
 /// <summary>
 /// Tells the animator whether the unit's first target is above (1), below (-1) or level (0), four times a
-/// second, so an archer aims up or down.
+/// battle second, so an archer aims up or down.
 /// </summary>
 public class CombatGraphic_BlendAngle : Component
 {
@@ -17,11 +17,12 @@ public class CombatGraphic_BlendAngle : Component
 
     protected override void Start() => StartRoutine(GraphicUnit.WaitForUnit(this, unit => _self = unit));
 
-    protected override void Update()
+    // on the battle step: the blend picks the attack the animator plays, whose events deal the hits
+    protected override void FixedUpdate()
     {
         var unit = _self;
         if (unit == null) return;
-        _delay -= GameObject.World.Clock.DeltaTime;
+        _delay -= GameObject.World.Clock.FixedDeltaTime;
         if (_delay > 0) return;
         var targets = unit.relation?.Targets;
         if (targets == null || targets.Count == 0 || targets[0] == null) return;

@@ -9,6 +9,7 @@ namespace Quillfen.Combat;
 internal sealed partial class SeekerIndex
 {
     int _frame = -1;
+    int _fixedStep = -1;
     double _time = -1;
 
     /// <summary>The slots taken by the current catch-up.</summary>
@@ -19,15 +20,19 @@ internal sealed partial class SeekerIndex
     bool _parentIsIdentity;
 
     /// <summary>
-    /// Whether the engine's frame or clock moved since the last read, which is when the physics may have
-    /// moved every body without telling anyone.
+    /// Whether the engine's frame, fixed step or clock moved since the last read, which is when the physics
+    /// may have moved every body without telling anyone. The fixed step counts apart from the frame: a frame
+    /// that runs several steps moves the bodies in each of them, so the index reads them again every step
+    /// at any frame rate.
     /// </summary>
     bool NewStep()
     {
         int frame = Time.FrameCount;
+        int fixedStep = Time.FixedStepCount;
         double time = Time.TimeSinceStart;
-        if (frame == _frame && time == _time) return false;
+        if (frame == _frame && fixedStep == _fixedStep && time == _time) return false;
         _frame = frame;
+        _fixedStep = fixedStep;
         _time = time;
         return true;
     }

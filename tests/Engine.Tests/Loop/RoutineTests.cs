@@ -122,6 +122,22 @@ public class RoutineTests
         Assert.Equal(h.World.Clock.FrameCount, frameAtEnd);
     }
 
+    [Theory]
+    [InlineData(0.02f)]  // a step a frame
+    [InlineData(0.05f)]  // two or three steps a frame
+    [InlineData(0.13f)]  // six or seven
+    public void Fixed_second_waits_resume_at_the_same_step_at_any_frame_rate(float frame)
+    {
+        var (h, c) = Make(frame);
+        int resumedAt = -1;
+        IEnumerator Body() { yield return new WaitForFixedSeconds(0.3f); resumedAt = h.World.Clock.FixedStepCount; }
+        c.StartRoutine(Body());
+        h.StepSeconds(0.6f);
+        // right after the step that reaches 0.3 s, not at a frame's end: 0.02 in single precision is a
+        // shade under, so fifteen steps fall just short and the sixteenth reaches it
+        Assert.Equal(16, resumedAt);
+    }
+
     [Fact]
     public void Condition_waits_and_deactivation_stop()
     {

@@ -21,6 +21,7 @@ public class CombatGraphicTests
     public void A_bound_graphic_writes_its_order_every_frame_and_a_raise_with_the_height_keeps_it()
     {
         using var f = new CombatFixture();
+        f.Scene.Host.Graphics = new RecordingBackend(); // the order is written in frames that draw
         var (unit, g) = GraphicFixture.Unit(f, at: new Vector2(2.5f, 1.375f));
         f.Frames(1);
         Assert.Equal(327, g.sortingOrder);
@@ -34,9 +35,25 @@ public class CombatGraphicTests
     }
 
     [Fact]
+    public void A_headless_battle_writes_no_depth_order_nor_flash_tint_until_the_flash_ends()
+    {
+        using var f = new CombatFixture();
+        var (unit, g) = GraphicFixture.Unit(f, at: new Vector2(2.5f, 1.375f));
+        var mat = g.SpriteRender!.Material;
+        GraphicFixture.Hit(unit, unit.UId + 1);
+        f.Frames(6);
+        Assert.Equal(0, g.sortingOrder);                // no frame drew
+        Assert.True(g.FlashTimeLeft > 0);
+        Assert.False(mat.HasProperty(CombatGraphic._Tint));   // the fade is not written
+        Assert.True(f.Scene.Host.StepUntil(() => g.FlashTimeLeft == 0, 20));
+        Assert.Equal(0, mat.GetColor(CombatGraphic._Tint).A); // the end is, so a later drawn frame shows no flash
+    }
+
+    [Fact]
     public void Hit_flash_fades_over_a_fifth_of_a_second_restarts_on_a_second_hit_and_skips_self_hits()
     {
         using var f = new CombatFixture();
+        f.Scene.Host.Graphics = new RecordingBackend(); // the tint is written in frames that draw
         var (unit, g) = GraphicFixture.Unit(f);
         var mat = g.SpriteRender!.Material;
         float Tint() => mat.GetColor(CombatGraphic._Tint).A;

@@ -10,6 +10,8 @@ using Quillfen.Tests.Shell;
 namespace Quillfen.Tests.Progression;
 
 /// <summary>The shop's client side headless: deal records, deal cells and panels, the purchase dialogs and the shop's tabs.</summary>
+// reads and clears the process's content registry and data cache: never beside other tests
+[Collection(Quillfen.Tests.Combat.CombatStatics.Name)]
 public sealed class ShopTests : IDisposable
 {
     readonly ShellFixture _f = new();

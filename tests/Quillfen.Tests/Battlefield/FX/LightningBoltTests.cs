@@ -21,6 +21,7 @@ sealed class FakeClock : TimeProvider
 public sealed class LightningBoltTests : IDisposable
 {
     readonly World _world = new();
+    readonly RecordingBackend _screen = new(); // bolts build their meshes only in frames that draw
     readonly FakeClock _clock = new();
 
     public LightningBoltTests() => World.Current = _world;
@@ -175,7 +176,7 @@ public sealed class LightningBoltTests : IDisposable
         Vector3[] Frame(double ms)
         {
             _clock.Advance(ms);
-            _world.Frame(0.001f);
+            _world.Frame(0.001f, _screen);
             return bolt.mesh!.VertexSpan.ToArray();
         }
         var first = Frame(17);              // 17 ms since the bolt was made: regenerates
@@ -229,7 +230,7 @@ public sealed class LightningBoltTests : IDisposable
         var world = Bolt(new(-1, 0), new(1, 0));
         var canvas = Canvas.Create(_world);
         var ui = Bolt(new(100, 100), new(300, 120), parent: canvas.Transform);
-        _world.Frame(0.01f);
+        _world.Frame(0.01f, _screen);
         Assert.NotNull(world.GetComponent<MeshRenderer>());
         Assert.Same(world.mesh, world.GetComponent<MeshFilter>()!.SharedMesh);
         Assert.Equal("LightningBolt2D", world.useMaterial!.Name);
@@ -239,7 +240,7 @@ public sealed class LightningBoltTests : IDisposable
 
         world.Transform.SetParent(canvas.Transform); // moved into the canvas: it switches
         _clock.Advance(20);
-        _world.Frame(0.01f);
+        _world.Frame(0.01f, _screen);
         Assert.Null(world.GetComponent<MeshFilter>());
         Assert.NotNull(world.GetComponent<MeshGraphic>());
         Assert.True(world.isCanvas);
@@ -251,7 +252,7 @@ public sealed class LightningBoltTests : IDisposable
         var bolt = Bolt(new(-1, 0), new(1, 0));
         bolt.isPlaying = false;
         bolt.arcLifetimeMin = bolt.arcLifetimeMax = 0.1f;
-        _world.Frame(0.01f);
+        _world.Frame(0.01f, _screen);
         Assert.Equal(0, bolt.mesh?.VertexCount ?? 0);
         bolt.FireOnce();
         Assert.False(bolt.isPlaying);
@@ -259,7 +260,7 @@ public sealed class LightningBoltTests : IDisposable
         for (int i = 0; i < 20; i++)
         {
             _clock.Advance(20);
-            _world.Frame(0.01f);
+            _world.Frame(0.01f, _screen);
         }
         Assert.Equal(0, bolt.mesh.VertexCount); // the strike faded out and nothing renewed it
     }

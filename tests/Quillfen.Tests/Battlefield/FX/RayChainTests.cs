@@ -10,6 +10,7 @@ namespace Quillfen.Tests.Battlefield.FX;
 public sealed class RayChainTests : IDisposable
 {
     readonly World _world = new();
+    readonly RecordingBackend _screen = new(); // bolts build their meshes only in frames that draw
 
     public RayChainTests()
     {
@@ -36,7 +37,7 @@ public sealed class RayChainTests : IDisposable
         var offsets = units.Select(_ => new Vector3(0, 0.3f, 0)).ToList();
 
         chain.SetJoints(units, offsets);
-        _world.Frame(0.02f);
+        _world.Frame(0.02f, _screen);
         Assert.Equal(3, chain._cacheBolts.Count);
         Assert.All(chain._cacheBolts, b => Assert.True(b.GameObject.ActiveSelf));
         Assert.All(chain._cacheBolts, b => Assert.Equal(900, b.orderInLayer));
@@ -45,13 +46,13 @@ public sealed class RayChainTests : IDisposable
         Assert.Same(chain.joints[2], b1.transEnd);
 
         chain.SetJoints(units.Take(2).ToList(), offsets);
-        _world.Frame(0.02f);
+        _world.Frame(0.02f, _screen);
         Assert.Single(chain._cacheBolts);
         Assert.Equal(new[] { b2, b1 }, chain._poolBolts);
         Assert.All(chain._poolBolts, b => Assert.False(b.GameObject.ActiveSelf));
 
         chain.SetJoints(units, offsets);
-        _world.Frame(0.02f);
+        _world.Frame(0.02f, _screen);
         Assert.Same(b1, chain._cacheBolts[1]); // the last pooled comes back first
         Assert.Same(b2, chain._cacheBolts[2]);
         Assert.Empty(chain._poolBolts);
@@ -65,17 +66,17 @@ public sealed class RayChainTests : IDisposable
         var a = Target(0, 0);
         var b = Target(2, 0);
         chain.SetJoints(new[] { a, b }, new[] { new Vector3(0, 1, 0), new Vector3(0, 0.4f, 0) });
-        _world.Frame(0.02f);
+        _world.Frame(0.02f, _screen);
         chain._cacheBolts[0].FPSLimit = 0; // frames here follow each other faster than the limit
         b.Transform.Position = new Vector3(3, -1, 0);
-        _world.Frame(0.02f);
+        _world.Frame(0.02f, _screen);
         Assert.Equal(new Vector3(3, -0.6f, 0), chain.joints[1].Position);
         var bolt = chain._cacheBolts[0];
         Assert.Equal(new Vector3(0, 1, 0), bolt.startPoint);
         Assert.Equal(new Vector3(3, -0.6f, 0), bolt.endPoint);
         Assert.Equal(new Vector2(3, -0.6f), bolt.arcs[0].point2);
         chain.SetJoints(Array.Empty<GameObject>(), Array.Empty<Vector3>());
-        _world.Frame(0.02f);
+        _world.Frame(0.02f, _screen);
         Assert.Empty(chain._cacheBolts);
     }
 
@@ -90,7 +91,7 @@ public sealed class RayChainTests : IDisposable
         follower.offset = new Vector3(0, 1, 0);
         var cache = DataCacheManager.Instance;
         cache.Set("focus", "squad_left_0");
-        _world.Frame(0.02f);
+        _world.Frame(0.02f, _screen);
         Assert.Same(squad, follower.target);
         Assert.Equal(new Vector3(4, 3, 0), follower.Transform.Position);
 
@@ -99,7 +100,7 @@ public sealed class RayChainTests : IDisposable
         cache.Set("focus", "");
         Assert.Null(follower.target);
         squad.Transform.Position = Vector3.Zero;
-        _world.Frame(0.02f);
+        _world.Frame(0.02f, _screen);
         Assert.Equal(new Vector3(4, 3, 0), follower.Transform.Position);
     }
 }

@@ -6,6 +6,8 @@ using Quillfen.Shop;
 namespace Quillfen.Tests.Data.Content;
 
 /// <summary>The committed shop content: slot keys are bought flags of their own, chests have prices, the store sells three packs.</summary>
+// reads and clears the process's content registry and data cache: never beside other tests
+[Collection(Quillfen.Tests.Combat.CombatStatics.Name)]
 public sealed class ShopContentTests : IDisposable
 {
     readonly GameDataFixture _f = new();
