@@ -24,6 +24,7 @@ public static class CityHud
     public static readonly (string Id, string Text)[] Modes =
         [("btn_adventure", "menu.adventure"), ("btn_ranked", "menu.ranked"), ("btn_last_stand", "menu.last_stand")];
     public static readonly string[] Tabs = ["shop", "cards", "city", "clan", "events"];
+    public const int CityTab = 2;
 
     static readonly Color Cream = Color.FromBytes(250, 244, 226);
     static readonly Color Sand = Color.FromBytes(255, 226, 150);
@@ -39,13 +40,18 @@ public static class CityHud
     public static GameObject Build(Transform parent)
     {
         var root = PopupLook.Fill(TemplateName, parent).GameObject;
-        root.AddComponent<CanvasGroup>();
-        Widget(root, SmartGUI.TargetMode.GroupAlpha, HudAlphaKey);
         var backdrop = PopupLook.Fill("backdrop", root.Transform);
         PopupLook.Panel(backdrop.GameObject, "City/backdrop", Color.FromBytes(110, 160, 210), sliced: false).PreserveAspect = false;
-        TopBar(root.Transform);
-        ModeButtons(root.Transform);
-        BottomBar(root.Transform);
+        CityPages.Clouds(root.Transform);
+        // the HUD fades with the mode screens; the backdrop and its clouds stay
+        var hud = PopupLook.Fill("hud", root.Transform);
+        var fade = hud.GameObject.AddComponent<FadeGroupBehaviour>();
+        fade.dataKey = HudAlphaKey;
+        fade.speed = 4;
+        var pages = CityPages.Pages(hud.Transform, Tabs, CityTab);
+        ModeButtons(pages.Page(CityTab));
+        TopBar(hud.Transform);
+        CityPages.BottomBar(hud.Transform, Tabs, pages.View, CityTab);
         return root;
     }
 
@@ -84,6 +90,7 @@ public static class CityHud
         var bar = PopupLook.Node("top_bar", root, new Vector2(0.5f, 1), new Vector2(0, -78), new Vector2(1920, 156));
         bar.GameObject.Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -78), new Vector2(0, 156));
         PopupLook.Panel(bar.GameObject, "City/top_bar", Color.FromBytes(44, 50, 82));
+        CityPages.FitBar(bar, top: true);
         var left = new Vector2(0, 0.5f);
 
         Icon(bar.Transform, "avatar", "City/avatar_frame", left, new Vector2(84, 0), new Vector2(132, 132));
@@ -191,33 +198,6 @@ public static class CityHud
             PopupLook.SmartText(labelNode.Transform, "txt", text, 50, Cream);
             // the mode screens arrive later; until then a tap says so
             button.OnClick.AddListener(() => MessageNoti.ShowMessageLocalize(ComingSoon, "white"));
-        }
-    }
-
-    static void BottomBar(Transform root)
-    {
-        var bar = PopupLook.Node("bottom_bar", root, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(1920, 160));
-        bar.GameObject.Rect().Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f), new Vector2(0, 80), new Vector2(0, 160));
-        PopupLook.Panel(bar.GameObject, "City/bottom_bar", Color.FromBytes(44, 50, 82));
-        for (int i = 0; i < Tabs.Length; i++)
-        {
-            string tab = Tabs[i];
-            var cell = PopupLook.Node("tab_" + tab, bar.Transform, new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 300, 0), new Vector2(200, 150));
-            if (tab == "city")
-            {
-                var selected = PopupLook.Fill("selected", cell.Transform);
-                PopupLook.Panel(selected.GameObject, "City/tab_selected", Sand).RaycastTarget = false;
-            }
-            Icon(cell.Transform, "icon", "City/tab_" + tab, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(92, 92));
-            var labelNode = PopupLook.Node("label", cell.Transform, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(200, 44));
-            PopupLook.SmartText(labelNode.Transform, "txt", "menu.tab_" + tab, 32, Cream);
-            if (tab == "shop")
-                cell.GameObject.AddComponent<Button>().OnClick.AddListener(() => PopupPoolController.ShowPopup(Quillfen.Shop.Popup_Shop.PopupId));
-            if (tab == "cards")
-            {
-                var badge = Icon(cell.Transform, "badge", "City/badge", new Vector2(0.5f, 1), new Vector2(40, -18), new Vector2(40, 40));
-                Widget(badge.GameObject, SmartGUI.TargetMode.Active, Overseer.CheckCardUpgradableTask.CardUpgradableKey);
-            }
         }
     }
 

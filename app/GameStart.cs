@@ -25,6 +25,7 @@ public static class GameStart
     {
         if (!Scenes.TryGetValue(name, out var build)) throw new ArgumentException($"no scene named '{name}'", nameof(name));
         ActiveScene = name;
+        SceneReload.ReloadActiveScene = () => world.LoadScene(w => BuildScene(w, ActiveScene));
         build(world);
     }
 
@@ -32,6 +33,7 @@ public static class GameStart
     public static AccountManager Build(World world)
     {
         ActiveScene = StartScene.Name;
+        SceneReload.ReloadActiveScene = () => world.LoadScene(w => BuildScene(w, ActiveScene));
         return StartScene.Build(world);
     }
 

@@ -60,8 +60,11 @@ public static class StartScene
         new GameObject(world, "sound").AddComponent<GameSound>();
 
         MainCanvas = Canvas.Create(world, "main_canvas");
+        CityPages.FitCanvas(MainCanvas);
         // the hand draws over the city and its popups, on its own canvas
         BuildPointer(Canvas.Create(world, "tutorial_canvas", sortingOrder: 30));
+        // the makers' overlays and keys, only behind the developer setting
+        DeveloperTools.AddTo(Canvas.Create(world, "developer_canvas", sortingOrder: 40).Transform);
 
         var main = new GameObject(world, "main_scene");
         main.AddComponent<DcaRunner>();
@@ -186,6 +189,7 @@ public static class StartScene
         var pool = PopupLook.Fill(PopupPoolTemplate, parent);
         var controller = pool.GameObject.AddComponent<PopupPoolController>();
         controller.popupTemplates.AddRange(ShellPopups.Names);
+        if (DeveloperTools.Register()) controller.popupTemplates.AddRange(DeveloperTools.Names);
         controller.popupTemplates.AddRange(Quillfen.Collection.RewardLook.Names);
         controller.popupTemplates.AddRange(Quillfen.Shop.ShopPopups.Names);
         controller.popupTemplates.Add(ResultPopups.Template);

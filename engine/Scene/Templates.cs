@@ -12,6 +12,8 @@ public static class Templates
 
     public static bool Exists(string name) => Factories.ContainsKey(name);
 
+    public static bool Remove(string name) => Factories.Remove(name);
+
     public static IEnumerable<string> Names => Factories.Keys;
 
     /// <summary>Builds a copy under <paramref name="parent"/>; none (and a log line) for an unknown name.</summary>

@@ -75,6 +75,40 @@ public class StatDisplayData
     /// <summary>The detail line written into cells taken once (PERF: a pane switching cards hashes no key).</summary>
     public void SetDisplayValue(in StatLineCells cells, bool preview, int level, float bonus)
     {
+        // PERF: the texts made last are kept with what they were made from, so a pane showing the same
+        // card at the same level again formats no number
+        var made = new TextInputs(value, flag, paramId, level, preview, bonus);
+        if (!_textsValid || made != _textsOf)
+        {
+            (_full, _brief) = DetailTexts(preview, level, bonus);
+            _textsOf = made;
+            _textsValid = true;
+        }
+        if (!ReferenceEquals(_idsOf, statName))
+        {
+            _idsOf = statName;
+            _labelId = "stats." + statName;
+            _iconId = "StatsIcon/" + statName;
+        }
+        cells.Label.SetValue(_labelId);
+        cells.Icon.SetValue(_iconId);
+        cells.Color.SetValue(_iconId);
+        cells.Full.SetValue(_full);
+        cells.Short.SetValue(_brief);
+    }
+
+    readonly record struct TextInputs(int Value, StatDisplayFlag Flag, StatParamId Param, int Level, bool Preview, int Bonus)
+    {
+        public TextInputs(float value, StatDisplayFlag flag, StatParamId param, int level, bool preview, float bonus)
+            : this(BitConverter.SingleToInt32Bits(value), flag, param, level, preview, BitConverter.SingleToInt32Bits(bonus)) { }
+    }
+
+    TextInputs _textsOf;
+    bool _textsValid;
+    string _full = "", _brief = "";
+
+    (string Full, string Brief) DetailTexts(bool preview, int level, float bonus)
+    {
         float cur = ValueAt(level);
         float next = ValueAt(preview ? level + 1 : level);
         string full, brief;
@@ -106,17 +140,7 @@ public class StatDisplayData
                 full = brief = "";
                 break;
         }
-        if (!ReferenceEquals(_idsOf, statName))
-        {
-            _idsOf = statName;
-            _labelId = "stats." + statName;
-            _iconId = "StatsIcon/" + statName;
-        }
-        cells.Label.SetValue(_labelId);
-        cells.Icon.SetValue(_iconId);
-        cells.Color.SetValue(_iconId);
-        cells.Full.SetValue(full);
-        cells.Short.SetValue(brief);
+        return (full, brief);
     }
 
     // the label and icon ids, made once for the stat name they were made from
@@ -145,6 +169,22 @@ public class StatDisplayData
 
     /// <summary>A resistance line's text: red below 0, green above, the number by the line's format.</summary>
     public string GetDisplayString()
+    {
+        // PERF: kept with the value and format it was made from
+        if (_shownValid && _shownFlag == flag && BitConverter.SingleToInt32Bits(value) == _shownValue) return _shown;
+        _shown = DisplayString();
+        _shownFlag = flag;
+        _shownValue = BitConverter.SingleToInt32Bits(value);
+        _shownValid = true;
+        return _shown;
+    }
+
+    bool _shownValid;
+    StatDisplayFlag _shownFlag;
+    int _shownValue;
+    string _shown = "";
+
+    string DisplayString()
     {
         string prefix = value < 0 ? "<color=red>" : value > 0 ? "<color=green>" : "";
         return flag switch

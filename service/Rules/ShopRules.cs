@@ -99,8 +99,21 @@ public sealed record DealSet(string CacheKey, string BuyFlow, string ResetFlow, 
     [
         new("daily_deals_cache", "flow_shop_buy_daily_deals", "flow_shop_reset_daily_deals", "daily_deals_token", "shop_daily_deals"),
         new("special_offers_cache", "flow_shop_buy_special_offers", "flow_shop_reset_special_offers", "special_offers_token", "shop_special_offers"),
-        new("ad_deals_cache", "flow_shop_buy_ad_deals", "flow_shop_reset_ad_deals", "ad_deals_token", "shop_ad_deals"),
+        new("ad_deals_cache", "flow_shop_buy_ad_deals", "flow_shop_reset_ad_deals", "ad_deals_token", "shop_ad_deals") { ExpireKey = "ad_deals_expire_time" },
     ];
+
+    /// <summary>The stored time (ISO text) after which the set's deals are no longer sold; empty: no limit.</summary>
+    public string ExpireKey { get; init; } = "";
+
+    /// <summary>True when the set carries an end time and it has passed.</summary>
+    public bool Expired(PlayerData player, DateTime now)
+    {
+        if (ExpireKey.Length == 0) return false;
+        string end = RewardGrants.Text(player, ExpireKey);
+        if (end.Length == 0) return false;
+        double nowMs = (now - DateTime.UnixEpoch).TotalMilliseconds;
+        return BraskTools.TimeUtility.IsoDateToDouble(end) <= nowMs;
+    }
 
     /// <summary>The stored deal object under <paramref name="key"/>; null when the set holds no such deal.</summary>
     public JsonReader? Deal(PlayerData player, string key)
@@ -123,6 +136,7 @@ public sealed class BuyDeal(DealSet set) : IFlowRule
     {
         string key = ctx.Arg(DealSet.DealArg);
         if (set.Deal(ctx.Player, key) is not { Object: not null }) return "No such deal on sale";
+        if (set.Expired(ctx.Player, ctx.Now)) return "The deal has expired";
         return RewardGrants.Number(ctx.Player, key) != 0 ? "The deal is bought already" : null;
     }
 

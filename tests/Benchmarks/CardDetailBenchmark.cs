@@ -52,22 +52,36 @@ public sealed class CardDetailQuick : IQuickBenchmark
                 writes[i] = PaneKeys(cache);
             }
             int keys = writes.Sum(w => w.Count) / cards.Length;
-            const int rounds = 200;
-            int n = rounds * cards.Length;
-            double switching = QuickRegistry.Time(() =>
+            // alternate rounds of each side on the thread's CPU clock, so a busy machine moves neither side
+            // alone; the line is the median of the rounds' ratios
+            const int passes = 25, rounds = 61;
+            int n = passes * cards.Length;
+            void Switch()
             {
-                for (int r = 0; r < rounds; r++)
+                for (int r = 0; r < passes; r++)
                     foreach (var id in cards) pane.SetCardId(id);
-            }, 5);
-            double plain = QuickRegistry.Time(() =>
+            }
+            void Plain()
             {
-                for (int r = 0; r < rounds; r++)
+                for (int r = 0; r < passes; r++)
                     foreach (var list in writes)
                         foreach (var (key, value) in list) cache.Set(key, value);
-            }, 5);
-            yield return new QuickMeasure($"card detail switch ({cards.Length} cards, {keys} keys a card)", switching / plain,
+            }
+            for (int w = 0; w < 5; w++) { Switch(); Plain(); }
+            var paneUs = new List<double>(rounds);
+            var plainUs = new List<double>(rounds);
+            var ratios = new List<double>(rounds);
+            for (int r = 0; r < rounds; r++)
+            {
+                paneUs.Add(ThreadCpu.Time(Switch) * 1e6 / n);
+                plainUs.Add(ThreadCpu.Time(Plain) * 1e6 / n);
+                ratios.Add(paneUs[r] / plainUs[r]);
+            }
+            var switching = Spread.Of(paneUs);
+            var plain = Spread.Of(plainUs);
+            yield return new QuickMeasure($"card detail switch ({cards.Length} cards, {keys} keys a card)", Spread.Of(ratios).Median,
                 string.Create(CultureInfo.InvariantCulture,
-                    $"the same {keys} writes straight into the data cache {plain * 1e6 / n:0.0} us a card; pane {switching * 1e6 / n:0.0} us a card"),
+                    $"the same {keys} writes straight into the data cache {plain.Median:0.0} us a card ({plain}); pane {switching.Median:0.0} us a card ({switching})"),
                 "<= 1.5");
         }
         finally

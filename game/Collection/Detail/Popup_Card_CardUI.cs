@@ -110,43 +110,100 @@ public partial class Popup_Card_CardUI : Component
         RefreshUI();
     }
 
-    /// <summary>Switches the pane to <see cref="_newCardId"/>, moving its two listeners to the new card's keys.</summary>
+    /// <summary>Switches the pane to <see cref="_newCardId"/>, moving its listeners to the new card's keys.</summary>
     public void RefreshUI()
     {
         _onLevel ??= OnLevelIdChange;
         _onEnhance ??= OnEnhancedIdChange;
         _onCopies ??= OnCopiesChange;
-        if (_curCardId.Length > 0)
+        // PERF: the ids, texts and cells a card's switch uses are made once per card, so a switch builds
+        // no string and hashes no key of its own
+        var keys = Keys(_newCardId);
+        if (_curCardId.Length > 0 && _curKeys != null)
         {
-            Cache.OffData(_curLevelId, _onLevel);
-            Cache.OffData(_curEnhancedId, _onEnhance);
-            Cache.OffData(_curCardId, _onCopies);
+            _curKeys.Level.OffData(_onLevel);
+            _curKeys.Enhance.OffData(_onEnhance);
+            _curKeys.Copies.OffData(_onCopies);
         }
-        _curCardId = _newCardId;
-        _curLevelId = CardUltilities.GetLevel(_curCardId);
-        _curEnhancedId = CardUltilities.GetEnhance(_curCardId);
-        _cardMeta = CardUltilities.GetMeta(_curCardId);
-        _descGeneral = "desc." + CardName;
-        _descPower = "desc_power." + CardName;
-        _enhanceFlow = _cardMeta != null && AssetCaches.TryGet(CardUltilities.DataFlowId(_cardMeta.rarity, CardUltilities.EnhanceFlow), out DataFlow? flow) ? flow : null;
+        _curKeys = keys;
+        _curCardId = keys.CardId;
+        _curLevelId = keys.LevelId;
+        _curEnhancedId = keys.EnhanceId;
+        _cardMeta = keys.Meta;
+        _descGeneral = keys.DescGeneral;
+        _descPower = keys.DescPower;
+        _enhanceFlow = keys.EnhanceFlowId != null && AssetCaches.TryGet(keys.EnhanceFlowId, out DataFlow? flow) ? flow : null;
         _switching = true; // the enhance listener below draws the copies bar for the new card
         try
         {
-            Cache.OnData(_curLevelId, _onLevel);
-            Cache.OnData(_curCardId, _onCopies);
+            Listen(keys.Level, _onLevel);
+            Listen(keys.Copies, _onCopies);
         }
         finally { _switching = false; }
-        Cache.OnData(_curEnhancedId, _onEnhance);
-        if (_cardMeta != null) SetUICard(_cardMeta);
+        Listen(keys.Enhance, _onEnhance);
+        if (_cardMeta != null) SetUICard(keys);
     }
 
-    public void SetUICard(CardMeta meta)
+    /// <summary>Calls the listener at once when the cell has a value, then on every change.</summary>
+    static void Listen(DataCache cell, Action<DataCache> listener)
     {
-        Cell(KeySprite).SetValue(CardUltilities.SpriteCardId(meta.id));
-        Cell(KeyFrame).SetValue(CardUltilities.FrameId(meta.rarity));
-        Cell(KeyFore).SetValue(CardUltilities.ForeId(meta.fore));
-        Cell(KeyRarity).SetValue(CardUltilities.RarityKey(meta.rarity));
-        smartCardName?.SetFormat("name." + meta.id);
+        if (cell.HasValue) listener(cell);
+        cell.OnData(listener);
+    }
+
+    public void SetUICard(CardMeta meta) => SetUICard(Keys(meta.id));
+
+    void SetUICard(CardKeys keys)
+    {
+        Cell(KeySprite).SetValue(keys.SpriteId);
+        Cell(KeyFrame).SetValue(keys.FrameId);
+        Cell(KeyFore).SetValue(keys.ForeId);
+        Cell(KeyRarity).SetValue(keys.RarityKey);
+        // the label renders (and looks its text up) only when the card's name id moved
+        if (smartCardName != null && smartCardName.format != keys.NameId) smartCardName.SetFormat(keys.NameId);
+    }
+
+    /// <summary>What a card's switch reads and writes, made once per card and data-cache generation.</summary>
+    sealed class CardKeys(string cardId, CardMeta? meta, DataCacheManager cache)
+    {
+        public readonly string CardId = cardId;
+        public readonly CardMeta? Meta = meta;
+        public readonly string LevelId = CardUltilities.GetLevel(cardId);
+        public readonly string EnhanceId = CardUltilities.GetEnhance(cardId);
+        public readonly DataCache Level = cache.Get(CardUltilities.GetLevel(cardId));
+        public readonly DataCache Enhance = cache.Get(CardUltilities.GetEnhance(cardId));
+        public readonly DataCache Copies = cache.Get(cardId);
+        public readonly int Generation = cache.Generation;
+        public int ProgressCount = -1, ProgressCost = -1;
+        public string Progress = "";
+        public readonly string DescGeneral = "desc." + NameOf(cardId, meta);
+        public readonly string DescPower = "desc_power." + NameOf(cardId, meta);
+        public readonly string? EnhanceFlowId = meta != null ? CardUltilities.DataFlowId(meta.rarity, CardUltilities.EnhanceFlow) : null;
+        public readonly string SpriteId = meta != null ? CardUltilities.SpriteCardId(meta.id) : "";
+        public readonly string FrameId = meta != null ? CardUltilities.FrameId(meta.rarity) : "";
+        public readonly string ForeId = meta != null ? CardUltilities.ForeId(meta.fore) : "";
+        public readonly string RarityKey = meta != null ? CardUltilities.RarityKey(meta.rarity) : "";
+        public readonly string NameId = meta != null ? "name." + meta.id : "";
+
+        static string NameOf(string id, CardMeta? meta) => meta?.CardName ?? (id.Length > 5 ? id[5..] : "");
+    }
+
+    readonly Dictionary<string, CardKeys> _cardKeys = new(StringComparer.Ordinal);
+    int _cardKeysGeneration = -1;
+    CardKeys? _curKeys;
+
+    CardKeys Keys(string cardId)
+    {
+        var meta = CardUltilities.GetMeta(cardId);
+        if (_cardKeysGeneration != Cache.Generation)
+        {
+            _cardKeys.Clear();
+            _cardKeysGeneration = Cache.Generation;
+        }
+        // a card table loaded again gives new definitions: the card's entry is made again from them
+        if (!_cardKeys.TryGetValue(cardId, out var keys) || !ReferenceEquals(keys.Meta, meta))
+            _cardKeys[cardId] = keys = new CardKeys(cardId, meta, Cache);
+        return keys;
     }
 
     public void OnLevelIdChange(DataCache cell)
@@ -175,12 +232,12 @@ public partial class Popup_Card_CardUI : Component
 
     public void UpdateUILevel()
     {
-        int gold = Cache.GetInt(GoldKey), wood = Cache.GetInt(WoodKey), steel = Cache.GetInt(SteelKey);
+        int gold = Cell(GoldKey).GetInt(), wood = Cell(WoodKey).GetInt(), steel = Cell(SteelKey).GetInt();
         txtLevelMax?.SetActive(_atLastLevel);
         txtResourceGold?.SetActive(!_atLastLevel);
         txtResourceWood?.SetActive(!_atLastLevel && _curWoodCost > 0);
         txtResourceSteel?.SetActive(!_atLastLevel && _curSteelCost > 0);
-        if (btnUpgrade != null) btnUpgrade.Interactable = !_atLastLevel;
+        SetInteractable(btnUpgrade, !_atLastLevel);
         if (!_atLastLevel)
         {
             WriteCost(KeyGoldCost, KeyGoldColor, _curGoldCost, gold);
@@ -240,22 +297,41 @@ public partial class Popup_Card_CardUI : Component
 
     public void UpdateUIEnhanced()
     {
-        if (btnEnhance != null) btnEnhance.Interactable = true;
+        SetInteractable(btnEnhance, _curCardCost > 0);
         if (_curCardCost <= 0)
         {
             Cell(KeyProgress).SetValue(MaxText);
             Cell(KeySlider).SetValue(1.0);
-            if (btnEnhance != null) btnEnhance.Interactable = false;
             Progress(NormalTrigger);
         }
         else
         {
-            _curCardCount = CardUltilities.ReadInt(_curCardId);
-            Cell(KeyProgress).SetValue(_curCardCount.ToString(CultureInfo.InvariantCulture) + "/" + _curCardCost.ToString(CultureInfo.InvariantCulture));
+            _curCardCount = CopiesHeld();
+            Cell(KeyProgress).SetValue(ProgressText(_curCardCount, _curCardCost));
             Cell(KeySlider).SetValue((double)_curCardCount / _curCardCost);
             Progress(_curCardCount >= _curCardCost ? UpgradeAnimatedTrigger : NormalTrigger);
         }
         Cell(KeySlot).SetValue(_curEnhanceLevel < 2 ? "1" : "2");
+    }
+
+    /// <summary>The copies the player holds of the pane's card (none when the key has no value).</summary>
+    int CopiesHeld() => _curKeys is { } keys && keys.Generation == Cache.Generation
+        ? keys.Copies.HasValue ? keys.Copies.GetInt() : 0
+        : CardUltilities.ReadInt(_curCardId);
+
+    /// <summary>"copies/needed", kept with the card for the figures it was made from.</summary>
+    string ProgressText(int count, int cost)
+    {
+        if (_curKeys is { } keys && keys.ProgressCount == count && keys.ProgressCost == cost) return keys.Progress;
+        string text = count.ToString(CultureInfo.InvariantCulture) + "/" + cost.ToString(CultureInfo.InvariantCulture);
+        if (_curKeys != null) (_curKeys.ProgressCount, _curKeys.ProgressCost, _curKeys.Progress) = (count, cost, text);
+        return text;
+    }
+
+    /// <summary>Sets a button's state only when it moves, so an unchanged button draws no state again.</summary>
+    static void SetInteractable(Button? button, bool on)
+    {
+        if (button != null && button.Interactable != on) button.Interactable = on;
     }
 
     void Progress(string trigger)
@@ -366,9 +442,9 @@ public partial class Popup_Card_CardUI : Component
 
     protected override void OnDestroy()
     {
-        if (_curCardId.Length == 0) return;
-        if (_onLevel != null) Cache.OffData(_curLevelId, _onLevel);
-        if (_onEnhance != null) Cache.OffData(_curEnhancedId, _onEnhance);
-        if (_onCopies != null) Cache.OffData(_curCardId, _onCopies);
+        if (_curCardId.Length == 0 || _curKeys == null) return;
+        if (_onLevel != null) _curKeys.Level.OffData(_onLevel);
+        if (_onEnhance != null) _curKeys.Enhance.OffData(_onEnhance);
+        if (_onCopies != null) _curKeys.Copies.OffData(_onCopies);
     }
 }

@@ -33,4 +33,32 @@ public sealed class StatDetailLineTests
         float bonus = full == "20% + <color=green>10%" ? 0.5f : 0;
         Assert.Equal((full, brief), Detail(flag, value, param, level, bonus));
     }
+
+    [Fact]
+    public void A_line_shown_again_follows_a_change_of_its_value_level_or_format()
+    {
+        // the kept line against a new one made with the same figures, through a run of changes
+        var line = new StatDisplayData("health", StatDisplayFlag.Integer) { value = 80f, paramId = StatParamId.LevelingBonus };
+        var cache = DataCacheManager.Instance;
+        (string, string, string) Show(StatDisplayData l, int level, float bonus)
+        {
+            l.SetDisplayValue("d", true, level, bonus);
+            return (cache.GetString("d_desc_full"), cache.GetString("d_desc_short"), l.GetDisplayString());
+        }
+        var steps = new (Action Change, int Level, float Bonus)[]
+        {
+            (() => { }, 2, 0), (() => { }, 2, 0), (() => { }, 1, 0), (() => line.value = 100f, 1, 0),
+            (() => line.paramId = StatParamId.ONE, 1, 0), (() => line.flag = StatDisplayFlag.Percentage, 1, 0),
+            (() => { }, 1, 0.5f), (() => line.value = -0.25f, 1, 0.5f), (() => line.flag = StatDisplayFlag.FloatDigit1, 1, 0.5f),
+        };
+        Assert.Equal(("84 + <color=green>4", "<color=green>88", "<color=green>80"), Show(line, 2, 0));
+        foreach (var (change, level, bonus) in steps)
+        {
+            change();
+            var fresh = new StatDisplayData(line.statName, line.flag) { value = line.value, paramId = line.paramId };
+            var expected = Show(fresh, level, bonus);
+            Assert.Equal(expected, Show(line, level, bonus));
+        }
+        Assert.Equal("<color=red>-0.2", line.GetDisplayString()[..15]);
+    }
 }

@@ -101,10 +101,12 @@ public sealed class ShellFixture : IDisposable
         Host.Step();
     }
 
-    public void PressEscape()
+    public void PressEscape() => PressKey(Key.Escape);
+
+    public void PressKey(Key key)
     {
-        _script.Enqueue(i => i.PressKey(Key.Escape));
-        _script.Enqueue(i => i.ReleaseKey(Key.Escape));
+        _script.Enqueue(i => i.PressKey(key));
+        _script.Enqueue(i => i.ReleaseKey(key));
         while (_script.Count > 0) Host.Step();
         Host.Step();
     }
