@@ -34,6 +34,12 @@ public static class Program
         return [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal)];
     }
 
+    /// <summary>Stops the service once it has started, also when the window closed while it was starting.</summary>
+    sealed class StopServiceAtExit(System.Threading.Tasks.Task<LocalService?> starting) : IDisposable
+    {
+        public void Dispose() => starting.GetAwaiter().GetResult()?.Dispose();
+    }
+
     /// <summary>Printed once when the first frame that draws the city with the player's values is shown (with --exit-at-menu).</summary>
     public const string MenuDrawnLine = "menu drawn";
 
@@ -52,11 +58,22 @@ public static class Program
         var signals = QuitOnSignals();
         try
         {
+            // the content registry's files are read while the hooks run and the window opens
+            BraskTools.Asset.AssetCaches.Prefetch();
             GameStart.RunHooks();
             // the developer tools exist only with the preference or "--developer"
             DeveloperSetting.Load(args);
-            using var service = StartService();
             var world = new World();
+            // the service comes up on its own thread while the window opens and the logo screen draws;
+            // the login waits for the readiness handed over through the main-thread queue
+            AccountManager.ServiceReady = false;
+            var starting = System.Threading.Tasks.Task.Run(() =>
+            {
+                var started = StartService();
+                world.MainQueue.Post(() => AccountManager.ServiceReady = true);
+                return started;
+            });
+            using var stop = new StopServiceAtExit(starting);
             var host = new WindowHost(world, new WindowOptions
             {
                 Title = "Quillfen",

@@ -10,7 +10,9 @@ public sealed partial class RaylibBackend
     const int RlQuads = 0x0007;
 
     readonly Dictionary<int, Raylib_cs.Shader> _shaders = new();
-    readonly Dictionary<(int, string), int> _uniformLocations = new();
+    // PERF: GL keeps a program's uniform values while it is switched away, so a value already sent to it
+    // is not sent again; with a material per unit most switches change the program and nothing else
+    readonly Dictionary<int, ProgramUniforms> _programUniforms = new();
     int _activeShader;
 
     public ShaderHandle LoadShader(string vertexSource, string fragmentSource)
@@ -25,38 +27,80 @@ public sealed partial class RaylibBackend
     public void UnloadShader(ShaderHandle shader)
     {
         if (!_shaders.Remove(shader.Id, out var s)) return;
+        _programUniforms.Remove(shader.Id);
         if (_activeShader == shader.Id) { Rlgl.DrawRenderBatchActive(); RL.EndShaderMode(); _activeShader = 0; }
         RL.UnloadShader(s);
     }
 
     public unsafe void SetShader(ShaderHandle shader, ReadOnlySpan<ShaderUniform> uniforms)
     {
-        // pending vertices were meant for the previous program and values: draw them first
-        Rlgl.DrawRenderBatchActive();
         if (!_shaders.TryGetValue(shader.Id, out var s))
         {
+            // pending vertices were meant for the previous program: draw them first
+            Rlgl.DrawRenderBatchActive();
             if (_activeShader != 0) RL.EndShaderMode();
             _activeShader = 0;
             return;
         }
-        if (_activeShader != shader.Id) RL.BeginShaderMode(s);
-        _activeShader = shader.Id;
-        foreach (var u in uniforms)
+        if (!_programUniforms.TryGetValue(shader.Id, out var table))
+            _programUniforms[shader.Id] = table = new ProgramUniforms();
+        // pending vertices were drawn with the old program and values: draw them before either changes
+        bool flushed = false;
+        if (_activeShader != shader.Id)
         {
-            if (!_uniformLocations.TryGetValue((shader.Id, u.Name), out int loc))
-                _uniformLocations[(shader.Id, u.Name)] = loc = RL.GetShaderLocation(s, u.Name);
-            if (loc < 0) continue;
+            Rlgl.DrawRenderBatchActive();
+            flushed = true;
+            RL.BeginShaderMode(s);
+            _activeShader = shader.Id;
+        }
+        for (int k = 0; k < uniforms.Length; k++)
+        {
+            ref readonly var u = ref uniforms[k];
+            ref var slot = ref table.Find(s, u.Name, k);
+            if (slot.Location < 0) continue;
             var v = u.Value;
+            if (slot.Sent && slot.Kind == u.Kind && slot.Value == v) continue;
+            if (!flushed) { Rlgl.DrawRenderBatchActive(); flushed = true; }
+            slot.Sent = true;
+            slot.Kind = u.Kind;
+            slot.Value = v;
             switch (u.Kind)
             {
-                case UniformKind.Float: RL.SetShaderValue(s, loc, &v.X, ShaderUniformDataType.Float); break;
+                case UniformKind.Float: RL.SetShaderValue(s, slot.Location, &v.X, ShaderUniformDataType.Float); break;
                 case UniformKind.Int:
                     int i = (int)v.X;
-                    RL.SetShaderValue(s, loc, &i, ShaderUniformDataType.Int);
+                    RL.SetShaderValue(s, slot.Location, &i, ShaderUniformDataType.Int);
                     break;
-                case UniformKind.Vec2: RL.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec2); break;
-                default: RL.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec4); break;
+                case UniformKind.Vec2: RL.SetShaderValue(s, slot.Location, &v, ShaderUniformDataType.Vec2); break;
+                default: RL.SetShaderValue(s, slot.Location, &v, ShaderUniformDataType.Vec4); break;
             }
+        }
+    }
+
+    /// <summary>One program's uniforms: each name's location and the value it last got.</summary>
+    sealed class ProgramUniforms
+    {
+        public struct Slot
+        {
+            public string Name;
+            public int Location;
+            public bool Sent;
+            public UniformKind Kind;
+            public System.Numerics.Vector4 Value;
+        }
+
+        Slot[] _slots = new Slot[8];
+        int _count;
+
+        /// <summary>The slot for <paramref name="name"/>; a program's uniforms mostly come in the same order, so the <paramref name="hint"/>th is tried first.</summary>
+        public ref Slot Find(Raylib_cs.Shader program, string name, int hint)
+        {
+            if (hint < _count && ReferenceEquals(_slots[hint].Name, name)) return ref _slots[hint];
+            for (int i = 0; i < _count; i++)
+                if (string.Equals(_slots[i].Name, name, StringComparison.Ordinal)) return ref _slots[i];
+            if (_count == _slots.Length) Array.Resize(ref _slots, _count * 2);
+            _slots[_count] = new Slot { Name = name, Location = RL.GetShaderLocation(program, name) };
+            return ref _slots[_count++];
         }
     }
 

@@ -47,10 +47,13 @@ public sealed class AdOverlay : EngineSystem
     public bool Ended => IsPlaying && Elapsed >= Length;
 
     /// <summary>Starts a video; false when one already plays (nothing else is shown then).</summary>
+    bool _unblockNextFrame;
+
     public bool Play(Action<AdOutcome> finished, Action? clicked = null)
     {
         if (IsPlaying) return false;
         IsPlaying = true;
+        _unblockNextFrame = false;
         Elapsed = 0;
         Length = Math.Max(SkipAfterSeconds, AdSettings.VideoSeconds);
         _finished = finished;
@@ -74,7 +77,8 @@ public sealed class AdOverlay : EngineSystem
     void Finish(AdOutcome outcome)
     {
         IsPlaying = false;
-        World.Input.Blocked = false;
+        // the key or click that ended the video stays taken for the rest of this frame
+        _unblockNextFrame = true;
         var done = _finished;
         _finished = null;
         _clicked = null;
@@ -83,6 +87,11 @@ public sealed class AdOverlay : EngineSystem
 
     public override void EarlyUpdate()
     {
+        if (_unblockNextFrame && !IsPlaying)
+        {
+            _unblockNextFrame = false;
+            World.Input.Blocked = false;
+        }
         if (!IsPlaying) return;
         Elapsed += World.Clock.UnscaledDeltaTime;
         var input = World.Input;

@@ -42,6 +42,12 @@ public class AccountManager : Component
 
     public static AccountManager? Instance { get; private set; }
 
+    /// <summary>
+    /// False while the game service the app starts beside the window is still coming up: the
+    /// configuration fetch and the login wait for it (the app sets it back on the main thread).
+    /// </summary>
+    public static bool ServiceReady { get; set; } = true;
+
     Action<DataCache>? _createListener;
 
     protected override void Awake()
@@ -62,6 +68,7 @@ public class AccountManager : Component
     IEnumerator C_Start()
     {
         yield return new WaitForSecondsRealtime(0.1f);
+        while (!ServiceReady) yield return null;
         ServerConfigs.Sync(VersionGate);
     }
 

@@ -106,6 +106,30 @@ public sealed class AccountStartTests : IDisposable
     }
 
     [Fact]
+    public void The_login_waits_until_the_service_the_app_starts_is_ready()
+    {
+        using var service = Service();
+        AccountManager.ServiceReady = false;
+        try
+        {
+            var (host, _) = Start(until: () => Time.TimeSinceStart > 0.5f);
+            Assert.Empty(_functions);
+            Assert.Equal(Quillfen.Task.TaskStatus.NotStarted, Status(AccountManager.LoadAccountTask));
+            host.World.MainQueue.Post(() => AccountManager.ServiceReady = true);
+            var sw = Stopwatch.StartNew();
+            while (Status(AccountManager.LoginTask) != Quillfen.Task.TaskStatus.Completed && sw.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                host.Step();
+                Thread.Sleep(2);
+            }
+            Assert.Equal("GetConfigs", _functions.First());
+            Assert.Equal(Quillfen.Task.TaskStatus.Completed, Status(AccountManager.LoginTask));
+            host.World.Dispose();
+        }
+        finally { AccountManager.ServiceReady = true; }
+    }
+
+    [Fact]
     public void An_app_older_than_the_minimum_shows_the_update_dialog_and_sends_no_login()
     {
         using var service = Service();

@@ -58,12 +58,20 @@ public class EnvelopeTests
     public async Task Oversized_body_is_refused_and_stores_nothing()
     {
         await using var svc = await ServiceFixture.Start(o => o.MaxBodyBytes = 1024);
-        var (status, reply) = await svc.Call(new JsonObject
+        try
         {
-            ["FunctionName"] = "CreatePlayer", ["DisplayName"] = new string('x', 2000), ["Username"] = "big",
-        }, "big");
-        Assert.Equal(413, status);
-        Assert.True(reply.ContainsKey("Error"));
+            var (status, reply) = await svc.Call(new JsonObject
+            {
+                ["FunctionName"] = "CreatePlayer", ["DisplayName"] = new string('x', 2000), ["Username"] = "big",
+            }, "big");
+            Assert.Equal(413, status);
+            Assert.True(reply.ContainsKey("Error"));
+        }
+        catch (HttpRequestException)
+        {
+            // the service may answer 413 and close before the client has sent the rest of the body,
+            // which the client then sees as a connection ended: refused all the same
+        }
         var (_, login) = await svc.Client.Login("big");
         Assert.False((bool)login["Success"]!);
     }

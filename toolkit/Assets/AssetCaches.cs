@@ -28,9 +28,30 @@ public sealed class AssetCaches : ContentAsset
         get
         {
             if (_instance != null) return _instance;
-            _instance = Build(ReadRegistryFiles());
+            _instance = Build(TakePrefetched() ?? ReadRegistryFiles());
             if (_instance != null) SingletonUtils.Add(_instance);
             return _instance;
+        }
+    }
+
+    static System.Threading.Tasks.Task<RegistryFiles>? _prefetch;
+
+    /// <summary>
+    /// Starts reading the registry's files on a worker thread (the app calls it before its window
+    /// opens); the next load builds from that read instead of reading again.
+    /// </summary>
+    public static void Prefetch() => _prefetch ??= System.Threading.Tasks.Task.Run(ReadRegistryFiles);
+
+    /// <summary>The prefetched read, once; none when nothing was prefetched or the read failed.</summary>
+    static RegistryFiles? TakePrefetched()
+    {
+        var read = Interlocked.Exchange(ref _prefetch, null);
+        if (read == null) return null;
+        try { return read.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "AssetCaches: the prefetched read failed; reading again");
+            return null;
         }
     }
 

@@ -139,8 +139,8 @@ public class Popup_ChestPreviewAdventure : PopupConfirmBase
     public string flowGemId = "flow_claim_chest_adventure_gem";
     public string flowKeyId = "flow_claim_chest_adventure_key";
     public string _chestId = "";
-    /// <summary>Plays the rewarded video of the claim; answers whether it was watched.</summary>
-    public Action<Action<bool>>? showRewardedVideo;
+    /// <summary>The popup's own video placement; the claim's video plays through it.</summary>
+    public PlacementRewardVideo? rewardVideo;
 
     public static string ValueKey(int n) => "guaranteed_value_" + n.ToString(CultureInfo.InvariantCulture);
     public static string IconKey(int n) => "guaranteed_icon_" + n.ToString(CultureInfo.InvariantCulture);
@@ -193,8 +193,9 @@ public class Popup_ChestPreviewAdventure : PopupConfirmBase
 
     public void WatchAdToClaimChest()
     {
-        if (showRewardedVideo == null) return;
-        showRewardedVideo(watched =>
+        var video = rewardVideo ?? GetComponent<PlacementRewardVideo>();
+        if (video == null) return;
+        video.ShowRewardedVideo(watched =>
         {
             if (!watched) return;
             Cache.Set(RewardController.WaitBuyKey, 1);

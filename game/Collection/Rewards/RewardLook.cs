@@ -27,6 +27,8 @@ public static class RewardLook
     public const string RewardTitleId = "reward.title_items";
     public const string ChanceTitleId = "chest.preview_chances";
     public const string AdventureTitleId = "chest.preview_adventure";
+    /// <summary>The video placement the adventure preview plays for its claim.</summary>
+    public const string AdventureVideoPlacement = "Rewarded";
     public const string WatchTextId = "chest.button_watch";
     public const string GemTextId = "chest.button_gem";
     public const string KeyTextId = "chest.button_key";
@@ -328,6 +330,8 @@ public static class RewardLook
     {
         var popup = root.AddComponent<Popup_ChestPreviewAdventure>();
         popup.gemReq = 60;
+        popup.rewardVideo = root.AddComponent<PlacementRewardVideo>();
+        popup.rewardVideo.placementId = AdventureVideoPlacement;
         var frame = PopupLook.Node("frame", root.Transform, Centre, new Vector2(0, -10), new Vector2(1300, 860));
         PopupLook.Panel(frame.GameObject, PopupLook.FrameSprite, PopupLook.FrameColor);
         var band = PopupLook.Node("title_band", frame.Transform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(760, 128));

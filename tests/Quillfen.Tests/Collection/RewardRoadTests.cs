@@ -2,6 +2,7 @@ using BraskTools.Asset;
 using BraskTools.Data;
 using BraskTools.Json;
 using Engine;
+using Engine.Ads;
 using Engine.UI;
 using Quillfen.Caching;
 using Quillfen.Collection;
@@ -393,5 +394,71 @@ public sealed class RewardRoadTests : IDisposable
         _sent[0].Reply!(new JsonReader("{}"));
         Assert.Equal(0, Cache.GetInt(RewardController.WaitBuyKey));
         Assert.False(popup.GameObject.ActiveSelf);
+    }
+    public enum VideoEnd { Completed, Skipped, ShowFailed }
+
+    [Theory]
+    [InlineData(VideoEnd.Completed)]
+    [InlineData(VideoEnd.Skipped)]
+    [InlineData(VideoEnd.ShowFailed)]
+    public void The_adventure_video_claim_is_sent_only_for_a_video_watched_to_the_end(VideoEnd end)
+    {
+        AdSettings.Reset();
+        PlacementAdNetwork.Reset();
+        PlacementAdsManager.ResetState();
+        try
+        {
+            AdSettings.VideoSeconds = 2.5f;
+            var world = _f.Shell.World;
+            var ads = new GameObject(world, "placement_ads").AddComponent<PlacementAdsManager>();
+            ads.testMode = true;
+            ads.gameId = "local-game";
+            new GameObject(world, RewardLook.AdventureVideoPlacement, ads.Transform).AddComponent<PlacementRewardVideo>().placementId = RewardLook.AdventureVideoPlacement;
+            _f.Shell.Step(2);
+            Cache.Set(Popup_ChestPreviewAdventure.TokenKey, 0);
+            var popup = Popup_ChestPreviewAdventure.Show("chest_gold")!;
+            _f.Shell.Step(2);
+            Seconds(1.5f);
+            Assert.Equal(1, Cache.GetInt(RewardLook.AdventureVideoPlacement + AdRewardVideoBase.LoadedSuffix));
+            if (end == VideoEnd.ShowFailed) AdSettings.Failure = AdFailure.Show;
+
+            popup.WatchAdToClaimChest();
+            var overlay = AdOverlay.For(world);
+            if (end == VideoEnd.ShowFailed) Assert.False(overlay.IsPlaying);
+            else
+            {
+                Assert.True(overlay.IsPlaying);
+                // nothing is asked of the service while the video plays
+                Assert.Empty(_sent);
+                Assert.Equal(-999, Cache.GetInt(RewardController.WaitBuyKey));
+                if (end == VideoEnd.Completed) _f.Shell.Host.StepUntil(() => !overlay.IsPlaying, 600);
+                else
+                {
+                    Seconds(2.1f);
+                    _f.Shell.PressEscape();
+                }
+                Assert.False(overlay.IsPlaying);
+            }
+            _f.Shell.Step(2);
+
+            if (end != VideoEnd.Completed)
+            {
+                Assert.Empty(_sent);
+                Assert.Equal(-999, Cache.GetInt(RewardController.WaitBuyKey));
+                Assert.True(popup.GameObject.ActiveSelf);
+                return;
+            }
+            Assert.Equal(("flow_claim_chest_adventure_ad", "chest_gold"), (Assert.Single(_sent).Flow, _sent[0].Args["$chest_id"]));
+            Assert.Equal(1, Cache.GetInt(RewardController.WaitBuyKey));
+            _sent[0].Reply!(new JsonReader("{}"));
+            Assert.Equal(0, Cache.GetInt(RewardController.WaitBuyKey));
+            Assert.False(popup.GameObject.ActiveSelf);
+        }
+        finally
+        {
+            AdSettings.Reset();
+            PlacementAdNetwork.Reset();
+            PlacementAdsManager.ResetState();
+        }
     }
 }

@@ -160,6 +160,20 @@ public sealed class GameSoundTests : IDisposable
     }
 
     [Fact]
+    public void A_saved_effects_setting_of_0_without_a_music_setting_mutes_effects_only()
+    {
+        var save = LocalSaveGame.Open("sound_settings_" + Guid.NewGuid().ToString("N")[..8]);
+        save.Set(LogoCanvasBehaviour.SettingsSfxKey, "0");
+        LogoCanvasBehaviour.ApplySoundSettings(save);
+        Assert.True(_sound.sfxSource!.Mute && _sound.sfxSourceLow!.Mute);
+        Assert.False(_sound.loopedSource!.Mute);
+        // any other value turns them back on; the music is still left alone
+        save.Set(LogoCanvasBehaviour.SettingsSfxKey, "1");
+        LogoCanvasBehaviour.ApplySoundSettings(save);
+        Assert.False(_sound.sfxSource.Mute || _sound.sfxSourceLow.Mute || _sound.loopedSource.Mute);
+    }
+
+    [Fact]
     public void A_button_sound_player_plays_its_key_on_each_click()
     {
         var go = new GameObject(_f.World, "button");

@@ -238,4 +238,48 @@ public sealed class ShellWidgetTests : IDisposable
         }
         Assert.Equal(["common.loading.2", "common.loading.3", "common.loading.3", "common.loading.1"], seen);
     }
+
+    [Fact]
+    public void The_intro_shows_two_queued_lines_one_press_at_a_time_and_ends_on_the_next_press()
+    {
+        const string line = "intro_line_test";
+        Templates.Register(line, parent =>
+        {
+            var go = new GameObject(_host.World, line, parent);
+            go.AddComponent<Label>();
+            go.AddComponent<SmartTextGUI>();
+            var dim = new AnimatorController("intro_line").AddParameter(IntroController.DimCountName, AnimatorParameterType.Int);
+            dim.AddState("shown", new AnimationClip("intro_line_shown", 1, loop: true));
+            dim.DefaultState = "shown";
+            go.AddComponent<Animator>().RuntimeAnimatorController = dim;
+            return go;
+        });
+        var intro = new GameObject(_host.World, "intro").AddComponent<IntroController>();
+        intro.template = line;
+        _host.Step();
+        Cache.Set(IntroController.IntroTextKey, "first");
+        Cache.Set(IntroController.IntroTextKey, "second");
+        // the first line shows at once; the second waits for a press
+        Assert.Single(intro.goTexts);
+        Assert.Equal("first", intro.goTexts[0].GetComponent<SmartTextGUI>()!.format);
+        Assert.Equal(["second"], intro.texts);
+
+        intro.OnConfirmClick();
+        Assert.Equal(2, intro.goTexts.Count);
+        Assert.Equal("second", intro.goTexts[1].GetComponent<SmartTextGUI>()!.format);
+        Assert.Equal(1, intro.goTexts[0].GetComponent<Animator>()!.GetInteger(IntroController.DimCount));
+        Assert.Equal(0, intro.goTexts[1].GetComponent<Animator>()!.GetInteger(IntroController.DimCount));
+        var shown = intro.goTexts.ToList();
+
+        intro.OnConfirmClick(); // nothing left: the intro ends and its lines go
+        Assert.Equal("", Cache.GetString(IntroController.IntroTextKey));
+        Assert.Empty(intro.goTexts);
+        _host.Step();
+        Assert.All(shown, go => Assert.True(go.IsDestroyed));
+
+        intro.OnConfirmClick(); // a press after the end changes nothing
+        Assert.Empty(intro.goTexts);
+        Assert.Empty(intro.texts);
+        Assert.Equal("", Cache.GetString(IntroController.IntroTextKey));
+    }
 }
