@@ -154,70 +154,67 @@ public class BattleRule_DeathMatch : TimedBattleRule
     protected override void OnTimeUp() => MarkRightSideWin();
 }
 
+/// <summary>A timed rule that also ends when a count key reads 0: the boss and defence rules.</summary>
+public abstract class CountedBattleRule : TimedBattleRule
+{
+    readonly Action<DataCache> _count;
+
+    protected CountedBattleRule() => _count = CheckCount;
+
+    /// <summary>The data-cache key whose 0 ends the battle.</summary>
+    protected abstract string WatchedKey { get; }
+
+    /// <summary>Who wins when the watched count reaches 0.</summary>
+    protected abstract void OnCountGone();
+
+    public override void BeginCheck()
+    {
+        base.BeginCheck();
+        DataCacheManager.Instance.OnData(WatchedKey, _count);
+    }
+
+    public override void EndCheck()
+    {
+        DataCacheManager.Instance.OffData(WatchedKey, _count);
+        base.EndCheck();
+    }
+
+    void CheckCount(DataCache cell)
+    {
+        if (cell.GetInt() == 0) OnCountGone();
+    }
+}
+
 /// <summary>Defeat the boss in 90 s: the left side wins when "boss_count" reads 0.</summary>
-public class BattleRule_BossFight : TimedBattleRule
+public class BattleRule_BossFight : CountedBattleRule
 {
     public const float TIME_LIMIT = 90;
     public const string Text = "Defeat boss";
     public const string CountKey = "boss_count";
 
-    readonly Action<DataCache> _count;
-
-    public BattleRule_BossFight() => _count = CheckBossCount;
+    protected override string WatchedKey => CountKey;
 
     public override float GetTimeLimit() => TIME_LIMIT;
 
     protected override void OnTimeUp() => MarkRightSideWin();
 
-    public override void BeginCheck()
-    {
-        base.BeginCheck();
-        DataCacheManager.Instance.OnData(CountKey, _count);
-    }
-
-    public override void EndCheck()
-    {
-        DataCacheManager.Instance.OffData(CountKey, _count);
-        base.EndCheck();
-    }
-
-    void CheckBossCount(DataCache cell)
-    {
-        if (cell.GetInt() == 0) MarkLeftSideWin();
-    }
+    protected override void OnCountGone() => MarkLeftSideWin();
 }
 
 /// <summary>Protect the friendly targets for 30 s: holding out wins, losing them ("defense_count" 0) loses.</summary>
-public class BattleRule_Defense : TimedBattleRule
+public class BattleRule_Defense : CountedBattleRule
 {
     public const float TIME_LIMIT = 30;
     public const string Text = "Protect friendly targets";
     public const string CountKey = "defense_count";
 
-    readonly Action<DataCache> _count;
-
-    public BattleRule_Defense() => _count = CheckDefendCount;
+    protected override string WatchedKey => CountKey;
 
     public override float GetTimeLimit() => TIME_LIMIT;
 
     protected override void OnTimeUp() => MarkLeftSideWin();
 
-    public override void BeginCheck()
-    {
-        base.BeginCheck();
-        DataCacheManager.Instance.OnData(CountKey, _count);
-    }
-
-    public override void EndCheck()
-    {
-        DataCacheManager.Instance.OffData(CountKey, _count);
-        base.EndCheck();
-    }
-
-    void CheckDefendCount(DataCache cell)
-    {
-        if (cell.GetInt() == 0) MarkRightSideWin();
-    }
+    protected override void OnCountGone() => MarkRightSideWin();
 }
 
 /// <summary>Displayed time limits by stage objective name.</summary>
