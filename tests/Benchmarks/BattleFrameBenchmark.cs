@@ -85,27 +85,7 @@ sealed class BattleFrameScene : IDisposable
     public static void Present() => RL.EndDrawing();
 
     /// <summary>The share of screen pixels where the captured engine frame and its bare replay differ.</summary>
-    public double DifferingShare()
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "battle-frame-benchmark-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        try
-        {
-            string a = Path.Combine(dir, "engine.png"), b = Path.Combine(dir, "bare.png");
-            CaptureFrame(); _raylib.TakeScreenshot(a); Present();
-            BareFrame(); _raylib.TakeScreenshot(b); Present();
-            PngImage x = PngImage.Load(a), y = PngImage.Load(b);
-            if (x.Width != y.Width || x.Height != y.Height) return 1;
-            int differ = 0;
-            for (int i = 0; i + 3 < x.Pixels.Length; i += 4)
-                if (x.Pixels[i] != y.Pixels[i] || x.Pixels[i + 1] != y.Pixels[i + 1] || x.Pixels[i + 2] != y.Pixels[i + 2]) differ++;
-            return differ / (x.Pixels.Length / 4.0);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
-    }
+    public double DifferingShare() => SamePicture.DifferingShare("battle-frame-benchmark", CaptureFrame, BareFrame, _raylib.TakeScreenshot, Present);
 
     public void Dispose()
     {
