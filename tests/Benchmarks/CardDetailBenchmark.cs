@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using BraskTools.Asset;
 using Engine;
@@ -67,7 +68,15 @@ public sealed class CardDetailQuick : IQuickBenchmark
                     foreach (var list in writes)
                         foreach (var (key, value) in list) cache.Set(key, value);
             }
-            for (int w = 0; w < 5; w++) { Switch(); Plain(); }
+            // the game switches its pane in code the tiered compiler has finished with; a fresh process runs
+            // it quickly compiled, then instrumented, several times slower and by a different factor on each
+            // side: both sides warm up in rounds long enough for the compiler's delay until it settles
+            JitWarmUp.Until(() =>
+            {
+                var warm = Stopwatch.StartNew();
+                while (warm.ElapsedMilliseconds < 250) { Switch(); Plain(); }
+            }, minRounds: 3, maxRounds: 20);
+            JitWarmUp.Settle();
             var paneUs = new List<double>(rounds);
             var plainUs = new List<double>(rounds);
             var ratios = new List<double>(rounds);
