@@ -50,6 +50,8 @@ public sealed class GameObject
     internal List<Component> ComponentList => _components;
     /// <summary>Moves on every change of the component list, so a copy of it can tell it is still current.</summary>
     internal int ComponentsVersion { get; private set; }
+    /// <summary>The object's UI rectangle, kept here: PERF, the UI's walks read it for every child.</summary>
+    internal UI.RectTransform? UiRect { get; private set; }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
@@ -61,6 +63,7 @@ public sealed class GameObject
         component.GameObject = this;
         _components.Add(component);
         ComponentsVersion++;
+        if (component is UI.RectTransform rect) UiRect ??= rect;
         Transform.Changed();
         if (_activeInHierarchy) World.Awaken(component);
         return component;
@@ -134,6 +137,12 @@ public sealed class GameObject
     {
         if (Transform.Parent is null) World.AddRoot(this);
         else World.RemoveRoot(this);
+        // a UI rectangle keeps its anchored place in the new parent: lay it out again
+        if (UiRect != null)
+        {
+            UI.LayoutStamp.Touch(this);
+            UiRect.ForgetOverhangAbove();
+        }
     }
 
     internal void OnHierarchyActiveMaybeChanged(bool wasActiveInHierarchy)
@@ -180,6 +189,7 @@ public sealed class GameObject
     {
         _components.Remove(c);
         ComponentsVersion++;
+        if (ReferenceEquals(UiRect, c)) UiRect = GetComponent<UI.RectTransform>();
         Transform.Changed();
     }
 

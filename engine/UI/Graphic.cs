@@ -24,8 +24,8 @@ public abstract class Graphic : Component, IUiDrawable, ILayoutElement
     }
 
     protected override void Awake() => _rt = GameObject.Rect();
-    protected override void OnEnable() => LayoutStamp.Bump();
-    protected override void OnDisable() => LayoutStamp.Bump();
+    protected override void OnEnable() => LayoutStamp.Touch(this);
+    protected override void OnDisable() => LayoutStamp.Touch(this);
 
     public abstract void DrawUi(UiDrawContext ctx);
 

@@ -21,6 +21,15 @@ public sealed class RectTransform : Component
 
     /// <summary>On the last full walk every descendant lay inside this rectangle, so a walk may skip the subtree when the rectangle is out of view.</summary>
     internal bool SubtreeInside;
+    /// <summary>
+    /// How far the subtree's rectangles reached past this one's on the last full walk (world units, low
+    /// and high corners, never negative), when known: a hit test skips the subtree when the point lies
+    /// outside this rectangle grown by them.
+    /// </summary>
+    internal Vector2 OverhangMin, OverhangMax;
+    internal bool OverhangKnown;
+    /// <summary>The layout pass that last rebuilt this rectangle's subtree.</summary>
+    internal int RebuiltPass;
     readonly UiNode _node = new();
 
     internal UiNode Node
@@ -32,8 +41,19 @@ public sealed class RectTransform : Component
         }
     }
 
-    protected override void OnEnable() => LayoutStamp.Bump();
-    protected override void OnDisable() => LayoutStamp.Bump();
+    protected override void OnEnable()
+    {
+        LayoutStamp.Touch(this);
+        ForgetOverhangAbove();
+    }
+
+    /// <summary>A rectangle switched on or moved to another parent may reach past what its ancestors last held.</summary>
+    internal void ForgetOverhangAbove()
+    {
+        for (var p = Transform.Parent; p != null; p = p.Parent)
+            if (UiSystem.RectOf(p.GameObject) is { } prt) prt.OverhangKnown = false;
+    }
+    protected override void OnDisable() => LayoutStamp.Touch(this);
 
     public Vector2 AnchorMin { get => _anchorMin; set => Reanchor(value, _anchorMax, _pivot); }
     public Vector2 AnchorMax { get => _anchorMax; set => Reanchor(_anchorMin, value, _pivot); }
@@ -43,7 +63,7 @@ public sealed class RectTransform : Component
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => LayoutStamp.Set(ref _sizeDelta, value); // own anchor reference depends only on the parent
+        set => LayoutStamp.Set(ref _sizeDelta, value, this); // own anchor reference depends only on the parent
     }
 
     public Vector2 AnchoredPosition
@@ -71,7 +91,7 @@ public sealed class RectTransform : Component
             if (p != _parentObject)
             {
                 _parentObject = p;
-                _parentRect = p?.GetComponent<RectTransform>();
+                _parentRect = p is null ? null : UiSystem.RectOf(p);
                 _placed = false; // re-parented: keep the local position, take the new anchor reference
             }
             return _parentRect;
@@ -144,12 +164,20 @@ public sealed class RectTransform : Component
         get
         {
             if (_walkStamp != 0 && _walkStamp == WalkStamp.Active) return _walkRect;
-            Span<Vector2> c = stackalloc Vector2[4];
-            GetWorldCorners(c);
-            var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
-            var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
-            return Rect.FromMinMax(min, max);
+            return Bounds(Transform.LocalToWorld, Rect);
         }
+    }
+
+    /// <summary>Axis-aligned world bounds of a local rectangle under <paramref name="m"/> (the corners as <see cref="GetWorldCorners"/> gives them).</summary>
+    static Rect Bounds(in Matrix4x4 m, Rect r)
+    {
+        var c0 = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m).Xy();
+        var c1 = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m).Xy();
+        var c2 = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m).Xy();
+        var c3 = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m).Xy();
+        var min = Vector2.Min(Vector2.Min(c0, c1), Vector2.Min(c2, c3));
+        var max = Vector2.Max(Vector2.Max(c0, c1), Vector2.Max(c2, c3));
+        return Rect.FromMinMax(min, max);
     }
 
     /// <summary>Screen rectangle in pixels, y-down, as the backend draws (the screen is <paramref name="screenHeight"/> tall).</summary>
@@ -192,15 +220,15 @@ public sealed class RectTransform : Component
         var t = Transform;
         var lp = t.LocalPosition;
         var ls = t.LocalScale;
-        if (parent.UseMatrix || t.LocalEulerAngles != Vector3.Zero)
-        {
-            _walkStamp = 0;
-            world = _walkRect = WorldRect;
-            _walkStamp = stamp;
-            return new WalkFrame(default, default, Size, true);
-        }
         // a top rectangle's parent frame has no size, which leaves the size delta alone as it should
         var size = (_anchorMax - _anchorMin) * parent.Size + _sizeDelta;
+        if (parent.UseMatrix || t.LocalEulerAngles != Vector3.Zero)
+        {
+            // PERF: the size comes down the walk instead of up the parents
+            world = _walkRect = Bounds(t.LocalToWorld, new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y));
+            _walkStamp = stamp;
+            return new WalkFrame(default, default, size, true);
+        }
         var origin = parent.Origin + parent.Scale * new Vector2(lp.X, lp.Y);
         var scale = parent.Scale * new Vector2(ls.X, ls.Y);
         var a = origin + scale * (-_pivot * size);
@@ -224,7 +252,7 @@ public sealed class RectTransform : Component
     void Reanchor(Vector2 min, Vector2 max, Vector2 pivot)
     {
         if (min == _anchorMin && max == _anchorMax && pivot == _pivot) return;
-        LayoutStamp.Bump();
+        LayoutStamp.Touch(this);
         var ap = AnchoredPosition;
         _anchorMin = min;
         _anchorMax = max;
@@ -236,7 +264,7 @@ public sealed class RectTransform : Component
     /// <summary>Sets anchors, pivot, anchored position and size delta at once (layout groups place children this way).</summary>
     public void Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
-        if (_anchorMin != anchorMin || _anchorMax != anchorMax || _pivot != pivot || _sizeDelta != sizeDelta) LayoutStamp.Bump();
+        if (_anchorMin != anchorMin || _anchorMax != anchorMax || _pivot != pivot || _sizeDelta != sizeDelta) LayoutStamp.Touch(this);
         if (_anchorMin != anchorMin || _anchorMax != anchorMax || _pivot != pivot)
         {
             _anchorMin = anchorMin;
@@ -257,5 +285,5 @@ public static class UiSpace
     public static Rect WorldToScreen(Rect world, float screenHeight) => new(world.X, screenHeight - world.YMax, world.Width, world.Height);
 
     /// <summary>Adds a UI rectangle to an object that has none, so UI code can place it.</summary>
-    public static RectTransform Rect(this GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
+    public static RectTransform Rect(this GameObject go) => UiSystem.RectOf(go) ?? go.AddComponent<RectTransform>();
 }

@@ -5,20 +5,59 @@ namespace Engine.UI;
 /// <summary>
 /// Counts changes that can move a layout (sizes, anchors, texts, layout settings, objects switched on
 /// or off), so a frame with none skips the layout pass. Shared by all worlds: a change in one only
-/// costs another a pass it did not need.
+/// costs another a pass it did not need. A change made on an object is also kept with the object, so
+/// the pass lays out only the subtrees it can move (see <see cref="UiSystem.UpdateLayout"/>); a change
+/// with no object (text measured by another backend) lays out everything.
 /// </summary>
 internal static class LayoutStamp
 {
-    static int _value;
-    public static int Value => Volatile.Read(ref _value);
-    public static void Bump() => Interlocked.Increment(ref _value);
+    /// <summary>More objects changed than this between two passes: the next pass lays out everything.</summary>
+    const int MaxTouched = 2048;
 
-    /// <summary>Sets a field and bumps the stamp when the value changed.</summary>
-    public static void Set<T>(ref T field, T value)
+    static int _value, _full;
+    [ThreadStatic] static List<GameObject>? _touched;
+
+    public static int Value => Volatile.Read(ref _value);
+    /// <summary>Moves only on changes that lay out every tree.</summary>
+    public static int FullValue => Volatile.Read(ref _full);
+
+    public static void Bump()
+    {
+        Interlocked.Increment(ref _full);
+        Interlocked.Increment(ref _value);
+    }
+
+    /// <summary>A change on <paramref name="component"/>'s object (a component not attached yet lays out everything).</summary>
+    public static void Touch(Component component) => Touch(component.GameObject as GameObject);
+
+    public static void Touch(GameObject? go)
+    {
+        if (go is null)
+        {
+            Bump();
+            return;
+        }
+        var list = _touched ??= new List<GameObject>();
+        if (list.Count >= MaxTouched)
+        {
+            list.Clear();
+            Bump();
+            return;
+        }
+        // a setter called again and again on one object keeps one entry
+        if (list.Count == 0 || !ReferenceEquals(list[^1], go)) list.Add(go);
+        Interlocked.Increment(ref _value);
+    }
+
+    /// <summary>Objects changed on this thread since their world's last pass (every world's).</summary>
+    public static List<GameObject>? Touched => _touched;
+
+    /// <summary>Sets a field and marks the component's object changed when the value changed.</summary>
+    public static void Set<T>(ref T field, T value, Component component)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        Bump();
+        Touch(component);
     }
 }
 

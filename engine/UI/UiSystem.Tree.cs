@@ -35,9 +35,10 @@ public sealed partial class UiSystem
 
     // ---- layout ----
 
-    int _layoutStamp = -1;
+    int _layoutStamp = -1, _fullStamp = -1;
     int _layoutWidth, _layoutHeight;
     readonly List<LayoutGroup> _groups = new();
+    readonly List<GameObject> _changed = new();
 
     internal void RegisterGroup(LayoutGroup g)
     {
@@ -47,32 +48,86 @@ public sealed partial class UiSystem
     internal void UnregisterGroup(LayoutGroup g) => _groups.Remove(g);
 
     /// <summary>
-    /// Fits root canvases to the screen and runs every enabled layout group and fitter, top-down, when
-    /// anything that can move a layout changed since the last pass.
+    /// Fits root canvases to the screen and runs the enabled layout groups and fitters, top-down, where
+    /// anything that can move a layout changed since the last pass: every tree after a new screen size or
+    /// a change without an object, otherwise only the subtrees of the changed objects, each from the
+    /// highest ancestor whose layout reads it (a chain of layout groups and fitters above it).
     /// </summary>
     public void UpdateLayout()
     {
         _sortDirty = true; // sorting fields are plain properties: re-sort once per pass
         // child order and membership are not announced: each group checks its own
         foreach (var g in _groups)
-            if (g.ChildrenChanged()) LayoutStamp.Bump();
-        if (LayoutStamp.Value == _layoutStamp && World.ScreenWidth == _layoutWidth && World.ScreenHeight == _layoutHeight) return;
+            if (g.ChildrenChanged()) LayoutStamp.Touch(g.GameObject);
+        bool resized = World.ScreenWidth != _layoutWidth || World.ScreenHeight != _layoutHeight;
+        if (LayoutStamp.Value == _layoutStamp && !resized) return;
+        bool full = resized || LayoutStamp.FullValue != _fullStamp;
+        _fullStamp = LayoutStamp.FullValue;
         // a pass that itself resizes something (a fitter feeding a group above it) gets one more
         for (int pass = 0; pass < 2; pass++)
         {
             int before = LayoutStamp.Value;
             foreach (var c in SortedCanvases)
+                if (c.IsActiveAndEnabled) c.FitScreen(World.ScreenWidth, World.ScreenHeight);
+            TakeChanged();
+            if (full)
             {
-                if (!c.IsActiveAndEnabled) continue;
-                c.FitScreen(World.ScreenWidth, World.ScreenHeight);
-                if (c.IsRootCanvas) LayoutRebuilder.Rebuild(c.RectTransform);
+                foreach (var c in SortedCanvases)
+                    if (c.IsActiveAndEnabled && c.IsRootCanvas) LayoutRebuilder.Rebuild(c.RectTransform);
+                full = false;
             }
+            else
+            {
+                int stamp = LayoutRebuilder.BeginPass();
+                foreach (var go in _changed)
+                {
+                    if (go.IsDestroyed) continue;
+                    var root = LayoutRoot(go);
+                    if (root.ActiveInHierarchy && RectOf(root) is { } rt && rt.RebuiltPass != stamp) LayoutRebuilder.Rebuild(rt);
+                }
+            }
+            _changed.Clear();
             if (LayoutStamp.Value == before) break;
         }
+        // what the second pass moved waits for the next change, as a full pass would
+        TakeChanged();
+        _changed.Clear();
         _layoutStamp = LayoutStamp.Value;
         _layoutWidth = World.ScreenWidth;
         _layoutHeight = World.ScreenHeight;
     }
+
+    /// <summary>Moves this world's changed objects out of the thread's list (other worlds' stay for their passes).</summary>
+    void TakeChanged()
+    {
+        var list = LayoutStamp.Touched;
+        if (list is null || list.Count == 0) return;
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (ReferenceEquals(go.World, World)) _changed.Add(go);
+            else list[kept++] = go;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    /// <summary>The highest ancestor whose layout reads <paramref name="go"/>'s: up through parents that hold a layout group or a fitter.</summary>
+    static GameObject LayoutRoot(GameObject go)
+    {
+        var root = go;
+        for (var p = go.Transform.Parent; p != null; p = p.Parent)
+        {
+            var pg = p.GameObject;
+            if (pg.GetComponent<LayoutGroup>() is not { IsActiveAndEnabled: true } && pg.GetComponent<ContentSizeFitter>() is not { IsActiveAndEnabled: true })
+                break;
+            root = pg;
+        }
+        return root;
+    }
+
+    /// <summary>The object's live UI rectangle, or none.</summary>
+    internal static RectTransform? RectOf(GameObject go) => go.UiRect is { IsDestroyed: false } rt ? rt : null;
 
     // ---- hit testing ----
 
@@ -101,7 +156,13 @@ public sealed partial class UiSystem
     {
         var go = rt.GameObject;
         var frame = rt.Walk(parent, stamp, out var rect);
-        if (!rect.Contains(world) && rt.SubtreeInside) return;
+        if (rt.OverhangKnown)
+        {
+            // PERF: nothing below reaches the point (as last drawn)
+            if (world.X < rect.X - rt.OverhangMin.X || world.Y < rect.Y - rt.OverhangMin.Y
+                || world.X > rect.XMax + rt.OverhangMax.X || world.Y > rect.YMax + rt.OverhangMax.Y) return;
+        }
+        else if (!rect.Contains(world) && rt.SubtreeInside) return;
         var node = rt.Node;
         if (go != canvasObject && node.Canvas is { DrawsAlone: true }) return; // tested as its own canvas
         if (go != canvasObject && node.Group is { IsActiveAndEnabled: true, BlocksRaycasts: false }) return;
@@ -121,7 +182,7 @@ public sealed partial class UiSystem
         {
             var child = children[i].GameObject;
             if (!child.ActiveInHierarchy) continue;
-            var crt = child.GetComponent<RectTransform>();
+            var crt = RectOf(child);
             if (crt != null) RaycastTree(crt, frame, canvasObject, world, stamp, ref hit);
         }
     }
@@ -172,6 +233,7 @@ public sealed partial class UiSystem
                 ctx.Alpha = CanvasGroup.AlphaAt(c.GameObject);
                 if (ctx.Alpha <= 0) continue;
                 ctx.Clip = null;
+                _walkIncomplete = false;
                 var inherited = InheritedClip(c.GameObject);
                 if (inherited is { } ic) PushClip(ctx, ic);
                 DrawTree(c.RectTransform, c.RectTransform.ParentFrame(), c.GameObject, ctx, ScreenBounds);
@@ -182,6 +244,10 @@ public sealed partial class UiSystem
     }
 
     Rect ScreenBounds => new(0, 0, World.ScreenWidth, World.ScreenHeight);
+
+    // set while a walk passes a subtree it did not go through (an invisible group, rows out of view):
+    // the rectangles above it do not know how far their subtrees reach
+    bool _walkIncomplete;
 
     /// <summary>Draws a subtree; returns the world bounds of the rectangles it holds (for skipping it when out of view).</summary>
     Rect DrawTree(RectTransform rt, in WalkFrame parent, GameObject canvasObject, UiDrawContext ctx, Rect screen)
@@ -204,7 +270,10 @@ public sealed partial class UiSystem
             ctx.Alpha = group.IgnoreParentGroups ? group.Alpha : ctx.Alpha * group.Alpha;
             if (ctx.Alpha <= 0)
             {
+                // an invisible subtree still takes hits where it lies: what it holds is not known here
                 ctx.Alpha = alphaBefore;
+                rt.OverhangKnown = false;
+                _walkIncomplete = true;
                 return own;
             }
         }
@@ -232,15 +301,19 @@ public sealed partial class UiSystem
             if (lg is { StacksDown: true } && lg.IsActiveAndEnabled && CanSkipRows(lg, children))
             {
                 lg.AllInside = DrawStackedRows(lg.Arranged, frame, canvasObject, ctx, screen);
+                rt.OverhangKnown = false; // rows out of view were not walked
+                _walkIncomplete = true;
             }
             else
             {
                 bool allInside = true;
+                bool outerIncomplete = _walkIncomplete;
+                _walkIncomplete = false;
                 for (int i = 0; i < children.Count; i++)
                 {
                     var child = children[i].GameObject;
                     if (!child.ActiveInHierarchy) continue;
-                    var crt = child.GetComponent<RectTransform>();
+                    var crt = RectOf(child);
                     if (crt is null) continue;
                     var b = DrawTree(crt, frame, canvasObject, ctx, screen);
                     allInside &= crt.SubtreeInside;
@@ -253,6 +326,10 @@ public sealed partial class UiSystem
                 }
                 const float slack = 0.5f;
                 rt.SubtreeInside = bounds.X >= own.X - slack && bounds.Y >= own.Y - slack && bounds.XMax <= own.XMax + slack && bounds.YMax <= own.YMax + slack;
+                rt.OverhangKnown = !_walkIncomplete;
+                rt.OverhangMin = Vector2.Max(Vector2.Zero, own.Min - bounds.Min);
+                rt.OverhangMax = Vector2.Max(Vector2.Zero, bounds.Max - own.Max);
+                _walkIncomplete |= outerIncomplete;
             }
             if (node.HasLate)
             {

@@ -19,17 +19,17 @@ public sealed class LayoutElement : Component, ILayoutElement
     float _minW = -1, _prefW = -1, _flexW = -1, _minH = -1, _prefH = -1, _flexH = -1;
     int _priority = 1;
 
-    public bool IgnoreLayout { get => _ignore; set => LayoutStamp.Set(ref _ignore, value); }
-    public float MinWidth { get => _minW; set => LayoutStamp.Set(ref _minW, value); }
-    public float PreferredWidth { get => _prefW; set => LayoutStamp.Set(ref _prefW, value); }
-    public float FlexibleWidth { get => _flexW; set => LayoutStamp.Set(ref _flexW, value); }
-    public float MinHeight { get => _minH; set => LayoutStamp.Set(ref _minH, value); }
-    public float PreferredHeight { get => _prefH; set => LayoutStamp.Set(ref _prefH, value); }
-    public float FlexibleHeight { get => _flexH; set => LayoutStamp.Set(ref _flexH, value); }
-    public int LayoutPriority { get => _priority; set => LayoutStamp.Set(ref _priority, value); }
+    public bool IgnoreLayout { get => _ignore; set => LayoutStamp.Set(ref _ignore, value, this); }
+    public float MinWidth { get => _minW; set => LayoutStamp.Set(ref _minW, value, this); }
+    public float PreferredWidth { get => _prefW; set => LayoutStamp.Set(ref _prefW, value, this); }
+    public float FlexibleWidth { get => _flexW; set => LayoutStamp.Set(ref _flexW, value, this); }
+    public float MinHeight { get => _minH; set => LayoutStamp.Set(ref _minH, value, this); }
+    public float PreferredHeight { get => _prefH; set => LayoutStamp.Set(ref _prefH, value, this); }
+    public float FlexibleHeight { get => _flexH; set => LayoutStamp.Set(ref _flexH, value, this); }
+    public int LayoutPriority { get => _priority; set => LayoutStamp.Set(ref _priority, value, this); }
 
-    protected override void OnEnable() => LayoutStamp.Bump();
-    protected override void OnDisable() => LayoutStamp.Bump();
+    protected override void OnEnable() => LayoutStamp.Touch(this);
+    protected override void OnDisable() => LayoutStamp.Touch(this);
 }
 
 /// <summary>Reading an object's layout sizes from all of its layout elements.</summary>
@@ -77,11 +77,11 @@ public sealed class ContentSizeFitter : Component
 {
     FitMode _h, _v;
 
-    public FitMode HorizontalFit { get => _h; set => LayoutStamp.Set(ref _h, value); }
-    public FitMode VerticalFit { get => _v; set => LayoutStamp.Set(ref _v, value); }
+    public FitMode HorizontalFit { get => _h; set => LayoutStamp.Set(ref _h, value, this); }
+    public FitMode VerticalFit { get => _v; set => LayoutStamp.Set(ref _v, value, this); }
 
-    protected override void OnEnable() => LayoutStamp.Bump();
-    protected override void OnDisable() => LayoutStamp.Bump();
+    protected override void OnEnable() => LayoutStamp.Touch(this);
+    protected override void OnDisable() => LayoutStamp.Touch(this);
 
     internal void Fit(RectTransform rt, int axis)
     {
@@ -98,10 +98,16 @@ public static class LayoutRebuilder
     /// <summary>Lays out <paramref name="root"/> and everything below it now (the frame does it again before drawing).</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform root) => Rebuild(root);
 
+    static int _pass;
+
+    /// <summary>Starts a pass over changed subtrees: a subtree already rebuilt in it is not rebuilt again.</summary>
+    internal static int BeginPass() => ++_pass;
+
     internal static void Rebuild(RectTransform rt)
     {
         var go = rt.GameObject;
         if (!go.ActiveInHierarchy) return;
+        rt.RebuiltPass = _pass;
         rt.Sync();
         var fitter = go.GetComponent<ContentSizeFitter>();
         var group = go.GetComponent<LayoutGroup>();
@@ -120,7 +126,7 @@ public static class LayoutRebuilder
         {
             var child = children[i].GameObject;
             if (!child.ActiveInHierarchy) continue;
-            var crt = child.GetComponent<RectTransform>();
+            var crt = UiSystem.RectOf(child);
             if (crt != null) Rebuild(crt);
         }
     }

@@ -24,18 +24,18 @@ public abstract class LayoutGroup : Component, ILayoutElement
     TextAnchor _alignment = TextAnchor.UpperLeft;
     int _childrenHash;
 
-    public Padding Padding { get => _padding; set => LayoutStamp.Set(ref _padding, value); }
-    public TextAnchor ChildAlignment { get => _alignment; set => LayoutStamp.Set(ref _alignment, value); }
+    public Padding Padding { get => _padding; set => LayoutStamp.Set(ref _padding, value, this); }
+    public TextAnchor ChildAlignment { get => _alignment; set => LayoutStamp.Set(ref _alignment, value, this); }
 
     protected override void OnEnable()
     {
-        LayoutStamp.Bump();
+        LayoutStamp.Touch(this);
         UiSystem.For(GameObject.World).RegisterGroup(this);
     }
 
     protected override void OnDisable()
     {
-        LayoutStamp.Bump();
+        LayoutStamp.Touch(this);
         UiSystem.For(GameObject.World).UnregisterGroup(this);
     }
 
@@ -60,7 +60,7 @@ public abstract class LayoutGroup : Component, ILayoutElement
         {
             var go = children[i].GameObject;
             if (!go.ActiveInHierarchy) continue;
-            var rt = go.GetComponent<RectTransform>();
+            var rt = UiSystem.RectOf(go);
             if (rt != null && LayoutUtility.TakesPart(rt)) _children.Add(rt);
         }
         return _children;
@@ -138,11 +138,11 @@ public abstract class LinearLayoutGroup : LayoutGroup
     float _spacing;
     bool _controlW, _controlH, _expandW = true, _expandH = true;
 
-    public float Spacing { get => _spacing; set => LayoutStamp.Set(ref _spacing, value); }
-    public bool ChildControlWidth { get => _controlW; set => LayoutStamp.Set(ref _controlW, value); }
-    public bool ChildControlHeight { get => _controlH; set => LayoutStamp.Set(ref _controlH, value); }
-    public bool ChildForceExpandWidth { get => _expandW; set => LayoutStamp.Set(ref _expandW, value); }
-    public bool ChildForceExpandHeight { get => _expandH; set => LayoutStamp.Set(ref _expandH, value); }
+    public float Spacing { get => _spacing; set => LayoutStamp.Set(ref _spacing, value, this); }
+    public bool ChildControlWidth { get => _controlW; set => LayoutStamp.Set(ref _controlW, value, this); }
+    public bool ChildControlHeight { get => _controlH; set => LayoutStamp.Set(ref _controlH, value, this); }
+    public bool ChildForceExpandWidth { get => _expandW; set => LayoutStamp.Set(ref _expandW, value, this); }
+    public bool ChildForceExpandHeight { get => _expandH; set => LayoutStamp.Set(ref _expandH, value, this); }
 
     protected abstract bool IsVertical { get; }
     internal override bool StacksDown => IsVertical;
@@ -242,10 +242,10 @@ public sealed class GridLayoutGroup : LayoutGroup
     GridConstraint _constraint;
     int _count = 2;
 
-    public Vector2 CellSize { get => _cell; set => LayoutStamp.Set(ref _cell, value); }
-    public Vector2 Spacing { get => _spacing; set => LayoutStamp.Set(ref _spacing, value); }
-    public GridConstraint Constraint { get => _constraint; set => LayoutStamp.Set(ref _constraint, value); }
-    public int ConstraintCount { get => _count; set => LayoutStamp.Set(ref _count, value); }
+    public Vector2 CellSize { get => _cell; set => LayoutStamp.Set(ref _cell, value, this); }
+    public Vector2 Spacing { get => _spacing; set => LayoutStamp.Set(ref _spacing, value, this); }
+    public GridConstraint Constraint { get => _constraint; set => LayoutStamp.Set(ref _constraint, value, this); }
+    public int ConstraintCount { get => _count; set => LayoutStamp.Set(ref _count, value, this); }
 
     (int Cols, int Rows) Shape(RectTransform self, int count)
     {

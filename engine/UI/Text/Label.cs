@@ -32,27 +32,27 @@ public sealed class Label : Graphic
             value ??= "";
             if (value == _text) return;
             _text = value;
-            LayoutStamp.Bump();
+            LayoutStamp.Touch(this);
         }
     }
 
     /// <summary>Markup tags are read (true) or shown as typed (false).</summary>
-    public bool RichText { get => _richText; set => LayoutStamp.Set(ref _richText, value); }
-    public string FontAlias { get => _fontAlias; set => LayoutStamp.Set(ref _fontAlias, value); }
-    public float FontSize { get => _fontSize; set => LayoutStamp.Set(ref _fontSize, value); }
-    public bool Bold { get => _bold; set => LayoutStamp.Set(ref _bold, value); }
+    public bool RichText { get => _richText; set => LayoutStamp.Set(ref _richText, value, this); }
+    public string FontAlias { get => _fontAlias; set => LayoutStamp.Set(ref _fontAlias, value, this); }
+    public float FontSize { get => _fontSize; set => LayoutStamp.Set(ref _fontSize, value, this); }
+    public bool Bold { get => _bold; set => LayoutStamp.Set(ref _bold, value, this); }
     public HorizontalAlign Alignment { get; set; } = HorizontalAlign.Left;
     public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Top;
-    public bool Wrap { get => _wrap; set => LayoutStamp.Set(ref _wrap, value); }
+    public bool Wrap { get => _wrap; set => LayoutStamp.Set(ref _wrap, value, this); }
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
     /// <summary>Line height as a multiple of the line's largest size.</summary>
-    public float LineSpacing { get => _lineSpacing; set => LayoutStamp.Set(ref _lineSpacing, value); }
-    public float LetterSpacing { get => _letterSpacing; set => LayoutStamp.Set(ref _letterSpacing, value); }
+    public float LineSpacing { get => _lineSpacing; set => LayoutStamp.Set(ref _lineSpacing, value, this); }
+    public float LetterSpacing { get => _letterSpacing; set => LayoutStamp.Set(ref _letterSpacing, value, this); }
     public Color OutlineColor { get; set; } = Color.Black;
     /// <summary>Outline thickness in UI units; 0 draws none.</summary>
     public float OutlineWidth { get; set; }
     /// <summary>Atlas of the inline sprites; <see cref="DefaultSprites"/> when not set.</summary>
-    public SpriteAtlas? Sprites { get => _sprites; set => LayoutStamp.Set(ref _sprites, value); }
+    public SpriteAtlas? Sprites { get => _sprites; set => LayoutStamp.Set(ref _sprites, value, this); }
 
     /// <summary>The atlas inline sprite tags use unless a label has its own (the game's icon atlas).</summary>
     public static SpriteAtlas? DefaultSprites { get; set; }
@@ -75,8 +75,11 @@ public sealed class Label : Graphic
         return GetLayout(wrap ? width : float.MaxValue, float.MaxValue, wrap).ContentSize;
     }
 
-    IRenderBackend? Backend => GameObject.World.GetSystem<UiSystem>()?.Graphics;
-    int Version => GameObject.World.GetSystem<UiSystem>()?.MeasureVersion ?? 0;
+    UiSystem? _ui;
+    // PERF: the world's UI system, looked up until there is one (a world gets it once and keeps it)
+    UiSystem? Ui => _ui ??= GameObject.World.GetSystem<UiSystem>();
+    IRenderBackend? Backend => Ui?.Graphics;
+    int Version => Ui?.MeasureVersion ?? 0;
 
     TextLayoutResult GetLayout(float width, float height, bool wrap)
     {

@@ -13,7 +13,7 @@ public sealed class Image : Graphic
     float _fillAmount = 1f;
     Sprite? _sprite;
 
-    public Sprite? Sprite { get => _sprite; set => LayoutStamp.Set(ref _sprite, value); }
+    public Sprite? Sprite { get => _sprite; set => LayoutStamp.Set(ref _sprite, value, this); }
     public ImageType Type { get; set; } = ImageType.Simple;
     /// <summary>Simple images keep the sprite's shape, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
@@ -50,7 +50,7 @@ public sealed class Image : Graphic
             case ImageType.Filled:
                 DrawFilled(g, sprite, dst, tint);
                 break;
-            case ImageType.Sliced when sprite != null && (Border ?? SpriteBorders.Get(sprite)) is { IsZero: false } border:
+            case ImageType.Sliced when sprite != null && (Border ?? DeclaredBorder(sprite)) is { IsZero: false } border:
                 g.DrawTextureSliced(sprite.Texture, sprite.Rect, border, dst, tint);
                 break;
             default:
@@ -58,6 +58,22 @@ public sealed class Image : Graphic
                 else g.DrawTexture(sprite.Texture, sprite.Rect, PreserveAspect ? Fit(dst, Aspect(sprite)) : dst, Vector2.Zero, 0, tint);
                 break;
         }
+    }
+
+    Sprite? _borderSprite;
+    int _borderVersion = -1;
+    SliceBorder _declaredBorder;
+
+    /// <summary>The sprite's declared borders, kept until the sprite or the declarations change (PERF: no table lookup per draw).</summary>
+    SliceBorder DeclaredBorder(Sprite sprite)
+    {
+        if (!ReferenceEquals(sprite, _borderSprite) || _borderVersion != SpriteBorders.Version)
+        {
+            _declaredBorder = SpriteBorders.Get(sprite);
+            _borderSprite = sprite;
+            _borderVersion = SpriteBorders.Version;
+        }
+        return _declaredBorder;
     }
 
     static Rect Fit(Rect r, float aspect)
