@@ -141,6 +141,7 @@ public sealed class GameObject
         if (UiRect != null)
         {
             UI.LayoutStamp.Touch(this);
+            UI.RectTransform.ParentChanged();
             UiRect.ForgetOverhangAbove();
         }
     }

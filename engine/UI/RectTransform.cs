@@ -17,6 +17,7 @@ public sealed class RectTransform : Component
     GameObject? _parentObject;
     RectTransform? _parentRect;
     Rect _walkRect;
+    Vector2 _walkSize;
     int _walkStamp;
 
     /// <summary>On the last full walk every descendant lay inside this rectangle, so a walk may skip the subtree when the rectangle is out of view.</summary>
@@ -63,7 +64,39 @@ public sealed class RectTransform : Component
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => LayoutStamp.Set(ref _sizeDelta, value, this); // own anchor reference depends only on the parent
+        set
+        {
+            if (_sizeDelta == value) return;
+            _sizeDelta = value; // own anchor reference depends only on the parent
+            SizeChanged();
+            LayoutStamp.Touch(this);
+        }
+    }
+
+    // PERF: sizes are kept until a size they can depend on changes: a rectangle with children changing
+    // its size or anchors, or a rectangle moving to another parent, moves the stamp and every kept size is
+    // stale; a rectangle without children changing only drops its own
+    static int _sizeStamp;
+    int _sizeKey = -1;
+    Vector2 _keptSize;
+
+    void SizeChanged()
+    {
+        _sizeKey = -1;
+        if (GameObject is not { } go || go.Transform.ChildCount > 0) Interlocked.Increment(ref _sizeStamp);
+    }
+
+    /// <summary>A rectangle moved to another parent: the sizes below it may differ now.</summary>
+    internal static void ParentChanged() => Interlocked.Increment(ref _sizeStamp);
+
+    /// <summary>Placed under its current parent (nothing to keep when the layout passes over it).</summary>
+    internal bool Placed
+    {
+        get
+        {
+            _ = ParentRect; // notices a new parent
+            return _placed;
+        }
     }
 
     public Vector2 AnchoredPosition
@@ -103,9 +136,15 @@ public sealed class RectTransform : Component
     {
         get
         {
+            // PERF: during a walk the size it placed this rectangle with, instead of a climb up the parents
+            if (_walkStamp != 0 && _walkStamp == WalkStamp.Active) return _walkSize;
+            int key = Volatile.Read(ref _sizeStamp);
             var parent = ParentRect;
-            if (parent is null) return _sizeDelta;
-            return (_anchorMax - _anchorMin) * parent.Size + _sizeDelta;
+            if (_sizeKey == key) return _keptSize;
+            var size = parent is null ? _sizeDelta : (_anchorMax - _anchorMin) * parent.Size + _sizeDelta;
+            _keptSize = size;
+            _sizeKey = key;
+            return size;
         }
     }
 
@@ -226,6 +265,7 @@ public sealed class RectTransform : Component
         {
             // PERF: the size comes down the walk instead of up the parents
             world = _walkRect = Bounds(t.LocalToWorld, new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y));
+            _walkSize = size;
             _walkStamp = stamp;
             return new WalkFrame(default, default, size, true);
         }
@@ -234,6 +274,7 @@ public sealed class RectTransform : Component
         var a = origin + scale * (-_pivot * size);
         var b = a + scale * size;
         world = _walkRect = Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+        _walkSize = size;
         _walkStamp = stamp;
         return new WalkFrame(origin, scale, size, false);
     }
@@ -258,13 +299,18 @@ public sealed class RectTransform : Component
         _anchorMax = max;
         _pivot = pivot;
         _placed = false;
+        SizeChanged();
         AnchoredPosition = ap;
     }
 
     /// <summary>Sets anchors, pivot, anchored position and size delta at once (layout groups place children this way).</summary>
     public void Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
-        if (_anchorMin != anchorMin || _anchorMax != anchorMax || _pivot != pivot || _sizeDelta != sizeDelta) LayoutStamp.Touch(this);
+        if (_anchorMin != anchorMin || _anchorMax != anchorMax || _pivot != pivot || _sizeDelta != sizeDelta)
+        {
+            SizeChanged();
+            LayoutStamp.Touch(this);
+        }
         if (_anchorMin != anchorMin || _anchorMax != anchorMax || _pivot != pivot)
         {
             _anchorMin = anchorMin;

@@ -80,8 +80,7 @@ internal static class WalkStamp
 /// <summary>What the walk needs of one UI object's components, refreshed when the component list changes.</summary>
 internal sealed class UiNode
 {
-    int _count = -1;
-    Component? _last;
+    int _version = -1;
     public Canvas? Canvas;
     public CanvasGroup? Group;
     public RectMask? Mask;
@@ -92,11 +91,10 @@ internal sealed class UiNode
 
     public void Refresh(GameObject go)
     {
-        var comps = go.Components;
-        var last = comps.Count > 0 ? comps[^1] : null;
-        if (comps.Count == _count && ReferenceEquals(last, _last)) return;
-        _count = comps.Count;
-        _last = last;
+        // PERF: one number tells whether the component list moved
+        if (go.ComponentsVersion == _version) return;
+        _version = go.ComponentsVersion;
+        var comps = go.ComponentList;
         Canvas = null;
         Group = null;
         Mask = null;

@@ -83,6 +83,9 @@ public sealed partial class UiSystem
                 {
                     if (go.IsDestroyed) continue;
                     var root = LayoutRoot(go);
+                    // PERF: a placed rectangle with nothing below it and no layout reading it has nothing to lay out
+                    if (ReferenceEquals(root, go) && go.Transform.ChildCount == 0 && RectOf(go) is { Placed: true }
+                        && go.GetComponent<ContentSizeFitter>() is null && go.GetComponent<LayoutGroup>() is null) continue;
                     if (root.ActiveInHierarchy && RectOf(root) is { } rt && rt.RebuiltPass != stamp) LayoutRebuilder.Rebuild(rt);
                 }
             }
@@ -177,7 +180,7 @@ public sealed partial class UiSystem
                 break;
             }
         }
-        var children = go.Transform.Children;
+        var children = go.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
@@ -296,7 +299,7 @@ public sealed partial class UiSystem
                 try { ((IUiDrawable)comp).DrawUi(ctx); }
                 catch (Exception e) { Log.Exception(e, $"UI draw of {comp}"); }
             }
-            var children = go.Transform.Children;
+            var children = go.Transform.ChildList;
             var lg = node.Layout;
             if (lg is { StacksDown: true } && lg.IsActiveAndEnabled && CanSkipRows(lg, children))
             {
@@ -351,7 +354,7 @@ public sealed partial class UiSystem
     /// True when a layout group's rows can be walked as a sorted run: the group placed every active child
     /// in the last layout pass and each of them stayed inside its own rectangle.
     /// </summary>
-    static bool CanSkipRows(LayoutGroup lg, IReadOnlyList<Transform> children)
+    static bool CanSkipRows(LayoutGroup lg, List<Transform> children)
     {
         if (!lg.AllInside || lg.AllInsideStamp != lg.ArrangedStamp || lg.Arranged.Length < 16) return false;
         int active = 0;

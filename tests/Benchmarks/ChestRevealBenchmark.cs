@@ -16,9 +16,9 @@ namespace Benchmarks;
 /// </summary>
 internal sealed class SpriteCapture : RecordingBackend, IRenderBackend
 {
-    public enum Kind { Rect, Text, Texture, Triangles, Clip, EndClip }
+    public enum Kind { Rect, Text, Texture, Sliced, Triangles, Clip, EndClip }
     public sealed record Call(Kind Kind, Rect Rect, Rect Source, Color Color, string? Text, Vector2 Pos, float Size, float Spacing,
-        FontHandle Font, TextureHandle Texture, Vector2[]? Points, Vector2[]? Uvs, Color[]? Colors, int[]? Indices);
+        FontHandle Font, TextureHandle Texture, Vector2[]? Points, Vector2[]? Uvs, Color[]? Colors, int[]? Indices, SliceBorder Border = default);
 
     readonly IRenderBackend _real;
     public SpriteCapture(IRenderBackend real) => _real = real;
@@ -29,6 +29,8 @@ internal sealed class SpriteCapture : RecordingBackend, IRenderBackend
     public new void PopClip() => Calls.Add(new(Kind.EndClip, default, default, default, null, default, 0, 0, default, default, null, null, null, null));
     public new void DrawTextRun(string text, Vector2 position, float size, float spacing, Color color, FontHandle font = default) =>
         Calls.Add(new(Kind.Text, default, default, color, text, position, size, spacing, font, default, null, null, null, null));
+    public new void DrawTextureSliced(TextureHandle t, Rect src, SliceBorder border, Rect dst, Color tint) =>
+        Calls.Add(new(Kind.Sliced, dst, src, tint, null, default, 0, 0, default, t, null, null, null, null, border));
     public new void DrawTexture(TextureHandle t, Rect src, Rect dst, Vector2 origin, float rot, Color tint) =>
         Calls.Add(new(Kind.Texture, dst, src, tint, null, origin, rot, 0, default, t, null, null, null, null));
     public new void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices) =>
@@ -36,6 +38,9 @@ internal sealed class SpriteCapture : RecordingBackend, IRenderBackend
     public new Vector2 MeasureTextRun(string text, float size, float spacing, FontHandle font = default) => _real.MeasureTextRun(text, size, spacing, font);
     public new FontHandle LoadUiFont(string path, int baseSize) => _real.LoadUiFont(path, baseSize);
     public new TextureHandle LoadTexture(string path) => _real.LoadTexture(path);
+
+    /// <summary>Draw calls of kinds the capture does not keep (they fell through to the recording base): a baseline without them would draw less.</summary>
+    public IReadOnlyList<string> Missed => base.Calls;
 
     public static void Replay(List<Call> calls, IRenderBackend g)
     {
@@ -46,6 +51,7 @@ internal sealed class SpriteCapture : RecordingBackend, IRenderBackend
                 case Kind.Rect: g.DrawRectangle(c.Rect, c.Color); break;
                 case Kind.Text: g.DrawTextRun(c.Text!, c.Pos, c.Size, c.Spacing, c.Color, c.Font); break;
                 case Kind.Texture: g.DrawTexture(c.Texture, c.Source, c.Rect, c.Pos, c.Size, c.Color); break;
+                case Kind.Sliced: g.DrawTextureSliced(c.Texture, c.Source, c.Border, c.Rect, c.Color); break;
                 case Kind.Triangles: g.DrawTriangles(c.Texture, c.Points, c.Uvs, c.Colors, c.Indices); break;
                 case Kind.Clip: g.PushClip(c.Rect); break;
                 case Kind.EndClip: g.PopClip(); break;
@@ -92,6 +98,7 @@ public sealed class ChestRevealQuick : IQuickBenchmark
                 var cap = new SpriteCapture(g);
                 Scene.GetSystem<UiSystem>()!.Graphics = g;
                 Scene.Frame(1f / 60f, cap);
+                if (cap.Missed.Count > 0) throw new InvalidOperationException("the bare baseline would miss " + cap.Missed[0]);
                 Captured.Add(cap.Calls);
                 return;
             }

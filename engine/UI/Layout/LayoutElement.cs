@@ -121,7 +121,7 @@ public static class LayoutRebuilder
             group!.Arrange(rt, 1);
             group.Snapshot(rt);
         }
-        var children = go.Transform.Children;
+        var children = go.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;

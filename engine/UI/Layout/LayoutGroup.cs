@@ -43,7 +43,7 @@ public abstract class LayoutGroup : Component, ILayoutElement
     internal bool ChildrenChanged()
     {
         int h = 17;
-        var children = Transform.Children;
+        var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
             h = h * 31 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(children[i]);
         if (h == _childrenHash) return false;
@@ -55,7 +55,7 @@ public abstract class LayoutGroup : Component, ILayoutElement
     protected List<RectTransform> LayoutChildren(RectTransform self)
     {
         _children.Clear();
-        var children = self.Transform.Children;
+        var children = self.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             var go = children[i].GameObject;
