@@ -1,0 +1,87 @@
+using BraskTools.Asset;
+using Engine;
+using Quillfen;
+using Quillfen.App;
+using Quillfen.Caching;
+using Quillfen.Combat;
+using Quillfen.Data;
+using Quillfen.Flow;
+
+namespace App.Tests;
+
+/// <summary>The makers' battle-test scene headless: chosen only behind the developer setting, its fight saves both armies and starts an offline battle.</summary>
+[Collection("Window")]
+public sealed class BattleTestSceneTests : IDisposable
+{
+    readonly string _data = Path.Combine(Path.GetTempPath(), "quillfen-battle-test-" + Guid.NewGuid().ToString("N"));
+
+    public BattleTestSceneTests()
+    {
+        Engine.App.ResetForTests(_data);
+        AssetCaches.Clear();
+        CardTable.ResetInstance();
+        GameStart.RunHooks();
+        LocalSaveGame.CloseAll();
+        DataCacheManager.Instance.Clear();
+    }
+
+    public void Dispose()
+    {
+        LocalSaveGame.CloseAll();
+        DeveloperSetting.Enabled = false;
+        Time.TimeScale = 1;
+        StageBattle.Cleanup();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_test_scene_is_chosen_only_behind_the_developer_setting()
+    {
+        DeveloperSetting.Enabled = false;
+        Assert.False(GameStart.CanChoose(BattleTestScene.Name));
+        Assert.Throws<ArgumentException>(() => GameStart.BuildScene(new World(), BattleTestScene.Name));
+        DeveloperSetting.Enabled = true;
+        Assert.True(GameStart.CanChoose(BattleTestScene.Name));
+        Assert.False(GameStart.CanChoose("no_such_scene"));
+    }
+
+    [Fact]
+    public void The_recorded_take_types_its_line_zooms_out_fights_and_a_reset_replays_the_saved_armies()
+    {
+        DeveloperSetting.Enabled = true;
+        var world = new World();
+        var host = new HeadlessHost(world, 1f / 60f);
+        try
+        {
+            GameStart.BuildScene(world, BattleTestScene.Name);
+            host.Step(150); // past the test root's start into edit mode
+            var cache = DataCacheManager.Instance;
+            Assert.Equal("Offline", cache.GetString(Battle.BattleModeKey));
+            var camera = Battle.Instance!.GetComponent<Engine.Camera>() ?? world.Find("battle_camera")!.GetComponent<Engine.Camera>()!;
+            float full = camera.OrthographicSize;
+            var typewriter = world.FindAnyOfType<Engine.UI.Typewriter>()!;
+            var events = new List<string>();
+            typewriter.OnEvent.AddListener(events.Add);
+
+            world.Find("btn_record")!.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
+            host.Step(2);
+            Assert.True(camera.OrthographicSize < full * 0.8f && typewriter.IsTyping);
+            Assert.DoesNotContain("<event", typewriter.Label!.Text, StringComparison.Ordinal);
+            Assert.True(host.StepUntil(() => Battle.Started, 60 * 15), $"the take never fought; events {string.Join(",", events)}");
+            Assert.Equal([RecordingManager.LerpCameraEvent], events);
+            Assert.True(camera.OrthographicSize > full * 0.99f, $"camera {camera.OrthographicSize} of {full}");
+            Assert.Equal(1, cache.GetInt(BattleTestBehaviour.HideFightKey));
+            int Troops() => cache.GetInt("ally_count") + cache.GetInt("enemies_count");
+            int before = Troops();
+            Assert.True(host.StepUntil(() => Troops() < before, 60 * 30), $"no unit fell of {before}");
+
+            var save = LocalSaveGame.Open(CombatArmy.TestSaveName);
+            Assert.True(save.TryGet(BattleTestBehaviour.LeftArmyKey, out GameDataString? left));
+            world.FindAnyOfType<BattleTestBehaviour>()!.ResetBattle();
+            Assert.True(host.StepUntil(() => cache.GetInt(BattleTestBehaviour.HideFightKey) == 0, 120), "the reset scene never ran its list");
+            Assert.False(Battle.Started);
+            Assert.Equal(left!.Value, CombatArmy.Get(BattleSide.Ally)!.ToArmyData()!.Zip());
+        }
+        finally { world.Dispose(); }
+    }
+}
