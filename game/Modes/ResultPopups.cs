@@ -57,8 +57,8 @@ public static class ResultPopups
         var ad = PopupLook.Button<Button>(frame.Transform, "btn_ad_bonus", PopupLook.BlueButtonSprite, PopupLook.BlueColor,
             bottom, new Vector2(-220, 110), new Vector2(360, 120), ButtonAd, out var adLabel);
         // the label leaves room for the video icon at the button's left
-        adLabel.GameObject.Rect().Set(Vector2.Zero, Vector2.One, Centre, new Vector2(40, 0), new Vector2(-90, 0));
-        var icon = PopupLook.Node("icon_ad", ad.Transform, new Vector2(0, 0.5f), new Vector2(64, 4), new Vector2(96, 96));
+        adLabel.GameObject.Rect().Set(Vector2.Zero, Vector2.One, Centre, new Vector2(46, 0), new Vector2(-110, 0));
+        var icon = PopupLook.Node("icon_ad", ad.Transform, new Vector2(0, 0.5f), new Vector2(62, 4), new Vector2(84, 84));
         PopupLook.Panel(icon.GameObject, AdIconSprite, PopupLook.BandColor, sliced: false).RaycastTarget = false;
         ad.OnClick.AddListener(popup.ClaimAdBonus);
         popup.adButton = ad.GameObject;
