@@ -84,4 +84,47 @@ public sealed class BattleTestSceneTests : IDisposable
         }
         finally { world.Dispose(); }
     }
+
+    [SkippableFact]
+    public void In_the_window_the_armies_show_the_fight_runs_and_a_reset_replays_them()
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable, "no display (set DISPLAY or run under Xvfb): window test skipped");
+        DeveloperSetting.Enabled = true;
+        var world = new World();
+        var s = new WindowScript(world, "battle-test");
+        var cache = DataCacheManager.Instance;
+        string saved = "";
+        var field = new Engine.Rect(0, 120, 1280, 460);
+        Engine.UI.Button Button(string name) => world.Find("battle_test_canvas")!.Transform.Find(name)!.GameObject.GetComponent<Engine.UI.Button>()!;
+        string Squads() => string.Join(" ", new[] { BattleSide.Ally, BattleSide.Enemy }.Select(side => CombatArmy.Get(side)!.Squads.Count));
+
+        s.Until(() => cache.GetString(Battle.BattleModeKey) == "Offline" && Battle.Instance?.Manager != null);
+        s.Wait(150); // past the test root's start into edit mode
+        s.Fact(() => $"armies: {Squads()} fight shown {Button("btn_fight").GameObject.ActiveSelf}");
+        s.Shot("armies");
+        s.Click(() => Button("btn_fight"));
+        s.Until(() => Battle.Started);
+        s.Wait(120);
+        s.Fact(() =>
+        {
+            var save = LocalSaveGame.Open(CombatArmy.TestSaveName);
+            bool both = save.TryGet(BattleTestBehaviour.LeftArmyKey, out GameDataString? left) && save.TryGet(BattleTestBehaviour.RightArmyKey, out GameDataString? _);
+            saved = left?.Value ?? "";
+            return $"fight: started {Battle.Started} saved {both} fight shown {Button("btn_fight").GameObject.ActiveSelf}";
+        });
+        s.Shot("fight");
+        s.Click(() => Button("btn_reset"));
+        s.Until(() => !Battle.Started && cache.GetInt(BattleTestBehaviour.HideFightKey) == 0 && Battle.Instance?.Manager != null);
+        s.Wait(150);
+        s.Fact(() => $"reset: {Squads()} replayed {CombatArmy.Get(BattleSide.Ally)!.ToArmyData()!.Zip() == saved} fight shown {Button("btn_fight").GameObject.ActiveSelf}");
+        s.Shot("reset");
+        s.Quit();
+        s.Run(w => GameStart.BuildScene(w, BattleTestScene.Name), maxFrames: 3000, syntheticInput: true);
+
+        Assert.Equal(["armies: 4 3 fight shown True", "fight: started True saved True fight shown False", "reset: 4 3 replayed True fight shown True"], s.Facts);
+        // the fight moves the troops; the reset puts the same armies back where they stood
+        Assert.True(Pixels.Differs(s.Image("armies"), s.Image("fight"), field) > 0.02f, "nothing moved in the fight");
+        Assert.True(Pixels.Differs(s.Image("armies"), s.Image("reset"), field) < 0.01f, "the reset shows other armies");
+        s.DeleteShots();
+    }
 }
