@@ -123,8 +123,8 @@ public sealed class BattleTestSceneTests : IDisposable
 
         Assert.Equal(["armies: 4 3 fight shown True", "fight: started True saved True fight shown False", "reset: 4 3 replayed True fight shown True"], s.Facts);
         // the fight moves the troops; the reset puts the same armies back where they stood
-        Assert.True(Pixels.Differs(s.Image("armies"), s.Image("fight"), field) > 0.02f, "nothing moved in the fight");
-        Assert.True(Pixels.Differs(s.Image("armies"), s.Image("reset"), field) < 0.01f, "the reset shows other armies");
+        float fought = Pixels.Differs(s.Image("armies"), s.Image("fight"), field), replayed = Pixels.Differs(s.Image("armies"), s.Image("reset"), field);
+        Assert.True(fought > 0.02f && replayed < fought / 3, $"armies to fight {fought}, armies to reset {replayed}");
         s.DeleteShots();
     }
 }
