@@ -116,6 +116,47 @@ public sealed class RewardRoadTests : IDisposable
         Assert.Equal(Reward_CardItem.MaxText, max._txtCardCount.Text);
     }
 
+    [Fact]
+    public void A_card_cell_appears_turns_face_up_half_way_through_its_flip_and_pops_on_select_in_game_time()
+    {
+        Card("archer", copies: 2, level: 3, stars: 1);
+        var cell = Cell();
+        cell.SetUpData(new Reward { id = "card_archer", qty = "1" });
+        var animator = cell._animator!;
+        var back = cell._cardBack!.GameObject;
+        var rt = cell.Transform;
+        Assert.Same(RewardCellAnimations.CardCell, animator.RuntimeAnimatorController);
+
+        cell.StartAppearCard();
+        Seconds(0.1f);
+        Assert.Equal(("Appear", true), (animator.CurrentStateName, back.ActiveSelf));
+        Assert.True(rt.LocalScale.X < 1.2f && rt.LocalScale.X != 1);
+        Seconds(0.3f);
+        Assert.Equal(("FaceDown", 1f), (animator.CurrentStateName, rt.LocalScale.X));
+
+        // at half game speed the 0.5 s turn takes a second: edge-on with its back at 0.45 s, face up at 0.55 s
+        _f.World.Clock.TimeScale = 0.5f;
+        cell.StartFlipCard();
+        Seconds(0.45f);
+        Assert.Equal(("Flip", true), (animator.CurrentStateName, back.ActiveSelf));
+        Assert.InRange(rt.LocalScale.X, 0, 0.25f);
+        Seconds(0.1f);
+        Assert.False(back.ActiveSelf);
+        Assert.False(cell._groupInfo!.ActiveSelf);
+        Seconds(0.5f);
+        Assert.True(cell._groupInfo.ActiveSelf);
+        Assert.True(cell._btnSelected!.Interactable);
+        Assert.Equal(("FaceUp", 1f), (animator.CurrentStateName, rt.LocalScale.X));
+
+        _f.World.Clock.TimeScale = 1;
+        cell.RunAnimation();
+        Seconds(0.12f);
+        Assert.Equal("Select", animator.CurrentStateName);
+        Assert.True(rt.LocalScale.X > 1.05f);
+        Seconds(0.4f);
+        Assert.Equal(("FaceUp", 1f, false), (animator.CurrentStateName, rt.LocalScale.X, back.ActiveSelf));
+    }
+
     Popup_Reward ItemsPopup() => (Popup_Reward)PopupPoolController.ShowPopup(Popup_Reward.PopupId)!;
 
     [Fact]
