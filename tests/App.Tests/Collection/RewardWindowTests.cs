@@ -191,7 +191,13 @@ public sealed class RewardWindowTests
         Shot("chest_falling");
         Seconds(1.2f);
         Shot("chest_open");
-        Seconds(0.9f);
+        // the cell's own "Flip" state: narrowed to its edge, the back still up, then face up past half way
+        Until(() => Chest()._listCard[0]._animator!.CurrentStateName == "Flip" && Chest()._listCard[0].Transform.LocalScale.X < 0.5f, 120);
+        Do(() => facts.Add($"turning: {Chest()._listCard[0]._animator!.CurrentStateName}, back {Chest()._listCard[0]._cardBack!.GameObject.ActiveSelf}"));
+        Shot("card_edge_on");
+        Until(() => !Chest()._listCard[0]._cardBack!.GameObject.ActiveSelf, 60);
+        Do(() => facts.Add($"turned: back {Chest()._listCard[0]._cardBack!.GameObject.ActiveSelf}"));
+        Seconds(0.5f);
         Shot("cards_flipping");
         Until(() => Chest().closeButtons[0].ActiveSelf, 600);
         Seconds(0.3f);
@@ -266,8 +272,11 @@ public sealed class RewardWindowTests
         }
         finally { Log.Sink -= Capture; }
         Assert.True(script.Steps.Count == 0, $"{script.Steps.Count} steps left; shots {string.Join(",", shots.Keys)}; facts {string.Join(" | ", facts)}; log: {string.Join(" | ", logs.Distinct().Take(8))}");
-        Assert.Equal(5, facts.Count);
+        Assert.Equal(7, facts.Count);
         Assert.Matches(@"^chest: \d+ cards, 1 resources, key 0, skin Silver chest$", facts[0]);
+        Assert.Equal("turning: Flip, back True", facts[1]);
+        Assert.Equal("turned: back False", facts[2]);
+        facts.RemoveRange(1, 2);
         Assert.Equal("stored after claim: pending '', key 0, copies granted True", facts[1]);
         Assert.Equal("picked: True", facts[2]);
         Assert.Matches(@"^stored after pick: pending '', pack 0, picked level [1-9]\d*$", facts[3]);
