@@ -67,6 +67,21 @@ public class RewardRoadTests
     }
 
     [Fact]
+    public async Task The_fake_chest_claim_is_refused_and_grants_neither_its_showcase_nor_the_pending_chest()
+    {
+        var (svc, id, ticket) = await PlayerWithKeys("drwd666aaa");
+        await using var _ = svc;
+        Assert.Equal(200, (await svc.RunFlow(id, ticket, TestContent.RedeemSteel)).Status);
+        var pending = await svc.StoredData("drwd666aaa");
+        Assert.NotEqual("", Pending(pending));
+        Assert.Equal("", (string?)pending[RewardMessage.FakeCacheKey]);
+
+        var (status, reply) = await svc.RunFlow(id, ticket, "flow_claim_chest_fake");
+        Assert.True(Refused(status, reply), reply.ToJsonString());
+        Assert.Equal(pending.ToJsonString(), (await svc.StoredData("drwd666aaa")).ToJsonString());
+    }
+
+    [Fact]
     public async Task A_seeded_source_gives_the_same_chest_and_an_unseeded_service_still_draws_within_the_chest()
     {
         var messages = new List<string>();
