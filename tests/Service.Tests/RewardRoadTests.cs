@@ -176,6 +176,22 @@ public class RewardRoadTests
     static void LoadContent() => ContentFlowEngine.Load(TestContent.Path);
 
     [Fact]
+    public void A_skin_is_owned_by_its_number_once_and_a_number_no_value_can_hold_is_refused()
+    {
+        LoadContent();
+        var player = new PlayerData();
+        player.LoadDataBlock(new JsonReader(ContentFlowEngine.Load(TestContent.Path).NewPlayerData().ToJsonString()));
+        foreach (var (qty, bits) in new[] { ("3", 8L), ("3", 8L), ("1", 10L), ("52", 10L | 1L << 52) })
+        {
+            Assert.Null(Quillfen.Service.Grants.RewardGrants.Apply(player, new Reward { id = "skin_avatar", qty = qty }));
+            Assert.Equal(bits, (long)Quillfen.Service.Grants.RewardGrants.Number(player, "skin_avatar"));
+        }
+        foreach (var qty in new[] { "53", "0", "-2", "x" })
+            Assert.NotNull(Quillfen.Service.Grants.RewardGrants.Apply(player, new Reward { id = "skin_banner", qty = qty }));
+        Assert.Equal(0, Quillfen.Service.Grants.RewardGrants.Number(player, "skin_banner"));
+    }
+
+    [Fact]
     public void Over_100000_seeded_chest_draws_each_rarity_takes_the_share_the_shop_preview_shows()
     {
         LoadContent();
