@@ -233,6 +233,10 @@ public static class RewardLook
         flashImage.GameObject.SetActive(false);
 
         var cards = PopupLook.Node("group_card_reward", root.Transform, Centre, new Vector2(0, 150), new Vector2(1700, 360));
+        // the cells a chest fills stand centred, however few
+        var row = cards.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 250 - 300 * CardLook.Aspect;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
         for (int i = 0; i < ChestCardCells; i++)
         {
             var cell = CardCell(cards.Transform, new Vector2((i - (ChestCardCells - 1) / 2f) * 250, 0), 300);

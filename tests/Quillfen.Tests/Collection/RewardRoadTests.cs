@@ -211,7 +211,13 @@ public sealed class RewardRoadTests : IDisposable
         Assert.Equal(["gold", "pick_card_common", "wood"], popup._rewardResources.Select(r => r.id));
         Assert.Equal(3, popup._resourceLines.Count);
         var close = popup.closeButtons[0];
-        Seconds(4.1f);
+        // the chest jolts open at 1.2 s and the flash plays over it from 1.6 s
+        Seconds(1.3f);
+        Assert.Equal("Open", popup.animatorChest!.CurrentStateName);
+        Seconds(0.4f);
+        Assert.Equal("Play", popup.animatorFlash!.CurrentStateName);
+        Assert.True(popup.animatorFlash.Transform.Find(RewardCellAnimations.FlashLayer)!.GameObject.ActiveSelf);
+        Seconds(2.4f);
         Assert.False(close.ActiveSelf);
         Assert.True(popup._listCard[2].GameObject.ActiveSelf);
         Assert.False(popup._listCard[3].GameObject.ActiveSelf);
