@@ -76,7 +76,9 @@ public static class RewardCellAnimations
             .AddCurve(BackLayer, "active", AnimationCurve.Constant(0)));
         Trigger(c, AppearTrigger, "FaceDown");
         Trigger(c, FlipTrigger, "FaceUp");
-        Trigger(c, SelectTrigger, "FaceUp");
+        // a count-up that starts while the card still turns pops once it is face up, so the turn never jumps
+        foreach (var from in new[] { "Idle", "FaceDown", "FaceUp", SelectTrigger }) c.AddTransition(from, SelectTrigger).When(SelectTrigger);
+        c.AddTransition(SelectTrigger, "FaceUp").AfterExitTime(1f);
         c.Validate();
         return c;
     }

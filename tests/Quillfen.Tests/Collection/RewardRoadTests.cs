@@ -117,7 +117,7 @@ public sealed class RewardRoadTests : IDisposable
     }
 
     [Fact]
-    public void A_card_cell_appears_turns_face_up_half_way_through_its_flip_and_pops_on_select_in_game_time()
+    public void A_card_cell_appears_turns_face_up_half_way_through_its_flip_and_pops_on_select_once_face_up_in_game_time()
     {
         Card("archer", copies: 2, level: 3, stars: 1);
         var cell = Cell();
@@ -143,17 +143,19 @@ public sealed class RewardRoadTests : IDisposable
         Seconds(0.1f);
         Assert.False(back.ActiveSelf);
         Assert.False(cell._groupInfo!.ActiveSelf);
-        Seconds(0.5f);
-        Assert.True(cell._groupInfo.ActiveSelf);
-        Assert.True(cell._btnSelected!.Interactable);
-        Assert.Equal(("FaceUp", 1f), (animator.CurrentStateName, rt.LocalScale.X));
 
-        _f.World.Clock.TimeScale = 1;
+        // the count-up starts while the card still turns (as the chest's reveal has it): the pop waits for the face
+        Seconds(0.1f);
         cell.RunAnimation();
-        Seconds(0.12f);
+        Seconds(0.3f);
+        Assert.Equal("Flip", animator.CurrentStateName);
+        Seconds(0.15f);
+        Assert.True(cell._btnSelected!.Interactable);
         Assert.Equal("Select", animator.CurrentStateName);
+        _f.World.Clock.TimeScale = 1;
+        Seconds(0.1f);
         Assert.True(rt.LocalScale.X > 1.05f);
-        Seconds(0.4f);
+        Seconds(0.45f);
         Assert.Equal(("FaceUp", 1f, false), (animator.CurrentStateName, rt.LocalScale.X, back.ActiveSelf));
     }
 
