@@ -191,7 +191,13 @@ public sealed class RewardWindowTests
         Shot("chest_falling");
         Seconds(1.2f);
         Shot("chest_open");
-        Seconds(0.9f);
+        // the cell's own "Flip" state: narrowed to its edge, the back still up, then face up past half way
+        Until(() => Chest()._listCard[0]._animator!.CurrentStateName == "Flip" && Chest()._listCard[0].Transform.LocalScale.X < 0.5f, 120);
+        Do(() => facts.Add($"turning: {Chest()._listCard[0]._animator!.CurrentStateName}, back {Chest()._listCard[0]._cardBack!.GameObject.ActiveSelf}"));
+        Shot("card_edge_on");
+        Until(() => !Chest()._listCard[0]._cardBack!.GameObject.ActiveSelf, 60);
+        Do(() => facts.Add($"turned: back {Chest()._listCard[0]._cardBack!.GameObject.ActiveSelf}"));
+        Seconds(0.5f);
         Shot("cards_flipping");
         Until(() => Chest().closeButtons[0].ActiveSelf, 600);
         Seconds(0.3f);
@@ -221,6 +227,29 @@ public sealed class RewardWindowTests
         Click(() => CentreOf(Pick()._btnConfirm!.GetComponent<Button>()!, world));
         Until(() => cache.GetString(RewardMessage.CacheKey) == "", 600);
         Stored("stored after pick", p => $"pending '{(p.TryGet(RewardMessage.CacheKey, out GameData? v) ? v.ToString() : "?")}', pack {Num(p, "pick_card_common")}, picked level {Num(p, CardUltilities.GetLevel(picked))}");
+
+        // an items message the service keeps for the player (gold and an avatar face), seen at the next login
+        bool? relogged = null;
+        Do(() =>
+        {
+            using var db = new SqliteConnection($"Data Source={dbFile}");
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "UPDATE players SET data = json_set(data, '$.reward_cache', $m) WHERE username = $u";
+            cmd.Parameters.AddWithValue("$m", """{"type":"items","rewards":[{"id":"gold","qty":"250"},{"id":"skin_avatar","qty":"7"}]}""");
+            cmd.Parameters.AddWithValue("$u", client.userName);
+            cmd.ExecuteNonQuery();
+            client.Login(r => relogged = GameClient.IsSuccess(r));
+        });
+        Popup_Reward Items() => PopupPoolController.GetPopup<Popup_Reward>(Popup_Reward.PopupId)!;
+        Until(() => relogged != null && PopupPoolController.GetPopup<Popup_Reward>(Popup_Reward.PopupId) is { } r && r.GameObject.ActiveSelf && r._cells.Count == 2);
+        Until(() => Items().btnClose!.ActiveSelf, 120);
+        Seconds(0.4f);
+        Do(() => facts.Add("skin icon: " + (Items()._cells[1].GetComponent<Reward_ResourceItem>()!.imgResource!.Sprite?.Name ?? "none")));
+        Shot("items_skin");
+        Click(() => CentreOf(Items().btnClose!.GetComponent<Button>()!, world));
+        Until(() => cache.GetString(RewardMessage.CacheKey) == "", 600);
+        Stored("stored after items", p => $"pending '{(p.TryGet(RewardMessage.CacheKey, out GameData? v) ? v.ToString() : "?")}', avatar faces {Num(p, "skin_avatar")}");
 
         Do(() => Popup_ChestPreview.Show("chest_gold", new Price("gem", 150), () => { }));
         Seconds(0.5f);
@@ -266,12 +295,17 @@ public sealed class RewardWindowTests
         }
         finally { Log.Sink -= Capture; }
         Assert.True(script.Steps.Count == 0, $"{script.Steps.Count} steps left; shots {string.Join(",", shots.Keys)}; facts {string.Join(" | ", facts)}; log: {string.Join(" | ", logs.Distinct().Take(8))}");
-        Assert.Equal(5, facts.Count);
+        Assert.Equal(9, facts.Count);
         Assert.Matches(@"^chest: \d+ cards, 1 resources, key 0, skin Silver chest$", facts[0]);
+        Assert.Equal("turning: Flip, back True", facts[1]);
+        Assert.Equal("turned: back False", facts[2]);
+        facts.RemoveRange(1, 2);
         Assert.Equal("stored after claim: pending '', key 0, copies granted True", facts[1]);
         Assert.Equal("picked: True", facts[2]);
         Assert.Matches(@"^stored after pick: pending '', pack 0, picked level [1-9]\d*$", facts[3]);
-        Assert.Matches(@"^preview: \d+% \d+% \d+%, confirm 150<sprite name=gem>$", facts[4]);
+        Assert.Equal("skin icon: skin_avatar-7", facts[4]);
+        Assert.Equal($"stored after items: pending '', avatar faces {1 << 7}", facts[5]);
+        Assert.Matches(@"^preview: \d+% \d+% \d+%, confirm 150<sprite name=gem>$", facts[6]);
         var img = shots.ToDictionary(kv => kv.Key, kv => PngImage.Load(kv.Value));
         Assert.Equal((1280, 720), (img["chest_rewards"].Width, img["chest_rewards"].Height));
     }
