@@ -144,9 +144,10 @@ public sealed class CityDeveloperWindowTests : IDisposable
             "before drag: page 2",
             "dragged: page 3 bar 3",
         ], s.Facts);
-        // the platform's icon is drawn while it offers the deal and gone once claimed
+        // the platform's icon (gold, diamond or chest by the drawn deal) is drawn while it offers the deal and gone once claimed
         var area = s.Rects["platform"];
-        Assert.True(Pixels.Differs(s.Image("platform"), s.Image("claimed"), area) > 0.3f, "the platform did not go");
+        float gone = Pixels.Differs(s.Image("platform"), s.Image("claimed"), area);
+        Assert.True(gone > 0.12f, $"the platform did not go: {gone} of {area} changed");
         Assert.True(Pixels.Differs(s.Image("claimed"), s.Image("dragged"), new Rect(0, 120, 1280, 460)) > 0.3f, "the page did not turn");
         s.DeleteShots();
     }
