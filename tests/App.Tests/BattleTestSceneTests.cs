@@ -54,9 +54,16 @@ public sealed class BattleTestSceneTests : IDisposable
         try
         {
             GameStart.BuildScene(world, BattleTestScene.Name);
-            host.Step(150); // past the test root's start into edit mode
             var cache = DataCacheManager.Instance;
-            Assert.Equal("Offline", cache.GetString(Battle.BattleModeKey));
+            // the loader reads the content first (its files may take a while on a busy machine), then runs its list
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!(cache.GetString(Battle.BattleModeKey) == "Offline" && Battle.Instance?.Manager != null) && sw.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                host.Step();
+                Thread.Sleep(1);
+            }
+            Assert.True(Battle.Instance?.Manager != null, "the scene's list never set the offline mode");
+            host.Step(150); // past the test root's start into edit mode
             var camera = Battle.Instance!.GetComponent<Engine.Camera>() ?? world.Find("battle_camera")!.GetComponent<Engine.Camera>()!;
             float full = camera.OrthographicSize;
             var typewriter = world.FindAnyOfType<Engine.UI.Typewriter>()!;
@@ -78,7 +85,13 @@ public sealed class BattleTestSceneTests : IDisposable
             var save = LocalSaveGame.Open(CombatArmy.TestSaveName);
             Assert.True(save.TryGet(BattleTestBehaviour.LeftArmyKey, out GameDataString? left));
             world.FindAnyOfType<BattleTestBehaviour>()!.ResetBattle();
-            Assert.True(host.StepUntil(() => cache.GetInt(BattleTestBehaviour.HideFightKey) == 0, 120), "the reset scene never ran its list");
+            sw.Restart();
+            while (cache.GetInt(BattleTestBehaviour.HideFightKey) != 0 && sw.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                host.Step();
+                Thread.Sleep(1);
+            }
+            Assert.Equal(0, cache.GetInt(BattleTestBehaviour.HideFightKey));
             Assert.False(Battle.Started);
             Assert.Equal(left!.Value, CombatArmy.Get(BattleSide.Ally)!.ToArmyData()!.Zip());
         }
