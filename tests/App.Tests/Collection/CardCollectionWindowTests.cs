@@ -1,15 +1,9 @@
-using System.Diagnostics;
-using BraskTools.Asset;
-using BraskTools.Json;
 using Engine;
 using Engine.UI;
 using Quillfen;
-using Quillfen.App;
 using Quillfen.Caching;
 using Quillfen.Collection;
-using Quillfen.Data;
 using Quillfen.Flow;
-using Quillfen.UI;
 
 namespace App.Tests;
 
@@ -21,83 +15,17 @@ namespace App.Tests;
 [Collection("Window")]
 public sealed class CardCollectionWindowTests
 {
-    static string RepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Quillfen.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("repository content");
-    }
-
     [SkippableFact]
     public void Cards_show_their_state_and_the_pane_upgrades_and_enhances_the_starter_swordsman_through_the_service()
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "no display (set DISPLAY or run under Xvfb): window test skipped");
-        string data = Path.Combine(Path.GetTempPath(), "quillfen-cards-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        string oldRoot = Resources.Root, oldData = Engine.App.DataPath, oldEndpoint = CloudRequest.ENDPOINT_URL;
-        Resources.Root = RepoContent();
-        Engine.App.DataPath = data;
-        AssetCaches.Clear();
-        CardTable.ResetInstance();
-        ColorCaches.ResetInstance();
-        LocalizationCaches.ResetInstance();
-        Startup.RunHooks(typeof(PlayerData).Assembly, typeof(AssetCaches).Assembly);
-        BraskTools.SingletonUtils.Add(new SpriteCaches());
-        DataCacheManager.Instance.Clear();
-        Popup.ResetTracking();
-        LocalSaveGame.CloseAll();
-        CloudScriptSettings.ServerId = ServerEnum.Development;
-        CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
-        var service = LocalService.StartIfLocal(0, Path.Combine(data, "service"), RepoContent());
-        try { Run(service!); }
-        finally
-        {
-            service?.Dispose();
-            GameClient.Instance = null;
-            LocalSaveGame.CloseAll();
-            Resources.ClearCache();
-            Resources.Root = oldRoot;
-            Engine.App.DataPath = oldData;
-            CloudRequest.ENDPOINT_URL = oldEndpoint;
-            BraskTools.SingletonUtils.Add(new SpriteCaches());
-            AssetCaches.Clear();
-            CardTable.ResetInstance();
-            ColorCaches.ResetInstance();
-            LocalizationCaches.ResetInstance();
-            DataCacheManager.Instance.Clear();
-        }
+        using var service = new ContentService("cards");
+        Run();
     }
 
-    /// <summary>Logs a new player in on a headless world, as the start-up does, before the window opens.</summary>
-    static GameClient NewPlayer()
+    static void Run()
     {
-        var host = new HeadlessHost();
-        var client = new GameClient { playerData = new PlayerData(), loginMode = LoginMode.RunTime };
-        GameClient.Instance = client;
-        PlayerData.Instance = client.playerData;
-        Assert.True(Await(host, cb => client.CreatePlayer("Card Tester", cb)));
-        client.localSave = LocalSaveGame.Open(client.userName);
-        Assert.True(Await(host, cb => client.Login(cb)));
-        host.World.Dispose();
-        return client;
-    }
-
-    static bool Await(HeadlessHost host, Action<Action<JsonReader>> send)
-    {
-        JsonReader? got = null;
-        send(r => got = r);
-        var sw = Stopwatch.StartNew();
-        while (got == null && sw.Elapsed.TotalSeconds < 20)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return got != null && GameClient.IsSuccess(got);
-    }
-
-    static void Run(LocalService service)
-    {
-        var client = NewPlayer();
+        var client = ContentService.NewPlayer("Card Tester");
         var cache = DataCacheManager.Instance;
         Assert.Equal(1, cache.GetInt("level_swordsman"));
         int goldStart = cache.GetInt("gold");
@@ -107,27 +35,15 @@ public sealed class CardCollectionWindowTests
         Popup_Card_CardUI pane = null!;
         GameObject grid = null!;
         var cards = new List<CardUI>();
-        GameClient? checker = null;
         var toasts = new List<string>();
         int enhanceTaps = 0, upgradingRaised = 0;
         cache.Get(Popup_Card_CardUI.KeyUpgrading).OnData(c => { if (c.GetInt() == 1) upgradingRaised++; });
         cache.OnData(MessageNoti.Key, c => { if (c.value != "") toasts.Add(c.value); });
         cache.Get(Popup_Card_CardUI.EnhanceIdKey).OnData(_ => enhanceTaps++);
-        bool? checkerDone = null;
 
         // what the service has stored, read by a second login of the same player
-        void Stored(string label, params string[] ids)
-        {
-            s.Do(() =>
-            {
-                checkerDone = null;
-                checker = new GameClient { playerData = new PlayerData(), userName = client.userName, loginMode = LoginMode.RunTime };
-                checker.Login(r => checkerDone = GameClient.IsSuccess(r));
-            });
-            s.Until(() => checkerDone != null, giveUpAfter: 1200);
-            s.Fact(() => label + ": " + string.Join(", ", ids.Select(id =>
-                id + " " + (checker!.playerData.TryGet(id, out GameDataNumber? n) ? n.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) : "?"))));
-        }
+        void Stored(string label, params string[] ids) => ContentService.Stored(s, client, label, stored => string.Join(", ", ids.Select(id =>
+            id + " " + (stored.TryGet(id, out GameDataNumber? n) ? n.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) : "?"))));
 
         s.Wait(10);
         s.Shot("cards");

@@ -1,17 +1,12 @@
-using System.Diagnostics;
-using BraskTools.Asset;
-using BraskTools.Json;
 using Engine;
 using Engine.UI;
 using Microsoft.Data.Sqlite;
 using Quillfen;
-using Quillfen.App;
 using Quillfen.Caching;
 using Quillfen.Collection;
 using Quillfen.Data;
 using Quillfen.Flow;
 using Quillfen.Progression;
-using Quillfen.UI;
 
 namespace App.Tests;
 
@@ -24,88 +19,24 @@ namespace App.Tests;
 [Collection("Window")]
 public sealed class RewardWindowTests
 {
-    static string RepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Quillfen.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("repository content");
-    }
-
     [SkippableFact]
     public void A_redeemed_key_opens_its_chest_the_pack_is_picked_and_the_preview_shows_its_chances()
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "no display (set DISPLAY or run under Xvfb): window test skipped");
-        string data = Path.Combine(Path.GetTempPath(), "quillfen-rewards-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        string oldRoot = Resources.Root, oldData = Engine.App.DataPath, oldEndpoint = CloudRequest.ENDPOINT_URL;
-        Resources.Root = RepoContent();
-        Engine.App.DataPath = data;
-        AssetCaches.Clear();
-        CardTable.ResetInstance();
-        ColorCaches.ResetInstance();
-        LocalizationCaches.ResetInstance();
-        Startup.RunHooks(typeof(PlayerData).Assembly, typeof(AssetCaches).Assembly);
-        BraskTools.SingletonUtils.Add(new SpriteCaches());
-        DataCacheManager.Instance.Clear();
-        Popup.ResetTracking();
-        LocalSaveGame.CloseAll();
-        CloudScriptSettings.ServerId = ServerEnum.Development;
-        CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
-        string serviceData = Path.Combine(data, "service");
-        var service = LocalService.StartIfLocal(0, serviceData, RepoContent());
-        try { Run(Path.Combine(serviceData, "game.db")); }
-        finally
-        {
-            service?.Dispose();
-            GameClient.Instance = null;
-            LocalSaveGame.CloseAll();
-            Resources.ClearCache();
-            Resources.Root = oldRoot;
-            Engine.App.DataPath = oldData;
-            CloudRequest.ENDPOINT_URL = oldEndpoint;
-            BraskTools.SingletonUtils.Add(new SpriteCaches());
-            AssetCaches.Clear();
-            CardTable.ResetInstance();
-            ColorCaches.ResetInstance();
-            LocalizationCaches.ResetInstance();
-            DataCacheManager.Instance.Clear();
-        }
-    }
-
-    static bool Await(HeadlessHost host, Action<Action<JsonReader>> send)
-    {
-        JsonReader? got = null;
-        send(r => got = r);
-        var sw = Stopwatch.StartNew();
-        while (got == null && sw.Elapsed.TotalSeconds < 20)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return got != null && GameClient.IsSuccess(got);
+        using var service = new ContentService("rewards");
+        Run(service.Database);
     }
 
     /// <summary>A new player given a steel key and a common pick pack in its stored record, then logged in.</summary>
-    static GameClient StoredPlayer(string dbFile)
+    static GameClient StoredPlayer(string dbFile) => ContentService.NewPlayer("Chest Tester", client =>
     {
-        var host = new HeadlessHost();
-        var client = new GameClient { playerData = new PlayerData(), loginMode = LoginMode.RunTime };
-        GameClient.Instance = client;
-        PlayerData.Instance = client.playerData;
-        Assert.True(Await(host, cb => client.CreatePlayer("Chest Tester", cb)));
-        using (var db = new SqliteConnection($"Data Source={dbFile}"))
-        {
-            db.Open();
-            using var cmd = db.CreateCommand();
-            cmd.CommandText = "UPDATE players SET data = json_set(data, '$.key_chest_steel', 1, '$.pick_card_common', 1) WHERE username = $u";
-            cmd.Parameters.AddWithValue("$u", client.userName);
-            Assert.Equal(1, cmd.ExecuteNonQuery());
-        }
-        client.localSave = LocalSaveGame.Open(client.userName);
-        Assert.True(Await(host, cb => client.Login(cb)));
-        host.World.Dispose();
-        return client;
-    }
+        using var db = new SqliteConnection($"Data Source={dbFile}");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "UPDATE players SET data = json_set(data, '$.key_chest_steel', 1, '$.pick_card_common', 1) WHERE username = $u";
+        cmd.Parameters.AddWithValue("$u", client.userName);
+        Assert.Equal(1, cmd.ExecuteNonQuery());
+    });
 
     static void Run(string dbFile)
     {
@@ -117,21 +48,9 @@ public sealed class RewardWindowTests
         var s = new WindowScript(world, "rewards");
         PopupPoolController pool = null!;
         var before = new Dictionary<string, int>();
-        GameClient? checker = null;
-        bool? checkerDone = null;
 
         void Seconds(float seconds) => s.Wait((int)(seconds * 60));
-        void Stored(string label, Func<PlayerData, string> read)
-        {
-            s.Do(() =>
-            {
-                checkerDone = null;
-                checker = new GameClient { playerData = new PlayerData(), userName = client.userName, loginMode = LoginMode.RunTime };
-                checker.Login(r => checkerDone = GameClient.IsSuccess(r));
-            });
-            s.Until(() => checkerDone != null, giveUpAfter: 1200);
-            s.Fact(() => label + ": " + read(checker!.playerData));
-        }
+        void Stored(string label, Func<PlayerData, string> read) => ContentService.Stored(s, client, label, read);
         Popup_Chest Chest() => PopupPoolController.GetPopup<Popup_Chest>(Popup_Chest.PopupId)!;
         Popup_CardSelected Pick() => PopupPoolController.GetPopup<Popup_CardSelected>(Popup_CardSelected.PopupId)!;
         static double Num(PlayerData p, string id) => p.TryGet(id, out GameDataNumber? n) ? n.Value : 0;
