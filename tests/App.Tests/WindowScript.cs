@@ -197,19 +197,25 @@ sealed class WindowScript
     /// Opens a 1280x720 window, calls <paramref name="open"/> once its graphics exist, and runs the
     /// script until it quits or <paramref name="maxFrames"/> pass. Fails, naming the step it stopped at,
     /// when steps are left; <paramref name="detail"/> adds what the test knows of its scene to that message.
+    /// <paramref name="afterDraw"/> runs after each frame is drawn, for a test that must judge the state
+    /// and the picture of the same frame (it shoots into <see cref="Dir"/> itself).
     /// </summary>
-    public void Run(Action<World> open, int maxFrames, bool syntheticInput = false, bool resizable = false, Func<string>? detail = null)
+    public void Run(Action<World> open, int maxFrames, bool syntheticInput = false, bool resizable = false, Func<string>? detail = null,
+        Action<IRenderBackend>? afterDraw = null)
     {
         var host = new WindowHost(_world, new WindowOptions
         {
             Width = 1280, Height = 720, Resizable = resizable, MaxFrames = maxFrames, EnableAudio = false, SyntheticInput = syntheticInput,
             AfterDraw = (_, g) =>
             {
-                if (_pendingShot == null) return;
-                string path = Path.Combine(Dir, _pendingShot + ".png");
-                g.TakeScreenshot(path);
-                Shots[_pendingShot] = path;
-                _pendingShot = null;
+                if (_pendingShot != null)
+                {
+                    string path = Path.Combine(Dir, _pendingShot + ".png");
+                    g.TakeScreenshot(path);
+                    Shots[_pendingShot] = path;
+                    _pendingShot = null;
+                }
+                afterDraw?.Invoke(g);
             },
         });
         void Capture(LogLevel level, string line) { if (level >= LogLevel.Warning) _logs.Add(line); }
