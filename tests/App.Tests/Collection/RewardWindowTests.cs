@@ -66,7 +66,13 @@ public sealed class RewardWindowTests
         s.Shot("chest_falling");
         Seconds(1.2f);
         s.Shot("chest_open");
-        Seconds(0.9f);
+        // the cell's own "Flip" state: narrowed to its edge, the back still up, then face up past half way
+        s.Until(() => Chest()._listCard[0]._animator!.CurrentStateName == "Flip" && Chest()._listCard[0].Transform.LocalScale.X < 0.5f, giveUpAfter: 120);
+        s.Fact(() => $"turning: {Chest()._listCard[0]._animator!.CurrentStateName}, back {Chest()._listCard[0]._cardBack!.GameObject.ActiveSelf}");
+        s.Shot("card_edge_on");
+        s.Until(() => !Chest()._listCard[0]._cardBack!.GameObject.ActiveSelf, giveUpAfter: 60);
+        s.Fact(() => $"turned: back {Chest()._listCard[0]._cardBack!.GameObject.ActiveSelf}");
+        Seconds(0.5f);
         s.Shot("cards_flipping");
         s.Until(() => Chest().closeButtons[0].ActiveSelf, giveUpAfter: 600);
         Seconds(0.3f);
@@ -97,6 +103,29 @@ public sealed class RewardWindowTests
         s.Until(() => cache.GetString(RewardMessage.CacheKey) == "", giveUpAfter: 600);
         Stored("stored after pick", p => $"pending '{(p.TryGet(RewardMessage.CacheKey, out GameData? v) ? v.ToString() : "?")}', pack {Num(p, "pick_card_common")}, picked level {Num(p, CardUltilities.GetLevel(picked))}");
 
+        // an items message the service keeps for the player (gold and an avatar face), seen at the next login
+        bool? relogged = null;
+        s.Do(() =>
+        {
+            using var db = new SqliteConnection($"Data Source={dbFile}");
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "UPDATE players SET data = json_set(data, '$.reward_cache', $m) WHERE username = $u";
+            cmd.Parameters.AddWithValue("$m", """{"type":"items","rewards":[{"id":"gold","qty":"250"},{"id":"skin_avatar","qty":"7"}]}""");
+            cmd.Parameters.AddWithValue("$u", client.userName);
+            cmd.ExecuteNonQuery();
+            client.Login(r => relogged = GameClient.IsSuccess(r));
+        });
+        Popup_Reward Items() => PopupPoolController.GetPopup<Popup_Reward>(Popup_Reward.PopupId)!;
+        s.Until(() => relogged != null && PopupPoolController.GetPopup<Popup_Reward>(Popup_Reward.PopupId) is { } r && r.GameObject.ActiveSelf && r._cells.Count == 2, giveUpAfter: 1200);
+        s.Until(() => Items().btnClose!.ActiveSelf, giveUpAfter: 120);
+        Seconds(0.4f);
+        s.Fact(() => "skin icon: " + (Items()._cells[1].GetComponent<Reward_ResourceItem>()!.imgResource!.Sprite?.Name ?? "none"));
+        s.Shot("items_skin");
+        s.Click(() => Items().btnClose!.GetComponent<Button>()!, wait: 2);
+        s.Until(() => cache.GetString(RewardMessage.CacheKey) == "", giveUpAfter: 600);
+        Stored("stored after items", p => $"pending '{(p.TryGet(RewardMessage.CacheKey, out GameData? v) ? v.ToString() : "?")}', avatar faces {Num(p, "skin_avatar")}");
+
         s.Do(() => Popup_ChestPreview.Show("chest_gold", new Price("gem", 150), () => { }));
         Seconds(0.5f);
         s.Shot("preview");
@@ -121,12 +150,18 @@ public sealed class RewardWindowTests
             pool.popupTemplates.AddRange(RewardLook.Names);
             poolObject.GameObject.AddComponent<RewardController>();
         }, maxFrames: 5000);
-        Assert.Equal(5, s.Facts.Count);
-        Assert.Matches(@"^chest: \d+ cards, 1 resources, key 0, skin Silver chest$", s.Facts[0]);
-        Assert.Equal("stored after claim: pending '', key 0, copies granted True", s.Facts[1]);
-        Assert.Equal("picked: True", s.Facts[2]);
-        Assert.Matches(@"^stored after pick: pending '', pack 0, picked level [1-9]\d*$", s.Facts[3]);
-        Assert.Matches(@"^preview: \d+% \d+% \d+%, confirm 150<sprite name=gem>$", s.Facts[4]);
+        var facts = s.Facts;
+        Assert.Equal(9, facts.Count);
+        Assert.Matches(@"^chest: \d+ cards, 1 resources, key 0, skin Silver chest$", facts[0]);
+        Assert.Equal("turning: Flip, back True", facts[1]);
+        Assert.Equal("turned: back False", facts[2]);
+        facts.RemoveRange(1, 2);
+        Assert.Equal("stored after claim: pending '', key 0, copies granted True", facts[1]);
+        Assert.Equal("picked: True", facts[2]);
+        Assert.Matches(@"^stored after pick: pending '', pack 0, picked level [1-9]\d*$", facts[3]);
+        Assert.Equal("skin icon: skin_avatar-7", facts[4]);
+        Assert.Equal($"stored after items: pending '', avatar faces {1 << 7}", facts[5]);
+        Assert.Matches(@"^preview: \d+% \d+% \d+%, confirm 150<sprite name=gem>$", facts[6]);
         Assert.Equal((1280, 720), (s.Image("chest_rewards").Width, s.Image("chest_rewards").Height));
         s.DeleteShots();
     }
