@@ -20,14 +20,16 @@ namespace App.Tests;
 /// s.Rect("cell", () => scene.Cell);               // its screen rectangle, for judging the shots
 /// s.Shot("bought");
 /// s.Fact(() => $"gold {cache.GetInt("gold")}");
+/// s.Key(Key.Escape);                              // pressed one frame, let go the next
 /// s.Quit();
 /// s.Run(w => scene = ShopScene.Build(w), maxFrames: 3000);  // fails naming the step it stopped at
 /// Assert.Equal(["gold 50"], s.Facts);
 /// Assert.True(Pixels.Differs(s.Image("start"), s.Image("bought"), s.Rects["cell"]) > 0.2f);
 /// s.DeleteShots();                                // last: a failing test leaves its shots to look at
 /// </code>
-/// A step that throws is tried again the next frame (a popup may not be built yet); its first error is
-/// named in the failure message if the script never gets past it.
+/// Drag holds the pointer across frames, which needs <c>syntheticInput: true</c> in <see cref="Run"/>: the
+/// window then reads no real input at all. A step that throws is tried again the next frame (a popup may
+/// not be built yet); its first error is named in the failure message if the script never gets past it.
 /// </summary>
 sealed class WindowScript
 {
@@ -50,6 +52,7 @@ sealed class WindowScript
     readonly Queue<Step> _steps = new();
     readonly List<string> _logs = new();
     readonly List<string> _notes = new();
+    readonly Dictionary<string, PngImage> _images = new();
     string? _pendingShot;
     int _done, _total;
     string? _error;
@@ -71,7 +74,6 @@ sealed class WindowScript
     public Dictionary<string, Rect> Rects { get; } = new();
     /// <summary>The screenshots taken, name to file.</summary>
     public Dictionary<string, string> Shots { get; } = new();
-    readonly Dictionary<string, PngImage> _images = new();
 
     /// <summary>The screenshot of that name, loaded once.</summary>
     public PngImage Image(string name)
@@ -197,19 +199,25 @@ sealed class WindowScript
     /// Opens a 1280x720 window, calls <paramref name="open"/> once its graphics exist, and runs the
     /// script until it quits or <paramref name="maxFrames"/> pass. Fails, naming the step it stopped at,
     /// when steps are left; <paramref name="detail"/> adds what the test knows of its scene to that message.
+    /// <paramref name="afterDraw"/> runs after each frame is drawn, for a test that must judge the state
+    /// and the picture of the same frame (it shoots into <see cref="Dir"/> itself).
     /// </summary>
-    public void Run(Action<World> open, int maxFrames, bool syntheticInput = false, bool resizable = false, Func<string>? detail = null)
+    public void Run(Action<World> open, int maxFrames, bool syntheticInput = false, bool resizable = false, Func<string>? detail = null,
+        Action<IRenderBackend>? afterDraw = null)
     {
         var host = new WindowHost(_world, new WindowOptions
         {
             Width = 1280, Height = 720, Resizable = resizable, MaxFrames = maxFrames, EnableAudio = false, SyntheticInput = syntheticInput,
             AfterDraw = (_, g) =>
             {
-                if (_pendingShot == null) return;
-                string path = Path.Combine(Dir, _pendingShot + ".png");
-                g.TakeScreenshot(path);
-                Shots[_pendingShot] = path;
-                _pendingShot = null;
+                if (_pendingShot != null)
+                {
+                    string path = Path.Combine(Dir, _pendingShot + ".png");
+                    g.TakeScreenshot(path);
+                    Shots[_pendingShot] = path;
+                    _pendingShot = null;
+                }
+                afterDraw?.Invoke(g);
             },
         });
         void Capture(LogLevel level, string line) { if (level >= LogLevel.Warning) _logs.Add(line); }
