@@ -23,6 +23,8 @@ public sealed class BattleTestSceneTests : IDisposable
         GameStart.RunHooks();
         LocalSaveGame.CloseAll();
         DataCacheManager.Instance.Clear();
+        SpriteCaches.Clear(); // an earlier window's sprites died with its textures
+        Engine.UI.Label.DefaultSprites = null;
     }
 
     public void Dispose()
@@ -31,6 +33,8 @@ public sealed class BattleTestSceneTests : IDisposable
         DeveloperSetting.Enabled = false;
         Time.TimeScale = 1;
         StageBattle.Cleanup();
+        SpriteCaches.Clear(); // a window's textures die with it
+        Engine.UI.Label.DefaultSprites = null;
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 

@@ -30,6 +30,9 @@ public sealed class CityDeveloperWindowTests : IDisposable
         GameStart.RunHooks();
         LocalSaveGame.CloseAll();
         CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
+        // an earlier window's sprites died with its textures
+        SpriteCaches.Clear();
+        Label.DefaultSprites = null;
         DeveloperSetting.Enabled = true;
         AdSettings.VideoSeconds = 2;
         AdSettings.Failure = AdFailure.None;
@@ -41,6 +44,8 @@ public sealed class CityDeveloperWindowTests : IDisposable
         DeveloperSetting.Enabled = false;
         AdSettings.Reset();
         Time.TimeScale = 1;
+        SpriteCaches.Clear(); // their textures died with the window
+        Label.DefaultSprites = null;
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 

@@ -93,7 +93,12 @@ public sealed class PagedListWindowTests
         s.Fact(() => $"horizontal: page {scene.Pages.CurrentPage}");
         s.Shot("turned");
         s.Quit();
-        s.Run(w => scene = Build(w), maxFrames: 1000, syntheticInput: true);
+        try { s.Run(w => scene = Build(w), maxFrames: 1000, syntheticInput: true); }
+        finally
+        {
+            BraskTools.Asset.SpriteCaches.Clear(); // their textures died with the window
+            Label.DefaultSprites = null;
+        }
 
         Assert.Equal(["vertical: page 1 rows moved True moving False", "horizontal: page 2"], s.Facts);
         Assert.True(Pixels.Differs(s.Image("start"), s.Image("scrolled"), s.Rects["list"]) > 0.05f, "the list did not scroll on screen");
