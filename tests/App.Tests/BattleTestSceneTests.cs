@@ -116,12 +116,12 @@ public sealed class BattleTestSceneTests : IDisposable
         string Squads() => string.Join(" ", new[] { BattleSide.Ally, BattleSide.Enemy }.Select(side => CombatArmy.Get(side)!.Squads.Count));
 
         s.Until(() => cache.GetString(Battle.BattleModeKey) == "Offline" && Battle.Instance?.Manager != null);
-        s.Wait(150); // past the test root's start into edit mode
+        s.Wait(60);
         s.Fact(() => $"armies: {Squads()} fight shown {Button("btn_fight").GameObject.ActiveSelf}");
         s.Shot("armies");
         s.Click(() => Button("btn_fight"));
         s.Until(() => Battle.Started);
-        s.Wait(120);
+        s.Wait(90);
         s.Fact(() =>
         {
             var save = LocalSaveGame.Open(CombatArmy.TestSaveName);
@@ -132,7 +132,7 @@ public sealed class BattleTestSceneTests : IDisposable
         s.Shot("fight");
         s.Click(() => Button("btn_reset"));
         s.Until(() => !Battle.Started && cache.GetInt(BattleTestBehaviour.HideFightKey) == 0 && Battle.Instance?.Manager != null);
-        s.Wait(150);
+        s.Wait(60);
         s.Fact(() => $"reset: {Squads()} replayed {CombatArmy.Get(BattleSide.Ally)!.ToArmyData()!.Zip() == saved} fight shown {Button("btn_fight").GameObject.ActiveSelf}");
         s.Shot("reset");
         s.Quit();
