@@ -4,6 +4,7 @@ using BraskTools.Task;
 using Engine;
 using Engine.UI;
 using Quillfen.Caching;
+using Quillfen.Combat;
 using Quillfen.Overseer;
 using Quillfen.UI;
 
@@ -20,6 +21,7 @@ public static class StartScene
     public const string PopupPoolTemplate = "popup_pool";
     public const string NotiTabTemplate = ShowNotiTask.TemplateName;
     public const string LogoList = "dca_logo";
+    public const string BattlefieldTemplate = "battlefield";
 
     /// <summary>The canvas the loaded screens go under (templates made with no parent find it here).</summary>
     public static Canvas? MainCanvas { get; private set; }
@@ -28,6 +30,8 @@ public static class StartScene
     public static void RegisterTemplates()
     {
         Templates.Register(CityHud.TemplateName, parent => CityHud.Build(parent ?? MainCanvas!.Transform));
+        Templates.Register(AdventureScreen.TemplateName, parent => AdventureScreen.Build(parent ?? MainCanvas!.Transform));
+        Templates.Register(BattlefieldTemplate, BuildBattlefield);
         Templates.Register(PopupPoolTemplate, parent => BuildPopupPool(parent ?? MainCanvas!.Transform));
         Templates.Register(NotiTabTemplate, BuildNotiTab);
     }
@@ -181,7 +185,15 @@ public static class StartScene
 
         go.AddComponent<DcaRunner>().actionAssets.AddRange(List(LogoList) is { } l ? [l] : []);
         var logoScreen = go.AddComponent<LogoCanvasBehaviour>();
-        logoScreen.loadingPaths.AddRange([CityHud.TemplateName, PopupPoolTemplate]);
+        // the screens in drawing order, the popups over them; the battlefield under every canvas
+        logoScreen.loadingPaths.AddRange([CityHud.TemplateName, AdventureScreen.TemplateName, PopupPoolTemplate, BattlefieldTemplate]);
+    }
+
+    /// <summary>The field the mode screens fight on, under the city until a mode screen shows it.</summary>
+    static GameObject BuildBattlefield(Transform? parent)
+    {
+        var world = parent?.GameObject.World ?? World.Current;
+        return new BattleScene(world).Root;
     }
 
     static GameObject BuildPopupPool(Transform parent)

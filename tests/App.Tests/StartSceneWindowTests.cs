@@ -173,7 +173,7 @@ public sealed class StartSceneWindowTests : IDisposable
             Key(Engine.Key.Escape);
             Wait(3);
             Shot("menu");
-            Click(() => Centre("btn_adventure"));
+            Click(() => Centre("btn_last_stand"));
             Wait(15);
             Do(_ => facts.Add("toast: " + (All(world).FirstOrDefault(g => g.GetComponent<Popup_MessageNoti>() != null) is { ActiveInHierarchy: true })));
             Shot("toast");
