@@ -66,6 +66,24 @@ public class ModeScreenTests
     }
 
     [Theory]
+    [InlineData(false, "Adventure")]
+    [InlineData(true, "MainMenu")]
+    public void Abort_asks_first_and_only_its_confirm_leaves_the_chapter_for_the_main_menu(bool confirm, string after)
+    {
+        using var f = new ShellFixture();
+        var screen = f.Canvas.GameObject.AddComponent<Screen>();
+        ShellFixture.Cache.Set(GameModeBehaviour.GameModeKey, "Adventure");
+        ShellFixture.Cache.Set(GameModeBehaviour.GameSpeedKey, 2.0);
+        screen.OnAbortClick();
+        var dialog = Assert.IsType<Popup_Confirm>(Popup.TopPopup);
+        Assert.Equal("Adventure", ShellFixture.Cache.GetString(GameModeBehaviour.GameModeKey));
+        if (confirm) dialog.Confirm();
+        else dialog.Cancel();
+        Assert.Equal(after, ShellFixture.Cache.GetString(GameModeBehaviour.GameModeKey));
+        Assert.Equal(2, ShellFixture.Cache.GetDouble(GameModeBehaviour.GameSpeedKey));
+    }
+
+    [Theory]
     // battle mode, the field's squads, tutorial running -> toast, flow sent, battle started
     [InlineData("Tutorial", "casualty", 0, false, false, false)]
     [InlineData("Adventure", "archer,casualty", 0, true, false, false)]
