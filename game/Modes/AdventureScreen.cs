@@ -74,7 +74,7 @@ public static class AdventureScreen
         var fight = TextButton(buttons.Transform, "btn_fight", PopupLook.GreenButtonSprite, PopupLook.GreenColor, bottomRight, new Vector2(-230, 106),
             new Vector2(400, 150), FightText, 60, Art + "icon_fight");
         fight.OnClick.AddListener(screen.OnFightClick);
-        var done = TextButton(prep.Transform, "btn_done", PopupLook.GreenButtonSprite, PopupLook.GreenColor, new Vector2(0.5f, 0), new Vector2(0, 96),
+        var done = TextButton(prep.Transform, "btn_edit_done", PopupLook.GreenButtonSprite, PopupLook.GreenColor, new Vector2(0.5f, 0), new Vector2(0, 96),
             new Vector2(320, 116), DoneText, 46);
         done.OnClick.AddListener(screen.DoneEditing);
         Bind(done.GameObject, SmartGUI.TargetMode.Active, GameModeBehaviour.EditEnableKey, SmartGUI.Operator.IntHigher, "0");

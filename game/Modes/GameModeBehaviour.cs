@@ -106,7 +106,7 @@ public class GameModeGroup : Component
     public bool except;
 
     CanvasGroup? _group;
-    Action<Caching.DataCache>? _onMode;
+    Action<DataCache>? _onMode;
 
     public GameModeGroup Bind()
     {

@@ -16,6 +16,7 @@ public class MainMenuBehaviour : Component
     public const string LastStandIdKey = "last_stand_id", LastStandEnd = "last_stand_end";
     public const string StageLabelKey = "adventure_stage_label", StageCurrentKey = "adventure_stage_current";
     public const string AdventureResetPopup = "popup_adventure_reset", LastStandResetPopup = "popup_last_stand_reset";
+    const string GameModeKey = GameModeBehaviour.GameModeKey;
 
     public int _progress;
     public int _adventureIndex;
@@ -90,6 +91,4 @@ public class MainMenuBehaviour : Component
         if (run.Length == 0 || run == LastStandEnd) PopupPoolController.ShowPopup(LastStandResetPopup);
         else Cache.Set(GameModeKey, "LastStand");
     }
-
-    const string GameModeKey = GameModeBehaviour.GameModeKey;
 }
