@@ -174,6 +174,20 @@ public sealed class AdventureWindowTests : IDisposable
         Wait(10);
         Do(_ => facts.Add("redeployed: " + string.Join(",", Troops(BattleSide.Ally))));
 
+        // a tap on an own squad edits it: the stage's buttons give way to Done, which ends the editing
+        Click(() =>
+        {
+            var camera = world.Roots.SelectMany(Tree).Select(g => g.GetComponent<Camera>()).First(c => c != null)!;
+            var s = camera.WorldToScreenPoint(CombatArmy.Get(BattleSide.Ally)!.Squads[0].Transform.Position);
+            return new Vector2(s.X, s.Y);
+        });
+        Wait(10);
+        Do(_ => facts.Add($"editing: selected {SquadUI.Instance?.squad != null}, stage buttons {Find(world, "btn_fight") != null}, done {Find(world, "btn_edit_done") != null}"));
+        Shot("editing");
+        Click(() => Centre("btn_edit_done"));
+        Wait(5);
+        Do(_ => facts.Add($"done editing: selected {SquadUI.Instance?.squad != null}, stage buttons {Find(world, "btn_fight") != null}, done {Find(world, "btn_edit_done") != null}"));
+
         Click(() => Centre("btn_fight"));
         Until(() => CountDown().Shown == "3");
         Do(_ => countDown.Add("3"));
@@ -232,6 +246,8 @@ public sealed class AdventureWindowTests : IDisposable
             "stage 1 on the field: True, free slots 3",
             "objective Defeat all enemies, limit 90s",
             "redeployed: swordsman,archer,crossbowman",
+            "editing: selected True, stage buttons False, done True",
+            "done editing: selected False, stage buttons True, done False",
             "in battle: retreat True, fight False, time True",
             $"result: win True, banner VICTORY, cells {rewardIds.Count}, retry False",
             "after collecting: label Stage 1-2, fight True, stage 2 ally True, objective Protect friendly targets, limit 30s",
