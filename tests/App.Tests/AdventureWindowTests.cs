@@ -202,7 +202,7 @@ public sealed class AdventureWindowTests : IDisposable
         Do(_ =>
         {
             var popup = Result()!;
-            rewardCells = popup.cells.Count(c => c.GameObject.ActiveInHierarchy);
+            rewardCells = popup.cells.Count(c => c.ActiveInHierarchy);
             rewardIds.AddRange(popup.shown.Select(r => r.id));
             facts.Add($"result: win {popup.Result!.PlayerWin}, banner {TextOf(world, "txt_banner")}, cells {rewardCells}, retry {Find(world, "btn_retry") != null}");
         });
