@@ -43,8 +43,10 @@ public static class Generator
         groups.AddRange(UiKit.Groups());
         groups.AddRange(CityArt.Groups());
         groups.AddRange(CityExtrasArt.Groups());
+        groups.AddRange(AdventureArt.Groups());
         groups.AddRange(ShellArt.Groups());
         groups.Add(ChestArt.Group());
+        groups.Add(SkinArt.Group());
         Parallel.ForEach(groups, g => g.Write(sprites));
         Sounds.Write(outputRoot);
         ChestArt.WriteSkeletons(outputRoot);
