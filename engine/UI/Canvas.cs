@@ -132,12 +132,40 @@ public sealed class CanvasScaler : Component
 public sealed class CanvasGroup : Component
 {
     float _alpha = 1f;
+    bool _interactable = true, _ignoreParents;
 
     public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            GatesChanged();
+        }
+    }
     public bool BlocksRaycasts { get; set; } = true;
     /// <summary>Groups above this one do not apply below it.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParents;
+        set
+        {
+            if (_ignoreParents == value) return;
+            _ignoreParents = value;
+            GatesChanged();
+        }
+    }
+
+    // PERF: moves whenever what InteractableAt answers can change (a group's flags, a group switched on
+    // or off, an object moved to another parent), so a widget asking every frame can keep its answer
+    static int _gates;
+    internal static int GatesVersion => Volatile.Read(ref _gates);
+    internal static void GatesChanged() => Interlocked.Increment(ref _gates);
+
+    protected override void OnEnable() => GatesChanged();
+    protected override void OnDisable() => GatesChanged();
 
     /// <summary>Alpha of a subtree root after every group on the way up.</summary>
     public static float AlphaAt(GameObject go)

@@ -46,7 +46,22 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     Sprite? _normalSprite;
 
     /// <summary>Interactable, and no canvas group above switches interaction off.</summary>
-    public bool IsInteractable() => _interactable && IsActiveAndEnabled && CanvasGroup.InteractableAt(GameObject);
+    public bool IsInteractable() => _interactable && IsActiveAndEnabled && GroupsLetThrough();
+
+    int _gatesVersion = -1;
+    bool _gatesOpen;
+
+    /// <summary>The canvas groups above allow interaction, kept until a group or the hierarchy changes.</summary>
+    bool GroupsLetThrough()
+    {
+        int v = CanvasGroup.GatesVersion;
+        if (v != _gatesVersion)
+        {
+            _gatesOpen = CanvasGroup.InteractableAt(GameObject);
+            _gatesVersion = v;
+        }
+        return _gatesOpen;
+    }
 
     public SelectionState State =>
         !IsInteractable() ? SelectionState.Disabled
