@@ -35,6 +35,30 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_child_outside_its_parent_is_hit_after_draws_also_when_switched_on_since()
+    {
+        var f = new UiFixture();
+        f.Host.Graphics = new RecordingBackend();
+        var clicks = new List<string>();
+        var panel = f.Node("panel", 100, 100, 100, 100);
+        f.Button("out", 400, 100, 80, 80, panel, clicks); // reaches past its parent: (500, 200) on the screen
+        var late = f.Button("late", 100, 400, 80, 80, panel, clicks);
+        late.GameObject.SetActive(false);
+        f.Host.Step(2); // drawn: the panel knows how far its subtree reaches
+        f.Click(new Vector2(540, 240));
+        late.GameObject.SetActive(true); // switched on after the last draw, tapped in the next frame
+        f.Then(i =>
+        {
+            i.MovePointer(new Vector2(240, 540));
+            i.PressPointer();
+        });
+        f.Then(i => i.ReleasePointer());
+        f.Run();
+        f.Click(new Vector2(300, 300)); // nothing there
+        Assert.Equal(new[] { "out", "late" }, clicks);
+    }
+
+    [Fact]
     public void Higher_sorting_order_canvas_takes_the_hit_whatever_the_creation_order()
     {
         var f = new UiFixture();

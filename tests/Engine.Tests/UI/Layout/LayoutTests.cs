@@ -164,6 +164,46 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_change_deep_in_nested_groups_lays_out_the_chain_above_it_and_sizes_follow_at_once()
+    {
+        var f = new UiFixture();
+        // row (horizontal, fitted) > column (vertical, fitted) > label (fitted); beside it a panel no layout reads
+        var row = f.Node("row", 0, 0, 10, 10);
+        var h = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        h.ChildControlWidth = h.ChildControlHeight = true;
+        h.ChildForceExpandWidth = h.ChildForceExpandHeight = false;
+        row.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var column = f.Node("column", 0, 0, 10, 10, row);
+        var v = column.GameObject.AddComponent<VerticalLayoutGroup>();
+        v.ChildControlWidth = v.ChildControlHeight = true;
+        v.ChildForceExpandWidth = v.ChildForceExpandHeight = false;
+        var text = f.Node("text", 0, 0, 10, 10, column);
+        var label = text.GameObject.AddComponent<Label>();
+        label.FontSize = 20;
+        label.Text = "ab";
+        var after = f.Node("after", 0, 0, 30, 30, row);
+        after.GameObject.AddComponent<LayoutElement>().PreferredWidth = 30;
+        var panel = f.Node("panel", 500, 0, 200, 100);
+        var fill = f.Node("fill", 0, 0, 0, 0, panel);
+        fill.Stretch();
+        f.Layout();
+        Assert.Equal(20, text.Size.X, 3); // headless measure: half the size per glyph
+        Assert.Equal(new Vector2(20, 0), TopLeft(after));
+
+        label.Text = "abcdef"; // a leaf's change moves its column, the row and the row's next child
+        f.Layout();
+        Assert.Equal(60, column.Size.X, 3);
+        Assert.Equal(90, row.Size.X, 3);
+        Assert.Equal(new Vector2(60, 0), TopLeft(after));
+
+        panel.SizeDelta = new Vector2(320, 40); // no pass needed for a stretched child's size
+        Assert.Equal(new Vector2(320, 40), fill.Size);
+        fill.Transform.SetParent(row.Transform, false); // moved into the row: the row places it
+        f.Layout();
+        Assert.Equal(new Vector2(90, 0), TopLeft(fill));
+    }
+
+    [Fact]
     public void Anchored_position_survives_a_parent_resize_and_stretch_follows_it()
     {
         var f = new UiFixture();
