@@ -39,6 +39,8 @@ sealed class BattleFrameScene : IDisposable
         Resources.Graphics = _recorder;
         AttackStateHooks.Register();
         UnitGraphicTemplates.Register();
+        // the effects the troops' skills call for, as the battle scene registers them (the swordsman's shield bubble)
+        VfxTemplates.Register();
         BenchContent.Load("quillfen-battle-frame-bench", ("content/assets/combat", ""));
         _battle = new HeadlessBattle(new BattleManager_Offline { Started = true }, seed: 5);
         var world = _battle.World;
