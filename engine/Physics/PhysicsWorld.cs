@@ -282,6 +282,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.GatheredShape = s;
         c.GatheredLayer = layer;
         c.Gathered = c.IsWatching;
+        if (c.Gathered) c.WatchBetween();
     }
 
     void Integrate(float dt)
