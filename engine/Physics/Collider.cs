@@ -94,13 +94,22 @@ public abstract class Collider : Component, ITransformWatcher
 
     internal Rigidbody? ResolveBody()
     {
-        // PERF: a body on the collider's own object cannot change under it; one on the parent stays the
-        // nearest until this node is reparented or its object's components change (the watch reports both);
-        // anything else is looked up
+        // PERF: a body on the collider's own object cannot change under it; one on the parent, or above
+        // watched nodes between, stays the nearest until one of those nodes is reparented or its object's
+        // components change (the watches report both); anything else is looked up
         if (_body is { IsDestroyed: false } b && (_bodyKnown || b.GameObject == GameObject)) return b;
         _body = GameObject.GetComponentInParent<Rigidbody>();
-        _bodyKnown = _watching && _body != null && CachedTransform.Parent == _body.CachedTransform;
+        _bodyKnown = _watching && _body != null && WatchesPathTo(_body.CachedTransform);
         return _body;
+    }
+
+    /// <summary>Every node from this one's parent up to <paramref name="top"/> is watched, so a change on the way up is heard.</summary>
+    bool WatchesPathTo(Transform top)
+    {
+        var p = CachedTransform.Parent;
+        for (int i = 0; i < _watchedCount && p != top; i++, p = p.Parent)
+            if (!ReferenceEquals(_watchedBetween![i], p)) return false;
+        return p == top;
     }
 
     /// <summary>Enabled, active, and its body (if any) simulated: it takes part in steps and queries.</summary>
@@ -243,6 +252,7 @@ public abstract class Collider : Component, ITransformWatcher
 
     void UnwatchBetween()
     {
+        if (_watchedCount > 0) _bodyKnown = false; // it may have leant on those watches
         for (int i = 0; i < _watchedCount; i++)
         {
             _watchedBetween![i].Unwatch(this);

@@ -121,6 +121,8 @@ public class KeptShapeTests
 
         scene.Steps(3);
         Assert.Empty(log.Calls);
+        // the body found above watched nodes is kept, so it must follow a body added between too
+        Assert.Same(unit.GetComponent<Rigidbody>(), mine.AttachedRigidbody);
         switch (change)
         {
             case "move": graphic.Transform.LocalPosition = new Vector3(1.6f, 0, 0); break;
@@ -134,6 +136,7 @@ public class KeptShapeTests
             case "scale node": node!.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1); break;
             case "node's body": node!.AddComponent<Rigidbody>().Velocity = new Vector2(1.6f / 0.02f, 0); break;
         }
+        if (change == "node's body") Assert.Same(node!.GetComponent<Rigidbody>(), mine.AttachedRigidbody);
         scene.Steps(1);
         Assert.Equal(new[] { "enter:graphic" }, log.Calls);
     }
