@@ -146,6 +146,8 @@ public sealed partial class WorldRenderSystem : EngineSystem
         for (int k = 0; k < _itemCount; k++)
         {
             if (k + Ahead < _itemCount) CacheHint.Prefetch(_items[_order[k + Ahead]].Renderer, RendererBytes);
+            // a unit's own material is one more object per draw; its renderer, asked for earlier, is in by now
+            if (k + Ahead / 2 < _itemCount) CacheHint.Prefetch(_items[_order[k + Ahead / 2]].Renderer?.MaterialIfSet, MaterialBytes);
             ref var item = ref _items[_order[k]];
             if (item.Renderer is { } r)
             {
@@ -170,7 +172,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
 
     // PERF: the renderers and transforms a pass visits lie about the heap, a cache miss or more each;
     // asking for the ones a few steps ahead lets those misses overlap with the work in between
-    const int Ahead = 8, RendererBytes = 192, TransformBytes = 192;
+    const int Ahead = 8, RendererBytes = 192, TransformBytes = 192, MaterialBytes = 128;
 
     // PERF: the order starts from last pass's ranks (see SeedOrder), so the insertion sort usually finds
     // the renderers sorted or nearly; a frame that reorders much falls back to the full sort. This frame's
