@@ -24,17 +24,7 @@ public sealed class StartSceneWindowTests : IDisposable
 
     public void Dispose()
     {
-        // the process-wide state the start scene set, so the next scene starts clean
-        LocalSaveGame.CloseAll();
-        GameClient.Instance = null;
-        PlayerData.Instance = null;
-        DataCacheManager.Instance.Clear();
-        PreCheckButton.Caches.Clear();
-        Popup.ResetTracking();
-        Quillfen.Overseer.QueueOverseer.Tasks.Clear();
-        AssetCaches.Clear();
-        SpriteCaches.Clear(); // their textures died with the window
-        Label.DefaultSprites = null;
+        ColdStart.ForgetTheGame();
         _start.Dispose();
     }
 
