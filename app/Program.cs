@@ -49,6 +49,9 @@ public static class Program
         int at = Array.IndexOf(args, "--data");
         if (at >= 0 && at + 1 < args.Length) Engine.App.DataPath = Path.GetFullPath(args[at + 1]);
         bool exitAtMenu = args.Contains("--exit-at-menu");
+        // --scene <name>: a named scene instead of the start (the makers' scenes need --developer)
+        int sceneAt = Array.IndexOf(args, "--scene");
+        string? scene = sceneAt >= 0 && sceneAt + 1 < args.Length ? args[sceneAt + 1] : null;
         Log.OpenFile(Path.Combine(Engine.App.DataPath, "logs", "game.log"));
         if (!WindowHost.DisplayAvailable)
         {
@@ -85,7 +88,7 @@ public static class Program
                 },
             });
             // a signal during start-up: the window is not opened at all
-            if (!_signalled) host.Run((w, g) => { GameStart.Build(w); if (_signalled) Engine.App.Quit(); });
+            if (!_signalled) host.Run((w, g) => { GameStart.Build(w, scene); if (_signalled) Engine.App.Quit(); });
             Log.Info("game closed");
         }
         finally
