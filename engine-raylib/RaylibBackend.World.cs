@@ -28,13 +28,23 @@ public sealed partial class RaylibBackend
     {
         if (!_shaders.Remove(shader.Id, out var s)) return;
         _programUniforms.Remove(shader.Id);
+        if (_lastProgramId == shader.Id) (_lastProgramId, _lastTable) = (0, null);
         if (_activeShader == shader.Id) { Rlgl.DrawRenderBatchActive(); RL.EndShaderMode(); _activeShader = 0; }
         RL.UnloadShader(s);
     }
 
+    // PERF: the program last asked for and its uniform table, so a run of materials on one program (a
+    // crowd of units, each with its own material) looks neither up again
+    int _lastProgramId;
+    Raylib_cs.Shader _lastProgram;
+    ProgramUniforms? _lastTable;
+
     public unsafe void SetShader(ShaderHandle shader, ReadOnlySpan<ShaderUniform> uniforms)
     {
-        if (!_shaders.TryGetValue(shader.Id, out var s))
+        Raylib_cs.Shader s;
+        ProgramUniforms? table;
+        if (shader.Id != 0 && shader.Id == _lastProgramId) { s = _lastProgram; table = _lastTable!; }
+        else if (!_shaders.TryGetValue(shader.Id, out s))
         {
             // pending vertices were meant for the previous program: draw them first
             Rlgl.DrawRenderBatchActive();
@@ -42,8 +52,12 @@ public sealed partial class RaylibBackend
             _activeShader = 0;
             return;
         }
-        if (!_programUniforms.TryGetValue(shader.Id, out var table))
-            _programUniforms[shader.Id] = table = new ProgramUniforms();
+        else
+        {
+            if (!_programUniforms.TryGetValue(shader.Id, out table))
+                _programUniforms[shader.Id] = table = new ProgramUniforms();
+            (_lastProgramId, _lastProgram, _lastTable) = (shader.Id, s, table);
+        }
         // pending vertices were drawn with the old program and values: draw them before either changes
         bool flushed = false;
         if (_activeShader != shader.Id)

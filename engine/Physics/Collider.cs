@@ -77,6 +77,7 @@ public abstract class Collider : Component, ITransformWatcher
         Physics?.Remove(this);
         if (_watching) CachedTransform.Unwatch(this);
         _watching = false;
+        UnwatchBetween();
         NodeChanged();
     }
 
@@ -93,13 +94,22 @@ public abstract class Collider : Component, ITransformWatcher
 
     internal Rigidbody? ResolveBody()
     {
-        // PERF: a body on the collider's own object cannot change under it; one on the parent stays the
-        // nearest until this node is reparented or its object's components change (the watch reports both);
-        // anything else is looked up
+        // PERF: a body on the collider's own object cannot change under it; one on the parent, or above
+        // watched nodes between, stays the nearest until one of those nodes is reparented or its object's
+        // components change (the watches report both); anything else is looked up
         if (_body is { IsDestroyed: false } b && (_bodyKnown || b.GameObject == GameObject)) return b;
         _body = GameObject.GetComponentInParent<Rigidbody>();
-        _bodyKnown = _watching && _body != null && CachedTransform.Parent == _body.CachedTransform;
+        _bodyKnown = _watching && _body != null && WatchesPathTo(_body.CachedTransform);
         return _body;
+    }
+
+    /// <summary>Every node from this one's parent up to <paramref name="top"/> is watched, so a change on the way up is heard.</summary>
+    bool WatchesPathTo(Transform top)
+    {
+        var p = CachedTransform.Parent;
+        for (int i = 0; i < _watchedCount && p != top; i++, p = p.Parent)
+            if (!ReferenceEquals(_watchedBetween![i], p)) return false;
+        return p == top;
     }
 
     /// <summary>Enabled, active, and its body (if any) simulated: it takes part in steps and queries.</summary>
@@ -134,18 +144,42 @@ public abstract class Collider : Component, ITransformWatcher
     Vector2 _unitX, _unitY;
     bool _axesKnown;
 
+    /// <summary>Most plain nodes between a collider's object and its body's that the step walks instead of the matrices.</summary>
+    internal const int MaxBetween = 4;
+    // the plain nodes between this node and its body's (nearest first) and their local x and y, as the last
+    // ChildShape found them; while a kept shape leans on them they are watched like this node
+    Transform[]? _between;
+    Vector2[]? _betweenLocal;
+    int _betweenCount;
+    Transform[]? _watchedBetween;
+    int _watchedCount;
+
     /// <summary>
-    /// <see cref="WorldShape"/> for a collider whose object is a direct child of its body's object, when the
-    /// body's world matrix is the identity with <paramref name="bodyPosition"/> as translation: the child's
-    /// world matrix then has its own local axes and its local position plus the body's, the same floats the
-    /// matrices give (an axis's zero may differ in sign). False where that does not hold.
+    /// <see cref="WorldShape"/> for a collider below its body's object, when the body's world matrix is the
+    /// identity with <paramref name="bodyPosition"/> as translation and every node between them only moves
+    /// (no turn, a scale of one): each of those world matrices is then a bare translation, its local
+    /// position plus the one above, and the collider's has its own local axes and its local position plus
+    /// its parent's, the same floats the matrices give (an axis's zero may differ in sign). False where
+    /// that does not hold.
     /// </summary>
     internal bool ChildShape(Transform bodyTransform, Vector2 bodyPosition, out Shape shape)
     {
-        // PERF: no matrix walk and no look at the parent; the axes are kept while the child keeps its turn and scale
+        // PERF: no matrix walk and no look at the body; the axes are kept while the collider keeps its turn and scale
         shape = default;
+        Gathered = false; // what was kept is being read again
         var t = CachedTransform;
-        if (t.Parent != bodyTransform || Offset != Vector2.Zero) return false;
+        if (Offset != Vector2.Zero) return false;
+        int n = 0;
+        for (var p = t.Parent; p != bodyTransform; p = p.Parent)
+        {
+            if (p is null || n == MaxBetween) return false;
+            var pl = p.LocalPosition;
+            if (p.LocalEulerAngles != Vector3.Zero || p.LocalScale != Vector3.One ||
+                !float.IsFinite(pl.X) || !float.IsFinite(pl.Y) || !float.IsFinite(pl.Z)) return false;
+            (_between ??= new Transform[MaxBetween])[n] = p;
+            (_betweenLocal ??= new Vector2[MaxBetween])[n] = new Vector2(pl.X, pl.Y);
+            n++;
+        }
         var l = t.LocalPosition;
         if (!float.IsFinite(l.X) || !float.IsFinite(l.Y) || !float.IsFinite(l.Z)) return false;
         var euler = t.LocalEulerAngles;
@@ -164,22 +198,67 @@ public abstract class Collider : Component, ITransformWatcher
                          float.IsFinite(m.M31) && float.IsFinite(m.M32) && float.IsFinite(m.M33);
             if (!_axesKnown) return false;
         }
+        _betweenCount = n;
         GatheredLocal = l;
-        // + 0 turns a negative zero positive, as the matrices' sums do
-        shape = BuildShape(new Vector2(l.X + bodyPosition.X + 0f, l.Y + bodyPosition.Y + 0f), _unitX, _unitY);
+        shape = BuildShape(CentreAt(bodyPosition), _unitX, _unitY);
         return true;
     }
 
+    /// <summary>The collider's world centre for its body at <paramref name="bodyPosition"/>, summed down the nodes between as the matrices sum it.</summary>
+    Vector2 CentreAt(Vector2 bodyPosition)
+    {
+        var p = bodyPosition;
+        // + 0 turns a negative zero positive, as the matrices' sums do
+        for (int i = _betweenCount - 1; i >= 0; i--)
+        {
+            var b = _betweenLocal![i];
+            p = new Vector2(b.X + p.X + 0f, b.Y + p.Y + 0f);
+        }
+        var l = GatheredLocal;
+        return new Vector2(l.X + p.X + 0f, l.Y + p.Y + 0f);
+    }
+
     /// <summary>
-    /// <see cref="ChildShape"/> again from what it kept (<see cref="GatheredShape"/> and <see cref="GatheredLocal"/>),
-    /// for a body at <paramref name="bodyPosition"/>: the same floats, the centre being the only part that moves.
+    /// <see cref="ChildShape"/> again from what it kept (<see cref="GatheredShape"/>, <see cref="GatheredLocal"/>
+    /// and the nodes between), for a body at <paramref name="bodyPosition"/>: the same floats, the centre
+    /// being the only part that moves.
     /// </summary>
     internal Shape GatheredShapeAt(Vector2 bodyPosition)
     {
         var s = GatheredShape;
-        var l = GatheredLocal;
-        s.Center = new Vector2(l.X + bodyPosition.X + 0f, l.Y + bodyPosition.Y + 0f);
+        s.Center = CentreAt(bodyPosition);
         return s;
+    }
+
+    /// <summary>The step keeps the shape ChildShape gave: from now on a change of a node between drops it, as one of this node does.</summary>
+    internal void WatchBetween()
+    {
+        if (_watchedCount == _betweenCount)
+        {
+            bool same = true;
+            for (int i = 0; i < _betweenCount && same; i++) same = ReferenceEquals(_watchedBetween![i], _between![i]);
+            if (same) return;
+        }
+        UnwatchBetween();
+        if (_betweenCount == 0) return;
+        _watchedBetween ??= new Transform[MaxBetween];
+        for (int i = 0; i < _betweenCount; i++)
+        {
+            _watchedBetween[i] = _between![i];
+            _between[i].Watch(this);
+        }
+        _watchedCount = _betweenCount;
+    }
+
+    void UnwatchBetween()
+    {
+        if (_watchedCount > 0) _bodyKnown = false; // it may have leant on those watches
+        for (int i = 0; i < _watchedCount; i++)
+        {
+            _watchedBetween![i].Unwatch(this);
+            _watchedBetween[i] = null!;
+        }
+        _watchedCount = 0;
     }
 
     /// <summary>The shape around <paramref name="center"/>, given the world images of the local unit axes.</summary>

@@ -23,8 +23,18 @@ sealed class MaterialState
     // the programs materials remember belong to this generation; a new backend or a release starts another
     object _generation = new();
 
-    static readonly int UvRectId = Shader.PropertyToID("_UvRect");
-    static readonly int TexelSizeId = Shader.PropertyToID("_TexelSize");
+    static readonly string UvRectName = Shader.PropertyName(Shader.PropertyToID("_UvRect"));
+    static readonly string TexelSizeName = Shader.PropertyName(Shader.PropertyToID("_TexelSize"));
+    const int RectSlots = 2;
+
+    /// <summary>The sprite region uniforms of shaders that need them: its uv rectangle and the texel size of its texture.</summary>
+    static void WriteRect(Span<ShaderUniform> into, Sprite sprite)
+    {
+        var (tl, br) = sprite.Uv;
+        into[0] = new ShaderUniform(UvRectName, UniformKind.Vec4, new(tl.X, tl.Y, br.X, br.Y));
+        float tw = Math.Max(1, sprite.Texture.Width), th = Math.Max(1, sprite.Texture.Height);
+        into[1] = ShaderUniform.Vec2(TexelSizeName, new(1f / tw, 1f / th));
+    }
 
     public void Reset() => _valid = false;
 
@@ -50,32 +60,42 @@ sealed class MaterialState
         _blockVersion = block?.Version ?? 0;
         if (needsRect) { _spriteRect = sprite!.Rect; _spriteTexture = sprite.Texture; }
 
-        _uniforms.Clear();
-        if (block == null) _uniforms.AddRange(OwnUniforms(material));
-        else
+        if (block == null)
         {
-            foreach (var d in material.Shader.Defaults)
+            // PERF: the material's own list is sent as it is, its sprite region written into the slots kept for it
+            var own = OwnUniforms(material);
+            int count = own.Length - (material.Shader.NeedsSpriteRect ? RectSlots : 0);
+            if (needsRect)
             {
-                int id = Shader.PropertyToID(d.Name);
-                if (!material.HasProperty(id) && !block.HasProperty(id)) _uniforms.Add(d);
+                WriteRect(own.AsSpan(count), sprite!);
+                count += RectSlots;
             }
-            AddValues(material, block);
-            AddValues(block, null);
+            ctx.TextureOverride = default;
+            g.SetShader(Variant(g, material), own.AsSpan(0, count));
+            return;
         }
+        _uniforms.Clear();
+        foreach (var d in material.Shader.Defaults)
+        {
+            int id = Shader.PropertyToID(d.Name);
+            if (!material.HasProperty(id) && !block.HasProperty(id)) _uniforms.Add(d);
+        }
+        AddValues(material, block);
+        AddValues(block, null);
         if (needsRect)
         {
-            var (tl, br) = sprite!.Uv;
-            _uniforms.Add(new ShaderUniform(Shader.PropertyName(UvRectId), UniformKind.Vec4, new(tl.X, tl.Y, br.X, br.Y)));
-            float tw = Math.Max(1, sprite.Texture.Width), th = Math.Max(1, sprite.Texture.Height);
-            _uniforms.Add(ShaderUniform.Vec2(Shader.PropertyName(TexelSizeId), new(1f / tw, 1f / th)));
+            _uniforms.Add(default);
+            _uniforms.Add(default);
+            WriteRect(CollectionsMarshal.AsSpan(_uniforms)[^RectSlots..], sprite!);
         }
-        ctx.TextureOverride = block?.GetTexture(Material.MainTexId) ?? default;
+        ctx.TextureOverride = block.GetTexture(Material.MainTexId);
         g.SetShader(Variant(g, material), CollectionsMarshal.AsSpan(_uniforms));
     }
 
     /// <summary>
-    /// A material's own uniforms (the shader's defaults it leaves unset, then its values), rebuilt only
-    /// when its values change. PERF: with a material per unit the pass sends hundreds of these a frame.
+    /// A material's own uniforms (the shader's defaults it leaves unset, then its values, then room for the
+    /// sprite region when its shader needs one), rebuilt only when its values change. PERF: with a material
+    /// per unit the pass sends hundreds of these a frame.
     /// </summary>
     static ShaderUniform[] OwnUniforms(Material material)
     {
@@ -85,6 +105,7 @@ sealed class MaterialState
             if (!material.HasProperty(Shader.PropertyToID(d.Name))) list.Add(d);
         foreach (var (id, v) in material.Values)
             if (!v.IsTexture) list.Add(new ShaderUniform(Shader.PropertyName(id), v.Kind, v.Value));
+        if (material.Shader.NeedsSpriteRect) list.AddRange([default, default]);
         material.UniformCache = list.ToArray();
         material.UniformCacheVersion = material.Version;
         return material.UniformCache;

@@ -69,6 +69,9 @@ public abstract class Renderer : Component
 
     protected virtual Material DefaultMaterial => DefaultMaterials.Sprite;
 
+    /// <summary>The material as set, without making the default one: for the pass's cache hints.</summary>
+    internal Material? MaterialIfSet => _shared;
+
     public void SetPropertyBlock(MaterialPropertyBlock? block) => _block = block is { IsEmpty: true } ? null : block;
     public MaterialPropertyBlock? PropertyBlock => _block;
 

@@ -26,6 +26,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
     int _rankedPass; // the pass whose draw order the renderers' ranks give
     int _rankedCount;
     int _itemCount;
+    int _rendererItems; // items [0, this) are renderers, the rest this frame's immediate draws
     readonly RenderContext _ctx = new();
     readonly MaterialState _state = new();
 
@@ -145,6 +146,8 @@ public sealed partial class WorldRenderSystem : EngineSystem
         for (int k = 0; k < _itemCount; k++)
         {
             if (k + Ahead < _itemCount) CacheHint.Prefetch(_items[_order[k + Ahead]].Renderer, RendererBytes);
+            // a unit's own material is one more object per draw; its renderer, asked for earlier, is in by now
+            if (k + Ahead / 2 < _itemCount) CacheHint.Prefetch(_items[_order[k + Ahead / 2]].Renderer?.MaterialIfSet, MaterialBytes);
             ref var item = ref _items[_order[k]];
             if (item.Renderer is { } r)
             {
@@ -169,21 +172,32 @@ public sealed partial class WorldRenderSystem : EngineSystem
 
     // PERF: the renderers and transforms a pass visits lie about the heap, a cache miss or more each;
     // asking for the ones a few steps ahead lets those misses overlap with the work in between
-    const int Ahead = 8, RendererBytes = 192, TransformBytes = 192;
+    const int Ahead = 8, RendererBytes = 192, TransformBytes = 192, MaterialBytes = 128;
 
     // PERF: the order starts from last pass's ranks (see SeedOrder), so the insertion sort usually finds
-    // it sorted or nearly; a frame that reorders much falls back to the full sort. Only indices move.
+    // the renderers sorted or nearly; a frame that reorders much falls back to the full sort. This frame's
+    // immediate draws have no ranks (a battle's shadows come in registry order, not depth order), so they
+    // are sorted on their own and merged in, instead of being carried past every renderer one by one.
+    // The order is total (the sequence number breaks ties), so the result is the one a single sort gives.
     void Sort()
     {
-        int n = _itemCount, budget = 8 * n + 64;
+        int n = _itemCount, renderers = _rendererItems;
+        SortRange(0, renderers, 8 * renderers + 64);
+        if (renderers == n) return;
+        SortRange(renderers, n, 2 * (n - renderers) + 16);
+        if (renderers > 0) Merge(renderers, n);
+    }
+
+    void SortRange(int from, int to, int budget)
+    {
         var items = _items;
         var order = _order;
-        for (int i = 1; i < n; i++)
+        for (int i = from + 1; i < to; i++)
         {
             if (DrawItemComparer.Compare(in items[order[i - 1]], in items[order[i]]) <= 0) continue;
             int x = order[i];
             int j = i - 1;
-            while (j >= 0 && DrawItemComparer.Compare(in items[order[j]], in items[x]) > 0)
+            while (j >= from && DrawItemComparer.Compare(in items[order[j]], in items[x]) > 0)
             {
                 order[j + 1] = order[j];
                 j--;
@@ -191,13 +205,31 @@ public sealed partial class WorldRenderSystem : EngineSystem
                 {
                     order[j + 1] = x; // keep the index set whole before the full sort
                     _orderComparer.Items = items;
-                    Array.Sort(order, 0, n, _orderComparer);
+                    Array.Sort(order, from, to - from, _orderComparer);
                     _orderComparer.Items = null;
                     return;
                 }
             }
             order[j + 1] = x;
         }
+    }
+
+    int[] _merged = new int[256];
+
+    /// <summary>Merges the sorted runs [0, mid) and [mid, n) of the order.</summary>
+    void Merge(int mid, int n)
+    {
+        var items = _items;
+        var order = _order;
+        if (DrawItemComparer.Compare(in items[order[mid - 1]], in items[order[mid]]) <= 0) return; // already in order
+        if (_merged.Length < n) _merged = new int[Math.Max(n, _merged.Length * 2)];
+        var merged = _merged;
+        int a = 0, b = mid, k = 0;
+        while (a < mid && b < n)
+            merged[k++] = DrawItemComparer.Compare(in items[order[b]], in items[order[a]]) < 0 ? order[b++] : order[a++];
+        while (a < mid) merged[k++] = order[a++];
+        while (b < n) merged[k++] = order[b++];
+        Array.Copy(merged, order, n);
     }
 
     void Collect(Camera cam)
@@ -215,6 +247,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
             if (list[i] is { } r) CollectOne(r, cam, mask);
         }
         int renderers = _itemCount;
+        _rendererItems = renderers;
         CollectImmediate(cam, mask);
         SeedOrder(renderers);
     }

@@ -206,27 +206,41 @@ public class Popup_BattleResult : Popup_Result
     void AddCell(Reward reward, bool raised)
     {
         if (rewardRow == null) return;
+        cells.Add(RewardCell(rewardRow, reward, 0.6f, 0.65f, raised ? RaisedColor : PopupLook.TextColor));
+        shown.Add(reward);
+        CentreRow(cells, cellSpacing, rowWidth);
+    }
+
+    /// <summary>
+    /// A reward's cell, shown under the row: a card tile for a card, else its icon and amount (the amount
+    /// in the given colour, when one is given).
+    /// </summary>
+    internal static GameObject RewardCell(Transform row, Reward reward, float cardScale, float lineScale, Color? qtyColor = null)
+    {
         GameObject go;
         if (reward.id.StartsWith(CardPrefix, StringComparison.Ordinal))
         {
-            var card = RewardLook.CardTile(rewardRow);
-            card.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1);
+            var card = RewardLook.CardTile(row);
+            card.Transform.LocalScale = new Vector3(cardScale, cardScale, 1);
             card.Setup(reward);
             go = card.GameObject;
         }
         else
         {
-            var line = RewardLook.ResourceLine(rewardRow);
-            line.Transform.LocalScale = new Vector3(0.65f, 0.65f, 1);
+            var line = RewardLook.ResourceLine(row);
+            line.Transform.LocalScale = new Vector3(lineScale, lineScale, 1);
             line.Setup(reward);
-            if (line.txtQty != null) line.txtQty.Color = raised ? RaisedColor : PopupLook.TextColor;
+            if (qtyColor is { } color && line.txtQty != null) line.txtQty.Color = color;
             go = line.GameObject;
         }
         go.SetActive(true);
-        cells.Add(go);
-        shown.Add(reward);
-        // the cells centred in the row, closer together when many
-        float step = cells.Count > 1 ? MathF.Min(cellSpacing, rowWidth / (cells.Count - 1)) : 0;
+        return go;
+    }
+
+    /// <summary>The cells centred in their row, closer together when many.</summary>
+    internal static void CentreRow(List<GameObject> cells, float spacing, float width)
+    {
+        float step = cells.Count > 1 ? MathF.Min(spacing, width / (cells.Count - 1)) : 0;
         for (int i = 0; i < cells.Count; i++)
             cells[i].Rect().AnchoredPosition = new Vector2((i - (cells.Count - 1) / 2f) * step, 0);
     }
@@ -429,28 +443,10 @@ public class Popup_Result_End_Adventure : Popup
         foreach (var r in rewards)
         {
             if (rewardAnchor == null) break;
-            GameObject go;
-            if (r.id.StartsWith(Popup_BattleResult.CardPrefix, StringComparison.Ordinal))
-            {
-                var card = RewardLook.CardTile(rewardAnchor);
-                card.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1);
-                card.Setup(r);
-                go = card.GameObject;
-            }
-            else
-            {
-                var line = RewardLook.ResourceLine(rewardAnchor);
-                line.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
-                line.Setup(r);
-                go = line.GameObject;
-            }
-            go.SetActive(true);
-            cells.Add(go);
+            cells.Add(Popup_BattleResult.RewardCell(rewardAnchor, r, 0.75f, 0.8f));
             shown.Add(new Reward { id = r.id, qty = r.qty });
         }
-        float step = cells.Count > 1 ? MathF.Min(cellSpacing, rowWidth / (cells.Count - 1)) : 0;
-        for (int i = 0; i < cells.Count; i++)
-            cells[i].Rect().AnchoredPosition = new Vector2((i - (cells.Count - 1) / 2f) * step, 0);
+        Popup_BattleResult.CentreRow(cells, cellSpacing, rowWidth);
         StartRoutine(Appear());
     }
 

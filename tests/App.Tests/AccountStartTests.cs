@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using BraskTools.Asset;
 using BraskTools.Task;
 using Engine;
 using Quillfen;
@@ -14,28 +13,18 @@ namespace App.Tests;
 [Collection("Window")] // shares process-wide client state with the window tests
 public sealed class AccountStartTests : IDisposable
 {
-    readonly string _data = Path.Combine(Path.GetTempPath(), "quillfen-account-" + Guid.NewGuid().ToString("N"));
+    readonly ColdStart _start = new("account");
     readonly string _oldVersion = Engine.App.Version;
     readonly ConcurrentQueue<string> _functions = new();
 
-    public AccountStartTests()
-    {
-        Engine.App.ResetForTests(_data);
-        AssetCaches.Clear();
-        GameStart.RunHooks();
-        LocalSaveGame.CloseAll();
-        DataCacheManager.Instance.Clear();
-        CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
-    }
+    public AccountStartTests() => DataCacheManager.Instance.Clear();
 
     public void Dispose()
     {
-        LocalSaveGame.CloseAll();
         GameClient.Instance = null;
         Engine.App.Version = _oldVersion;
         CloudScriptSettings.ServerId = ServerEnum.Development;
-        CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
-        try { Directory.Delete(_data, true); } catch (IOException) { }
+        _start.Dispose();
     }
 
     /// <summary>Runs an account manager alone until "login" ends or the time runs out.</summary>
@@ -59,7 +48,7 @@ public sealed class AccountStartTests : IDisposable
     }
 
     LocalService Service() =>
-        LocalService.StartIfLocal(0, Path.Combine(_data, "service"), null, (f, _) => _functions.Enqueue(f))!;
+        LocalService.StartIfLocal(0, Path.Combine(_start.Data, "service"), null, (f, _) => _functions.Enqueue(f))!;
 
     static Quillfen.Task.TaskStatus Status(string task) => Tasker.GetTask(task).Status;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using BraskTools.Asset;
 using Engine;
 using Engine.UI;
 using Quillfen;
@@ -22,37 +21,18 @@ namespace App.Tests;
 [Collection("Window")]
 public sealed class AdventureWindowTests : IDisposable
 {
-    readonly string _data = Path.Combine(Path.GetTempPath(), "quillfen-adventure-" + Guid.NewGuid().ToString("N"));
+    readonly ColdStart _start = new("adventure");
 
-    public AdventureWindowTests()
-    {
-        Engine.App.ResetForTests(_data);
-        AssetCaches.Clear();
-        CardTable.ResetInstance();
-        GameStart.RunHooks();
-        LocalSaveGame.CloseAll();
-        CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
-        DeveloperSetting.Enabled = false;
-    }
+    public AdventureWindowTests() => DeveloperSetting.Enabled = false;
 
     public void Dispose()
     {
-        LocalSaveGame.CloseAll();
-        GameClient.Instance = null;
-        PlayerData.Instance = null;
-        DataCacheManager.Instance.Clear();
-        PreCheckButton.Caches.Clear();
-        Popup.ResetTracking();
-        Quillfen.Overseer.QueueOverseer.Tasks.Clear();
-        AssetCaches.Clear();
-        SpriteCaches.Clear(); // their textures died with the window
-        Label.DefaultSprites = null;
+        ColdStart.ForgetTheGame();
         CombatArmy.Armies.Clear();
         CombatArmy.PlatformAnimators.Clear();
         BraskTools.SingletonUtils.Reset();
         Time.TimeScale = 1;
-        CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
-        try { Directory.Delete(_data, true); } catch (IOException) { }
+        _start.Dispose();
     }
 
     static IEnumerable<GameObject> Tree(GameObject go) => go.Transform.Children.SelectMany(c => Tree(c.GameObject)).Prepend(go);

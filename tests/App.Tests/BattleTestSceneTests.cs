@@ -13,15 +13,10 @@ namespace App.Tests;
 [Collection("Window")]
 public sealed class BattleTestSceneTests : IDisposable
 {
-    readonly string _data = Path.Combine(Path.GetTempPath(), "quillfen-battle-test-" + Guid.NewGuid().ToString("N"));
+    readonly ColdStart _start = new("battle-test");
 
     public BattleTestSceneTests()
     {
-        Engine.App.ResetForTests(_data);
-        AssetCaches.Clear();
-        CardTable.ResetInstance();
-        GameStart.RunHooks();
-        LocalSaveGame.CloseAll();
         DataCacheManager.Instance.Clear();
         SpriteCaches.Clear(); // an earlier window's sprites died with its textures
         Engine.UI.Label.DefaultSprites = null;
@@ -29,13 +24,12 @@ public sealed class BattleTestSceneTests : IDisposable
 
     public void Dispose()
     {
-        LocalSaveGame.CloseAll();
         DeveloperSetting.Enabled = false;
         Time.TimeScale = 1;
         StageBattle.Cleanup();
         SpriteCaches.Clear(); // a window's textures die with it
         Engine.UI.Label.DefaultSprites = null;
-        try { Directory.Delete(_data, true); } catch (IOException) { }
+        _start.Dispose();
     }
 
     [Fact]

@@ -20,16 +20,10 @@ namespace App.Tests;
 [Collection("Window")]
 public sealed class CityDeveloperWindowTests : IDisposable
 {
-    readonly string _data = Path.Combine(Path.GetTempPath(), "quillfen-city-dev-" + Guid.NewGuid().ToString("N"));
+    readonly ColdStart _start = new("city-dev");
 
     public CityDeveloperWindowTests()
     {
-        Engine.App.ResetForTests(_data);
-        AssetCaches.Clear();
-        CardTable.ResetInstance();
-        GameStart.RunHooks();
-        LocalSaveGame.CloseAll();
-        CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
         // an earlier window's sprites died with its textures
         SpriteCaches.Clear();
         Label.DefaultSprites = null;
@@ -40,13 +34,12 @@ public sealed class CityDeveloperWindowTests : IDisposable
 
     public void Dispose()
     {
-        LocalSaveGame.CloseAll();
         DeveloperSetting.Enabled = false;
         AdSettings.Reset();
         Time.TimeScale = 1;
         SpriteCaches.Clear(); // their textures died with the window
         Label.DefaultSprites = null;
-        try { Directory.Delete(_data, true); } catch (IOException) { }
+        _start.Dispose();
     }
 
     static IEnumerable<GameObject> Tree(GameObject go) => go.Transform.Children.SelectMany(c => Tree(c.GameObject)).Prepend(go);

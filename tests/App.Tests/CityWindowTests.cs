@@ -1,4 +1,3 @@
-using BraskTools.Asset;
 using Engine;
 using Engine.UI;
 using Quillfen;
@@ -17,24 +16,14 @@ namespace App.Tests;
 [Collection("Window")]
 public sealed class CityWindowTests : IDisposable
 {
-    readonly string _data = Path.Combine(Path.GetTempPath(), "quillfen-city-" + Guid.NewGuid().ToString("N"));
+    readonly ColdStart _start = new("city");
 
-    public CityWindowTests()
-    {
-        Engine.App.ResetForTests(_data);
-        AssetCaches.Clear();
-        CardTable.ResetInstance();
-        GameStart.RunHooks();
-        LocalSaveGame.CloseAll();
-        CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
-        DeveloperSetting.Enabled = false;
-    }
+    public CityWindowTests() => DeveloperSetting.Enabled = false;
 
     public void Dispose()
     {
-        LocalSaveGame.CloseAll();
         Time.TimeScale = 1;
-        try { Directory.Delete(_data, true); } catch (IOException) { }
+        _start.Dispose();
     }
 
     static IEnumerable<GameObject> Tree(GameObject go) => go.Transform.Children.SelectMany(c => Tree(c.GameObject)).Prepend(go);

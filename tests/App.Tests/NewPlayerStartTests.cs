@@ -15,23 +15,9 @@ namespace App.Tests;
 [Collection("Window")] // shares process-wide client state with the window test
 public sealed class NewPlayerStartTests : IDisposable
 {
-    readonly string _data = Path.Combine(Path.GetTempPath(), "quillfen-app-" + Guid.NewGuid().ToString("N"));
+    readonly ColdStart _start = new("app");
 
-    public NewPlayerStartTests()
-    {
-        Engine.App.ResetForTests(_data);
-        AssetCaches.Clear();
-        GameStart.RunHooks();
-        LocalSaveGame.CloseAll();
-        CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
-    }
-
-    public void Dispose()
-    {
-        LocalSaveGame.CloseAll();
-        CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
-        try { Directory.Delete(_data, true); } catch (IOException) { }
-    }
+    public void Dispose() => _start.Dispose();
 
     /// <summary>One run until the city shows with a player id (online when <paramref name="online"/>).</summary>
     (string PlayerId, string Status) StartOnce(bool online)
@@ -71,8 +57,8 @@ public sealed class NewPlayerStartTests : IDisposable
         // a first start plays offline in its first tutorial, which makes the account
         var first = StartOnce(online: false);
         Assert.NotEqual("", first.PlayerId);
-        Assert.True(File.Exists(Path.Combine(_data, "service", "quillfen.db")) ||
-                    Directory.EnumerateFiles(Path.Combine(_data, "service")).Any());
+        Assert.True(File.Exists(Path.Combine(_start.Data, "service", "quillfen.db")) ||
+                    Directory.EnumerateFiles(Path.Combine(_start.Data, "service")).Any());
 
         var second = StartOnce(online: true); // by the device id the first start linked
         Assert.Equal(first.PlayerId, second.PlayerId);
@@ -83,7 +69,7 @@ public sealed class NewPlayerStartTests : IDisposable
     public void A_device_that_lost_its_login_secrets_still_finds_its_player_by_the_device_id()
     {
         var first = StartOnce(online: false);
-        File.Delete(Path.Combine(_data, LoginSecrets.FileName)); // as a device from before login secrets
+        File.Delete(Path.Combine(_start.Data, LoginSecrets.FileName)); // as a device from before login secrets
         var second = StartOnce(online: true);
         Assert.Equal(first.PlayerId, second.PlayerId); // the device id still finds the player
         Assert.Equal("Player " + second.PlayerId, second.Status);

@@ -18,35 +18,14 @@ namespace App.Tests;
 [Collection("Window")]
 public sealed class StartSceneWindowTests : IDisposable
 {
-    readonly string _data = Path.Combine(Path.GetTempPath(), "quillfen-start-" + Guid.NewGuid().ToString("N"));
+    readonly ColdStart _start = new("start");
     string _secondLanguage = "", _secondSfx = "";
     bool _secondHand;
 
-    public StartSceneWindowTests()
-    {
-        Engine.App.ResetForTests(_data);
-        AssetCaches.Clear();
-        CardTable.ResetInstance();
-        GameStart.RunHooks();
-        LocalSaveGame.CloseAll();
-        CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
-    }
-
     public void Dispose()
     {
-        // the process-wide state the start scene set, so the next scene starts clean
-        LocalSaveGame.CloseAll();
-        GameClient.Instance = null;
-        PlayerData.Instance = null;
-        DataCacheManager.Instance.Clear();
-        PreCheckButton.Caches.Clear();
-        Popup.ResetTracking();
-        Quillfen.Overseer.QueueOverseer.Tasks.Clear();
-        AssetCaches.Clear();
-        SpriteCaches.Clear(); // their textures died with the window
-        Label.DefaultSprites = null;
-        CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
-        try { Directory.Delete(_data, true); } catch (IOException) { }
+        ColdStart.ForgetTheGame();
+        _start.Dispose();
     }
 
     static IEnumerable<GameObject> All(World w) => w.Roots.SelectMany(Tree);

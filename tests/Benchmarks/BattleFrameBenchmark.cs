@@ -39,6 +39,8 @@ sealed class BattleFrameScene : IDisposable
         Resources.Graphics = _recorder;
         AttackStateHooks.Register();
         UnitGraphicTemplates.Register();
+        // the effects the troops' skills call for, as the battle scene registers them (the swordsman's shield bubble)
+        VfxTemplates.Register();
         BenchContent.Load("quillfen-battle-frame-bench", ("content/assets/combat", ""));
         _battle = new HeadlessBattle(new BattleManager_Offline { Started = true }, seed: 5);
         var world = _battle.World;
@@ -74,6 +76,8 @@ sealed class BattleFrameScene : IDisposable
     }
 
     public int CapturedQuads => _bare.Quads;
+    /// <summary>Thread CPU of the last frame's world pass (the render system's draw into the backend), so a line tells drawing from simulating.</summary>
+    public double LastWorldMs => _recorder.WorldMs;
 
     public void BareFrame()
     {
@@ -140,11 +144,20 @@ sealed class FrameRecorder(RaylibBackend inner) : IRenderBackend
         inner.SetShader(shader, uniforms);
     }
 
-    public void BeginWorld() => inner.BeginWorld();
+    double _worldStart;
+    public double WorldMs { get; private set; }
+
+    public void BeginWorld()
+    {
+        _worldStart = ThreadCpu.NowMs();
+        inner.BeginWorld();
+    }
+
     public void EndWorld()
     {
         Target?.EndShader();
         inner.EndWorld();
+        WorldMs = ThreadCpu.NowMs() - _worldStart;
     }
 
     public void DrawQuad(TextureHandle texture, in ScreenQuad quad)
@@ -318,22 +331,23 @@ public sealed class BattleFrameQuickBenchmark : IQuickBenchmark
         for (int i = 0; i < 30; i++) { scene.BareFrame(); BattleFrameScene.Present(); }
         var engine = new List<double>();
         var bare = new List<double>();
+        var world = new List<double>();
         for (int block = 0; block < 8; block++)
         {
             for (int i = 0; i < 30; i++)
             {
-                double t0 = ThreadCpu.NowMs(); scene.EngineFrame(); engine.Add(ThreadCpu.NowMs() - t0); BattleFrameScene.Present();
+                double t0 = ThreadCpu.NowMs(); scene.EngineFrame(); engine.Add(ThreadCpu.NowMs() - t0); world.Add(scene.LastWorldMs); BattleFrameScene.Present();
             }
             for (int i = 0; i < 30; i++)
             {
                 double t0 = ThreadCpu.NowMs(); scene.BareFrame(); bare.Add(ThreadCpu.NowMs() - t0); BattleFrameScene.Present();
             }
         }
-        double e = Median(engine), b = Median(bare);
+        double e = Median(engine), b = Median(bare), w = Median(world);
         return new[]
         {
             new QuickMeasure($"BattleFrame400 engine/bare CPU ms per frame (2 x {BattleFrameScene.PerSide} units, {scene.CapturedQuads} quads)", e / b,
-                string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bare Raylib loop {b:0.###} ms (engine {e:0.###} ms)"), "<= 1.3"),
+                string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bare Raylib loop {b:0.###} ms (engine {e:0.###} ms, its world pass {w:0.###} ms)"), "<= 1.3"),
         };
     }
 

@@ -9,14 +9,16 @@ public class ColliderShapeTests
     static readonly float[] Scales = { 1, -1, 0.5f, 2.5f };
 
     /// <summary>
-    /// The step reads a child collider's shape from its body's position instead of the matrices; it must
-    /// give the floats the matrices give, for any turn and scale of the child and any placement of the body.
+    /// The step reads a collider's shape from its body's position and the moves of the nodes between instead
+    /// of the matrices; it must give the floats the matrices give, for any turn and scale of the collider's
+    /// node and any placement of the body and the nodes between.
     /// </summary>
     [Fact]
-    public void A_child_collider_of_a_plain_body_takes_the_shape_the_matrices_give()
+    public void A_collider_below_a_plain_body_through_moved_nodes_takes_the_shape_the_matrices_give()
     {
         using var scene = new PhysicsScene();
         var rng = new Random(5);
+        var elsewhere = scene.Object("elsewhere", Vector2.Zero).Transform;
         int compared = 0;
         for (int i = 0; i < 400; i++)
         {
@@ -24,7 +26,14 @@ public class ColliderShapeTests
             var body = new GameObject(scene.World, "unit", field.Transform);
             body.Transform.LocalPosition = new Vector3(F(rng, 30), F(rng, 30), F(rng, 3));
             body.AddComponent<Rigidbody>();
-            var child = new GameObject(scene.World, "graphic", body.Transform);
+            // none, one or two nodes between that only move, as a unit's graphic node sits between it and its look
+            var above = body.Transform;
+            for (int k = 0; k < i % 3; k++)
+            {
+                above = new GameObject(scene.World, "node", above).Transform;
+                above.LocalPosition = new Vector3(F(rng, 2), F(rng, 2), F(rng, 2));
+            }
+            var child = new GameObject(scene.World, "graphic", above);
             child.Transform.LocalPosition = new Vector3(F(rng, 2), F(rng, 2), F(rng, 2));
             child.Transform.LocalEulerAngles = new Vector3(Pick(rng, Angles), Pick(rng, Angles), Pick(rng, Angles));
             child.Transform.LocalScale = new Vector3(Pick(rng, Scales), Pick(rng, Scales), 1);
@@ -41,8 +50,13 @@ public class ColliderShapeTests
                 AssertSame(collider.WorldShape(), fast, $"case {i}");
                 compared++;
             }
-            // a collider further down goes by the matrices
-            Assert.False(collider.ChildShape(field.Transform, position, out _));
+            // one not below the given body, or below a node between that turns or scales, goes by the matrices
+            Assert.False(collider.ChildShape(elsewhere, position, out _));
+            if (above != body.Transform)
+            {
+                above.LocalScale = new Vector3(1, 1, 0);
+                Assert.False(collider.ChildShape(body.Transform, position, out _));
+            }
             scene.World.DestroyNow(field);
         }
         Assert.Equal(800, compared);
@@ -77,13 +91,20 @@ public class KeptShapeTests
     [InlineData("own body")]
     [InlineData("reparent")]
     [InlineData("turn")]
+    [InlineData("move node")]
+    [InlineData("scale node")]
+    [InlineData("node's body")]
     public void A_kept_child_collider_follows_every_change_of_what_it_was_gathered_from(string change)
     {
         using var scene = new PhysicsScene();
         scene.Physics.IgnoreLayerCollision(3, 0);
         var unit = scene.Object("unit", Vector2.Zero);
         unit.AddComponent<Rigidbody>().BodyType = BodyType.Kinematic;
-        var graphic = new GameObject(scene.World, "graphic", unit.Transform) { Layer = change == "layer" ? 3 : 0 };
+        // the node changes reach it through a moved node between, as a unit's height node sits over its look
+        bool viaNode = change.EndsWith("node", StringComparison.Ordinal) || change == "node's body";
+        var node = viaNode ? new GameObject(scene.World, "node", unit.Transform) : null;
+        var graphic = new GameObject(scene.World, "graphic", node?.Transform ?? unit.Transform) { Layer = change == "layer" ? 3 : 0 };
+        if (change == "scale node") graphic.Transform.LocalPosition = new Vector3(1, 0, 0);
         if (change == "turn") graphic.Transform.LocalScale = new Vector3(0.1f, 0.1f, 1);
         if (change == "layer") graphic.Transform.LocalPosition = new Vector3(2, 0, 0); // on the other, on a layer kept apart
         var mine = graphic.AddComponent<CircleCollider>();
@@ -100,6 +121,8 @@ public class KeptShapeTests
 
         scene.Steps(3);
         Assert.Empty(log.Calls);
+        // the body found above watched nodes is kept, so it must follow a body added between too
+        Assert.Same(unit.GetComponent<Rigidbody>(), mine.AttachedRigidbody);
         switch (change)
         {
             case "move": graphic.Transform.LocalPosition = new Vector3(1.6f, 0, 0); break;
@@ -109,7 +132,11 @@ public class KeptShapeTests
             case "own body": graphic.AddComponent<Rigidbody>().BodyType = BodyType.Kinematic; break;
             case "reparent": graphic.Transform.SetParent(holder.Transform, false); break;
             case "turn": graphic.Transform.LocalScale = Vector3.One; break;
+            case "move node": node!.Transform.LocalPosition = new Vector3(1.6f, 0, 0); break;
+            case "scale node": node!.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1); break;
+            case "node's body": node!.AddComponent<Rigidbody>().Velocity = new Vector2(1.6f / 0.02f, 0); break;
         }
+        if (change == "node's body") Assert.Same(node!.GetComponent<Rigidbody>(), mine.AttachedRigidbody);
         scene.Steps(1);
         Assert.Equal(new[] { "enter:graphic" }, log.Calls);
     }

@@ -288,9 +288,15 @@ public class WorldRenderTests
             enabledAt[id] = clock++;
         }
 
+        // this frame's immediate draws (ids from 2048 up): they sort with the renderers, before them on ties, in call order
+        var queued = new GameObject(f.World, "immediate").AddComponent<QueuedSprites>();
+        queued.Sprite = f.Sprite();
+
         List<int> Expected(int layerMask) => live
             .Where(x => x.R.Enabled && (layerMask == -1 || (layerMask & (1 << x.R.GameObject.Layer)) != 0))
-            .OrderBy(x => x.R.SortingOrder).ThenByDescending(x => x.R.Transform.Position.Z).ThenBy(x => enabledAt[x.Id])
+            .Select(x => (Id: x.Id, Order: x.R.SortingOrder, x.R.Transform.Position.Z, Seq: enabledAt[x.Id]))
+            .Concat(layerMask == -1 ? queued.Draws.Select((d, i) => (Id: 2048 + i, d.Order, d.At.Z, Seq: long.MinValue + i)) : [])
+            .OrderBy(x => x.Order).ThenByDescending(x => x.Z).ThenBy(x => x.Seq)
             .Select(x => x.Id).ToList();
 
         for (int i = 0; i < 60; i++) Spawn();
@@ -318,10 +324,27 @@ public class WorldRenderTests
                         default: Spawn(); break;
                     }
                 }
+            queued.Draws.Clear();
+            for (int k = rng.Range(0, 12); k > 0; k--)
+                queued.Draws.Add((new Vector3(rng.Range(-5f, 5f), 0, rng.Range(0, 3)), rng.Range(-1, 9)));
             var expected = Expected(-1);
             if (secondCamera) expected.AddRange(Expected(1 << SideLayer));
             var drawn = f.Frame().Select(d => (int)MathF.Round(d.Quad.Color.G * 4096f)).ToList();
             Assert.True(expected.SequenceEqual(drawn), $"seed {seed}, frame {frame}: drew [{string.Join(",", drawn)}], expected [{string.Join(",", expected)}]");
         }
+    }
+}
+
+/// <summary>Queues its sprites as immediate draws every frame, as the battle's shadow drawer does, with the index in the green channel.</summary>
+sealed class QueuedSprites : Component
+{
+    public Sprite? Sprite;
+    public readonly List<(Vector3 At, int Order)> Draws = new();
+
+    protected override void LateUpdate()
+    {
+        for (int i = 0; i < Draws.Count; i++)
+            Graphics.In(GameObject.World).DrawSprite(Sprite!, Matrix4x4.CreateTranslation(Draws[i].At), new Color(0, (2048 + i) / 4096f, 0),
+                sortingOrder: Draws[i].Order);
     }
 }

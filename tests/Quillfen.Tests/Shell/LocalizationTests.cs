@@ -155,4 +155,52 @@ public sealed class LocalizationTests : IDisposable
         Assert.NotEqual(store.GetTranslation(ShellPopups.ButtonConfirm, "english"), store.GetTranslation(ShellPopups.ButtonConfirm, "german"));
         Assert.Empty(_f.Logs);
     }
+
+    /// <summary>
+    /// Texts that rightly read the same as the English one: a glyph or command syntax in every language
+    /// ("*"), else a name or word that language shares with English.
+    /// </summary>
+    static readonly string[] SameAsEnglish =
+    [
+        "*:panel.troop_info.toggle", "*:squad_editor.command_hint",
+        "french:common.league_novice", "french:menu.tab_clan", "french:name.card_archer", "french:name.card_ninja", "french:stats.atk_poison",
+        "german:menu.tab_clan", "german:name.card_ninja", "german:name.card_trebuchet", "german:popup_result.button_ad_bonus",
+        "italian:menu.tab_clan", "italian:name.card_ninja",
+        "portuguese:name.card_ninja",
+        "spain:menu.tab_clan", "spain:name.card_ninja",
+        "vietnamese:name.card_ninja",
+    ];
+
+    [Fact]
+    public void No_shipped_language_shows_an_English_text_unless_it_is_listed_as_the_same_in_that_language()
+    {
+        // the text store's tables and the translator's language assets, each by language id
+        var store = SmartTextGUI.Languages.ToDictionary(l => l,
+            l => Texts(Path.Combine(GameDataFixture.RepoContent, "localization", $"translation_{l}.json"), "source"));
+        string bundles = Path.Combine(Path.GetDirectoryName(GameDataFixture.RepoContent)!, "bundles", "ui", "lang");
+        var assets = Directory.EnumerateDirectories(bundles).ToDictionary(d => Path.GetFileName(d),
+            d => Texts(Path.Combine(d, Path.GetFileName(d) + ".json"), "data"));
+        Assert.Equal(9, assets.Count);
+
+        var allowed = SameAsEnglish.ToHashSet(StringComparer.Ordinal);
+        var english = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var tables in new[] { store, assets })
+        {
+            var englishTexts = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (id, text) in tables["english"]) englishTexts[id] = text;
+            foreach (var (language, entries) in tables)
+                foreach (var (id, text) in entries)
+                    if (language != "english" && englishTexts.TryGetValue(id, out string? en) && text == en
+                        && !allowed.Contains("*:" + id) && !allowed.Contains(language + ":" + id))
+                        english.Add(language + ":" + id);
+        }
+        Assert.Empty(english);
+    }
+
+    /// <summary>Every id and text of the file's object under the key, duplicates included.</summary>
+    static List<(string Id, string Text)> Texts(string file, string objectKey)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        return [.. doc.RootElement.GetProperty(objectKey).EnumerateObject().Select(p => (p.Name, p.Value.GetString() ?? ""))];
+    }
 }
