@@ -28,7 +28,7 @@ internal static class LayoutStamp
     }
 
     /// <summary>A change on <paramref name="component"/>'s object (a component not attached yet lays out everything).</summary>
-    public static void Touch(Component component) => Touch(component.GameObject as GameObject);
+    public static void Touch(Component component) => Touch((GameObject?)component.GameObject);
 
     public static void Touch(GameObject? go)
     {

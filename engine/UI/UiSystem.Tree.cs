@@ -110,7 +110,7 @@ public sealed partial class UiSystem
         {
             var go = list[i];
             if (ReferenceEquals(go.World, World)) _changed.Add(go);
-            else list[kept++] = go;
+            else if (!go.IsDestroyed) list[kept++] = go; // a disposed world's objects are not kept alive here
         }
         list.RemoveRange(kept, list.Count - kept);
     }

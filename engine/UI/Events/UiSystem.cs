@@ -127,6 +127,8 @@ public sealed partial class UiSystem : EngineSystem
 
     public override void Shutdown()
     {
+        TakeChanged();
+        _changed.Clear();
         _canvases.Clear();
         _sorted.Clear();
         Selected = null;
