@@ -24,6 +24,22 @@ public sealed class FunctionEndpoint(ServiceOptions options, Database db, IFlowE
     /// <summary>The host and port the service listens on; a request naming another host is refused.</summary>
     public string? ExpectedHost { get; set; }
 
+    /// <summary>Posts to <see cref="Path"/> go to <see cref="Handle"/>; another method there is 405, another path 404.</summary>
+    public Task Route(HttpContext http)
+    {
+        string path = http.Request.Path.Value ?? "";
+        if (path.Length > 1 && path[^1] == '/') path = path[..^1];
+        if (!string.Equals(path, Path, StringComparison.OrdinalIgnoreCase))
+            http.Response.StatusCode = StatusCodes.Status404NotFound;
+        else if (!HttpMethods.IsPost(http.Request.Method))
+        {
+            http.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            http.Response.Headers.Allow = "POST";
+        }
+        else return Handle(http);
+        return Task.CompletedTask;
+    }
+
     public async Task Handle(HttpContext http)
     {
         var reply = await Answer(http).ConfigureAwait(false);

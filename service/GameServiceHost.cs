@@ -35,35 +35,50 @@ public sealed class GameServiceHost : IAsyncDisposable
 
     public static async Task<GameServiceHost> StartAsync(ServiceOptions options, IFlowEngine? flows = null, string[]? args = null)
     {
-        // checks that refuse to start come first: a damaged database, a broken flow
-        var db = new Database(options.DatabaseFile);
+        // checks that refuse to start come first, before the host listens: a damaged database, a broken
+        // flow. The content, the slowest part, loads on a worker while the database opens and the host is built.
+        var loading = flows != null
+            ? Task.FromResult(flows)
+            : Task.Run(() => (IFlowEngine)ContentFlowEngine.Load(options.ContentPath, Rules.DrawSources.For(options), options.AdventureLives, options.BattleContentPath));
+        Database db;
+        try { db = new Database(options.DatabaseFile); }
+        catch
+        {
+            // the load ends before the failure is reported, so nothing of this start runs on after it
+            try { await loading.ConfigureAwait(false); }
+            catch (Exception) { } // the database's failure is the one reported
+            throw;
+        }
+        WebApplication? app = null;
         try
         {
-            flows ??= ContentFlowEngine.Load(options.ContentPath, Rules.DrawSources.For(options), options.AdventureLives, options.BattleContentPath);
+            var builder = WebApplication.CreateSlimBuilder(args ?? []);
+            builder.Logging.ClearProviders();
+            // signals belong to the process that hosts the service (its own Program, or the game)
+            builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+            builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.Listen(IPAddress.Loopback, options.Port);
+                k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+                k.Limits.MinRequestBodyDataRate = new MinDataRate(options.MinBodyBytesPerSecond, TimeSpan.FromSeconds(options.BodyGraceSeconds));
+                k.AddServerHeader = false;
+            });
+            app = builder.Build();
+            flows = await loading.ConfigureAwait(false);
             _ = options.StoreSigningKey;
         }
         catch
         {
+            if (app != null) await app.DisposeAsync().ConfigureAwait(false);
             db.Dispose();
             throw;
         }
 
-        var builder = WebApplication.CreateSlimBuilder(args ?? []);
-        builder.Logging.ClearProviders();
-        // signals belong to the process that hosts the service (its own Program, or the game)
-        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
-        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.Listen(IPAddress.Loopback, options.Port);
-            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            k.Limits.MinRequestBodyDataRate = new MinDataRate(options.MinBodyBytesPerSecond, TimeSpan.FromSeconds(options.BodyGraceSeconds));
-            k.AddServerHeader = false;
-        });
-        var app = builder.Build();
         var sink = new EngineLogSink();
         var endpoint = new FunctionEndpoint(options, db, flows, sink);
-        app.MapPost(FunctionEndpoint.Path, endpoint.Handle);
+        // one endpoint, so no route table: building one costs the first request a good part of its time
+        app.Run(endpoint.Route);
         await app.StartAsync().ConfigureAwait(false);
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;

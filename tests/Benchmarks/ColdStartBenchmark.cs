@@ -8,13 +8,18 @@ namespace Benchmarks;
 /// Cold start: wall time from starting the game as a child process (embedded service, its own data
 /// folder) to the first frame that draws the city with the player's values, for a returning player and
 /// for a first start; each as a ratio to a child process that opens a bare Raylib window and draws one
-/// frame, measured in the same run. Needs a display and a built app (Release, else Debug).
+/// frame, measured in the same run (the median of the rounds' ratios). The city's counters count up to
+/// the player's figures from that frame on; the line also says when they get there. Needs a display
+/// and a built app (Release, else Debug).
 /// </summary>
 public sealed class ColdStartQuick : IQuickBenchmark
 {
     public const string BareWindowArg = "--bare-window";
     public const string DrawnLine = "drawn";
-    const int Rounds = 3;
+    // what the game prints with --exit-at-menu: the first city frame with the player's values, then the
+    // frame its counters have counted up to them
+    const string MenuDrawn = "menu drawn", MenuSettled = "menu settled";
+    const int Rounds = 5;
 
     public string Name => "cold_start";
 
@@ -39,19 +44,23 @@ public sealed class ColdStartQuick : IQuickBenchmark
         return null;
     }
 
-    /// <summary>Seconds until the child prints <paramref name="line"/>; the child is then left to end by itself.</summary>
-    static double Until(string dll, string args, string line)
+    /// <summary>
+    /// Seconds until the child prints each of <paramref name="lines"/>, in that order; the child is then
+    /// left to end by itself.
+    /// </summary>
+    static double[] Until(string dll, string args, params string[] lines)
     {
         var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(info)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
+        var seconds = new double[lines.Length];
+        int next = 0;
         string? read;
-        while ((read = p.StandardOutput.ReadLine()) != null)
-            if (read.EndsWith(line, StringComparison.Ordinal)) break;
-        double seconds = sw.Elapsed.TotalSeconds;
-        if (read == null) throw new InvalidOperationException($"{Path.GetFileName(dll)} ended before '{line}'");
+        while (next < lines.Length && (read = p.StandardOutput.ReadLine()) != null)
+            if (read.EndsWith(lines[next], StringComparison.Ordinal)) seconds[next++] = sw.Elapsed.TotalSeconds;
+        if (next < lines.Length) throw new InvalidOperationException($"{Path.GetFileName(dll)} ended before '{lines[next]}'");
         if (!p.WaitForExit(20_000)) p.Kill(true);
         return seconds;
     }
@@ -70,19 +79,31 @@ public sealed class ColdStartQuick : IQuickBenchmark
         string root = Path.Combine(Path.GetTempPath(), "qf-coldstart-" + Guid.NewGuid().ToString("N"));
         try
         {
-            double bare = double.MaxValue, returning = double.MaxValue, first = double.MaxValue;
             string returningData = Path.Combine(root, "returning");
-            Until(app, $"--exit-at-menu --data \"{returningData}\"", "menu drawn"); // makes the player
+            string[] menu = [MenuDrawn, MenuSettled];
+            Until(app, $"--exit-at-menu --data \"{returningData}\"", menu); // makes the player
             Until(self, BareWindowArg, DrawnLine); // warm the disk cache for both
+            // the three children take turns, so a busy spell of the machine falls on each of them alike
+            var bare = new List<double>();
+            var returning = new List<double[]>();
+            var first = new List<double[]>();
             for (int i = 0; i < Rounds; i++)
             {
-                bare = Math.Min(bare, Until(self, BareWindowArg, DrawnLine));
-                returning = Math.Min(returning, Until(app, $"--exit-at-menu --data \"{returningData}\"", "menu drawn"));
-                first = Math.Min(first, Until(app, $"--exit-at-menu --data \"{Path.Combine(root, "first" + i)}\"", "menu drawn"));
+                bare.Add(Until(self, BareWindowArg, DrawnLine)[0]);
+                returning.Add(Until(app, $"--exit-at-menu --data \"{returningData}\"", menu));
+                first.Add(Until(app, $"--exit-at-menu --data \"{Path.Combine(root, "first" + i)}\"", menu));
             }
-            string baseline = $"bare Raylib window and one frame {bare * 1000:0} ms";
-            yield return new QuickMeasure($"cold start, returning player ({returning * 1000:0} ms)", returning / bare, baseline, "ratio <= 3");
-            yield return new QuickMeasure($"cold start, first start ({first * 1000:0} ms)", first / bare, baseline, "ratio <= 3");
+            var bareMs = Spread.Of(bare.Select(s => s * 1000).ToList());
+            string baseline = $"bare Raylib window and one frame {bareMs.Median:0} ms ({bareMs})";
+            foreach (var (name, times) in new[] { ("returning player", returning), ("first start", first) })
+            {
+                var drawn = Spread.Of(times.Select(t => t[0] * 1000).ToList());
+                var settled = Spread.Of(times.Select(t => t[1] * 1000).ToList());
+                var ratios = Spread.Of(times.Select((t, i) => t[0] / bare[i]).ToList());
+                yield return new QuickMeasure(
+                    $"cold start, {name} ({drawn.Median:0} ms, {drawn}; counters counted up at {settled.Median:0} ms)",
+                    ratios.Median, baseline, "ratio <= 3");
+            }
         }
         finally
         {
