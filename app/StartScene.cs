@@ -192,7 +192,7 @@ public static class StartScene
         if (DeveloperTools.Register()) controller.popupTemplates.AddRange(DeveloperTools.Names);
         controller.popupTemplates.AddRange(Quillfen.Collection.RewardLook.Names);
         controller.popupTemplates.AddRange(Quillfen.Shop.ShopPopups.Names);
-        controller.popupTemplates.Add(ResultPopups.Template);
+        controller.popupTemplates.AddRange(ResultPopups.Names);
         // pending rewards and chest keys are watched for as long as the pool lives
         pool.GameObject.AddComponent<Quillfen.Collection.RewardController>();
         return pool.GameObject;

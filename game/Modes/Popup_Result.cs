@@ -20,15 +20,23 @@ public class Popup_Result : Popup
     /// <summary>A video bonus is on offer in this showing; never carried into the next one.</summary>
     protected bool _haveAd;
 
+    public bool HaveAd => _haveAd;
+
     public void ShowResult(BattleResult result)
     {
         Result = result;
         AnimFinished = false;
         _haveAd = false;
-        DataCacheManager.Instance.Set(IsWinKey, result.PlayerWin ? 1 : 0);
+        var cache = DataCacheManager.Instance;
+        cache.Set(SquadUI.LockEditTroopKey, 1);
+        cache.Set(IsWinKey, result.PlayerWin ? 1 : 0);
         if (!GameObject.ActiveSelf) GameObject.SetActive(true);
         else RaiseInOrder();
+        OnShowResult(result);
     }
+
+    /// <summary>The showing itself: the view reset and filled for <paramref name="result"/>.</summary>
+    protected virtual void OnShowResult(BattleResult result) { }
 
     /// <summary>The appear animation's end: the result's contents show from here.</summary>
     public virtual void SetAnimFinish() => AnimFinished = true;

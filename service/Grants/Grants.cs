@@ -10,7 +10,8 @@ namespace Quillfen.Service.Grants;
 /// <summary>
 /// Applies a reward {id, qty} to a stored player by the id's kind: a number value gains qty within its
 /// blueprint's cap; a card ("card_" + name) gains copies and a card new to the player becomes owned at
-/// level 1; chest keys and pick-card packs are counters and gain like any number.
+/// level 1; chest keys and pick-card packs are counters and gain like any number; a skin ("skin_" +
+/// kind) is owned by its number, qty, kept as bit qty of the kind's value, so granting it again changes nothing.
 /// </summary>
 public static class RewardGrants
 {
@@ -32,6 +33,12 @@ public static class RewardGrants
     {
         if (!TryQuantity(reward.qty, out int qty)) return "A reward quantity is no positive whole number";
         if (!CanGrant(reward.id)) return "A reward the service cannot grant";
+        if (RewardUtilities.GetType(reward.id) == RewardType.Skin)
+        {
+            if (qty > MaxSkinNumber) return "A skin number past the last one a value can hold";
+            Run(player, reward.id, "bit_unlock", qty.ToString(CultureInfo.InvariantCulture));
+            return null;
+        }
         AddNumber(player, reward.id, qty);
         if (RewardUtilities.GetType(reward.id) == RewardType.Card)
         {
@@ -40,6 +47,9 @@ public static class RewardGrants
         }
         return null;
     }
+
+    /// <summary>The highest skin number a kind's value holds as a bit a double keeps exactly.</summary>
+    public const int MaxSkinNumber = 52;
 
     public static double Number(PlayerData player, string id) =>
         player.TryGet(id, out GameDataNumber? n) ? n.Value : 0;

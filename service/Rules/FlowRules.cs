@@ -73,6 +73,7 @@ public sealed class FlowRules
         rules.Add("flow_claim_chest", new ClaimPending(Collection.RewardMessage.CacheKey, Collection.RewardMessage.Chest));
         rules.Add("flow_claim_items", new ClaimPending(Collection.RewardMessage.CacheKey, Collection.RewardMessage.Items));
         rules.Add("flow_claim_chest_expedition", new ClaimPending(Collection.RewardMessage.ExpeditionCacheKey, Collection.RewardMessage.Chest));
+        rules.Add(ClaimFakeChest.FlowId, new ClaimFakeChest());
         rules.Add(ClaimPick.FlowId, new ClaimPick());
         rules.Add("flow_claim_chest_adventure_ad", new ClaimAdventureChest(AdventurePayment.Video));
         rules.Add("flow_claim_chest_adventure_gem", new ClaimAdventureChest(AdventurePayment.Gems));

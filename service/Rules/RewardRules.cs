@@ -118,6 +118,21 @@ sealed class ClaimPending(string cacheKey, string type) : IFlowRule
     }
 }
 
+/// <summary>
+/// The claim of a Fake chest ("fake_reward_cache"): a fake chest is a showcase of rewards given some
+/// other way, so closing it claims nothing and the game never sends this flow. Sent anyway, it is
+/// refused and grants nothing: neither the showcase nor the chest pending in "reward_cache".
+/// </summary>
+sealed class ClaimFakeChest : IFlowRule
+{
+    public const string FlowId = "flow_claim_chest_fake";
+    public const string Refusal = "A fake chest claims nothing";
+
+    public string? Check(RuleContext ctx) => Refusal;
+
+    public string? Grant(RuleContext ctx) => Refusal;
+}
+
 /// <summary>Grants the one candidate of the pending pack that "$pack_index" picks, and empties "reward_cache".</summary>
 sealed class ClaimPick : IFlowRule
 {

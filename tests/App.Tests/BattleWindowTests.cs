@@ -42,67 +42,41 @@ public class BattleWindowTests
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "no display (set DISPLAY or run under Xvfb): window test skipped");
         var expected = Headless();
-        string dir = Path.Combine(Path.GetTempPath(), $"qf-battle-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        string startShot = Path.Combine(dir, "start.png"), fightShot = Path.Combine(dir, "fight.png"), pairShot = Path.Combine(dir, "pair.png");
         var world = new World();
-        StageBattle? battle = null;
-        int phase = 0, phaseFrame = 0;
+        var s = new WindowScript(world, "battle");
+        StageBattle battle = null!;
         bool fightTaken = false;
         Vector2 lowerAt = new(0.6f, -3.2f), upperAt = new(0.6f, -2.95f);
-        var host = new WindowHost(world, new WindowOptions
+        s.Wait(2);
+        s.Do(() =>
         {
-            MaxFrames = 6000,
-            EnableAudio = false,
-            Resizable = false,
-            AfterDraw = (frame, g) =>
-            {
-                var b = battle!;
-                phaseFrame++;
-                switch (phase)
-                {
-                    case 0 when phaseFrame == 2:
-                        var (left, right) = StageBattle.Armies();
-                        b.Begin(left, right);
-                        break;
-                    case 0 when phaseFrame == 30:
-                        g.TakeScreenshot(startShot);
-                        world.Clock.TimeScale = 8; // the rest at eight times speed
-                        phase = 1;
-                        break;
-                    case 1 when !fightTaken && b.StepsOfCombat > 200:
-                        g.TakeScreenshot(fightShot);
-                        fightTaken = true;
-                        break;
-                    case 1 when b.Over || b.StepsOfCombat > Compared:
-                        world.Clock.TimeScale = 1;
-                        b.Scene.Battle.ClearBattleField();
-                        PlacePair(lowerAt, upperAt);
-                        phase = 2;
-                        phaseFrame = 0;
-                        break;
-                    case 2 when phaseFrame == 20:
-                        g.TakeScreenshot(pairShot);
-                        Engine.App.Quit();
-                        break;
-                }
-            },
+            var (left, right) = StageBattle.Armies();
+            battle.Begin(left, right);
         });
-        try
+        s.Wait(26);
+        s.Shot("start");
+        s.Do(() => world.Clock.TimeScale = 8); // the rest at eight times speed
+        s.Until(() => battle.StepsOfCombat > 200 || battle.Over);
+        s.Do(() => fightTaken = !battle.Over);
+        s.Shot("fight");
+        s.Until(() => battle.Over || battle.StepsOfCombat > Compared);
+        s.Do(() => world.Clock.TimeScale = 1); // the frame's clock has already run: the pair stands from the next at real speed
+        s.Do(() =>
         {
-            host.Run((w, _) =>
-            {
-                battle = new StageBattle(w, Seed);
-            });
-        }
+            battle.Scene.Battle.ClearBattleField();
+            PlacePair(lowerAt, upperAt);
+        });
+        s.Wait(18);
+        s.Shot("pair"); // 20 frames after the pair was placed
+        s.Quit();
+        try { s.Run(w => battle = new StageBattle(w, Seed), maxFrames: 6000); }
         finally { StageBattle.Cleanup(); }
 
-        Assert.Equal(2, phase);
         Assert.NotEmpty(expected);
         // the same armies and seed end the same, step for step, at the window's frame rate and speed
-        Assert.Equal(expected, battle!.KillsUpTo(Compared));
+        Assert.Equal(expected, battle.KillsUpTo(Compared));
 
-        var start = PngImage.Load(startShot);
+        var start = s.Image("start");
         Assert.Equal((1280, 720), (start.Width, start.Height));
         var grass = start.GetPixelBytes(40, 680);   // the default field is grass to the window's corners
         Assert.True(grass.G > 110 && grass.G > grass.R + 20 && grass.G > grass.B + 40, $"no field under the battle: {grass}");
@@ -118,7 +92,7 @@ public class BattleWindowTests
         Assert.True(redRight > 100 && redRight > 10 * redLeft, $"enemy red right {redRight}, left {redLeft}");
 
         Assert.True(fightTaken, "no screenshot of the fight");
-        var fight = PngImage.Load(fightShot);
+        var fight = s.Image("fight");
         int green = 0;
         for (int y = 0; y < 720; y++)
             for (int x = 0; x < 1280; x++)
@@ -127,7 +101,7 @@ public class BattleWindowTests
 
         // the pair: the lower (ally, blue) unit covers the upper (enemy, red) where they overlap, and a
         // shadow darkens the field under the lower one's feet
-        var pair = PngImage.Load(pairShot);
+        var pair = s.Image("pair");
         var cam = battle.Scene.View.Camera;
         Vector2 Px(Vector2 w) => ToPixel(cam, w);
         var feet = Px(lowerAt);
@@ -150,9 +124,7 @@ public class BattleWindowTests
                 field = Math.Max(field, Lum(pair.GetPixelBytes((int)feet.X + 100 + dx, (int)feet.Y + dy)));
             }
         Assert.True(shadow < field - 40, $"no shadow under the feet: {shadow} against the field's {field}");
-        // QF_KEEP_SHOTS keeps the screenshots to look at
-        if (Environment.GetEnvironmentVariable("QF_KEEP_SHOTS") == null) Directory.Delete(dir, true);
-        else Console.WriteLine("battle screenshots kept in " + dir);
+        s.DeleteShots();
     }
 
     static Vector2 ToPixel(Camera cam, Vector2 world)

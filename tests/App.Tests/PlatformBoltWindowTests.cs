@@ -34,9 +34,9 @@ public class PlatformBoltWindowTests
     public void Themed_platforms_storm_bolts_that_follow_their_targets_and_hit_sparks_that_come_and_go()
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "no display (set DISPLAY or run under Xvfb): window test skipped");
-        string dir = Path.Combine(Path.GetTempPath(), $"qf-bolts-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
         var world = new World();
+        // no steps: the frame hook judges each drawn frame, as a bolt's picture and its ends must be of the same frame
+        var s = new WindowScript(world, "bolts");
         StageBattle? battle = null;
         Shot? first = null, second = null;
         double firstAt = 0;
@@ -44,55 +44,49 @@ public class PlatformBoltWindowTests
         double sparkOut = -1, sparkIn = 0;
         int frames = 0, boltFrames = 0;
         string progress = "";
-        var host = new WindowHost(world, new WindowOptions
+        void AfterDraw(IRenderBackend g)
         {
-            MaxFrames = 3000,
-            EnableAudio = false,
-            Resizable = false,
-            AfterDraw = (frame, g) =>
+            frames++;
+            if (frames == 2)
             {
-                frames++;
-                if (frames == 2)
-                {
-                    var cache = DataCacheManager.Instance;
-                    cache.Set(CombatPlatformBehaviour.LeftThemeKey, "Default");
-                    cache.Set(CombatPlatformBehaviour.RightThemeKey, "Lava");
-                    battle!.Begin(
-                        Army(("storm_mage", -2.6f, 1.4f), ("storm_mage", -2.6f, -1.6f), ("fire_mage", -3.4f, 0f)),
-                        Army(("swordsman", -1.2f, 1.2f), ("swordsman", -1.4f, -1.8f), ("knight", -2.2f, 0)));
-                    return;
-                }
-                double now = world.Clock.Time;
-                if (frames % 200 == 0)
-                    progress += $" [{frames}: units {Quillfen.Combat.CombatEntityManager.Instance.EntitiesMap.Count}, chains {world.FindAllOfType<ContinuousRayRenderer>().Count}, live {LiveBolts(world)}, sparks {Sparks(world).Count()}, t {now:0.0}]";
-                if (spark != null && sparkOut < 0 && !spark.ActiveSelf) sparkOut = now;
-                if (first == null)
-                {
-                    // bolts that have been on screen a few frames, and a spark just placed
-                    boltFrames = LiveBolts(world) ? boltFrames + 1 : 0;
-                    if (boltFrames < 4) return;
-                    var s = Take(world, g, Path.Combine(dir, "a.png"), requireFreshSpark: true);
-                    if (s == null) return;
-                    first = s;
-                    firstAt = now;
-                    spark = FreshSpark(world);
-                    sparkIn = now;
-                    return;
-                }
-                if (second == null && now - firstAt > 0.8)
-                {
-                    second = Take(world, g, Path.Combine(dir, "b.png"), requireFreshSpark: false);
-                    if (second != null) Engine.App.Quit();
-                }
-            },
-        });
+                var cache = DataCacheManager.Instance;
+                cache.Set(CombatPlatformBehaviour.LeftThemeKey, "Default");
+                cache.Set(CombatPlatformBehaviour.RightThemeKey, "Lava");
+                battle!.Begin(
+                    Army(("storm_mage", -2.6f, 1.4f), ("storm_mage", -2.6f, -1.6f), ("fire_mage", -3.4f, 0f)),
+                    Army(("swordsman", -1.2f, 1.2f), ("swordsman", -1.4f, -1.8f), ("knight", -2.2f, 0)));
+                return;
+            }
+            double now = world.Clock.Time;
+            if (frames % 200 == 0)
+                progress += $" [{frames}: units {Quillfen.Combat.CombatEntityManager.Instance.EntitiesMap.Count}, chains {world.FindAllOfType<ContinuousRayRenderer>().Count}, live {LiveBolts(world)}, sparks {Sparks(world).Count()}, t {now:0.0}]";
+            if (spark != null && sparkOut < 0 && !spark.ActiveSelf) sparkOut = now;
+            if (first == null)
+            {
+                // bolts that have been on screen a few frames, and a spark just placed
+                boltFrames = LiveBolts(world) ? boltFrames + 1 : 0;
+                if (boltFrames < 4) return;
+                var taken = Take(world, g, Path.Combine(s.Dir, "a.png"), requireFreshSpark: true);
+                if (taken == null) return;
+                first = taken;
+                firstAt = now;
+                spark = FreshSpark(world);
+                sparkIn = now;
+                return;
+            }
+            if (second == null && now - firstAt > 0.8)
+            {
+                second = Take(world, g, Path.Combine(s.Dir, "b.png"), requireFreshSpark: false);
+                if (second != null) Engine.App.Quit();
+            }
+        }
         try
         {
-            host.Run((w, _) =>
+            s.Run(w =>
             {
                 Resources.ClearCache();
                 battle = new StageBattle(w, 5);
-            });
+            }, maxFrames: 3000, afterDraw: AfterDraw);
         }
         finally { StageBattle.Cleanup(); }
 
@@ -102,8 +96,8 @@ public class PlatformBoltWindowTests
         Vector2 Px(Vector3 w) { var p = cam.WorldToScreenPoint(w); return new Vector2(p.X, p.Y); }
 
         // each bolt runs from its caster's joint to the unit it hit, and follows it
-        foreach (var s in new[] { first, second })
-            foreach (var (from, to, target) in s!.Bolts)
+        foreach (var taken in new[] { first, second })
+            foreach (var (from, to, target) in taken!.Bolts)
                 Assert.True(Vector3.Distance(to, target) < 0.05f, $"a bolt ends at {to}, its target stands at {target}");
         Assert.Contains(second!.Bolts, b => first.Bolts.All(a => Vector3.Distance(a.To, b.To) > 0.05f));
 
@@ -158,8 +152,7 @@ public class PlatformBoltWindowTests
         Assert.True(sparkLit > 4, $"hit spark pixels: {sparkLit}");
         Assert.True(sparkOut > 0, "the spark never went back to the pool");
         Assert.InRange(sparkOut - sparkIn, 0.3, 0.75); // its lifetime is 0.5 s, from just after it was placed
-        if (Environment.GetEnvironmentVariable("QF_KEEP_SHOTS") == null) Directory.Delete(dir, true);
-        else Console.WriteLine("platform and bolt screenshots kept in " + dir);
+        s.DeleteShots();
     }
 
     static bool LiveBolts(World world) =>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Engine.UI;
 using Quillfen;
@@ -9,109 +8,94 @@ namespace App.Tests;
 
 /// <summary>
 /// The battle result popup in a real window: a win with the stage's reward cells (the loot draw shows no
-/// cell), closed by the pointer; then a loss with no rewards. Judged on its screenshots.
+/// cell) and the video bonus the service's record offers, closed by the pointer; a loss with no rewards;
+/// then a chapter's last stage, whose chapter rewards wait for the end-of-chapter popup. Judged on its
+/// screenshots.
 /// </summary>
 [Collection("Window")]
 public class ResultPopupWindowTests
 {
-    sealed class Script : EngineSystem
-    {
-        public readonly Queue<Func<InputState, bool>> Steps = new();
-        public override int Order => -100;
-
-        public override void EarlyUpdate()
-        {
-            if (Steps.Count > 0 && Steps.Peek()(World.Input)) Steps.Dequeue();
-        }
-    }
-
     [SkippableFact]
-    public void A_win_shows_the_banner_and_the_stage_rewards_and_a_loss_none()
+    public void A_win_shows_the_rewards_and_the_video_bonus_a_loss_none_and_a_chapter_end_its_own_popup()
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "no display (set DISPLAY or run under Xvfb): window test skipped");
-        string dir = Environment.GetEnvironmentVariable("QF_KEEP_SHOTS") ?? Path.Combine(Path.GetTempPath(), $"qf-result-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
         var world = new World();
-        var script = world.AddSystem(new Script());
+        var s = new WindowScript(world, "result");
         var cache = DataCacheManager.Instance;
-        string? pendingShot = null;
-        var shots = new Dictionary<string, string>();
-        var facts = new List<string>();
         ShellTestScene shell = null!;
         Popup_BattleResult Popup() => PopupPoolController.GetPopup<Popup_BattleResult>(ResultPopups.Template)!;
+        int managerCloses = 0;
+        Popup_Result_End_Adventure? ChapterEnd() => shell.Pool.GameObject.GetComponentsInChildren<Popup_Result_End_Adventure>().FirstOrDefault();
+        static GameObject Named(Component popup, string name) =>
+            popup.GameObject.GetComponentsInChildren<RectTransform>(true).First(r => r.Name == name).GameObject;
 
-        void Do(Action<InputState> a) => script.Steps.Enqueue(i => { a(i); return true; });
-        void Wait(int frames)
-        {
-            int left = frames;
-            script.Steps.Enqueue(_ => --left <= 0);
-        }
-        void Shot(string name)
-        {
-            script.Steps.Enqueue(_ => { pendingShot = name; return true; });
-            Wait(2);
-        }
-        void Click(Func<Vector2> at)
-        {
-            Vector2 p = default;
-            Do(i => i.MovePointer(p = at()));
-            Do(i => { i.MovePointer(p); i.PressPointer(); });
-            Do(i => { i.MovePointer(p); i.ReleasePointer(); });
-        }
-        Vector2 CentreOf(string name) =>
-            Popup().GameObject.GetComponentsInChildren<RectTransform>(true).First(r => r.Name == name).GameObject.Rect().ScreenRect(world.ScreenHeight).Center;
-
-        Wait(5);
-        Do(_ =>
+        int Cells() => Popup().cells.Count(c => c.ActiveSelf);
+        s.Wait(5);
+        s.Do(() =>
         {
             cache.Set(Popup_BattleResult.ResultLocalKey,
                 """{"rewards":[{"id":"gold","qty":"100"},{"id":"wood","qty":"20"},{"id":"chest_wooden","qty":"1"},{"id":"loot","qty":"loot_adventure_normal"}]}""");
+            // the service's record of the win offers the video bonus
+            cache.Set(Popup_BattleResult.RecordKey, """{"rewards":[{"id":"gold","qty":"100"}],"adBonus":{"rewards":[{"id":"gold","qty":"200"}]}}""");
             Popup().ShowResult(new BattleResult { PlayerWin = true });
-            facts.Add($"before appear: contents {Popup().content!.ActiveSelf}");
+            s.Facts.Add($"before appear: rewards {Popup().rewardGroup!.ActiveSelf}, close {Popup().closeButton!.ActiveSelf}");
         });
-        Wait(40);
-        Do(_ => facts.Add($"win: cells {Popup().cells.Count(c => c.GameObject.ActiveSelf)}, retry {Popup().retryButton!.ActiveSelf}"));
-        Shot("win");
-        Click(() => CentreOf("btn_close"));
-        Wait(3);
-        Do(_ => facts.Add($"closed: {!Popup().GameObject.ActiveSelf}"));
-        Do(_ => Popup().ShowResult(new BattleResult { PlayerWin = false }));
-        Wait(40);
-        Do(_ => facts.Add($"loss: cells {Popup().cells.Count(c => c.GameObject.ActiveSelf)}"));
-        Shot("loss");
-        Do(_ => Engine.App.Quit());
-
-        var host = new WindowHost(world, new WindowOptions
+        s.Wait(100);
+        s.Fact(() => $"win: cells {Cells()}, ad {Popup().adButton!.ActiveSelf}, retry {Popup().retryButton!.ActiveSelf}");
+        s.Shot("win_ad");
+        s.Click(() => Named(Popup(), "btn_close"), wait: 30);
+        s.Fact(() => $"closed: {!Popup().GameObject.ActiveSelf}");
+        s.Do(() =>
         {
-            Width = 1280, Height = 720, Resizable = false, MaxFrames = 1500, EnableAudio = false, SyntheticInput = true,
-            AfterDraw = (frame, g) =>
-            {
-                if (pendingShot == null) return;
-                string path = Path.Combine(dir, pendingShot + ".png");
-                g.TakeScreenshot(path);
-                shots[pendingShot] = path;
-                pendingShot = null;
-            },
+            cache.Set(Popup_BattleResult.RecordKey, "");
+            Popup().ShowResult(new BattleResult { PlayerWin = false });
         });
+        s.Wait(40);
+        s.Fact(() => $"loss: cells {Cells()}, ad {Popup().adButton!.ActiveSelf}");
+        s.Shot("loss");
+        s.Click(() => Named(Popup(), "btn_close"), wait: 30);
+        // the last stage of the starter chapter: what its last stage does not name belongs to the chapter
+        s.Do(() =>
+        {
+            cache.Set(Battle.BattleModeKey, "Adventure");
+            cache.Set(Popup_BattleResult.AdventureIdKey, "adventure_normal");
+            cache.Set(BattleManager_Adventure.ProgressKey, 5);
+            cache.Set(Popup_BattleResult.ResultLocalKey,
+                """{"rewards":[{"id":"gold","qty":"200"},{"id":"card_trebuchet","qty":"8"},{"id":"chest_wooden","qty":"1"},{"id":"chest_gold","qty":"1"},{"id":"gem","qty":"50"}]}""");
+            Popup().ShowResult(new BattleResult { PlayerWin = true });
+            Popup().onPopupClosed.AddListener(() => managerCloses++);
+        });
+        s.Wait(40);
+        s.Fact(() => $"last stage: cells {Cells()}, held {Popup().rewardFinishAdventure.Count}");
+        s.Shot("last_stage");
+        s.Click(() => Named(Popup(), "btn_close"), wait: 30);
+        s.Fact(() => $"chapter end: open {ChapterEnd() != null}, closes {managerCloses}");
+        s.Shot("chapter_end");
+        s.Click(() => Named(ChapterEnd()!, "btn_close"), wait: 5);
+        s.Fact(() => $"after chapter end: result open {Popup().GameObject.ActiveSelf}, closes {managerCloses}");
+        s.Quit();
+
         try
         {
-            host.Run((w, _) =>
+            s.Run(w =>
             {
                 BraskTools.SingletonUtils.Add(new BraskTools.Asset.SpriteCaches());
                 Label.DefaultSprites = null;
                 shell = ShellTestScene.Build(w);
                 ResultPopups.Register();
                 shell.Pool.popupTemplates.Clear();
-                shell.Pool.popupTemplates.Add(ResultPopups.Template);
+                shell.Pool.popupTemplates.AddRange(ResultPopups.Names);
                 shell.Pool.RegisterTemplates();
-            });
+            }, maxFrames: 1500, syntheticInput: true);
         }
         finally
         {
             cache.Set(Popup_BattleResult.ResultLocalKey, "");
+            cache.Set(Popup_BattleResult.RecordKey, "");
         }
-        Assert.True(script.Steps.Count == 0, $"{script.Steps.Count} steps left; facts {string.Join(" | ", facts)}");
-        Assert.Equal(["before appear: contents False", "win: cells 3, retry False", "closed: True", "loss: cells 0"], facts);
-        Assert.True(File.Exists(shots["win"]) && File.Exists(shots["loss"]));
+        Assert.Equal(["before appear: rewards False, close False", "win: cells 3, ad True, retry False", "closed: True", "loss: cells 0, ad False",
+            "last stage: cells 3, held 2", "chapter end: open True, closes 0", "after chapter end: result open False, closes 1"], s.Facts);
+        Assert.True(File.Exists(s.Shots["win_ad"]) && File.Exists(s.Shots["loss"]) && File.Exists(s.Shots["chapter_end"]) && File.Exists(s.Shots["last_stage"]));
+        s.DeleteShots();
     }
 }

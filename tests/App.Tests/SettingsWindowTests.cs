@@ -18,27 +18,14 @@ namespace App.Tests;
 [Collection("Window")]
 public class SettingsWindowTests
 {
-    sealed class Script : EngineSystem
-    {
-        public readonly Queue<Func<InputState, bool>> Steps = new();
-        public override int Order => -100;
-
-        public override void EarlyUpdate()
-        {
-            if (Steps.Count > 0 && Steps.Peek()(World.Input)) Steps.Dequeue();
-        }
-    }
-
-    static Vector2 CentreOf(Component c, World w) => c.GameObject.Rect().ScreenRect(w.ScreenHeight).Center;
-
     [SkippableFact]
     public void Videos_help_settings_and_names_work_with_the_pointer_and_keys()
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "no display (set DISPLAY or run under Xvfb): window test skipped");
-        string dir = Environment.GetEnvironmentVariable("QF_KEEP_SHOTS") ?? Path.Combine(Path.GetTempPath(), $"qf-settings-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
+        var world = new World();
+        var s = new WindowScript(world, "settings");
         string oldDataPath = Engine.App.DataPath;
-        Engine.App.DataPath = Path.Combine(dir, "data");
+        Engine.App.DataPath = Path.Combine(s.Dir, "data");
         Directory.CreateDirectory(Engine.App.DataPath);
         LocalSaveGame.CloseAll();
         AdSettings.Reset();
@@ -51,179 +38,113 @@ public class SettingsWindowTests
         client.UseCloudSave(new CloudClientSave("P1", new JsonReader("{}")));
         GameClient.Instance = client;
 
-        var world = new World();
-        var script = world.AddSystem(new Script());
         SettingsTestScene scene = null!;
-        string? pendingShot = null;
-        var shots = new Dictionary<string, string>();
-        var rects = new Dictionary<string, Rect>();
-        var facts = new List<string>();
         var cache = DataCacheManager.Instance;
         AdOverlay Overlay() => AdOverlay.For(world);
-
-        void Wait(int frames)
-        {
-            int left = frames;
-            script.Steps.Enqueue(_ => --left <= 0);
-        }
-        void Do(Action<InputState> a) => script.Steps.Enqueue(i => { a(i); return true; });
-        void Until(Func<bool> done) => script.Steps.Enqueue(_ => done());
-        void Fact(Func<string> f) => Do(_ => facts.Add(f()));
-        void Shot(string name)
-        {
-            Do(_ => pendingShot = name);
-            Until(() => pendingShot == null);
-        }
-        void Press(Key k)
-        {
-            Do(i => i.PressKey(k));
-            Do(i => i.ReleaseKey(k));
-            Wait(3);
-        }
-        void Click(Func<Vector2> at)
-        {
-            Vector2 p = default;
-            Do(i => i.MovePointer(p = at()));
-            Do(i => { i.MovePointer(p); i.PressPointer(); });
-            Do(i => { i.MovePointer(p); i.ReleasePointer(); });
-            Wait(3);
-        }
-        void ClickOn(Func<Component> c) => Click(() => CentreOf(c(), world));
-        // a drag across the pages: pressed at the centre, moved by dx pixels over the given frames
-        void Drag(Func<Vector2> from, float dx, int frames)
-        {
-            Vector2 p = default;
-            Do(i => i.MovePointer(p = from()));
-            Do(i => { i.MovePointer(p); i.PressPointer(); });
-            for (int k = 1; k <= frames; k++)
-            {
-                int step = k;
-                Do(i => i.MovePointer(p + new Vector2(dx * step / frames, 0)));
-            }
-            Do(i => { i.MovePointer(p + new Vector2(dx, 0)); i.ReleasePointer(); });
-            Wait(40);
-        }
-        void Rect(string name, Func<Component> c) => Do(_ => rects[name] = c().GameObject.Rect().ScreenRect(world.ScreenHeight));
+        // a drag across the pages from their centre: a page is 1160 units, 773 pixels at 1280 x 720
+        void TurnPages(float dx, int frames) => s.Drag(() => s.CentreOf(Help().scrollRectCustom!), new Vector2(dx, 0), frames, wait: 40);
         Popup_Help Help() => scene.Shell.Pool.GetComponentInChildren<Popup_Help>()!;
         Popup_Setting Settings() => scene.Shell.Pool.GetComponentInChildren<Popup_Setting>()!;
         Popup_ChangeName Name() => scene.Shell.Pool.GetComponentInChildren<Popup_ChangeName>()!;
 
         // ---- videos ----
-        Until(() => cache.GetInt("reward_video_loaded") == 1 && cache.GetInt("Rewarded_loaded") == 1);
-        Wait(5);
-        Shot("scene");
-        ClickOn(() => scene.UnitVideo);
-        Until(() => Overlay().CanSkip);
-        Wait(10);
-        Shot("ad_playing");
-        ClickOn(() => scene.Shell.Quit);
-        Fact(() => $"under the overlay: dialog {scene.Shell.Dialog != null}, answers {scene.Answers.Count}");
-        Until(() => Overlay().Ended);
-        Wait(5);
-        Shot("ad_end");
-        Press(Key.Escape);
-        Until(() => scene.Answers.Count == 1);
-        Fact(() => $"watched: {scene.Answers[0]}, popups open {Popup.OpenPopups.Count}");
-        ClickOn(() => scene.PlacementVideo);
-        Until(() => Overlay().CanSkip);
-        Press(Key.Escape);
-        Until(() => scene.Answers.Count == 2);
-        Fact(() => $"skipped: {scene.Answers[1]}");
-        Until(() => cache.GetInt("Rewarded_loaded") == 1);
-        Do(_ => AdSettings.Failure = AdFailure.Show);
-        ClickOn(() => scene.PlacementVideo);
-        Wait(3);
-        Fact(() => $"failing: {string.Join(",", scene.Answers.Skip(2))}, overlay {Overlay().IsPlaying}");
-        Do(_ => AdSettings.Failure = AdFailure.None);
+        s.Until(() => cache.GetInt("reward_video_loaded") == 1 && cache.GetInt("Rewarded_loaded") == 1);
+        s.Wait(5);
+        s.Shot("scene");
+        s.Click(() => scene.UnitVideo);
+        s.Until(() => Overlay().CanSkip);
+        s.Wait(10);
+        s.Shot("ad_playing");
+        s.Click(() => scene.Shell.Quit);
+        s.Fact(() => $"under the overlay: dialog {scene.Shell.Dialog != null}, answers {scene.Answers.Count}");
+        s.Until(() => Overlay().Ended);
+        s.Wait(5);
+        s.Shot("ad_end");
+        s.Key(Key.Escape);
+        s.Until(() => scene.Answers.Count == 1);
+        s.Fact(() => $"watched: {scene.Answers[0]}, popups open {Popup.OpenPopups.Count}");
+        s.Click(() => scene.PlacementVideo);
+        s.Until(() => Overlay().CanSkip);
+        s.Key(Key.Escape);
+        s.Until(() => scene.Answers.Count == 2);
+        s.Fact(() => $"skipped: {scene.Answers[1]}");
+        s.Until(() => cache.GetInt("Rewarded_loaded") == 1);
+        s.Do(() => AdSettings.Failure = AdFailure.Show);
+        s.Click(() => scene.PlacementVideo);
+        s.Wait(3);
+        s.Fact(() => $"failing: {string.Join(",", scene.Answers.Skip(2))}, overlay {Overlay().IsPlaying}");
+        s.Do(() => AdSettings.Failure = AdFailure.None);
 
         // ---- help ----
-        Do(_ => cache.Set(SettingsPopups.HelpRankedKey, "1"));
-        Wait(5);
-        Rect("help_pages", () => Help().scrollRectCustom!);
-        Shot("help_1");
-        Fact(() => $"help opened at {Help().txtIndex!.Text}, done {Help().btnDone!.GameObject.ActiveSelf}");
-        // a page is 1160 units, 773 pixels at 1280 x 720
-        Drag(() => CentreOf(Help().scrollRectCustom!, world), -0.4f * 773, 40);
-        Fact(() => $"40 % drag: {Help().txtIndex!.Text}");
-        Drag(() => CentreOf(Help().scrollRectCustom!, world), -0.2f * 773, 40);
-        Fact(() => $"20 % drag: {Help().txtIndex!.Text}");
-        Drag(() => CentreOf(Help().scrollRectCustom!, world), -120, 3);
-        Fact(() => $"fast swipe: {Help().txtIndex!.Text}, done {Help().btnDone!.GameObject.ActiveSelf}");
-        Shot("help_3");
-        ClickOn(() => Help().btnDone!);
-        Wait(3);
-        Fact(() => $"help closed: key '{cache.GetString(SettingsPopups.HelpRankedKey)}'");
+        s.Do(() => cache.Set(SettingsPopups.HelpRankedKey, "1"));
+        s.Wait(5);
+        s.Rect("help_pages", () => Help().scrollRectCustom!);
+        s.Shot("help_1");
+        s.Fact(() => $"help opened at {Help().txtIndex!.Text}, done {Help().btnDone!.GameObject.ActiveSelf}");
+        TurnPages(-0.4f * 773, 40);
+        s.Fact(() => $"40 % drag: {Help().txtIndex!.Text}");
+        TurnPages(-0.2f * 773, 40);
+        s.Fact(() => $"20 % drag: {Help().txtIndex!.Text}");
+        TurnPages(-120, 3);
+        s.Fact(() => $"fast swipe: {Help().txtIndex!.Text}, done {Help().btnDone!.GameObject.ActiveSelf}");
+        s.Shot("help_3");
+        s.Click(() => Help().btnDone!);
+        s.Wait(3);
+        s.Fact(() => $"help closed: key '{cache.GetString(SettingsPopups.HelpRankedKey)}'");
 
         // ---- the settings tutorial and the settings popup ----
-        Do(_ => cache.Set(TutorialChecker.CurrentTutorialKey, "dca_tutorial.5"));
-        Wait(10);
-        Rect("settings_button", () => scene.Settings);
-        Rect("hand", () => scene.Shell.Hand.GetComponent<Image>()!);
-        Shot("hand_settings");
-        ClickOn(() => scene.Shell.Battle);
-        Fact(() => $"battle while guided: {scene.Shell.BattlePresses}");
-        ClickOn(() => scene.Settings);
-        Wait(5);
-        Rect("sound", () => Settings().btnSoundFx!);
-        Rect("music", () => Settings().btnMusic!);
-        Rect("setting_title", () => Settings().transformNamed("title_band"));
-        Shot("settings");
-        Fact(() => $"tutorial: enable {cache.GetInt(GameButtonCenter.TutorialEnableKey)}, tutorial_5 {client.CloudSave!.GetInt("tutorial_5", 0)}, hand {scene.Shell.Hand.ActiveSelf}");
-        ClickOn(() => Settings().btnSoundFx!);
-        Wait(3);
-        Shot("settings_sfx_off");
-        ClickOn(() => Settings().btnLanguage!);
-        Wait(3);
-        Shot("languages");
-        ClickOn(() => Settings().goLanguageSelect!.Transform.Children.First(c => c.GameObject.Name == "btn_french").GameObject.GetComponent<Button>()!);
-        Wait(5);
-        Shot("settings_fr");
-        Fact(() => $"language {cache.GetString("current_language")}, effects {cache.GetInt("soundfx_enabled")}, saved {Saved(client, "settings_sfx")}");
-        Press(Key.Escape);
-        Do(_ => cache.Set("current_language", "english"));
+        s.Do(() => cache.Set(TutorialChecker.CurrentTutorialKey, "dca_tutorial.5"));
+        s.Wait(10);
+        s.Rect("settings_button", () => scene.Settings);
+        s.Rect("hand", () => scene.Shell.Hand.GetComponent<Image>()!);
+        s.Shot("hand_settings");
+        s.Click(() => scene.Shell.Battle);
+        s.Fact(() => $"battle while guided: {scene.Shell.BattlePresses}");
+        s.Click(() => scene.Settings);
+        s.Wait(5);
+        s.Rect("sound", () => Settings().btnSoundFx!);
+        s.Rect("music", () => Settings().btnMusic!);
+        s.Rect("setting_title", () => Settings().transformNamed("title_band"));
+        s.Shot("settings");
+        s.Fact(() => $"tutorial: enable {cache.GetInt(GameButtonCenter.TutorialEnableKey)}, tutorial_5 {client.CloudSave!.GetInt("tutorial_5", 0)}, hand {scene.Shell.Hand.ActiveSelf}");
+        s.Click(() => Settings().btnSoundFx!);
+        s.Wait(3);
+        s.Shot("settings_sfx_off");
+        s.Click(() => Settings().btnLanguage!);
+        s.Wait(3);
+        s.Shot("languages");
+        s.Click(() => Settings().goLanguageSelect!.Transform.Children.First(c => c.GameObject.Name == "btn_french").GameObject.GetComponent<Button>()!);
+        s.Wait(5);
+        s.Shot("settings_fr");
+        s.Fact(() => $"language {cache.GetString("current_language")}, effects {cache.GetInt("soundfx_enabled")}, saved {Saved(client, "settings_sfx")}");
+        s.Key(Key.Escape);
+        s.Do(() => cache.Set("current_language", "english"));
 
         // ---- the change-name popup ----
-        Do(_ => cache.Set(Popup_ChangeName.NameChangingKey, "1"));
-        Wait(5);
-        Press(Key.Escape);
-        Fact(() => $"escape on the name: open {Name().GameObject.ActiveInHierarchy}");
-        ClickOn(() => Name().inputField!);
-        Do(i => i.Type("Quill"));
-        Wait(3);
-        Rect("done", () => Name().btnDone!);
-        Shot("name_5");
-        Fact(() => $"five: done {Name().btnDone!.Interactable}");
-        Do(i => i.Type("s"));
-        Wait(3);
-        Shot("name_6");
-        Fact(() => $"six: done {Name().btnDone!.Interactable}");
-        Do(_ => Engine.App.Quit());
+        s.Do(() => cache.Set(Popup_ChangeName.NameChangingKey, "1"));
+        s.Wait(5);
+        s.Key(Key.Escape);
+        s.Fact(() => $"escape on the name: open {Name().GameObject.ActiveInHierarchy}");
+        s.Click(() => Name().inputField!);
+        s.Type("Quill");
+        s.Wait(3);
+        s.Rect("done", () => Name().btnDone!);
+        s.Shot("name_5");
+        s.Fact(() => $"five: done {Name().btnDone!.Interactable}");
+        s.Type("s");
+        s.Wait(3);
+        s.Shot("name_6");
+        s.Fact(() => $"six: done {Name().btnDone!.Interactable}");
+        s.Quit();
 
-        var host = new WindowHost(world, new WindowOptions
-        {
-            Width = 1280, Height = 720, Resizable = false, MaxFrames = 4000, EnableAudio = false, SyntheticInput = true,
-            AfterDraw = (frame, g) =>
-            {
-                if (pendingShot == null) return;
-                string path = Path.Combine(dir, pendingShot + ".png");
-                g.TakeScreenshot(path);
-                shots[pendingShot] = path;
-                pendingShot = null;
-            },
-        });
-        var logs = new List<string>();
-        void Capture(LogLevel level, string line) { if (level >= LogLevel.Warning) logs.Add(line); }
-        Log.Sink += Capture;
-        try { host.Run((w, _) => scene = SettingsTestScene.Build(w)); }
+        try { s.Run(w => scene = SettingsTestScene.Build(w), maxFrames: 4000, syntheticInput: true); }
         finally
         {
-            Log.Sink -= Capture;
             GameClient.Instance = null;
             LocalSaveGame.CloseAll();
             Engine.App.DataPath = oldDataPath;
             AdSettings.Reset();
         }
-        Assert.True(script.Steps.Count == 0, $"{script.Steps.Count} steps left; shots {string.Join(",", shots.Keys)}; facts {string.Join(" | ", facts)}; log: {string.Join(" | ", logs.Where(l => !l.Contains("dataType")).Distinct().Take(8))}");
         Assert.Equal(
         [
             "under the overlay: dialog False, answers 0",
@@ -241,21 +162,20 @@ public class SettingsWindowTests
             "escape on the name: open True",
             "five: done False",
             "six: done True",
-        ], facts);
+        ], s.Facts);
 
-        var img = shots.ToDictionary(kv => kv.Key, kv => PngImage.Load(kv.Value));
         var screen = new Rect(0, 0, 1280, 720);
-        Assert.True(Differs(img["scene"], img["ad_playing"], screen) > 0.6f, "the overlay does not cover the window");
+        Assert.True(Differs(s.Image("scene"), s.Image("ad_playing"), screen) > 0.6f, "the overlay does not cover the window");
         // the progress bar's green grows from the playing shot to the end
-        Assert.True(Count(img["ad_end"], screen, IsBarGreen) > Count(img["ad_playing"], screen, IsBarGreen), "progress bar did not grow");
-        Assert.True(Differs(img["help_1"], img["help_3"], rects["help_pages"]) > 0.01f, "the help page did not turn");
-        Assert.True(rects["hand"].Overlaps(rects["settings_button"]), $"hand {rects["hand"]} not at the settings button {rects["settings_button"]}");
-        Assert.True(Count(img["settings"], rects["sound"], IsGreen) > 500, "effects switch not green");
-        Assert.True(Count(img["settings_sfx_off"], rects["sound"], IsRed) > 500, "effects switch not red after the click");
-        Assert.True(Count(img["settings_sfx_off"], rects["music"], IsGreen) > 500, "music switch not green");
-        Assert.True(Differs(img["settings_sfx_off"], img["settings_fr"], rects["setting_title"]) > 0.02f, "the title did not change with French");
-        Assert.True(Differs(img["name_5"], img["name_6"], rects["done"]) > 0.1f, "the done button did not light");
-        if (Environment.GetEnvironmentVariable("QF_KEEP_SHOTS") == null) Directory.Delete(dir, true);
+        Assert.True(Count(s.Image("ad_end"), screen, IsBarGreen) > Count(s.Image("ad_playing"), screen, IsBarGreen), "progress bar did not grow");
+        Assert.True(Differs(s.Image("help_1"), s.Image("help_3"), s.Rects["help_pages"]) > 0.01f, "the help page did not turn");
+        Assert.True(s.Rects["hand"].Overlaps(s.Rects["settings_button"]), $"hand {s.Rects["hand"]} not at the settings button {s.Rects["settings_button"]}");
+        Assert.True(Count(s.Image("settings"), s.Rects["sound"], IsGreen) > 500, "effects switch not green");
+        Assert.True(Count(s.Image("settings_sfx_off"), s.Rects["sound"], IsRed) > 500, "effects switch not red after the click");
+        Assert.True(Count(s.Image("settings_sfx_off"), s.Rects["music"], IsGreen) > 500, "music switch not green");
+        Assert.True(Differs(s.Image("settings_sfx_off"), s.Image("settings_fr"), s.Rects["setting_title"]) > 0.02f, "the title did not change with French");
+        Assert.True(Differs(s.Image("name_5"), s.Image("name_6"), s.Rects["done"]) > 0.1f, "the done button did not light");
+        s.DeleteShots();
     }
 
     static string Saved(GameClient c, string key) => c.localSave.TryGet(key, out Quillfen.Flow.GameDataString? v) ? v.Value : "(none)";

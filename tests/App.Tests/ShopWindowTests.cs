@@ -1,4 +1,3 @@
-using System.Numerics;
 using BraskTools.Asset;
 using BraskTools.Json;
 using Engine;
@@ -23,17 +22,6 @@ namespace App.Tests;
 [Collection("Window")]
 public class ShopWindowTests
 {
-    sealed class Script : EngineSystem
-    {
-        public readonly Queue<Func<InputState, bool>> Steps = new();
-        public override int Order => -100;
-
-        public override void EarlyUpdate()
-        {
-            if (Steps.Count > 0 && Steps.Peek()(World.Input)) Steps.Dequeue();
-        }
-    }
-
     static string RepoContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
@@ -43,8 +31,6 @@ public class ShopWindowTests
         }
         throw new DirectoryNotFoundException("content/AssetCaches.json not found");
     }
-
-    static Vector2 CentreOf(GameObject go, World w) => go.Rect().ScreenRect(w.ScreenHeight).Center;
 
     static GameObject Named(GameObject root, string path)
     {
@@ -58,8 +44,6 @@ public class ShopWindowTests
     public void The_shop_sells_chests_deals_and_gem_packs_and_never_stays_blocked()
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "no display (set DISPLAY or run under Xvfb): window test skipped");
-        string dir = Environment.GetEnvironmentVariable("QF_KEEP_SHOTS") ?? Path.Combine(Path.GetTempPath(), $"qf-shop-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
         string data = Path.Combine(Path.GetTempPath(), "quillfen-shop-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         string oldData = Engine.App.DataPath;
@@ -77,168 +61,128 @@ public class ShopWindowTests
         })!;
 
         var world = new World();
-        var script = world.AddSystem(new Script());
+        var s = new WindowScript(world, "shop");
         var cache = DataCacheManager.Instance;
         GameClient client = null!;
         PopupPoolController pool = null!;
         Popup_Shop shop = null!;
         LocalStore store = null!;
-        string? pendingShot = null;
-        var shots = new Dictionary<string, string>();
-        var rects = new Dictionary<string, Rect>();
-        var facts = new List<string>();
         JsonReader? reply = null;
 
-        void Wait(int frames)
-        {
-            int left = frames;
-            script.Steps.Enqueue(_ => --left <= 0);
-        }
-        void Do(Action<InputState> a) => script.Steps.Enqueue(i => { a(i); return true; });
-        void Until(Func<bool> done) => script.Steps.Enqueue(_ => done());
-        void Shot(string name)
-        {
-            Do(_ => pendingShot = name);
-            Until(() => pendingShot == null);
-        }
-        void ClickAt(Func<Vector2> at)
-        {
-            Vector2 p = default;
-            Do(i => i.MovePointer(p = at()));
-            Do(i => { i.MovePointer(p); i.PressPointer(); });
-            Do(i => { i.MovePointer(p); i.ReleasePointer(); });
-            Wait(3);
-        }
-        void Click(Func<GameObject> target) => ClickAt(() => CentreOf(target(), world));
-        void Rect(string name, Func<GameObject> target) => Do(_ => rects[name] = target().Rect().ScreenRect(world.ScreenHeight));
         void Send(Action<Action<JsonReader>> send)
         {
-            Do(_ => { reply = null; send(r => reply = r); });
-            Until(() => reply != null);
+            s.Do(() => { reply = null; send(r => reply = r); });
+            s.Until(() => reply != null);
         }
         Popup_Confirm_Buy Dialog() => pool.GetComponentInChildren<Popup_Confirm_Buy>()!;
         // a bought deal's dialog plays its success, then goes
-        void DialogGone() => Until(() => pool.GetComponentInChildren<Popup_Confirm_Buy>() == null);
+        void DialogGone() => s.Until(() => pool.GetComponentInChildren<Popup_Confirm_Buy>() == null);
         GameObject Tab(int i) => Named(shop.GameObject, "tab_" + i);
 
         Send(cb => client.CreatePlayer("Shop Tester", cb));
         Send(cb => client.Login(cb));
         Send(cb => client.RunServerFlow("flow_shop_reset_daily_deals", null, cb));
-        Do(_ => shop = PopupPoolController.ShowPopup(Popup_Shop.PopupId)!.GetComponent<Popup_Shop>()!);
-        Wait(40);
-        Shot("deals");
+        s.Do(() => shop = PopupPoolController.ShowPopup(Popup_Shop.PopupId)!.GetComponent<Popup_Shop>()!);
+        s.Wait(40);
+        s.Shot("deals");
 
         // the chests tab: its title takes the selected colour, the others the normal one
-        Click(() => Tab(1));
-        Wait(30);
-        Shot("chests");
-        Do(_ => facts.Add("titles: " + string.Join(",", shop.listTitle.Select(cache.GetString))));
-        Rect("tab0", () => Named(Tab(0), "txt_title"));
-        Rect("tab1", () => Named(Tab(1), "txt_title"));
+        s.Click(() => Tab(1));
+        s.Wait(30);
+        s.Shot("chests");
+        s.Fact(() => "titles: " + string.Join(",", shop.listTitle.Select(cache.GetString)));
+        s.Rect("tab0", () => Named(Tab(0), "txt_title"));
+        s.Rect("tab1", () => Named(Tab(1), "txt_title"));
 
         // a wooden chest while the service holds its reply: the overlay covers the screen until it comes
         double gems = 0;
-        Do(_ => gems = cache.GetDouble(ShopKeys.Gem));
-        Do(_ => release.Reset());
-        Click(() => Named(shop.listTabs[1].GameObject, "chest_wooden/btn_buy"));
-        Wait(5);
-        Shot("confirm_chest");
-        Click(() => Dialog().btnConfirm!.GameObject);
-        Wait(10);
-        Shot("waiting");
-        Do(_ => facts.Add($"waiting: {cache.GetInt(ShopKeys.WaitBuy)}"));
-        Do(_ => release.Set());
-        Until(() => cache.GetInt(ShopKeys.WaitBuy) == 0);
-        Wait(15);
-        Shot("chest_bought");
+        s.Do(() => gems = cache.GetDouble(ShopKeys.Gem));
+        s.Do(() => release.Reset());
+        s.Click(() => Named(shop.listTabs[1].GameObject, "chest_wooden/btn_buy"));
+        s.Wait(5);
+        s.Shot("confirm_chest");
+        s.Click(() => Dialog().btnConfirm!.GameObject);
+        s.Wait(10);
+        s.Shot("waiting");
+        s.Fact(() => $"waiting: {cache.GetInt(ShopKeys.WaitBuy)}");
+        s.Do(() => release.Set());
+        s.Until(() => cache.GetInt(ShopKeys.WaitBuy) == 0);
+        s.Wait(15);
+        s.Shot("chest_bought");
         DialogGone();
-        Do(_ => facts.Add($"chest: paid {gems - cache.GetDouble(ShopKeys.Gem)}, pending {cache.GetString("reward_cache").Contains("chest")}"));
+        s.Fact(() => $"chest: paid {gems - cache.GetDouble(ShopKeys.Gem)}, pending {cache.GetString("reward_cache").Contains("chest")}");
 
         // a gold deal: the cell shows the bought mask and ribbon
-        Click(() => Tab(0));
-        Wait(30);
+        s.Click(() => Tab(0));
+        s.Wait(30);
         double gold = 0;
-        Do(_ => gold = cache.GetDouble(ShopKeys.Gold));
-        Click(() => Named(shop.listTabs[0].GameObject, "daily_0/btn_buy"));
-        Wait(5);
-        Click(() => Dialog().btnConfirm!.GameObject);
-        Until(() => cache.GetInt("daily_deals_1") == 1 && cache.GetInt(ShopKeys.WaitBuy) == 0);
+        s.Do(() => gold = cache.GetDouble(ShopKeys.Gold));
+        s.Click(() => Named(shop.listTabs[0].GameObject, "daily_0/btn_buy"));
+        s.Wait(5);
+        s.Click(() => Dialog().btnConfirm!.GameObject);
+        s.Until(() => cache.GetInt("daily_deals_1") == 1 && cache.GetInt(ShopKeys.WaitBuy) == 0);
         DialogGone();
-        Wait(20);
-        Rect("deal", () => Named(shop.listTabs[0].GameObject, "daily_0"));
-        Shot("deal_bought");
-        Do(_ =>
+        s.Wait(20);
+        s.Rect("deal", () => Named(shop.listTabs[0].GameObject, "daily_0"));
+        s.Shot("deal_bought");
+        s.Do(() =>
         {
             var cell = shop.listTabs[0].GameObject.GetComponentInChildren<ShopDailyDeal_Item>()!;
-            facts.Add($"deal: mask {cell.claimMask!.ActiveSelf}, ribbon {cell.txtPurchase!.ActiveSelf}, paid {gold - cache.GetDouble(ShopKeys.Gold) > 0}");
+            s.Facts.Add($"deal: mask {cell.claimMask!.ActiveSelf}, ribbon {cell.txtPurchase!.ActiveSelf}, paid {gold - cache.GetDouble(ShopKeys.Gold) > 0}");
         });
 
         // gem packs: a failing store changes nothing, an approving one adds the pack once
-        Click(() => Tab(3));
-        Wait(30);
+        s.Click(() => Tab(3));
+        s.Wait(30);
         string toasts = "";
-        Do(_ =>
+        s.Do(() =>
         {
             StoreSettings.Outcome = StoreOutcome.Fail;
             gems = cache.GetDouble(ShopKeys.Gem);
             cache.OnData(MessageNoti.Key, c => toasts += c.GetString());
         });
-        Click(() => Named(shop.listTabs[3].GameObject, "pack_0/btn_buy"));
-        Wait(5);
-        Shot("store_dialog");
-        ClickAt(() => new LocalStore.DialogLayout(world.ScreenWidth, world.ScreenHeight).Buy.Center);
-        Wait(20);
-        Shot("store_failed");
-        Do(_ => facts.Add($"failed store: toast {toasts.Contains(ShopKeys.RequestFailed)}, gems {cache.GetDouble(ShopKeys.Gem) - gems}"));
-        Do(_ => StoreSettings.Outcome = StoreOutcome.Approve);
-        Click(() => Named(shop.listTabs[3].GameObject, "pack_0/btn_buy"));
-        Wait(3);
-        ClickAt(() => new LocalStore.DialogLayout(world.ScreenWidth, world.ScreenHeight).Buy.Center);
-        Until(() => cache.GetDouble(ShopKeys.Gem) > gems && cache.GetInt(ShopKeys.WaitBuy) == 0);
-        Wait(60);
-        Rect("gems", () => Named(shop.GameObject, "gems"));
-        Shot("store_ok");
-        Do(_ => facts.Add($"approved store: gems +{cache.GetDouble(ShopKeys.Gem) - gems}"));
+        s.Click(() => Named(shop.listTabs[3].GameObject, "pack_0/btn_buy"));
+        s.Wait(5);
+        s.Shot("store_dialog");
+        s.Click(() => new LocalStore.DialogLayout(world.ScreenWidth, world.ScreenHeight).Buy.Center);
+        s.Wait(20);
+        s.Shot("store_failed");
+        s.Fact(() => $"failed store: toast {toasts.Contains(ShopKeys.RequestFailed)}, gems {cache.GetDouble(ShopKeys.Gem) - gems}");
+        s.Do(() => StoreSettings.Outcome = StoreOutcome.Approve);
+        s.Click(() => Named(shop.listTabs[3].GameObject, "pack_0/btn_buy"));
+        s.Wait(3);
+        s.Click(() => new LocalStore.DialogLayout(world.ScreenWidth, world.ScreenHeight).Buy.Center);
+        s.Until(() => cache.GetDouble(ShopKeys.Gem) > gems && cache.GetInt(ShopKeys.WaitBuy) == 0);
+        s.Wait(60);
+        s.Rect("gems", () => Named(shop.GameObject, "gems"));
+        s.Shot("store_ok");
+        s.Fact(() => $"approved store: gems +{cache.GetDouble(ShopKeys.Gem) - gems}");
 
         // a purchase the service never answers: the overlay clears at the time limit and the shop still works
-        Do(_ => { CloudRequest.TimeoutSeconds = 2; release.Reset(); });
-        Click(() => Tab(1));
-        Wait(30);
-        Click(() => Named(shop.listTabs[1].GameObject, "chest_steel/btn_buy"));
-        Wait(3);
-        Click(() => Dialog().btnConfirm!.GameObject);
-        Wait(5);
-        Do(_ => facts.Add($"unanswered: waiting {cache.GetInt(ShopKeys.WaitBuy)}"));
+        s.Do(() => { CloudRequest.TimeoutSeconds = 2; release.Reset(); });
+        s.Click(() => Tab(1));
+        s.Wait(30);
+        s.Click(() => Named(shop.listTabs[1].GameObject, "chest_steel/btn_buy"));
+        s.Wait(3);
+        s.Click(() => Dialog().btnConfirm!.GameObject);
+        s.Wait(5);
+        s.Fact(() => $"unanswered: waiting {cache.GetInt(ShopKeys.WaitBuy)}");
         var started = DateTime.UtcNow;
-        Do(_ => started = DateTime.UtcNow);
-        Until(() => cache.GetInt(ShopKeys.WaitBuy) == 0);
+        s.Do(() => started = DateTime.UtcNow);
+        s.Until(() => cache.GetInt(ShopKeys.WaitBuy) == 0);
         DialogGone();
-        Do(_ => facts.Add($"cleared in time: {(DateTime.UtcNow - started).TotalSeconds < 4}"));
-        Wait(20);
-        Click(() => Tab(0));
-        Wait(30);
-        Do(_ => facts.Add($"usable: tab {cache.GetInt(ShopKeys.TabIndex)}"));
-        Shot("after_timeout");
-        Do(_ => { release.Set(); Engine.App.Quit(); });
+        s.Fact(() => $"cleared in time: {(DateTime.UtcNow - started).TotalSeconds < 4}");
+        s.Wait(20);
+        s.Click(() => Tab(0));
+        s.Wait(30);
+        s.Fact(() => $"usable: tab {cache.GetInt(ShopKeys.TabIndex)}");
+        s.Shot("after_timeout");
+        s.Do(() => release.Set());
+        s.Quit();
 
-        var host = new WindowHost(world, new WindowOptions
-        {
-            Width = 1280, Height = 720, Resizable = false, MaxFrames = 6000, EnableAudio = false,
-            AfterDraw = (frame, g) =>
-            {
-                if (pendingShot == null) return;
-                string path = Path.Combine(dir, pendingShot + ".png");
-                g.TakeScreenshot(path);
-                shots[pendingShot] = path;
-                pendingShot = null;
-            },
-        });
-        var logs = new List<string>();
-        void Capture(LogLevel level, string line) { if (level >= LogLevel.Warning) logs.Add(line); }
-        Log.Sink += Capture;
         try
         {
-            host.Run((w, _) =>
+            s.Run(w =>
             {
                 ShellContentTypes.Register();
                 ShellPopups.Register();
@@ -265,11 +209,10 @@ public class ShopWindowTests
                 pool.popupTemplates.AddRange(ShopPopups.Names);
                 pool.RegisterTemplates();
                 PopupPoolController.ShowPopup(PopupPoolController.WaitBuyPopupId);
-            });
+            }, maxFrames: 6000);
         }
         finally
         {
-            Log.Sink -= Capture;
             release.Set();
             service.Dispose();
             CloudRequest.TimeoutSeconds = oldTimeout;
@@ -286,7 +229,6 @@ public class ShopWindowTests
             CloudRequest.ENDPOINT_URL = CloudRequest.LocalEndpoint;
             Engine.App.DataPath = oldData;
         }
-        Assert.True(script.Steps.Count == 0, $"{script.Steps.Count} steps left; shots {string.Join(",", shots.Keys)}; facts {string.Join(" | ", facts)}; log: {string.Join(" | ", logs.Distinct().Take(8))}");
         Assert.Equal(
         [
             "titles: shop_tab_normal,shop_tab_selected,shop_tab_normal,shop_tab_normal",
@@ -298,18 +240,17 @@ public class ShopWindowTests
             "unanswered: waiting 1",
             "cleared in time: True",
             "usable: tab 0",
-        ], facts);
-        var img = shots.ToDictionary(kv => kv.Key, kv => PngImage.Load(kv.Value));
-        Assert.Equal((1280, 720), (img["deals"].Width, img["deals"].Height));
+        ], s.Facts);
+        Assert.Equal((1280, 720), (s.Image("deals").Width, s.Image("deals").Height));
         // the selected title is yellow, the others are not
         static bool Yellow(byte r, byte g, byte b) => r > 220 && g > 190 && b < 120;
-        Assert.True(Count(img["chests"], rects["tab1"], Yellow) > 40, "selected tab title not yellow");
-        Assert.True(Count(img["chests"], rects["tab0"], Yellow) < 10, "normal tab title is yellow");
+        Assert.True(Count(s.Image("chests"), s.Rects["tab1"], Yellow) > 40, "selected tab title not yellow");
+        Assert.True(Count(s.Image("chests"), s.Rects["tab0"], Yellow) < 10, "normal tab title is yellow");
         // the wait overlay darkens the whole screen
-        Assert.True(Brightness(img["waiting"]) < Brightness(img["confirm_chest"]) * 0.85, "wait overlay not drawn");
-        Assert.True(Differs(img["deals"], img["deal_bought"], rects["deal"]) > 0.2f, "bought mask and ribbon not drawn");
-        Assert.True(Differs(img["store_failed"], img["store_ok"], rects["gems"]) > 0.02f, "gem counter did not change");
-        if (Environment.GetEnvironmentVariable("QF_KEEP_SHOTS") == null) Directory.Delete(dir, true);
+        Assert.True(Brightness(s.Image("waiting")) < Brightness(s.Image("confirm_chest")) * 0.85, "wait overlay not drawn");
+        Assert.True(Differs(s.Image("deals"), s.Image("deal_bought"), s.Rects["deal"]) > 0.2f, "bought mask and ribbon not drawn");
+        Assert.True(Differs(s.Image("store_failed"), s.Image("store_ok"), s.Rects["gems"]) > 0.02f, "gem counter did not change");
+        s.DeleteShots();
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 

@@ -16,39 +16,12 @@ namespace App.Tests;
 [Collection("Window")]
 public class SquadEditorWindowTests
 {
-    /// <summary>
-    /// Runs after the window polled the real (idle) pointer and keys: a step of the script sets the
-    /// frame's input as a player's would be. A held pointer is held again without a new press.
-    /// </summary>
-    sealed class Player : EngineSystem
-    {
-        public readonly Queue<Action<InputState>> Steps = new();
-        public bool Holding;
-        public Vector2 Pointer = new(10, 10);
-        public override int Order => -100;
-
-        public override void EarlyUpdate()
-        {
-            var i = World.Input;
-            if (Holding)
-            {
-                // the poll let go of the button: take that back without a new press edge
-                i.BeginFrame();
-                i.PressPointer();
-                i.BeginFrame();
-            }
-            i.MovePointer(Pointer);
-            if (Steps.Count > 0) Steps.Dequeue()(i);
-        }
-    }
-
     sealed class Run
     {
+        public World World = null!;
+        public WindowScript Script = null!;
         public StageBattle Battle = null!;
-        public Player Player = null!;
-        public readonly Dictionary<string, string> Shots = new();
         public readonly List<string> Failures = new();
-        public int Frame;
         /// <summary>The selected archers' feet and the range circle's radius, in screen pixels, when "selected" was taken.</summary>
         public Vector2 SelectedAt;
         public float RangePixels;
@@ -67,7 +40,7 @@ public class SquadEditorWindowTests
 
     static void Check(Run r, bool ok, string what)
     {
-        if (!ok) r.Failures.Add($"frame {r.Frame}: {what}");
+        if (!ok) r.Failures.Add($"frame {r.World.Clock.FrameCount}: {what}");
     }
 
     /// <summary>The written left army and the field hold the same slots.</summary>
@@ -89,24 +62,17 @@ public class SquadEditorWindowTests
         return a;
     }
 
-    /// <summary>The script, one entry a frame: an action, or nothing for a frame that only draws.</summary>
-    static List<Action?> Script(Run r, bool testBattle, string dir)
+    /// <summary>The player's taps, drags and keys, and the checks between them.</summary>
+    static void Queue(Run r, bool testBattle)
     {
-        var s = new List<Action?>();
-        void Wait(int frames) { for (int k = 0; k < frames; k++) s.Add(null); }
-        void Tap(Func<Vector2> screen) => s.Add(() =>
-        {
-            var p = screen();
-            r.Player.Pointer = p;
-            r.Player.Steps.Enqueue(i => { i.MovePointer(p); i.PressPointer(); });
-        });
-        void TapWorld(Func<Vector2> world) => Tap(() => Screen(r, world()));
-        void Key(Key k) => s.Add(() => r.Player.Steps.Enqueue(i => i.PressKey(k)));
-        void Shot(string name) => s.Add(() => r.Shots[name] = Path.Combine(dir, name + ".png"));
+        var s = r.Script;
+        void TapWorld(Func<Vector2> world) => s.Click(() => Screen(r, world()), wait: 0);
+        void MoveTo(Func<Vector2> world) => s.Do(i => i.MovePointer(Screen(r, world())));
 
         CombatSquad? dragged = null;
         Vector2 start = default;
-        s.Add(() =>
+        s.Wait(1); // the battle scene's first frame, then its armies
+        s.Do(() =>
         {
             var cache = DataCacheManager.Instance;
             if (!testBattle)
@@ -116,12 +82,12 @@ public class SquadEditorWindowTests
             cache.Set(BattleManager.RightArmyKey, Army(("swordsman", -3, 1), ("archer", -5, -1.5f)).Zip());
             cache.Set(SquadUI.TroopEditModeKey, 1);
         });
-        Wait(20);
+        s.Wait(20);
 
         // select the archers: the ring, the range ring and the info panel appear around them
         TapWorld(() => Pos(Left(r).Squads[0]));
-        Wait(20);
-        s.Add(() =>
+        s.Wait(20);
+        s.Do(() =>
         {
             Check(r, Editor(r).squad == Left(r).Squads[0], "the tap did not select the archers");
             Check(r, Editor(r).squadSelection!.GameObject.ActiveSelf, "no ring");
@@ -131,59 +97,57 @@ public class SquadEditorWindowTests
             r.SelectedAt = Screen(r, Pos(Left(r).Squads[0]));
             r.RangePixels = Screen(r, Pos(Left(r).Squads[0]) + new Vector2(3.5f, 0)).X - r.SelectedAt.X;
         });
-        Shot("selected");
-        Wait(2);
+        s.Shot("selected");
+        s.Wait(2);
 
         // drag the swordsmen right in short steps, jump, come back, and push past the edge
-        s.Add(() =>
+        s.Do(i =>
         {
             dragged = Left(r).Squads[1];
             start = Pos(dragged);
-            var p = Screen(r, start);
-            r.Player.Pointer = p;
-            r.Player.Steps.Enqueue(i => { i.MovePointer(p); i.PressPointer(); r.Player.Holding = true; });
+            i.MovePointer(Screen(r, start));
+            i.PressPointer();
         });
         for (int k = 1; k <= 10; k++)
         {
             int step = k;
-            s.Add(() => r.Player.Pointer = Screen(r, start + new Vector2(0.2f * step, 0)));
+            MoveTo(() => start + new Vector2(0.2f * step, 0));
         }
-        s.Add(() => Check(r, Vector2.Distance(Pos(dragged!), start + new Vector2(2, 0)) < 0.05f, $"short steps: the squad is at {Pos(dragged!)}"));
-        s.Add(() => r.Player.Pointer = Screen(r, start + new Vector2(2, 3)));   // a jump of 3
-        s.Add(() => r.Player.Pointer = Screen(r, start + new Vector2(2, 2.5f)));
-        s.Add(() => Check(r, Vector2.Distance(Pos(dragged!), start + new Vector2(2, 0)) < 0.05f, $"after the jump the squad moved to {Pos(dragged!)}"));
-        s.Add(() => r.Player.Pointer = Screen(r, start + new Vector2(2.3f, 0.3f))); // back near the last point
+        s.Do(() => Check(r, Vector2.Distance(Pos(dragged!), start + new Vector2(2, 0)) < 0.05f, $"short steps: the squad is at {Pos(dragged!)}"));
+        MoveTo(() => start + new Vector2(2, 3));   // a jump of 3
+        MoveTo(() => start + new Vector2(2, 2.5f));
+        s.Do(() => Check(r, Vector2.Distance(Pos(dragged!), start + new Vector2(2, 0)) < 0.05f, $"after the jump the squad moved to {Pos(dragged!)}"));
+        MoveTo(() => start + new Vector2(2.3f, 0.3f)); // back near the last point
         for (int k = 1; k <= 12; k++)
         {
             int step = k;
-            s.Add(() => r.Player.Pointer = Screen(r, start + new Vector2(2.3f + 0.5f * step, 0.3f)));
+            MoveTo(() => start + new Vector2(2.3f + 0.5f * step, 0.3f));
         }
-        s.Add(() =>
+        s.Do(i =>
         {
             var edge = Editor(r).leftBounds!.World;
             Check(r, MathF.Abs(Pos(dragged!).X - edge.XMax) < 0.01f, $"past the edge the squad is at x {Pos(dragged!).X}, the edge is {edge.XMax}");
-            r.Player.Holding = false;
-            r.Player.Steps.Enqueue(i => i.ReleasePointer());
+            i.ReleasePointer();
         });
-        Wait(5);
-        Shot("dragged");
-        Wait(2);
+        s.Wait(5);
+        s.Shot("dragged");
+        s.Wait(2);
 
         // the change-troop button beside the selected squad opens the picker; a card changes the troop
-        s.Add(() => Check(r, Editor(r).btChangeSquad!.GameObject.ActiveSelf, "no change-troop button"));
-        Tap(() => Screen(r, Pos(Editor(r).squad!) + new Vector2(0.85f, 0.75f)));
-        Wait(20);
-        s.Add(() => Check(r, Popup_EditTroop.Instance is { IsOpen: true }, "the change-troop button did not open the picker"));
-        Shot("picker");
-        Wait(2);
-        Tap(() =>
+        s.Do(() => Check(r, Editor(r).btChangeSquad!.GameObject.ActiveSelf, "no change-troop button"));
+        TapWorld(() => Pos(Editor(r).squad!) + new Vector2(0.85f, 0.75f));
+        s.Wait(20);
+        s.Do(() => Check(r, Popup_EditTroop.Instance is { IsOpen: true }, "the change-troop button did not open the picker"));
+        s.Shot("picker");
+        s.Wait(2);
+        s.Click(() =>
         {
             var cell = Popup_EditTroop.Instance!._allCards.First(c => c.id == "card_fire_mage");
-            var rect = cell.GameObject.Rect().ScreenRect(r.Battle.Scene.Root.World.ScreenHeight);
+            var rect = s.RectOf(cell.GameObject);
             return new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height * 0.4f);
-        });
-        Wait(30);
-        s.Add(() =>
+        }, wait: 0);
+        s.Wait(30);
+        s.Do(() =>
         {
             var squad = Editor(r).squad!;
             Check(r, squad.curSquadData!.uid == "fire_mage", $"the card put {squad.curSquadData.uid} into the squad");
@@ -195,81 +159,53 @@ public class SquadEditorWindowTests
         if (!testBattle)
         {
             // the info button turns the panel from the description to the stat lines
-            Tap(() =>
-            {
-                var info = Editor(r).troopInfoPanel!.Transform.Find("btn_info")!.GameObject.Rect().ScreenRect(r.Battle.Scene.Root.World.ScreenHeight);
-                return new Vector2(info.X + info.Width / 2, info.Y + info.Height / 2);
-            });
-            Wait(5);
-            s.Add(() => Check(r, Editor(r).troopInfoPanel!.statsObject!.ActiveSelf, "the info button did not show the stats"));
+            s.Click(() => Editor(r).troopInfoPanel!.Transform.Find("btn_info")!.GameObject, wait: 0);
+            s.Wait(5);
+            s.Do(() => Check(r, Editor(r).troopInfoPanel!.statsObject!.ActiveSelf, "the info button did not show the stats"));
         }
-        Shot("changed");
-        Wait(2);
+        s.Shot("changed");
+        s.Wait(2);
 
         if (testBattle)
         {
             // "=" duplicates the selected squad, Escape deletes the copy
-            Key(Engine.Key.Equal);
-            Wait(10);
-            s.Add(() => CheckArmy(r, 4, "after the duplicate"));
+            s.Key(Key.Equal, wait: 0);
+            s.Wait(10);
+            s.Do(() => CheckArmy(r, 4, "after the duplicate"));
             TapWorld(() => Pos(Left(r).Squads[3]));
-            Wait(10);
-            s.Add(() => Check(r, Editor(r).squad == Left(r).Squads[3], "the copy was not selected"));
-            Shot("duplicated");
-            Key(Engine.Key.Escape);
-            Wait(10);
-            s.Add(() => CheckArmy(r, 3, "after Escape"));
+            s.Wait(10);
+            s.Do(() => Check(r, Editor(r).squad == Left(r).Squads[3], "the copy was not selected"));
+            s.Shot("duplicated");
+            s.Key(Key.Escape, wait: 0);
+            s.Wait(10);
+            s.Do(() => CheckArmy(r, 3, "after Escape"));
         }
         else
         {
-            Key(Engine.Key.Escape);
-            Key(Engine.Key.Equal);
-            Wait(10);
-            s.Add(() =>
+            s.Key(Key.Escape, wait: 0);
+            s.Key(Key.Equal, wait: 0);
+            s.Wait(10);
+            s.Do(() =>
             {
                 Check(r, Editor(r).squad != null, "Escape deselected in a player battle");
                 // nothing was rewritten: the field still holds the three squads, the changed one as changed
                 Check(r, Left(r).Squads.Count == 3 && Left(r).Squads.All(q => !q.IsDestroyed), $"{Left(r).Squads.Count} squads after Escape and =");
                 Check(r, Editor(r).squad!.curSquadData!.uid == "fire_mage", "the changed squad went");
-                Check(r, r.Battle.Scene.Root.World.FindAnyOfType<InputField>(includeInactive: true) == null, "a command line exists in a player battle");
+                Check(r, r.World.FindAnyOfType<InputField>(includeInactive: true) == null, "a command line exists in a player battle");
             });
         }
-        Wait(3);
-        s.Add(() => Engine.App.Quit());
-        return s;
+        s.Wait(3);
+        s.Quit();
     }
 
     static Run Play(bool testBattle)
     {
         Assert.True(UiFonts.RegisterDefault());
-        string dir = Path.Combine(Path.GetTempPath(), $"qf-editor-{(testBattle ? "test" : "player")}-{Environment.ProcessId}");
-        Directory.CreateDirectory(dir);
-        var r = new Run();
         var world = new World();
-        r.Player = world.AddSystem(new Player());
-        List<Action?>? script = null;
-        var host = new WindowHost(world, new WindowOptions
-        {
-            MaxFrames = 2000,
-            EnableAudio = false,
-            Resizable = false,
-            AfterDraw = (frame, g) =>
-            {
-                foreach (var (name, path) in r.Shots.ToList())
-                    if (!File.Exists(path)) g.TakeScreenshot(path);
-                if (r.Frame < script!.Count) script[r.Frame]?.Invoke();
-                r.Frame++;
-            },
-        });
+        var r = new Run { World = world, Script = new WindowScript(world, testBattle ? "editor-test" : "editor-player") };
+        Queue(r, testBattle);
         DeveloperSetting.Enabled = testBattle;
-        try
-        {
-            host.Run((w, _) =>
-            {
-                r.Battle = new StageBattle(w, 5);
-                script = Script(r, testBattle, dir);
-            });
-        }
+        try { r.Script.Run(w => r.Battle = new StageBattle(w, 5), maxFrames: 2000, syntheticInput: true); }
         finally
         {
             DeveloperSetting.Enabled = false;
@@ -278,23 +214,14 @@ public class SquadEditorWindowTests
         return r;
     }
 
-    static int Count(PngImage img, Func<(byte R, byte G, byte B, byte A), bool> test, Rect area)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, (int)area.Y); y < Math.Min(img.Height, (int)area.YMax); y++)
-            for (int x = Math.Max(0, (int)area.X); x < Math.Min(img.Width, (int)area.XMax); x++)
-                if (test(img.GetPixelBytes(x, y))) n++;
-        return n;
-    }
-
     static void Judge(Run r)
     {
         Assert.Empty(r.Failures);
-        var selected = PngImage.Load(r.Shots["selected"]);
+        var selected = r.Script.Image("selected");
         Assert.Equal((1280, 720), (selected.Width, selected.Height));
         // the gold selection ring around the archers' feet
         var at = r.SelectedAt;
-        int gold = Count(selected, p => p.R > 200 && p.G > 150 && p.B < 110, new Rect(at.X - 90, at.Y - 50, 180, 100));
+        int gold = Pixels.Count(selected, new Rect(at.X - 90, at.Y - 50, 180, 100), (red, green, blue) => red > 200 && green > 150 && blue < 110);
         Assert.True(gold > 150, $"selection ring: {gold} gold pixels");
         // the range ring: near-white pixels on a band at the archers' range, few inside it
         int ring = 0, inside = 0;
@@ -313,8 +240,8 @@ public class SquadEditorWindowTests
         }
         Assert.True(ring > 100 && ring > 4 * inside, $"range ring: white at {ring} of 180 angles on it, {inside} inside");
         // the picker's parchment panel stands on the right half; the info panel's dark panel on the left
-        var picker = PngImage.Load(r.Shots["picker"]);
-        int parchment = Count(picker, p => p.R > 200 && p.G > 180 && p.B > 130 && p.B < 215, new Rect(860, 60, 400, 600));
+        var picker = r.Script.Image("picker");
+        int parchment = Pixels.Count(picker, new Rect(860, 60, 400, 600), (red, green, blue) => red > 200 && green > 180 && blue > 130 && blue < 215);
         Assert.True(parchment > 5000, $"picker panel: {parchment} parchment pixels");
         // its card cells: the dark art backgrounds of a 4 x 4 grid inside the panel
         int cellsDrawn = 0;
@@ -325,6 +252,7 @@ public class SquadEditorWindowTests
                 if (c.R + c.G + c.B < 600) cellsDrawn++;
             }
         Assert.True(cellsDrawn >= 12, $"{cellsDrawn} of 16 card cells drawn");
+        r.Script.DeleteShots();
     }
 
     [SkippableFact]

@@ -1,4 +1,3 @@
-using System.Numerics;
 using BraskTools.Asset;
 using BraskTools.Task;
 using Engine;
@@ -50,17 +49,6 @@ public sealed class StartSceneWindowTests : IDisposable
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
-    sealed class Script : EngineSystem
-    {
-        public readonly Queue<Func<InputState, bool>> Steps = new();
-        public override int Order => -100;
-
-        public override void EarlyUpdate()
-        {
-            if (Steps.Count > 0 && Steps.Peek()(World.Input)) Steps.Dequeue();
-        }
-    }
-
     static IEnumerable<GameObject> All(World w) => w.Roots.SelectMany(Tree);
 
     static IEnumerable<GameObject> Tree(GameObject go) => go.Transform.Children.SelectMany(c => Tree(c.GameObject)).Prepend(go);
@@ -82,131 +70,93 @@ public sealed class StartSceneWindowTests : IDisposable
     public void A_cold_start_reaches_the_city_and_a_second_run_logs_in_by_device()
     {
         Skip.IfNot(WindowHost.DisplayAvailable, "no display (set DISPLAY or run under Xvfb): window test skipped");
-        string dir = Environment.GetEnvironmentVariable("QF_KEEP_SHOTS") ?? Path.Combine(Path.GetTempPath(), $"qf-start-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        var facts = new List<string>();
-        var shots = new Dictionary<string, string>();
-        var rects = new Dictionary<string, Rect>();
         string firstPlayer = "";
         Rect handRect = default, settingRect = default;
+        WindowScript s;
 
         using (var service = LocalService.StartIfLocal())
         {
             Assert.NotNull(service);
             GameClient.Instance = null;
             var world = new World();
-            var script = world.AddSystem(new Script());
-            string? pendingShot = null;
-            void Wait(int frames) { int left = frames; script.Steps.Enqueue(_ => --left <= 0); }
-            void Do(Action<InputState> a) => script.Steps.Enqueue(i => { a(i); return true; });
-            void Until(Func<bool> done) => script.Steps.Enqueue(_ => done());
-            void Shot(string name) { Do(_ => pendingShot = name); Until(() => pendingShot == null); }
-            void Click(Func<Vector2> at)
-            {
-                Vector2 p = default;
-                Do(i => i.MovePointer(p = at()));
-                Do(i => { i.MovePointer(p); i.PressPointer(); });
-                Do(i => { i.MovePointer(p); i.ReleasePointer(); });
-                Wait(3);
-            }
-            void Key(Engine.Key k) { Do(i => i.PressKey(k)); Do(i => i.ReleaseKey(k)); Wait(3); }
-            Rect RectOf(string name) => Find(world, name)!.Rect().ScreenRect(world.ScreenHeight);
-            Vector2 Centre(string name) => RectOf(name).Center;
+            s = new WindowScript(world, "start");
+            Rect RectOf(string name) => s.RectOf(Find(world, name)!);
+            GameObject Named(string name) => Find(world, name)!;
 
-            Wait(2);
-            Shot("logo");
-            Do(_ => facts.Add("version: " + TextOf(world, "version")));
-            Do(_ => facts.Add("loading: " + TextOf(world, "loading").StartsWith("Loading", StringComparison.Ordinal)));
-            Until(() => MenuShows(world));
-            Until(() => TextOf(world, "counter_stamina") == "30/30");
-            Wait(30); // the counters finish counting
-            Do(_ =>
+            s.Wait(2);
+            s.Shot("logo");
+            s.Fact(() => "version: " + TextOf(world, "version"));
+            s.Fact(() => "loading: " + TextOf(world, "loading").StartsWith("Loading", StringComparison.Ordinal));
+            s.Until(() => MenuShows(world));
+            s.Until(() => TextOf(world, "counter_stamina") == "30/30");
+            s.Wait(30); // the counters finish counting
+            s.Do(() =>
             {
                 foreach (var n in new[] { "name_box", "league", "trophy", "counter_gold", "counter_gem", "counter_wood", "counter_steel", "counter_stamina",
                              "btn_adventure", "btn_ranked", "btn_last_stand", "bottom_bar", "tab_cards" })
-                    rects[n] = RectOf(n);
+                    s.Rects[n] = RectOf(n);
                 var canvas = Find(world, "main_canvas")!.GetComponent<Canvas>()!;
                 var small = Find(world, CityHud.TemplateName)!.GetComponentsInChildren<Label>()
                     .Where(l => l.IsActiveAndEnabled && l.Text != "" && l.FontSize * canvas.ScaleFactor < 18).Select(l => l.Name).ToList();
-                facts.Add("small labels: " + string.Join(",", small));
-                facts.Add($"counters: {TextOf(world, "counter_gold")} {TextOf(world, "counter_gem")} {TextOf(world, "counter_wood")} {TextOf(world, "counter_steel")} {TextOf(world, "counter_stamina")}");
-                facts.Add("league: " + Find(world, "txt_league_novice")!.ActiveSelf + " " + Find(world, "txt_league")!.ActiveSelf);
+                s.Facts.Add("small labels: " + string.Join(",", small));
+                s.Facts.Add($"counters: {TextOf(world, "counter_gold")} {TextOf(world, "counter_gem")} {TextOf(world, "counter_wood")} {TextOf(world, "counter_steel")} {TextOf(world, "counter_stamina")}");
+                s.Facts.Add("league: " + Find(world, "txt_league_novice")!.ActiveSelf + " " + Find(world, "txt_league")!.ActiveSelf);
                 firstPlayer = DataCacheManager.Instance.GetString(GameClient.CurPlayerIdKey);
             });
             // the first start asks for a display name over the city: Escape leaves it, five letters keep Done off, six light it
-            Until(() => Find(world, SettingsPopups.ChangeNameTemplate) != null);
-            Wait(5);
-            Shot("name");
-            Key(Engine.Key.Escape);
-            Do(_ => facts.Add("name after Escape: " + (Find(world, SettingsPopups.ChangeNameTemplate) != null)));
-            Click(() => Centre("input_name"));
-            Do(i => i.Type("Quill"));
-            Wait(3);
-            Do(_ => facts.Add("five letters: " + Find(world, "btn_done")!.GetComponent<Button>()!.Interactable));
-            Do(i => i.Type("Commander"));
-            Wait(3);
-            Do(_ => facts.Add("more letters: " + Find(world, "btn_done")!.GetComponent<Button>()!.Interactable));
-            Vector2 done = default;
-            Do(i => i.MovePointer(done = Centre("btn_done")));
-            Do(i => { i.MovePointer(done); i.PressPointer(); });
-            Do(i => { i.MovePointer(done); i.ReleasePointer(); });
-            Do(_ => facts.Add("done label: " + TextOf(world, "btn_done")));
-            Until(() => Find(world, SettingsPopups.ChangeNameTemplate) == null);
-            Until(() => TextOf(world, "name_box") == "QuillCommander");
+            s.Until(() => Find(world, SettingsPopups.ChangeNameTemplate) != null);
+            s.Wait(5);
+            s.Shot("name");
+            s.Key(Key.Escape);
+            s.Fact(() => "name after Escape: " + (Find(world, SettingsPopups.ChangeNameTemplate) != null));
+            s.Click(() => Named("input_name"));
+            s.Type("Quill");
+            s.Wait(3);
+            s.Fact(() => "five letters: " + Find(world, "btn_done")!.GetComponent<Button>()!.Interactable);
+            s.Type("Commander");
+            s.Wait(3);
+            s.Fact(() => "more letters: " + Find(world, "btn_done")!.GetComponent<Button>()!.Interactable);
+            s.Click(() => Named("btn_done"), wait: 0);
+            s.Fact(() => "done label: " + TextOf(world, "btn_done"));
+            s.Until(() => Find(world, SettingsPopups.ChangeNameTemplate) == null);
+            s.Until(() => TextOf(world, "name_box") == "QuillCommander");
             // the settings tutorial: the hand at the settings button while the mode buttons wait
-            Until(() => Find(world, "hand") is { ActiveInHierarchy: true });
-            Wait(5);
-            Do(_ => { handRect = RectOf("hand"); settingRect = RectOf("btn_setting"); });
-            Shot("hand");
-            Click(() => Centre("btn_ranked"));
-            Do(_ => facts.Add("mode while guided: " + (Popup.TopPopup == null) + " " + DataCacheManager.Instance.GetString(MainSceneController.GameModeKey)));
-            Click(() => Centre("btn_setting"));
-            Wait(5);
-            Do(_ => facts.Add("settings: " + (Popup.TopPopup is Popup_Setting) + " " + DataCacheManager.Instance.GetString(Popup_Setting.SoundKey)));
-            Click(() => Centre("btn_sound"));
-            Do(_ => facts.Add("effects: " + DataCacheManager.Instance.GetString(Popup_Setting.SoundKey)));
-            Click(() => Centre("btn_language"));
-            Click(() => Centre("btn_french"));
-            Wait(5);
-            Shot("settings_fr");
-            Do(_ => facts.Add("title: " + Popup.TopPopup!.GameObject.GetComponentsInChildren<Label>().First(l => l.Name == "txt_title").Text + ", hand " + Find(world, "hand")!.ActiveInHierarchy));
-            Key(Engine.Key.Escape);
-            Wait(3);
-            Shot("menu");
-            Click(() => Centre("btn_adventure"));
-            Wait(15);
-            Do(_ => facts.Add("toast: " + (All(world).FirstOrDefault(g => g.GetComponent<Popup_MessageNoti>() != null) is { ActiveInHierarchy: true })));
-            Shot("toast");
-            Key(Engine.Key.Escape);
-            Wait(5);
-            Do(_ => facts.Add("quit dialog: " + (Popup.TopPopup is Popup_Confirm)));
-            Shot("quit");
-            Click(() => Popup.TopPopup!.GameObject.GetComponentsInChildren<Button>().First(b => b.Name == "btn_cancel").GameObject.Rect().ScreenRect(world.ScreenHeight).Center);
-            Wait(3);
-            Do(_ => facts.Add("after cancel: " + (Popup.TopPopup == null)));
-            Key(Engine.Key.Escape);
-            Wait(3);
-            Do(i => i.PressKey(Engine.Key.Escape)); // the second Escape on the quit dialog ends the app
+            s.Until(() => Find(world, "hand") is { ActiveInHierarchy: true });
+            s.Wait(5);
+            s.Do(() => { handRect = RectOf("hand"); settingRect = RectOf("btn_setting"); });
+            s.Shot("hand");
+            s.Click(() => Named("btn_ranked"));
+            s.Fact(() => "mode while guided: " + (Popup.TopPopup == null) + " " + DataCacheManager.Instance.GetString(MainSceneController.GameModeKey));
+            s.Click(() => Named("btn_setting"));
+            s.Wait(5);
+            s.Fact(() => "settings: " + (Popup.TopPopup is Popup_Setting) + " " + DataCacheManager.Instance.GetString(Popup_Setting.SoundKey));
+            s.Click(() => Named("btn_sound"));
+            s.Fact(() => "effects: " + DataCacheManager.Instance.GetString(Popup_Setting.SoundKey));
+            s.Click(() => Named("btn_language"));
+            s.Click(() => Named("btn_french"));
+            s.Wait(5);
+            s.Shot("settings_fr");
+            s.Fact(() => "title: " + Popup.TopPopup!.GameObject.GetComponentsInChildren<Label>().First(l => l.Name == "txt_title").Text + ", hand " + Find(world, "hand")!.ActiveInHierarchy);
+            s.Key(Key.Escape);
+            s.Wait(3);
+            s.Shot("menu");
+            s.Click(() => Named("btn_adventure"));
+            s.Wait(15);
+            s.Fact(() => "toast: " + (All(world).FirstOrDefault(g => g.GetComponent<Popup_MessageNoti>() != null) is { ActiveInHierarchy: true }));
+            s.Shot("toast");
+            s.Key(Key.Escape);
+            s.Wait(5);
+            s.Fact(() => "quit dialog: " + (Popup.TopPopup is Popup_Confirm));
+            s.Shot("quit");
+            s.Click(() => Popup.TopPopup!.GameObject.GetComponentsInChildren<Button>().First(b => b.Name == "btn_cancel"));
+            s.Wait(3);
+            s.Fact(() => "after cancel: " + (Popup.TopPopup == null));
+            s.Key(Key.Escape);
+            s.Wait(3);
+            s.Do(i => i.PressKey(Key.Escape)); // the second Escape on the quit dialog ends the app
 
-            var host = new WindowHost(world, new WindowOptions
-            {
-                Width = 1280, Height = 720, Resizable = false, MaxFrames = 3000, EnableAudio = false,
-                AfterDraw = (frame, g) =>
-                {
-                    if (pendingShot == null) return;
-                    string path = Path.Combine(dir, pendingShot + ".png");
-                    g.TakeScreenshot(path);
-                    shots[pendingShot] = path;
-                    pendingShot = null;
-                },
-            });
-            var logs = new List<string>();
-            void Capture(LogLevel level, string line) { if (level >= LogLevel.Warning) logs.Add(line); }
-            Log.Sink += Capture;
-            try { host.Run((w, _) => GameStart.Build(w)); }
-            finally { Log.Sink -= Capture; }
-            Assert.True(script.Steps.Count == 0, $"{script.Steps.Count} steps left; shots {string.Join(",", shots.Keys)}; facts {string.Join(" | ", facts)}; " +
-                $"mode '{DataCacheManager.Instance.GetString("game_mode")}', gold '{TextOf(world, "counter_gold")}', hud {Find(world, CityHud.TemplateName)?.ActiveInHierarchy}, logo {Find(world, "logo_canvas")?.ActiveSelf}, tasks {Tasker.ToString()}; log {string.Join(" | ", logs.Distinct().Take(10))}");
+            s.Run(w => GameStart.Build(w), maxFrames: 3000, detail: () =>
+                $"mode '{DataCacheManager.Instance.GetString("game_mode")}', gold '{TextOf(world, "counter_gold")}', hud {Find(world, CityHud.TemplateName)?.ActiveInHierarchy}, logo {Find(world, "logo_canvas")?.ActiveSelf}, tasks {Tasker.ToString()}");
             Assert.True(Engine.App.QuitRequested, "Escape twice did not end the app");
             world.Dispose();
         }
@@ -229,18 +179,17 @@ public sealed class StartSceneWindowTests : IDisposable
             "toast: True",
             "quit dialog: True",
             "after cancel: True",
-        ], facts);
+        ], s.Facts);
         Assert.NotEqual("", firstPlayer);
 
-        var img = shots.ToDictionary(kv => kv.Key, kv => PngImage.Load(kv.Value));
-        Assert.Equal((1280, 720), (img["menu"].Width, img["menu"].Height));
+        Assert.Equal((1280, 720), (s.Image("menu").Width, s.Image("menu").Height));
         // every part of the menu lies on the screen, drawn in the generated art (not the flat stand-in colours)
-        foreach (var (name, r) in rects)
+        foreach (var (name, r) in s.Rects)
         {
             Assert.True(r.X >= -1 && r.Y >= -1 && r.XMax <= 1281 && r.YMax <= 721, $"{name} off screen: {r}");
-            Assert.True(Colours(img["menu"], r) > 12, $"{name} looks flat");
+            Assert.True(Colours(s.Image("menu"), r) > 12, $"{name} looks flat");
         }
-        Assert.True(Colours(img["logo"], new Rect(340, 150, 600, 260)) > 12, "logo not drawn");
+        Assert.True(Colours(s.Image("logo"), new Rect(340, 150, 600, 260)) > 12, "logo not drawn");
 
         Assert.True(handRect.Overlaps(settingRect), $"hand {handRect} not at the settings button {settingRect}");
 
@@ -249,7 +198,7 @@ public sealed class StartSceneWindowTests : IDisposable
         Assert.Equal(firstPlayer, second);
         // the second run keeps the choices: French (the device save), effects off (the player's save), no tutorial hand
         Assert.Equal(("french", "0", false), (_secondLanguage, _secondSfx, _secondHand));
-        if (Environment.GetEnvironmentVariable("QF_KEEP_SHOTS") == null) Directory.Delete(dir, true);
+        s.DeleteShots();
     }
 
     /// <summary>A second run in the same data folder, headless, until the condition holds; returns the player id.</summary>

@@ -67,6 +67,21 @@ public class RewardRoadTests
     }
 
     [Fact]
+    public async Task The_fake_chest_claim_is_refused_and_grants_neither_its_showcase_nor_the_pending_chest()
+    {
+        var (svc, id, ticket) = await PlayerWithKeys("drwd666aaa");
+        await using var _ = svc;
+        Assert.Equal(200, (await svc.RunFlow(id, ticket, TestContent.RedeemSteel)).Status);
+        var pending = await svc.StoredData("drwd666aaa");
+        Assert.NotEqual("", Pending(pending));
+        Assert.Equal("", (string?)pending[RewardMessage.FakeCacheKey]);
+
+        var (status, reply) = await svc.RunFlow(id, ticket, "flow_claim_chest_fake");
+        Assert.True(Refused(status, reply), reply.ToJsonString());
+        Assert.Equal(pending.ToJsonString(), (await svc.StoredData("drwd666aaa")).ToJsonString());
+    }
+
+    [Fact]
     public async Task A_seeded_source_gives_the_same_chest_and_an_unseeded_service_still_draws_within_the_chest()
     {
         var messages = new List<string>();
@@ -159,6 +174,22 @@ public class RewardRoadTests
     }
 
     static void LoadContent() => ContentFlowEngine.Load(TestContent.Path);
+
+    [Fact]
+    public void A_skin_is_owned_by_its_number_once_and_a_number_no_value_can_hold_is_refused()
+    {
+        LoadContent();
+        var player = new PlayerData();
+        player.LoadDataBlock(new JsonReader(ContentFlowEngine.Load(TestContent.Path).NewPlayerData().ToJsonString()));
+        foreach (var (qty, bits) in new[] { ("3", 8L), ("3", 8L), ("1", 10L), ("52", 10L | 1L << 52) })
+        {
+            Assert.Null(Quillfen.Service.Grants.RewardGrants.Apply(player, new Reward { id = "skin_avatar", qty = qty }));
+            Assert.Equal(bits, (long)Quillfen.Service.Grants.RewardGrants.Number(player, "skin_avatar"));
+        }
+        foreach (var qty in new[] { "53", "0", "-2", "x" })
+            Assert.NotNull(Quillfen.Service.Grants.RewardGrants.Apply(player, new Reward { id = "skin_banner", qty = qty }));
+        Assert.Equal(0, Quillfen.Service.Grants.RewardGrants.Number(player, "skin_banner"));
+    }
 
     [Fact]
     public void Over_100000_seeded_chest_draws_each_rarity_takes_the_share_the_shop_preview_shows()

@@ -146,8 +146,8 @@ public static class TestContent
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(to)!);
             System.IO.File.Copy(System.IO.Path.Combine(assets, rel), to);
         }
-        foreach (var id in new[] { "reward_cache", "expedition_reward_cache", "key_chest_gold", "key_chest_giant", "key_chest_steel", "key_chest_wooden",
-            "pick_card_common", "pick_card_rare", "pick_card_epic", "adventure_token", "adventure_video_claims", "adventure_video_day", "gem" })
+        foreach (var id in new[] { "reward_cache", "expedition_reward_cache", "fake_reward_cache", "key_chest_gold", "key_chest_giant", "key_chest_steel", "key_chest_wooden",
+            "pick_card_common", "pick_card_rare", "pick_card_epic", "adventure_token", "adventure_video_claims", "adventure_video_day", "gem", "skin_avatar", "skin_banner" })
             Copy($"blueprints/{id}.json");
         foreach (var file in Directory.GetFiles(GameFlows, "flow_*.json"))
         {

@@ -14,6 +14,8 @@ public sealed class AtlasBuilder(string group, float pixelsPerUnit = 100)
 {
     const int Pad = 2;
     readonly List<SpriteArt> _sprites = new();
+    // names that show another sprite's pixels, each written as a table entry of its own after that sprite
+    readonly List<(string Name, string Of)> _aliases = new();
 
     public string Group { get; } = group;
     public IReadOnlyList<SpriteArt> Sprites => _sprites;
@@ -23,6 +25,14 @@ public sealed class AtlasBuilder(string group, float pixelsPerUnit = 100)
         if (_sprites.Any(s => s.Name == art.Name)) throw new InvalidOperationException($"{Group}/{art.Name} drawn twice");
         _sprites.Add(art);
         return art;
+    }
+
+    /// <summary>A second name for a sprite already drawn: one picture in the texture, two entries in the table.</summary>
+    public void Alias(string name, string of)
+    {
+        if (_sprites.Any(s => s.Name == name) || _aliases.Any(a => a.Name == name)) throw new InvalidOperationException($"{Group}/{name} named twice");
+        if (_sprites.All(s => s.Name != of)) throw new InvalidOperationException($"{Group}/{name}: no sprite '{of}' to show");
+        _aliases.Add((name, of));
     }
 
     public Canvas New(string name, int w, int h, float pivotX = 0.5f, float pivotY = 0.5f, int[]? border = null)
@@ -57,15 +67,17 @@ public sealed class AtlasBuilder(string group, float pixelsPerUnit = 100)
 
         var json = new StringBuilder();
         json.Append("{\n  \"texture\": \"").Append(file).Append(".png\",\n  \"pixelsPerUnit\": ").Append(Num(pixelsPerUnit)).Append(",\n  \"sprites\": [\n");
-        for (int i = 0; i < _sprites.Count; i++)
+        var entries = _sprites.Select(s => (s.Name, Art: s)).ToList();
+        foreach (var (name, of) in _aliases) entries.Add((name, _sprites.First(s => s.Name == of)));
+        for (int i = 0; i < entries.Count; i++)
         {
-            var s = _sprites[i];
+            var (name, s) = entries[i];
             var p = places[s];
-            json.Append("    {\"name\": \"").Append(s.Name).Append("\", \"x\": ").Append(p.X).Append(", \"y\": ").Append(p.Y)
+            json.Append("    {\"name\": \"").Append(name).Append("\", \"x\": ").Append(p.X).Append(", \"y\": ").Append(p.Y)
                 .Append(", \"w\": ").Append(s.Image.Width).Append(", \"h\": ").Append(s.Image.Height)
                 .Append(", \"pivotX\": ").Append(Num(s.PivotX)).Append(", \"pivotY\": ").Append(Num(s.PivotY));
             if (s.Border != null) json.Append(", \"border\": [").Append(string.Join(", ", s.Border)).Append(']');
-            json.Append(i + 1 < _sprites.Count ? "},\n" : "}\n");
+            json.Append(i + 1 < entries.Count ? "},\n" : "}\n");
         }
         json.Append("  ]\n}\n");
         File.WriteAllText(Path.Combine(spritesFolder, file + ".json"), json.ToString());

@@ -45,6 +45,7 @@ public static class Generator
         groups.AddRange(CityExtrasArt.Groups());
         groups.AddRange(ShellArt.Groups());
         groups.Add(ChestArt.Group());
+        groups.Add(SkinArt.Group());
         Parallel.ForEach(groups, g => g.Write(sprites));
         Sounds.Write(outputRoot);
         ChestArt.WriteSkeletons(outputRoot);

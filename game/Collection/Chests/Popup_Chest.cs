@@ -128,11 +128,11 @@ public class Popup_Chest : Popup
         yield return new WaitForSeconds(StepWaits[0]);
         GameSound.PlaySound(FallSound, 0, 1);
         yield return new WaitForSeconds(StepWaits[1]);
-        animatorChest?.SetTrigger("Open");
+        animatorChest?.SetTrigger(RewardCellAnimations.OpenTrigger);
         chestSkeletonGraphic?.SetAnimation(0, ChestAnimationState.Open.ToString(), false);
         GameSound.PlaySound(OpenSound);
         yield return new WaitForSeconds(StepWaits[2]);
-        animatorFlash?.SetTrigger("Play");
+        animatorFlash?.SetTrigger(RewardCellAnimations.PlayTrigger);
         yield return new WaitForSeconds(StepWaits[3]);
         particleCircle?.SetActive(false);
         imgChestFloating?.SetActive(false);

@@ -68,7 +68,7 @@ public class Popup_Reward : Popup
             Collect(go, animators);
         }
         yield return new WaitForSeconds(AppearDelay);
-        foreach (var animator in animators) animator.SetTrigger("Appear");
+        foreach (var animator in animators) animator.SetTrigger(RewardCellAnimations.AppearTrigger);
         yield return new WaitForSeconds(ClaimDelay);
         Claim();
         btnClose?.SetActive(true);

@@ -160,7 +160,7 @@ public class Reward_CardItem : Component
 
     public void StartAppearCard()
     {
-        _animator?.SetTrigger("Appear");
+        _animator?.SetTrigger(RewardCellAnimations.AppearTrigger);
         GameSound.PlaySound(FlipSound);
     }
 
@@ -168,11 +168,11 @@ public class Reward_CardItem : Component
 
     IEnumerator Flip()
     {
-        _animator?.SetTrigger("Flip");
-        // the card turns face up half way through
-        yield return new WaitForSeconds(InfoDelay / 2);
+        // the cell's "Flip" state turns the card and drops its back half way through
+        _animator?.SetTrigger(RewardCellAnimations.FlipTrigger);
+        yield return new WaitForSeconds(InfoDelay);
+        // face up for certain once the turn is over, whatever frames the clip was given
         _cardBack?.GameObject.SetActive(false);
-        yield return new WaitForSeconds(InfoDelay / 2);
         _groupInfo?.SetActive(true);
         if (_btnSelected != null) _btnSelected.Interactable = true;
     }
@@ -191,7 +191,7 @@ public class Reward_CardItem : Component
     {
         _cardBack?.GameObject.SetActive(false);
         _groupInfo?.SetActive(true);
-        _animator?.SetTrigger("Select");
+        _animator?.SetTrigger(RewardCellAnimations.SelectTrigger);
         if (_isNew)
         {
             _isNew = false;

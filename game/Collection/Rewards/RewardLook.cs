@@ -56,6 +56,13 @@ public static class RewardLook
         Templates.Register(PreviewAdventureTemplate, BuildPreviewAdventure);
     }
 
+    static Animator Animated(GameObject go, AnimatorController controller)
+    {
+        var animator = go.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = controller;
+        return animator;
+    }
+
     static Sprite? Find(string id) => SpriteCaches.TryGet(id, out var s) ? s : null;
 
     /// <summary>An icon and its amount, side by side.</summary>
@@ -69,7 +76,7 @@ public static class RewardLook
         line.imgResource.RaycastTarget = false;
         var qty = PopupLook.Node("txt_qty", rt.Transform, new Vector2(1, 0.5f), new Vector2(-95, 0), new Vector2(190, 90));
         line.txtQty = PopupLook.Text(qty.Transform, "text", 52, PopupLook.TextColor);
-        rt.GameObject.AddComponent<Animator>();
+        Animated(rt.GameObject, RewardCellAnimations.Tile);
         return line;
     }
 
@@ -79,7 +86,7 @@ public static class RewardLook
         var card = CardLook.Build<CardUI_Reward>(parent, new Vector2(180, 240), position);
         var n = PopupLook.Node("txt_number", card.Transform, new Vector2(0.5f, 0), new Vector2(0, -30), new Vector2(180, 56));
         card.txtNumber = PopupLook.Text(n.Transform, "text", 44, PopupLook.TextColor);
-        card.GameObject.AddComponent<Animator>();
+        Animated(card.GameObject, RewardCellAnimations.Tile);
         return card;
     }
 
@@ -89,7 +96,7 @@ public static class RewardLook
         var size = new Vector2(height * CardLook.Aspect, height);
         var rt = PopupLook.Node("reward_card", parent, Centre, position, size);
         var cell = rt.GameObject.AddComponent<Reward_CardItem>();
-        cell._animator = rt.GameObject.AddComponent<Animator>();
+        cell._animator = Animated(rt.GameObject, RewardCellAnimations.CardCell);
         Image Layer(string name)
         {
             var img = PopupLook.Fill(name, rt.Transform).GameObject.AddComponent<Image>();
@@ -215,8 +222,21 @@ public static class RewardLook
         popup.imgChestFloating = chest.GameObject;
         ChestSkeletons.Dress(chest.GameObject, popup);
         chest.GameObject.AddComponent<Bob>();
+        popup.animatorChest = Animated(chest.GameObject, RewardCellAnimations.Chest);
+
+        var flash = PopupLook.Node("flash", root.Transform, Centre, new Vector2(0, -40), new Vector2(900, 900));
+        popup.animatorFlash = Animated(flash.GameObject, RewardCellAnimations.Flash);
+        var flashImage = PopupLook.Fill(RewardCellAnimations.FlashLayer, flash.Transform);
+        var burst = PopupLook.Panel(flashImage.GameObject, GlowSprite, Color.FromBytes(255, 250, 230, 0), sliced: false);
+        burst.RaycastTarget = false;
+        flashImage.GameObject.AddComponent<AnimatedAlpha>().glow = burst;
+        flashImage.GameObject.SetActive(false);
 
         var cards = PopupLook.Node("group_card_reward", root.Transform, Centre, new Vector2(0, 150), new Vector2(1700, 360));
+        // the cells a chest fills stand centred, however few
+        var row = cards.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 250 - 300 * CardLook.Aspect;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
         for (int i = 0; i < ChestCardCells; i++)
         {
             var cell = CardCell(cards.Transform, new Vector2((i - (ChestCardCells - 1) / 2f) * 250, 0), 300);

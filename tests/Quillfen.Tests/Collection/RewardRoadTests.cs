@@ -116,6 +116,49 @@ public sealed class RewardRoadTests : IDisposable
         Assert.Equal(Reward_CardItem.MaxText, max._txtCardCount.Text);
     }
 
+    [Fact]
+    public void A_card_cell_appears_turns_face_up_half_way_through_its_flip_and_pops_on_select_once_face_up_in_game_time()
+    {
+        Card("archer", copies: 2, level: 3, stars: 1);
+        var cell = Cell();
+        cell.SetUpData(new Reward { id = "card_archer", qty = "1" });
+        var animator = cell._animator!;
+        var back = cell._cardBack!.GameObject;
+        var rt = cell.Transform;
+        Assert.Same(RewardCellAnimations.CardCell, animator.RuntimeAnimatorController);
+
+        cell.StartAppearCard();
+        Seconds(0.1f);
+        Assert.Equal(("Appear", true), (animator.CurrentStateName, back.ActiveSelf));
+        Assert.True(rt.LocalScale.X < 1.2f && rt.LocalScale.X != 1);
+        Seconds(0.3f);
+        Assert.Equal(("FaceDown", 1f), (animator.CurrentStateName, rt.LocalScale.X));
+
+        // at half game speed the 0.5 s turn takes a second: edge-on with its back at 0.45 s, face up at 0.55 s
+        _f.World.Clock.TimeScale = 0.5f;
+        cell.StartFlipCard();
+        Seconds(0.45f);
+        Assert.Equal(("Flip", true), (animator.CurrentStateName, back.ActiveSelf));
+        Assert.InRange(rt.LocalScale.X, 0, 0.25f);
+        Seconds(0.1f);
+        Assert.False(back.ActiveSelf);
+        Assert.False(cell._groupInfo!.ActiveSelf);
+
+        // the count-up starts while the card still turns (as the chest's reveal has it): the pop waits for the face
+        Seconds(0.1f);
+        cell.RunAnimation();
+        Seconds(0.3f);
+        Assert.Equal("Flip", animator.CurrentStateName);
+        Seconds(0.15f);
+        Assert.True(cell._btnSelected!.Interactable);
+        Assert.Equal("Select", animator.CurrentStateName);
+        _f.World.Clock.TimeScale = 1;
+        Seconds(0.1f);
+        Assert.True(rt.LocalScale.X > 1.05f);
+        Seconds(0.45f);
+        Assert.Equal(("FaceUp", 1f, false), (animator.CurrentStateName, rt.LocalScale.X, back.ActiveSelf));
+    }
+
     Popup_Reward ItemsPopup() => (Popup_Reward)PopupPoolController.ShowPopup(Popup_Reward.PopupId)!;
 
     [Fact]
@@ -170,7 +213,13 @@ public sealed class RewardRoadTests : IDisposable
         Assert.Equal(["gold", "pick_card_common", "wood"], popup._rewardResources.Select(r => r.id));
         Assert.Equal(3, popup._resourceLines.Count);
         var close = popup.closeButtons[0];
-        Seconds(4.1f);
+        // the chest jolts open at 1.2 s and the flash plays over it from 1.6 s
+        Seconds(1.3f);
+        Assert.Equal("Open", popup.animatorChest!.CurrentStateName);
+        Seconds(0.4f);
+        Assert.Equal("Play", popup.animatorFlash!.CurrentStateName);
+        Assert.True(popup.animatorFlash.Transform.Find(RewardCellAnimations.FlashLayer)!.GameObject.ActiveSelf);
+        Seconds(2.4f);
         Assert.False(close.ActiveSelf);
         Assert.True(popup._listCard[2].GameObject.ActiveSelf);
         Assert.False(popup._listCard[3].GameObject.ActiveSelf);
