@@ -36,19 +36,11 @@ public sealed class GameServiceHost : IAsyncDisposable
     public static async Task<GameServiceHost> StartAsync(ServiceOptions options, IFlowEngine? flows = null, string[]? args = null)
     {
         // checks that refuse to start come first, before the host listens: a damaged database, a broken
-        // flow. The content, the slowest part, loads on a worker while the database opens and the host is built.
+        // flow. The database opens and the content loads on workers while the host is built here.
+        var opening = Task.Run(() => new Database(options.DatabaseFile));
         var loading = flows != null
             ? Task.FromResult(flows)
             : Task.Run(() => (IFlowEngine)ContentFlowEngine.Load(options.ContentPath, Rules.DrawSources.For(options), options.AdventureLives, options.BattleContentPath));
-        Database db;
-        try { db = new Database(options.DatabaseFile); }
-        catch
-        {
-            // the load ends before the failure is reported, so nothing of this start runs on after it
-            try { await loading.ConfigureAwait(false); }
-            catch (Exception) { } // the database's failure is the one reported
-            throw;
-        }
         WebApplication? app = null;
         try
         {
@@ -65,15 +57,21 @@ public sealed class GameServiceHost : IAsyncDisposable
                 k.AddServerHeader = false;
             });
             app = builder.Build();
-            flows = await loading.ConfigureAwait(false);
+            // the database's failure is the one reported when both fail
+            await Task.WhenAll(opening, loading).ConfigureAwait(false);
             _ = options.StoreSigningKey;
         }
         catch
         {
+            // every part ends before the failure is reported, so nothing of this start runs on after it
+            try { await Task.WhenAll(opening, loading).ConfigureAwait(false); }
+            catch (Exception) { } // reported below
             if (app != null) await app.DisposeAsync().ConfigureAwait(false);
-            db.Dispose();
+            if (opening.IsCompletedSuccessfully) opening.Result.Dispose();
             throw;
         }
+        var db = opening.Result;
+        flows = loading.Result;
 
         var sink = new EngineLogSink();
         var endpoint = new FunctionEndpoint(options, db, flows, sink);
