@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -9,8 +10,8 @@ namespace Benchmarks;
 /// folder) to the first frame that draws the city with the player's values, for a returning player and
 /// for a first start; each as a ratio to a child process that opens a bare Raylib window and draws one
 /// frame, measured in the same run (the median of the rounds' ratios). The city's counters count up to
-/// the player's figures from that frame on; the line also says when they get there. Needs a display
-/// and a built app (Release, else Debug).
+/// the player's figures from that frame on; the line also says when they get there. The app is measured
+/// as it ships (a ready-to-run publish, made here); needs a display.
 /// </summary>
 public sealed class ColdStartQuick : IQuickBenchmark
 {
@@ -19,7 +20,7 @@ public sealed class ColdStartQuick : IQuickBenchmark
     // what the game prints with --exit-at-menu: the first city frame with the player's values, then the
     // frame its counters have counted up to them
     const string MenuDrawn = "menu drawn", MenuSettled = "menu settled";
-    const int Rounds = 5;
+    const int Rounds = 7;
 
     public string Name => "cold_start";
 
@@ -65,14 +66,44 @@ public sealed class ColdStartQuick : IQuickBenchmark
         return seconds;
     }
 
+    /// <summary>
+    /// The app as it ships: published ahead-of-time compiled (ready-to-run) for this machine into
+    /// app/bin/Release/shipped (an up-to-date publish takes a few seconds); the plain build, said so,
+    /// when the publish fails.
+    /// </summary>
+    static (string? Dll, string Form) Shipped(string repo)
+    {
+        string folder = Path.Combine(repo, "app", "bin", "Release", "shipped");
+        var info = new ProcessStartInfo("dotnet",
+            $"publish \"{Path.Combine(repo, "app", "App.csproj")}\" -c Release -r {RuntimeInformation.RuntimeIdentifier} --self-contained false " +
+            $"-p:PublishReadyToRun=true -o \"{folder}\" --nologo -v q")
+        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using (var p = Process.Start(info)!)
+        {
+            var errors = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            string shipped = Path.Combine(folder, "Quillfen.App.dll");
+            if (p.ExitCode == 0 && File.Exists(shipped)) return (shipped, "as shipped, ready-to-run");
+            Console.Error.WriteLine($"cold_start: the ready-to-run publish failed; measuring the plain build\n{output}{errors.Result}");
+        }
+        string? built = new[] { "Release", "Debug" }
+            .Select(c => Path.Combine(repo, "app", "bin", c, "net10.0", "Quillfen.App.dll")).FirstOrDefault(File.Exists);
+        return (built, "plain build");
+    }
+
     public IEnumerable<QuickMeasure> Run()
     {
         string? repo = Repo();
-        string? app = repo == null ? null : new[] { "Release", "Debug" }
-            .Select(c => Path.Combine(repo, "app", "bin", c, "net10.0", "Quillfen.App.dll")).FirstOrDefault(File.Exists);
-        if (Environment.GetEnvironmentVariable("DISPLAY") is null or "" || app == null)
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null or "" || repo == null)
         {
-            Console.Error.WriteLine("cold_start: needs a display and a built app (dotnet build app -c Release); nothing measured");
+            Console.Error.WriteLine("cold_start: needs a display and the repository; nothing measured");
+            yield break;
+        }
+        var (app, form) = Shipped(repo);
+        if (app == null)
+        {
+            Console.Error.WriteLine("cold_start: needs a built app (dotnet build app -c Release); nothing measured");
             yield break;
         }
         string self = typeof(ColdStartQuick).Assembly.Location;
@@ -101,7 +132,7 @@ public sealed class ColdStartQuick : IQuickBenchmark
                 var settled = Spread.Of(times.Select(t => t[1] * 1000).ToList());
                 var ratios = Spread.Of(times.Select((t, i) => t[0] / bare[i]).ToList());
                 yield return new QuickMeasure(
-                    $"cold start, {name} ({drawn.Median:0} ms, {drawn}; counters counted up at {settled.Median:0} ms)",
+                    $"cold start, {name}, {form} ({drawn.Median:0} ms, {drawn}; counters counted up at {settled.Median:0} ms)",
                     ratios.Median, baseline, "ratio <= 3");
             }
         }
