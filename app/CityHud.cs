@@ -57,6 +57,12 @@ public static class CityHud
     public static GameObject Build(Transform parent)
     {
         var root = PopupLook.Fill(TemplateName, parent).GameObject;
+        // the city gives way to the adventure screen and its battlefield
+        var shown = root.AddComponent<GameModeGroup>();
+        shown.modes.Add(AdventureBehavior.Mode);
+        shown.except = true;
+        shown.Bind();
+        var menu = root.AddComponent<MainMenuBehaviour>();
         var backdrop = PopupLook.Fill("backdrop", root.Transform);
         PopupLook.Panel(backdrop.GameObject, "City/backdrop", Color.FromBytes(110, 160, 210), sliced: false).PreserveAspect = false;
         CityPages.Clouds(root.Transform);
@@ -66,7 +72,7 @@ public static class CityHud
         fade.dataKey = HudAlphaKey;
         fade.speed = 4;
         var pages = CityPages.Pages(hud.Transform, Tabs, CityTab);
-        ModeButtons(pages.Page(CityTab));
+        ModeButtons(pages.Page(CityTab), menu);
         TopBar(hud.Transform);
         CityPages.BottomBar(hud.Transform, Tabs, pages.View, CityTab);
         return root;
@@ -202,7 +208,7 @@ public static class CityHud
         Widget(time.GameObject, SmartGUI.TargetMode.TextGUI, StaminaTimeKey);
     }
 
-    static void ModeButtons(Transform root)
+    static void ModeButtons(Transform root, MainMenuBehaviour menu)
     {
         for (int i = 0; i < Modes.Length; i++)
         {
@@ -213,9 +219,24 @@ public static class CityHud
             button.buttonId = id;
             var labelNode = PopupLook.Node("label", rt.Transform, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(420, 70));
             PopupLook.SmartText(labelNode.Transform, "txt", text, 50, Cream);
-            // the mode screens arrive later; until then a tap says so
-            button.OnClick.AddListener(() => MessageNoti.ShowMessageLocalize(ComingSoon, "white"));
+            if (id == "btn_adventure")
+            {
+                button.OnClick.AddListener(menu.OnAdventureClick);
+                StageLabel(rt.Transform);
+            }
+            // the ranked and last-stand screens arrive later; until then a tap says so
+            else button.OnClick.AddListener(() => MessageNoti.ShowMessageLocalize(ComingSoon, "white"));
         }
+    }
+
+    /// <summary>The current stage on a ribbon over the adventure button.</summary>
+    static void StageLabel(Transform button)
+    {
+        var ribbon = PopupLook.Node("stage_label", button, new Vector2(0.5f, 1), new Vector2(0, 6), new Vector2(380, 84));
+        PopupLook.Panel(ribbon.GameObject, AdventureScreen.Art + "stage_banner", PopupLook.RedColor).RaycastTarget = false;
+        var text = PopupLook.SmartText(ribbon.Transform, "txt_stage", "", 40, Cream);
+        text.GameObject.Rect().AnchoredPosition = new Vector2(0, 3);
+        ribbon.GameObject.AddComponent<Quillfen.StageLabel>().Bind(text);
     }
 
     /// <summary>The plus-or-minus figure shows for a moment after each change, then fades.</summary>

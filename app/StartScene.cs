@@ -4,6 +4,7 @@ using BraskTools.Task;
 using Engine;
 using Engine.UI;
 using Quillfen.Caching;
+using Quillfen.Combat;
 using Quillfen.Overseer;
 using Quillfen.UI;
 
@@ -20,6 +21,7 @@ public static class StartScene
     public const string PopupPoolTemplate = "popup_pool";
     public const string NotiTabTemplate = ShowNotiTask.TemplateName;
     public const string LogoList = "dca_logo";
+    public const string BattlefieldTemplate = "battlefield";
 
     /// <summary>The canvas the loaded screens go under (templates made with no parent find it here).</summary>
     public static Canvas? MainCanvas { get; private set; }
@@ -28,6 +30,8 @@ public static class StartScene
     public static void RegisterTemplates()
     {
         Templates.Register(CityHud.TemplateName, parent => CityHud.Build(parent ?? MainCanvas!.Transform));
+        Templates.Register(AdventureScreen.TemplateName, parent => AdventureScreen.Build(parent ?? MainCanvas!.Transform));
+        Templates.Register(BattlefieldTemplate, BuildBattlefield);
         Templates.Register(PopupPoolTemplate, parent => BuildPopupPool(parent ?? MainCanvas!.Transform));
         Templates.Register(NotiTabTemplate, BuildNotiTab);
     }
@@ -77,6 +81,7 @@ public static class StartScene
         main.AddComponent<QueueOverseer>();
         main.AddComponent<MainSceneOverseer>();
         main.AddComponent<MainSceneTimeline>();
+        main.AddComponent<BattlefieldOnDemand>();
 
         var tutorial = new GameObject(world, "tutorial");
         tutorial.AddComponent<DcaRunner>();
@@ -181,7 +186,15 @@ public static class StartScene
 
         go.AddComponent<DcaRunner>().actionAssets.AddRange(List(LogoList) is { } l ? [l] : []);
         var logoScreen = go.AddComponent<LogoCanvasBehaviour>();
-        logoScreen.loadingPaths.AddRange([CityHud.TemplateName, PopupPoolTemplate]);
+        // the screens in drawing order, the popups over them
+        logoScreen.loadingPaths.AddRange([CityHud.TemplateName, AdventureScreen.TemplateName, PopupPoolTemplate]);
+    }
+
+    /// <summary>The field the mode screens fight on, under every canvas.</summary>
+    static GameObject BuildBattlefield(Transform? parent)
+    {
+        var world = parent?.GameObject.World ?? World.Current;
+        return new BattleScene(world).Root;
     }
 
     static GameObject BuildPopupPool(Transform parent)
@@ -214,5 +227,34 @@ public static class StartScene
         var content = PopupLook.Node("content", root.Transform, new Vector2(0.5f, 0), new Vector2(60, 44), new Vector2(700, 56));
         tab.txtContent = PopupLook.SmartText(content.Transform, "txt_content", "", 36, Color.White, outline: false);
         return root;
+    }
+}
+
+/// <summary>
+/// Builds the battlefield the first time the main scene leaves the main menu for a mode screen, so a
+/// start that only visits the city does not pay for the field.
+/// </summary>
+public sealed class BattlefieldOnDemand : Component
+{
+    Action<DataCache>? _onMode;
+    bool _built;
+
+    protected override void Start()
+    {
+        _onMode = OnMode;
+        DataCacheManager.Instance.OnData(MainSceneController.GameModeKey, _onMode);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onMode != null) DataCacheManager.Instance.OffData(MainSceneController.GameModeKey, _onMode);
+    }
+
+    void OnMode(DataCache cell)
+    {
+        string mode = cell.GetString();
+        if (_built || mode.Length == 0 || mode == MainSceneController.MainMenu) return;
+        _built = true;
+        Templates.Instantiate(StartScene.BattlefieldTemplate);
     }
 }

@@ -140,7 +140,7 @@ public sealed class StartSceneWindowTests : IDisposable
             s.Key(Key.Escape);
             s.Wait(3);
             s.Shot("menu");
-            s.Click(() => Named("btn_adventure"));
+            s.Click(() => Named("btn_last_stand"));
             s.Wait(15);
             s.Fact(() => "toast: " + (All(world).FirstOrDefault(g => g.GetComponent<Popup_MessageNoti>() != null) is { ActiveInHierarchy: true }));
             s.Shot("toast");

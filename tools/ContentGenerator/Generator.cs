@@ -43,6 +43,7 @@ public static class Generator
         groups.AddRange(UiKit.Groups());
         groups.AddRange(CityArt.Groups());
         groups.AddRange(CityExtrasArt.Groups());
+        groups.AddRange(AdventureArt.Groups());
         groups.AddRange(ShellArt.Groups());
         groups.Add(ChestArt.Group());
         groups.Add(SkinArt.Group());

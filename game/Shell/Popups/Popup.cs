@@ -21,6 +21,9 @@ public class Popup : Component
     static readonly List<Popup> OpenOrder = new();
     static int _escapeFrame = -1;
 
+    /// <summary>Whether Escape closed a popup in this frame: the screens under it then leave that press alone.</summary>
+    public static bool EscapeClosedInFrame(int frame) => _escapeFrame == frame;
+
     /// <summary>
     /// The closable popup shown last among those open, or none. Setting none empties the order (a screen
     /// that hands the back key back to the scene); setting a popup puts it on top.
