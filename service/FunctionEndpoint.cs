@@ -44,6 +44,10 @@ public sealed class FunctionEndpoint(ServiceOptions options, Database db, IFlowE
     {
         var reply = await Answer(http).ConfigureAwait(false);
         http.Response.StatusCode = reply.Status;
+        // a body refused unread (too large, too slow) leaves the connection unusable: the caller is told
+        // to drop it, so its next request goes out on a fresh one instead of one the service closes
+        if (reply.Status is StatusCodes.Status413PayloadTooLarge or StatusCodes.Status408RequestTimeout)
+            http.Response.Headers.Connection = "close";
         http.Response.ContentType = "application/json; charset=utf-8";
         await http.Response.WriteAsync(reply.Text, Encoding.UTF8).ConfigureAwait(false);
     }
