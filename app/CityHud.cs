@@ -73,6 +73,7 @@ public static class CityHud
         fade.speed = 4;
         var pages = CityPages.Pages(hud.Transform, Tabs, CityTab);
         ModeButtons(pages.Page(CityTab), menu);
+        CityPages.AdPlatform(pages.Page(CityTab));
         TopBar(hud.Transform);
         CityPages.BottomBar(hud.Transform, Tabs, pages.View, CityTab);
         return root;

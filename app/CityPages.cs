@@ -147,6 +147,30 @@ public static class CityPages
         fit.ratioList.Add(new UiScalerRatioData { cameraWH = new Vector2(21, 9), whRatio = 1 });
     }
 
+    /// <summary>
+    /// The ad-deal platform on the city page, right of the castle: the deal's icon (its video badge on it),
+    /// a round tap area and its own placement of the second video network.
+    /// </summary>
+    public static AdPlatformUI AdPlatform(Transform page)
+    {
+        var root = PopupLook.Node("ad_platform", page, new Vector2(0.5f, 0), new Vector2(770, 760), new Vector2(200, 200));
+        var platform = root.GameObject.AddComponent<AdPlatformUI>();
+        var video = root.GameObject.AddComponent<PlacementRewardVideo>();
+        video.placementId = StartScene.VideoPlacement;
+        platform.rewardVideo = video;
+        var animator = root.GameObject.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = AdPlatformUI.BuildController();
+        platform.animatorPlatform = animator;
+
+        var main = PopupLook.Fill("platform", root.Transform).GameObject;
+        platform.mainObject = main;
+        var icon = PopupLook.Node("icon", main.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(190, 190));
+        platform.resource = PopupLook.Panel(icon.GameObject, AdPlatformUI.IconPrefix + "gold", Color.FromBytes(255, 210, 90), sliced: false);
+        platform.collider = icon.GameObject.AddComponent<CircleHitArea>();
+        main.SetActive(false);
+        return platform;
+    }
+
     /// <summary>Clouds drifting left over the backdrop's sky.</summary>
     public static CloudAnimationManager Clouds(Transform root)
     {

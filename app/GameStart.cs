@@ -11,7 +11,14 @@ public static class GameStart
     public static readonly IReadOnlyDictionary<string, Action<World>> Scenes = new Dictionary<string, Action<World>>(StringComparer.Ordinal)
     {
         [StartScene.Name] = w => StartScene.Build(w),
+        [BattleTestScene.Name] = w => BattleTestScene.Build(w),
     };
+
+    /// <summary>The makers' scenes: they can be chosen only with the developer setting on.</summary>
+    public static readonly IReadOnlySet<string> TestScenes = new HashSet<string>(StringComparer.Ordinal) { BattleTestScene.Name };
+
+    /// <summary>Whether a scene of that name may be built now: a known one, and a test scene only behind the developer setting.</summary>
+    public static bool CanChoose(string name) => Scenes.ContainsKey(name) && (!TestScenes.Contains(name) || DeveloperSetting.Enabled);
 
     /// <summary>The scene built last.</summary>
     public static string ActiveScene { get; private set; } = StartScene.Name;
@@ -20,10 +27,11 @@ public static class GameStart
     public static void RunHooks() =>
         Startup.RunHooks(typeof(GameStart).Assembly, typeof(GameClient).Assembly, typeof(AssetCaches).Assembly);
 
-    /// <summary>Builds the named scene into the world; an unknown name is refused.</summary>
+    /// <summary>Builds the named scene into the world; an unknown name, or a test scene without the developer setting, is refused.</summary>
     public static void BuildScene(World world, string name)
     {
-        if (!Scenes.TryGetValue(name, out var build)) throw new ArgumentException($"no scene named '{name}'", nameof(name));
+        if (!CanChoose(name) || !Scenes.TryGetValue(name, out var build))
+            throw new ArgumentException($"no scene named '{name}' can be chosen", nameof(name));
         ActiveScene = name;
         SceneReload.ReloadActiveScene = () => world.LoadScene(w => BuildScene(w, ActiveScene));
         build(world);
@@ -35,6 +43,21 @@ public static class GameStart
         ActiveScene = StartScene.Name;
         SceneReload.ReloadActiveScene = () => world.LoadScene(w => BuildScene(w, ActiveScene));
         return StartScene.Build(world);
+    }
+
+    /// <summary>The scene the command line names ("--scene name") when it may be chosen, else the start scene.</summary>
+    public static void Build(World world, string? sceneName)
+    {
+        if (sceneName != null && sceneName != StartScene.Name)
+        {
+            if (CanChoose(sceneName))
+            {
+                BuildScene(world, sceneName);
+                return;
+            }
+            Log.Warning($"scene '{sceneName}' cannot be chosen{(TestScenes.Contains(sceneName) ? " without the developer setting" : "")}: the game starts as usual");
+        }
+        Build(world);
     }
 
     /// <summary>One status line: who is logged in, or why not yet.</summary>

@@ -52,6 +52,9 @@ public static class Program
         int at = Array.IndexOf(args, "--data");
         if (at >= 0 && at + 1 < args.Length) Engine.App.DataPath = Path.GetFullPath(args[at + 1]);
         bool exitAtMenu = args.Contains("--exit-at-menu"), menuDrawn = false;
+        // --scene <name>: a named scene instead of the start (the makers' scenes need --developer)
+        int sceneAt = Array.IndexOf(args, "--scene");
+        string? scene = sceneAt >= 0 && sceneAt + 1 < args.Length ? args[sceneAt + 1] : null;
         Log.OpenFile(Path.Combine(Engine.App.DataPath, "logs", "game.log"));
         if (!WindowHost.DisplayAvailable)
         {
@@ -104,7 +107,7 @@ public static class Program
                 {
                     hooks.GetAwaiter().GetResult();
                     BraskTools.Asset.AssetCaches.WaitForPrefetch();
-                    GameStart.Build(w);
+                    GameStart.Build(w, scene);
                     if (_signalled) Engine.App.Quit();
                 });
             }

@@ -10,6 +10,9 @@ using Task = System.Threading.Tasks.Task;
 /// </summary>
 public static class EmbeddedEntry
 {
+    /// <summary>The environment setting of <see cref="ServiceOptions.DeveloperFlows"/>, the same name the service alone reads.</summary>
+    public const string DeveloperFlowsVariable = "QUILLFEN_Service__DeveloperFlows";
+
     /// <summary>
     /// Starts the service; gives the function URL and a stop call. <paramref name="storeKeyFolder"/> is
     /// the game's data folder, where the game's store and the service share the store's key file.
@@ -19,6 +22,8 @@ public static class EmbeddedEntry
     {
         var options = new ServiceOptions { Port = port, DataPath = dataPath, ContentPath = contentPath, OnRequestBody = onRequestBody, StoreKeyFolder = storeKeyFolder };
         if (Engine.Store.StoreKeys.Setting() is { Length: > 0 } key) options.StoreKey = key;
+        // the makers' test flows follow the service's own setting, as when it runs alone
+        if (Environment.GetEnvironmentVariable(DeveloperFlowsVariable) is { Length: > 0 } dev && bool.TryParse(dev, out bool on)) options.DeveloperFlows = on;
         var host = GameServiceHost.StartAsync(options).GetAwaiter().GetResult();
         return (host.FunctionUrl, () => host.DisposeAsync().AsTask());
     }

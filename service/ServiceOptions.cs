@@ -77,6 +77,17 @@ public sealed class ServiceOptions
     /// </summary>
     public int? TestDrawSeed { get; set; }
 
+    /// <summary>
+    /// Runs the makers' test flows (<see cref="TestFlows"/>, which grant without a price). Off unless the
+    /// service's own setting turns it on; no request can.
+    /// </summary>
+    public bool DeveloperFlows { get; set; }
+
+    /// <summary>The flows of the makers' cheat popup, which only <see cref="DeveloperFlows"/> lets run.</summary>
+    public static readonly IReadOnlySet<string> TestFlows = new HashSet<string>(StringComparer.Ordinal) { "flow_test_buy_rune_shard" };
+
+    public static bool IsTestFlow(string flowId) => TestFlows.Contains(flowId);
+
     /// <summary>Tests see every accepted body's raw text here (function name, body text).</summary>
     public Action<string, string>? OnRequestBody { get; set; }
 
@@ -109,6 +120,7 @@ public sealed class ServiceOptions
         if (config["Store:Key"] is { Length: > 0 } key) o.StoreKey = key;
         if (s["StoreKeyFolder"] is { Length: > 0 } keyFolder) o.StoreKeyFolder = keyFolder;
         o.BodyGraceSeconds = Dbl("BodyGraceSeconds", o.BodyGraceSeconds);
+        if (s["DeveloperFlows"] is { Length: > 0 } dev) o.DeveloperFlows = bool.Parse(dev);
         return o;
     }
 }

@@ -15,6 +15,7 @@ public static class PlayerFunctions
         string flowId = ctx.Body.RequiredString("FlowId", 128);
         var args = ctx.Body.TextMap("FlowParams", allowMissing: true, maxEntries: 64);
         if (!ctx.Flows.HasFlow(flowId)) return FunctionReply.BadRequest("Unknown flow");
+        if (ServiceOptions.IsTestFlow(flowId) && !ctx.Options.DeveloperFlows) return FunctionReply.Refused("Test flows are off on this service");
         using var write = ctx.BeginWrite();
         var tx = write.Transaction;
         var player = PlayerStore.ValuesById(ctx.Connection, tx, ctx.PlayerId);

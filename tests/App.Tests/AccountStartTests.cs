@@ -158,4 +158,41 @@ public sealed class AccountStartTests : IDisposable
         Assert.NotEqual("", cache.GetString(GameClient.CurPlayerIdKey));
         host.World.Dispose();
     }
+
+    [Fact]
+    public void A_cheat_reset_unlinks_the_device_so_the_restart_makes_a_new_player()
+    {
+        using var service = Service();
+        var (host, _) = Start();
+        var cache = DataCacheManager.Instance;
+        cache.Set(AccountManager.RequestCreateAccountKey, "1");
+        var sw = Stopwatch.StartNew();
+        while (!_functions.Contains("LinkCustomId") && sw.Elapsed < TimeSpan.FromSeconds(10)) { host.Step(); Thread.Sleep(2); }
+        host.StepSeconds(0.5f); // the link's answer
+        string oldPlayer = cache.GetString(GameClient.CurPlayerIdKey);
+        Assert.NotEqual("", oldPlayer);
+
+        int reloads = 0;
+        SceneReload.ReloadActiveScene = () => reloads++;
+        try
+        {
+            Popup_Cheat.ResetGame("0");
+            sw.Restart();
+            while (reloads == 0 && sw.Elapsed < TimeSpan.FromSeconds(10)) { host.Step(); Thread.Sleep(2); }
+        }
+        finally { SceneReload.ReloadActiveScene = null; }
+        Assert.Equal(1, reloads);
+        Assert.Contains("UnlinkCustomId", _functions);
+        Assert.Null(GameClient.Instance);
+        host.World.Dispose();
+
+        // the device's id no longer logs in to the old player: the restart is a new player at the first tutorial
+        cache.Clear();
+        var (again, _) = Start();
+        Assert.NotEqual(oldPlayer, cache.GetString(GameClient.CurPlayerIdKey));
+        string name = LocalSaveGame.Open(LocalSaveGame.DeviceSaveName).TryGet(AccountManager.UserNameSaveKey, out Quillfen.Flow.GameDataString? n) ? n.Value : "";
+        Assert.True(LocalSaveGame.Open(name).TryGet(AccountManager.TutorialStepKey, out Quillfen.Flow.GameDataString? step));
+        Assert.Equal(AccountManager.FirstTutorial, step!.Value);
+        again.World.Dispose();
+    }
 }

@@ -202,13 +202,14 @@ public static class TestContent
         }
         foreach (var id in new[] { "daily_deals_cache", "special_offers_cache", "ad_deals_cache", "daily_deals_1", "daily_deals_2", "daily_deals_3",
             "special_offers_1", "special_offers_2", "ad_deals_1", "daily_deals_token", "special_offers_token", "ad_deals_token",
-            "ad_token", "ad_token_refill", "key_chest_ad", "key_chest_ad_refill", "adventure_retry" })
+            "ad_token", "ad_token_refill", "key_chest_ad", "key_chest_ad_refill", "adventure_retry", "rune_shard" })
             Copy($"blueprints/{id}.json");
         foreach (var file in Directory.GetFiles(GameFlows, "flow_*.json"))
         {
             string name = System.IO.Path.GetFileName(file);
             if (name.StartsWith("flow_buy_", StringComparison.Ordinal) || name.StartsWith("flow_shop_", StringComparison.Ordinal)
-                || name.StartsWith("flow_adventure_", StringComparison.Ordinal) || name == "flow_watch_ad.json") Copy("flows/" + name);
+                || name.StartsWith("flow_adventure_", StringComparison.Ordinal) || name is "flow_watch_ad.json" or "flow_test_buy_rune_shard.json")
+                Copy("flows/" + name);
         }
         Directory.CreateDirectory(System.IO.Path.Combine(root, "assets", "shop"));
         void Write(string rel, string json) => System.IO.File.WriteAllText(System.IO.Path.Combine(root, "assets", rel), json);

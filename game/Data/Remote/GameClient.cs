@@ -136,6 +136,9 @@ public class GameClient
     public void LinkCustomId(string id, Action<JsonReader>? callback) =>
         Send(new Dictionary<string, object> { ["FunctionName"] = "LinkCustomId", ["CustomId"] = id, ["PlayerId"] = playerId }, callback);
 
+    public void UnlinkCustomId(string id, Action<JsonReader>? callback) =>
+        Send(new Dictionary<string, object> { ["FunctionName"] = "UnlinkCustomId", ["CustomId"] = id, ["PlayerId"] = playerId }, callback);
+
     /// <summary>
     /// Creates the player. The service answers a taken name without saying so; a generated name is then
     /// replaced by a new one, up to <see cref="CreateAttempts"/> tries. On success the device keeps the

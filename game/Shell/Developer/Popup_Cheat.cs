@@ -25,7 +25,9 @@ public class Popup_Cheat : Popup
 
     /// <summary>
     /// Starts over as a new player: the local save keeps only the tutorial choice, the device forgets its
-    /// account (so the next login makes a new player), the client is dropped and the scene reloads.
+    /// account (its saved name, and the service unlinks the device's id, so the next login makes a new
+    /// player), the client is dropped and the scene reloads. The restart waits for the unlink's answer,
+    /// whatever it is (a request always ends), so the next login does not meet the old link.
     /// </summary>
     public static void ResetGame(string skipTutorial)
     {
@@ -33,6 +35,13 @@ public class Popup_Cheat : Popup
         local.Clear();
         local.Set(SkipTutorialKey, skipTutorial);
         ForgetDeviceAccount();
+        if (GameClient.Instance is { playerId.Length: > 0 } client)
+            client.UnlinkCustomId(Engine.App.DeviceId, _ => Restart());
+        else Restart();
+    }
+
+    static void Restart()
+    {
         GameClient.Instance = null;
         SceneReload.Reload();
     }
