@@ -29,13 +29,30 @@ public static class CityHud
     static readonly Color Cream = Color.FromBytes(250, 244, 226);
     static readonly Color Sand = Color.FromBytes(255, 226, 150);
 
-    /// <summary>Whether the city is on screen with the player's values: laid out, the logo screen gone, the gold counted.</summary>
+    /// <summary>
+    /// Whether the city is on screen with the player's values: laid out, the logo screen gone, the name
+    /// and trophies shown and every counter counting to the player's figure (they count up from 0 when
+    /// the city first shows them).
+    /// </summary>
     public static bool ShowsPlayer(World world)
     {
         var cache = DataCacheManager.Instance;
-        return cache.GetString("game_mode") == "MainMenu" && cache.HasValue("gold") && world.Find("logo_canvas") == null
-               && world.Find("counter_gold")?.GetComponentInChildren<Label>()?.Text == cache.GetString("gold");
+        if (cache.GetString("game_mode") != "MainMenu" || !cache.HasValue("gold") || world.Find("logo_canvas") != null) return false;
+        if (world.Find(TemplateName) is not { } city) return false;
+        var labels = city.GetComponentsInChildren<Label>();
+        string? Shown(string name) => labels.FirstOrDefault(l => l.GameObject.Name == name)?.Text;
+        if (Shown("txt_name") != cache.GetString("display_name") || Shown("txt_trophy") != cache.GetString("trophy")) return false;
+        var runners = city.GetComponentsInChildren<NumberRunner>();
+        return runners.Count == Currencies.Length && runners.All(r => r.targetValue == cache.GetInt(CounterId(r)));
     }
+
+    /// <summary>Whether every counter has finished counting and reads the player's figure.</summary>
+    public static bool CountsSettled(World world) =>
+        world.Find(TemplateName)?.GetComponentsInChildren<NumberRunner>() is { Count: > 0 } runners
+        && runners.All(r => r.amount > 1 && r.originValue == DataCacheManager.Instance.GetInt(CounterId(r)));
+
+    /// <summary>The currency a counter's runner shows, from its box's name.</summary>
+    static string CounterId(NumberRunner runner) => runner.Transform.Parent!.GameObject.Name["counter_".Length..];
 
     public static GameObject Build(Transform parent)
     {

@@ -57,7 +57,13 @@ public sealed class WindowHost
         Backend = new RaylibBackend();
         Resources.Graphics = Backend;
         var audioFactory = AudioSystem.BackendFactory;
-        if (Options.EnableAudio) AudioSystem.BackendFactory = RaylibAudio.CreateOrSilent;
+        if (Options.EnableAudio)
+        {
+            // the sound device opens on a worker while the first scene is built; the first world to ask
+            // for it takes that one (waiting if need be), a later world opens its own
+            var opening = System.Threading.Tasks.Task.Run(RaylibAudio.CreateOrSilent);
+            AudioSystem.BackendFactory = () => Interlocked.Exchange(ref opening, null)?.GetAwaiter().GetResult() ?? RaylibAudio.CreateOrSilent();
+        }
         App.QuitRequested = false;
         try
         {

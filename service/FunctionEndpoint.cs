@@ -24,10 +24,30 @@ public sealed class FunctionEndpoint(ServiceOptions options, Database db, IFlowE
     /// <summary>The host and port the service listens on; a request naming another host is refused.</summary>
     public string? ExpectedHost { get; set; }
 
+    /// <summary>Posts to <see cref="Path"/> go to <see cref="Handle"/>; another method there is 405, another path 404.</summary>
+    public Task Route(HttpContext http)
+    {
+        string path = http.Request.Path.Value ?? "";
+        if (path.Length > 1 && path[^1] == '/') path = path[..^1];
+        if (!string.Equals(path, Path, StringComparison.OrdinalIgnoreCase))
+            http.Response.StatusCode = StatusCodes.Status404NotFound;
+        else if (!HttpMethods.IsPost(http.Request.Method))
+        {
+            http.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            http.Response.Headers.Allow = "POST";
+        }
+        else return Handle(http);
+        return Task.CompletedTask;
+    }
+
     public async Task Handle(HttpContext http)
     {
         var reply = await Answer(http).ConfigureAwait(false);
         http.Response.StatusCode = reply.Status;
+        // a body refused unread (too large, too slow) leaves the connection unusable: the caller is told
+        // to drop it, so its next request goes out on a fresh one instead of one the service closes
+        if (reply.Status is StatusCodes.Status413PayloadTooLarge or StatusCodes.Status408RequestTimeout)
+            http.Response.Headers.Connection = "close";
         http.Response.ContentType = "application/json; charset=utf-8";
         await http.Response.WriteAsync(reply.Text, Encoding.UTF8).ConfigureAwait(false);
     }

@@ -35,35 +35,48 @@ public sealed class GameServiceHost : IAsyncDisposable
 
     public static async Task<GameServiceHost> StartAsync(ServiceOptions options, IFlowEngine? flows = null, string[]? args = null)
     {
-        // checks that refuse to start come first: a damaged database, a broken flow
-        var db = new Database(options.DatabaseFile);
+        // checks that refuse to start come first, before the host listens: a damaged database, a broken
+        // flow. The database opens and the content loads on workers while the host is built here.
+        var opening = Task.Run(() => new Database(options.DatabaseFile));
+        var loading = flows != null
+            ? Task.FromResult(flows)
+            : Task.Run(() => (IFlowEngine)ContentFlowEngine.Load(options.ContentPath, Rules.DrawSources.For(options), options.AdventureLives, options.BattleContentPath));
+        WebApplication? app = null;
         try
         {
-            flows ??= ContentFlowEngine.Load(options.ContentPath, Rules.DrawSources.For(options), options.AdventureLives, options.BattleContentPath);
+            var builder = WebApplication.CreateSlimBuilder(args ?? []);
+            builder.Logging.ClearProviders();
+            // signals belong to the process that hosts the service (its own Program, or the game)
+            builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+            builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.Listen(IPAddress.Loopback, options.Port);
+                k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+                k.Limits.MinRequestBodyDataRate = new MinDataRate(options.MinBodyBytesPerSecond, TimeSpan.FromSeconds(options.BodyGraceSeconds));
+                k.AddServerHeader = false;
+            });
+            app = builder.Build();
+            // the database's failure is the one reported when both fail
+            await Task.WhenAll(opening, loading).ConfigureAwait(false);
             _ = options.StoreSigningKey;
         }
         catch
         {
-            db.Dispose();
+            // every part ends before the failure is reported, so nothing of this start runs on after it
+            try { await Task.WhenAll(opening, loading).ConfigureAwait(false); }
+            catch (Exception) { } // reported below
+            if (app != null) await app.DisposeAsync().ConfigureAwait(false);
+            if (opening.IsCompletedSuccessfully) opening.Result.Dispose();
             throw;
         }
+        var db = opening.Result;
+        flows = loading.Result;
 
-        var builder = WebApplication.CreateSlimBuilder(args ?? []);
-        builder.Logging.ClearProviders();
-        // signals belong to the process that hosts the service (its own Program, or the game)
-        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
-        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.Listen(IPAddress.Loopback, options.Port);
-            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            k.Limits.MinRequestBodyDataRate = new MinDataRate(options.MinBodyBytesPerSecond, TimeSpan.FromSeconds(options.BodyGraceSeconds));
-            k.AddServerHeader = false;
-        });
-        var app = builder.Build();
         var sink = new EngineLogSink();
         var endpoint = new FunctionEndpoint(options, db, flows, sink);
-        app.MapPost(FunctionEndpoint.Path, endpoint.Handle);
+        // one endpoint, so no route table: building one costs the first request a good part of its time
+        app.Run(endpoint.Route);
         await app.StartAsync().ConfigureAwait(false);
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;

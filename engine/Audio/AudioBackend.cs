@@ -65,13 +65,15 @@ public sealed class AudioSystem : EngineSystem
     public static Func<IAudioBackend> BackendFactory { get; set; } = static () => new SilentAudioBackend();
 
     IAudioBackend? _backend;
+    bool _shutDown;
 
     public AudioSystem() { }
     public AudioSystem(IAudioBackend backend) => _backend = backend;
 
     public override int Order => 900;
 
-    public IAudioBackend Backend => _backend ??= CreateBackend();
+    /// <summary>The backend, made on first use; silent once the world has shut down (sources stopping then open no device).</summary>
+    public IAudioBackend Backend => _backend ??= _shutDown ? new SilentAudioBackend() : CreateBackend();
 
     static IAudioBackend CreateBackend()
     {
@@ -89,5 +91,6 @@ public sealed class AudioSystem : EngineSystem
     {
         _backend?.Dispose();
         _backend = null;
+        _shutDown = true;
     }
 }

@@ -72,6 +72,24 @@ public static class HttpTransport
         IReadOnlyList<KeyValuePair<string, string>>? headers = null, double timeoutSeconds = -1) =>
         Send(url, Encoding.UTF8.GetBytes(body), contentType, headers, timeoutSeconds > 0 ? timeoutSeconds : DefaultTimeoutSeconds);
 
+    /// <summary>
+    /// Opens a pooled connection to <paramref name="url"/>'s server with one small request whose answer is
+    /// dropped (any status will do), so the first real request neither waits for the connection nor for
+    /// the transfer code to be compiled. Never fails: the real requests report their own troubles.
+    /// </summary>
+    public static async Task Preconnect(string url, double timeoutSeconds = 2)
+    {
+        try
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+            using var request = new HttpRequestMessage(HttpMethod.Head, url);
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or HttpRequestException or IOException or InvalidOperationException or UriFormatException)
+        {
+        }
+    }
+
     static async Task<HttpReply> Send(string url, byte[] body, string contentType,
         IReadOnlyList<KeyValuePair<string, string>>? headers, double limitSeconds)
     {

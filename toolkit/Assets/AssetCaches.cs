@@ -28,43 +28,73 @@ public sealed class AssetCaches : ContentAsset
         get
         {
             if (_instance != null) return _instance;
-            _instance = Build(TakePrefetched() ?? ReadRegistryFiles());
+            _instance = TryTakePrefetched(out var prefetched) ? prefetched : Build(ReadRegistryFiles());
             if (_instance != null) SingletonUtils.Add(_instance);
             return _instance;
         }
     }
 
-    static System.Threading.Tasks.Task<RegistryFiles>? _prefetch;
+    static System.Threading.Tasks.Task<AssetCaches?>? _prefetch;
 
     /// <summary>
-    /// Starts reading the registry's files on a worker thread (the app calls it before its window
-    /// opens); the next load builds from that read instead of reading again.
+    /// Loads the registry on a worker thread ahead of its first use (the app calls it before its window
+    /// opens): the files are read at once and the assets built once <paramref name="typesRegistered"/> has
+    /// finished (the start-up hooks that register the content classes). The first load takes this one,
+    /// waiting for it if need be, instead of loading again. Nothing else may touch content while it runs:
+    /// the app waits for it (<see cref="WaitForPrefetch"/>) before it builds its scene.
     /// </summary>
-    public static void Prefetch() => _prefetch ??= System.Threading.Tasks.Task.Run(ReadRegistryFiles);
+    public static void Prefetch(System.Threading.Tasks.Task? typesRegistered = null) =>
+        _prefetch ??= System.Threading.Tasks.Task.Run(async () =>
+        {
+            var files = ReadRegistryFiles();
+            if (typesRegistered != null) await typesRegistered.ConfigureAwait(false);
+            return Build(files);
+        });
 
-    /// <summary>The prefetched read, once; none when nothing was prefetched or the read failed.</summary>
-    static RegistryFiles? TakePrefetched()
+    /// <summary>Returns once a prefetch under way has ended (its failure is reported when it is taken).</summary>
+    public static void WaitForPrefetch() => ((IAsyncResult?)_prefetch)?.AsyncWaitHandle.WaitOne();
+
+    /// <summary>
+    /// The prefetched registry, once (none when the resource is missing); false when nothing was
+    /// prefetched or the prefetch failed, so the caller loads it itself.
+    /// </summary>
+    static bool TryTakePrefetched(out AssetCaches? registry)
     {
-        var read = Interlocked.Exchange(ref _prefetch, null);
-        if (read == null) return null;
-        try { return read.GetAwaiter().GetResult(); }
+        registry = null;
+        var pending = Interlocked.Exchange(ref _prefetch, null);
+        if (pending == null) return false;
+        try
+        {
+            registry = pending.GetAwaiter().GetResult();
+            return true;
+        }
         catch (Exception e)
         {
-            Log.Exception(e, "AssetCaches: the prefetched read failed; reading again");
-            return null;
+            Log.Exception(e, "AssetCaches: the load ahead of time failed; loading again");
+            return false;
         }
     }
 
     /// <summary>
     /// The start-up load under the milestone "load_asset_caches": files are read off the main thread,
-    /// then built here. Replaces a registry that <see cref="Instance"/> loaded before.
+    /// then built here. Like any resource the registry is loaded once: when <see cref="Instance"/> has
+    /// loaded it already (the start scene looks its lists up), that one is kept and registered and the
+    /// milestone completes without a frame's wait; <see cref="Clear"/> makes the next load read afresh.
     /// </summary>
     public static IEnumerator LoadAsync()
     {
         Tasker.MarkStarted(LoadTaskId);
-        var read = System.Threading.Tasks.Task.Run(ReadRegistryFiles);
-        while (!read.IsCompleted) yield return null;
-        _instance = read.IsCompletedSuccessfully ? Build(read.Result) : null;
+        if (_instance == null && _prefetch is { } pending)
+        {
+            while (!pending.IsCompleted) yield return null;
+            _ = Instance; // takes the finished load (or loads again when it failed)
+        }
+        else if (_instance == null)
+        {
+            var read = System.Threading.Tasks.Task.Run(ReadRegistryFiles);
+            while (!read.IsCompleted) yield return null;
+            _instance = read.IsCompletedSuccessfully ? Build(read.Result) : null;
+        }
         if (_instance == null) Log.Error("AssetCaches: no content registry could be loaded; content lookups will find nothing");
         SingletonUtils.Add(_instance);
         Tasker.MarkCompleted(LoadTaskId);

@@ -18,9 +18,16 @@ public abstract class LoadingBehaviour : Component
 
     public virtual IEnumerator C_Load()
     {
-        yield return StartRoutine(AssetCaches.LoadAsync());
+        // each step runs inside this routine, so a step that is done at once (the registry already
+        // loaded, a template made on the spot) costs no frame
+        var registry = AssetCaches.LoadAsync();
+        while (registry.MoveNext()) yield return registry.Current;
         // a path that does not load is reported by the loader and skipped, so loading always ends
-        foreach (string path in loadingPaths) yield return StartRoutine(Tasker.LoadObjectAsync(path));
+        foreach (string path in loadingPaths)
+        {
+            var load = Tasker.LoadObjectAsync(path);
+            while (load.MoveNext()) yield return load.Current;
+        }
         OnObjectsLoadCompleted();
     }
 

@@ -117,15 +117,20 @@ public sealed class AssetCachesTests : IDisposable
         Assert.DoesNotContain(s, AssetCaches.GetAllData<SpecialTable>());
     }
 
-    [Fact]
-    public void LoadAsync_completes_its_milestone_and_replaces_the_registry()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LoadAsync_completes_its_milestone_keeping_a_loaded_registry_and_reading_after_a_clear(bool cleared)
     {
         var host = new HeadlessHost();
         var runner = new GameObject(host.World, "loader").AddComponent<Tasker>();
         var before = AssetCaches.Instance;
+        if (cleared) AssetCaches.Clear();
         runner.StartRoutine(AssetCaches.LoadAsync());
+        // a registry already loaded is kept at once, in the same frame
+        if (!cleared) Assert.Equal(TaskStatus.Completed, Tasker.GetTask(AssetCaches.LoadTaskId).Status);
         Assert.True(host.StepUntilReal(() => Tasker.GetTask(AssetCaches.LoadTaskId).Status == TaskStatus.Completed));
-        Assert.NotSame(before, AssetCaches.Instance);
+        Assert.Equal(cleared, !ReferenceEquals(before, AssetCaches.Instance));
         Assert.True(AssetCaches.TryGet("special", out SpecialTable? _));
     }
 
