@@ -123,15 +123,18 @@ public sealed class EffectTests
             Assert.Equal(dx < 0 ? -1 : 1, d.vectorFacing.X); // away from the emitter
             Assert.InRange(d.Transform.LocalScale.X, 0.4f, 0.6f);
         }
-        var left = drops.First(d => d._facing < 0);
-        Assert.Equal(-left._degrees, left.roCor.Z);
-        var startX = left.Transform.Position.X;
-        left.limitY = left.pos.Y + 1; // a floor above its start
-        while (left._isDroping && left._time < 2) f.World.Frame(0.02f);
-        Assert.InRange(left._time, 0.62f, 0.66f); // sin(5t) first turns negative at t = 0.63
-        Assert.True(left.Transform.Position.X < startX);
-        var tilt = Transform.QuaternionToEuler(left.Transform.Rotation).Z;
-        Assert.True(tilt > 180 && tilt < 360, $"tilt {tilt}"); // tilted the negative way
+        // the drops' offsets are random: follow a left-going one when there is one, else a right-going one
+        var drop = drops.FirstOrDefault(d => d._facing < 0) ?? drops[0];
+        float side = drop._facing;
+        Assert.Equal(side * drop._degrees, drop.roCor.Z);
+        var startX = drop.Transform.Position.X;
+        drop.limitY = drop.pos.Y + 1; // a floor above its start
+        while (drop._isDroping && drop._time < 2) f.World.Frame(0.02f);
+        Assert.InRange(drop._time, 0.62f, 0.66f); // sin(5t) first turns negative at t = 0.63
+        Assert.True((drop.Transform.Position.X - startX) * side > 0);
+        var tilt = Transform.QuaternionToEuler(drop.Transform.Rotation).Z;
+        if (side < 0) Assert.True(tilt > 180 && tilt < 360, $"tilt {tilt}"); // tilted the negative way
+        else Assert.True(tilt > 0 && tilt < 180, $"tilt {tilt}");
     }
 
     [Fact]
