@@ -1,6 +1,7 @@
 using BraskTools.Asset;
 using Engine;
 using Quillfen.Caching;
+using Quillfen.Data;
 
 namespace Quillfen.App;
 
@@ -58,6 +59,27 @@ public static class GameStart
             Log.Warning($"scene '{sceneName}' cannot be chosen{(TestScenes.Contains(sceneName) ? " without the developer setting" : "")}: the game starts as usual");
         }
         Build(world);
+    }
+
+    /// <summary>
+    /// Forgets what a game run leaves in the process once its window has closed (the client, the player,
+    /// the data cache, saves, popups, queued tasks, content, the card table and the sprites whose textures
+    /// died with the window), so a later start in the same process begins as a new process would.
+    /// </summary>
+    public static void ForgetSession()
+    {
+        LocalSaveGame.CloseAll();
+        GameClient.Instance = null;
+        PlayerData.Instance = null;
+        DataCacheManager.Instance.Clear();
+        PreCheckButton.Caches.Clear();
+        Popup.ResetTracking();
+        Overseer.QueueOverseer.Tasks.Clear();
+        Resources.ClearCache();
+        SpriteCaches.Clear();
+        Engine.UI.Label.DefaultSprites = null;
+        AssetCaches.Clear();
+        CardTable.ResetInstance();
     }
 
     /// <summary>One status line: who is logged in, or why not yet.</summary>

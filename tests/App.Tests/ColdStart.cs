@@ -35,22 +35,6 @@ sealed class ColdStart : IDisposable
         try { Directory.Delete(Data, true); } catch (IOException) { }
     }
 
-    /// <summary>
-    /// Forgets the process-wide state a game run in a window leaves behind (client, player, data cache,
-    /// popups, queued tasks, content and the sprites whose textures died with the window), so the next
-    /// test's scene starts clean.
-    /// </summary>
-    public static void ForgetTheGame()
-    {
-        LocalSaveGame.CloseAll();
-        GameClient.Instance = null;
-        PlayerData.Instance = null;
-        DataCacheManager.Instance.Clear();
-        PreCheckButton.Caches.Clear();
-        Popup.ResetTracking();
-        Quillfen.Overseer.QueueOverseer.Tasks.Clear();
-        AssetCaches.Clear();
-        SpriteCaches.Clear();
-        Engine.UI.Label.DefaultSprites = null;
-    }
+    /// <summary>Forgets what a game run in a window left in the process, so the next test's scene starts clean.</summary>
+    public static void ForgetTheGame() => GameStart.ForgetSession();
 }

@@ -89,26 +89,9 @@ sealed class MenuFrameScene : IDisposable
         Until(() => Popup.TopPopup == null && DataCacheManager.Instance.GetString("tutorial_enable") == "0", "the city after the tutorial");
         host.Step(30);
         host.World.Dispose();
-        ForgetSession();
+        GameStart.ForgetSession();
     }
 
-    /// <summary>What a run leaves in the process: the next one starts as a new process would.</summary>
-    static void ForgetSession()
-    {
-        LocalSaveGame.CloseAll();
-        GameClient.Instance = null;
-        PlayerData.Instance = null;
-        DataCacheManager.Instance.Clear();
-        PreCheckButton.Caches.Clear();
-        Popup.ResetTracking();
-        Quillfen.Overseer.QueueOverseer.Tasks.Clear();
-        // sprites and textures load again through the next run's graphics
-        Resources.ClearCache();
-        SpriteCaches.Clear();
-        Label.DefaultSprites = null;
-        AssetCaches.Clear();
-        CardTable.ResetInstance();
-    }
 
     /// <summary>Runs frames (replies arrive in real time) until the city shows the player and its counters have counted up, then two more seconds of it.</summary>
     public void ReachMenu()
@@ -157,7 +140,7 @@ sealed class MenuFrameScene : IDisposable
         _world.Dispose();
         _service?.Dispose();
         Resources.Graphics = null;
-        ForgetSession(); // the textures die with the window
+        GameStart.ForgetSession(); // the textures die with the window
         RL.CloseWindow();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
