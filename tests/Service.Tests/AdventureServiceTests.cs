@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Quillfen.Combat;
+using static Service.Tests.FlowChecks;
 
 namespace Service.Tests;
 
@@ -9,28 +10,9 @@ namespace Service.Tests;
 /// </summary>
 public class AdventureServiceTests
 {
-    static double Num(JsonObject data, string id) => (double)data[id]!;
-
-    static bool Refused(int status, JsonObject reply) => status != 200 || reply["Success"] is JsonValue v && !v.GetValue<bool>();
-
     static readonly JsonObject NoStats = new() { ["$stats"] = """{"kill_enemies":1,"kill_troop":1}""" };
 
     static JsonObject Stats() => NoStats.DeepClone().AsObject();
-
-    static async Task<(ServiceFixture Svc, string Id, string Ticket)> Player(string name, int? seed = null)
-    {
-        var svc = await ServiceFixture.Start(o => (o.TestDrawSeed, o.MaxSessionsPerPlayer) = (seed, 100));
-        var (id, ticket) = await svc.CreatePlayer(name);
-        return (svc, id, ticket);
-    }
-
-    static async Task AssertRefusedAndUnchanged(ServiceFixture svc, string name, string id, string ticket, string flow, JsonObject? args = null)
-    {
-        var before = (await svc.StoredData(name)).ToJsonString();
-        var (status, reply) = await svc.RunFlow(id, ticket, flow, args);
-        Assert.True(Refused(status, reply), $"{flow} {args?.ToJsonString()}: {reply.ToJsonString()}");
-        Assert.Equal(before, (await svc.StoredData(name)).ToJsonString());
-    }
 
     static async Task Ok(ServiceFixture svc, string id, string ticket, string flow, JsonObject? args = null)
     {

@@ -1,31 +1,11 @@
 using System.Text.Json.Nodes;
+using static Service.Tests.FlowChecks;
 
 namespace Service.Tests;
 
 /// <summary>Chests, deals, resets and retries through the real endpoint: the service decides every price and grant.</summary>
 public class ShopServiceTests
 {
-    static double Num(JsonObject data, string id) => (double)data[id]!;
-
-    static bool Refused(int status, JsonObject reply) => status != 200 || reply["Success"] is JsonValue v && !v.GetValue<bool>();
-
-    static async Task<(ServiceFixture Svc, string Id, string Ticket)> Player(string name, int? seed = null)
-    {
-        // each read of the stored player is a login: room for all of them beside the test's own session
-        var svc = await ServiceFixture.Start(o => (o.TestDrawSeed, o.MaxSessionsPerPlayer) = (seed, 100));
-        var (id, ticket) = await svc.CreatePlayer(name);
-        return (svc, id, ticket);
-    }
-
-    /// <summary>Runs a flow that must be refused, and checks that nothing was stored.</summary>
-    static async Task AssertRefusedAndUnchanged(ServiceFixture svc, string name, string id, string ticket, string flow, JsonObject? args = null)
-    {
-        var before = (await svc.StoredData(name)).ToJsonString();
-        var (status, reply) = await svc.RunFlow(id, ticket, flow, args);
-        Assert.True(Refused(status, reply), $"{flow} {args?.ToJsonString()}: {reply.ToJsonString()}");
-        Assert.Equal(before, (await svc.StoredData(name)).ToJsonString());
-    }
-
     [Fact]
     public async Task A_chest_costs_its_flows_gems_and_pends_a_drawn_chest_and_a_seeded_service_draws_it_alike()
     {
