@@ -52,9 +52,7 @@ public static class CityPages
     {
         var panel = PopupLook.Node("panel", page, new Vector2(0.5f), new Vector2(0, -10), new Vector2(1100, 560));
         PopupLook.Panel(panel.GameObject, PopupLook.FrameSprite, PopupLook.FrameColor);
-        var band = PopupLook.Node("title_band", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(760, 128));
-        PopupLook.Panel(band.GameObject, PopupLook.TitleBandSprite, PopupLook.BandColor);
-        PopupLook.SmartText(band.Transform, "txt_title", "menu.tab_" + tab, PopupLook.TitleSize, PopupLook.TextColor);
+        PopupLook.TitleBand(panel.Transform, "menu.tab_" + tab, new Vector2(760, 128));
         var desc = PopupLook.Node("desc", panel.Transform, new Vector2(0.5f), new Vector2(0, -30), new Vector2(900, 200));
         PopupLook.SmartText(desc.Transform, "txt_desc", CityHud.ComingSoon, PopupLook.BodySize, PopupLook.DialogTextColor, outline: false);
         // until the shop screen has its page, its page opens the shop's popup

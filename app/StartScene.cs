@@ -146,9 +146,7 @@ public static class StartScene
             popup.canClose = false;
             var frame = PopupLook.Node("frame", root.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(1040, 560));
             PopupLook.Panel(frame.GameObject, PopupLook.FrameSprite, PopupLook.FrameColor);
-            var band = PopupLook.Node("title_band", frame.Transform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(760, 128));
-            PopupLook.Panel(band.GameObject, PopupLook.TitleBandSprite, PopupLook.BandColor);
-            PopupLook.SmartText(band.Transform, "txt_title", "popup.force_update.title", PopupLook.TitleSize, PopupLook.TextColor);
+            PopupLook.TitleBand(frame.Transform, "popup.force_update.title", new Vector2(760, 128));
             var desc = PopupLook.Node("desc", frame.Transform, new Vector2(0.5f), new Vector2(0, 30), new Vector2(880, 220));
             var text = PopupLook.SmartText(desc.Transform, "txt_desc", "popup.force_update.desc", PopupLook.BodySize, PopupLook.DialogTextColor, outline: false);
             text.GetComponent<Label>()!.Wrap = true;

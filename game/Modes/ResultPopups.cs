@@ -83,9 +83,7 @@ public static class ResultPopups
         var panel = PopupLook.Fill("panel", frame.Transform);
         PopupLook.Panel(panel.GameObject, PopupLook.FrameSprite, PopupLook.FrameColor);
 
-        var band = PopupLook.Node("title_band", frame.Transform, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(880, 150));
-        PopupLook.Panel(band.GameObject, PopupLook.TitleBandSprite, PopupLook.BandColor);
-        PopupLook.SmartText(band.Transform, "txt_title", EndTitle, 64, PopupLook.TextColor);
+        PopupLook.TitleBand(frame.Transform, EndTitle, new Vector2(880, 150), -20, 64);
         for (int i = -1; i <= 1; i++)
         {
             var star = PopupLook.Node("star", frame.Transform, new Vector2(0.5f, 1), new Vector2(i * 110, i == 0 ? -175 : -160), new Vector2(96, 96) * (i == 0 ? 1.25f : 1));

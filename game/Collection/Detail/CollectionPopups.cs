@@ -28,9 +28,7 @@ public static class CollectionPopups
         var shade = PopupLook.Fill("shade", root.Transform).GameObject.AddComponent<Image>();
         shade.Color = new Color(0.02f, 0.03f, 0.06f, 0.6f);
 
-        var band = PopupLook.Node("title_band", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(820, 130));
-        PopupLook.Panel(band.GameObject, PopupLook.TitleBandSprite, PopupLook.BandColor);
-        PopupLook.SmartText(band.Transform, "txt_title", TitleEnhanceId, PopupLook.TitleSize, PopupLook.TextColor);
+        PopupLook.TitleBand(root.Transform, TitleEnhanceId, new Vector2(820, 130), -110);
 
         // behind the card: the sunshine that turns slowly, and the chest the card rises from
         var sun = PopupLook.Node("particle_sun_shine", root.Transform, Centre, new Vector2(0, 40), new Vector2(900, 900));

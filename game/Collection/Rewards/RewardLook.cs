@@ -191,9 +191,7 @@ public static class RewardLook
         var group = PopupLook.Fill("popup_group", root.Transform);
         popup.popupGroup = group.GameObject;
         Glow(group.Transform, new Vector2(0, 60), 900, Color.FromBytes(255, 220, 130, 120));
-        var band = PopupLook.Node("title_band", group.Transform, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(820, 130));
-        PopupLook.Panel(band.GameObject, PopupLook.TitleBandSprite, PopupLook.BandColor);
-        PopupLook.SmartText(band.Transform, "txt_title", RewardTitleId, PopupLook.TitleSize, PopupLook.TextColor);
+        PopupLook.TitleBand(group.Transform, RewardTitleId, new Vector2(820, 130), -120);
         var anchor = PopupLook.Node("anchor_item", group.Transform, Centre, new Vector2(0, 40), new Vector2(1500, 420));
         var layout = anchor.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 40;
@@ -314,9 +312,7 @@ public static class RewardLook
         var popup = root.AddComponent<Popup_ChestPreview>();
         var frame = PopupLook.Node("frame", root.Transform, Centre, new Vector2(0, -10), new Vector2(1400, 900));
         PopupLook.Panel(frame.GameObject, PopupLook.FrameSprite, PopupLook.FrameColor);
-        var band = PopupLook.Node("title_band", frame.Transform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(760, 128));
-        PopupLook.Panel(band.GameObject, PopupLook.TitleBandSprite, PopupLook.BandColor);
-        popup.txtTitle = PopupLook.SmartText(band.Transform, "txt_title", Popup_ChestPreview.WoodenTitle, PopupLook.TitleSize, PopupLook.TextColor);
+        popup.txtTitle = PopupLook.TitleBand(frame.Transform, Popup_ChestPreview.WoodenTitle, new Vector2(760, 128));
         var chest = PopupLook.Node("chest", frame.Transform, new Vector2(0.27f, 0.5f), new Vector2(0, 20), new Vector2(420, 420));
         Glow(chest.Transform, Vector2.Zero, 560, Color.FromBytes(255, 200, 90, 130));
         ChestSkeletons.Dress(chest.GameObject, null, popup);
@@ -354,9 +350,7 @@ public static class RewardLook
         popup.rewardVideo.placementId = AdventureVideoPlacement;
         var frame = PopupLook.Node("frame", root.Transform, Centre, new Vector2(0, -10), new Vector2(1300, 860));
         PopupLook.Panel(frame.GameObject, PopupLook.FrameSprite, PopupLook.FrameColor);
-        var band = PopupLook.Node("title_band", frame.Transform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(760, 128));
-        PopupLook.Panel(band.GameObject, PopupLook.TitleBandSprite, PopupLook.BandColor);
-        PopupLook.SmartText(band.Transform, "txt_title", AdventureTitleId, PopupLook.TitleSize, PopupLook.TextColor);
+        PopupLook.TitleBand(frame.Transform, AdventureTitleId, new Vector2(760, 128));
         var chest = PopupLook.Node("img_chest", frame.Transform, new Vector2(0.27f, 0.55f), Vector2.Zero, new Vector2(360, 360));
         popup.imgChest = PopupLook.Panel(chest.GameObject, "Resource/chest_gold", Color.FromBytes(200, 150, 60), sliced: false);
         var rows = PopupLook.Node("rows", frame.Transform, new Vector2(0.68f, 0.55f), Vector2.Zero, new Vector2(640, 560));

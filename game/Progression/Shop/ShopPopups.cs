@@ -92,9 +92,7 @@ public static class ShopPopups
 
         var frame = PopupLook.Node("frame", root.Transform, Centre, new Vector2(0, -20), new Vector2(1820, 1000));
         PopupLook.Panel(frame.GameObject, PopupLook.FrameSprite, PopupLook.FrameColor);
-        var band = PopupLook.Node("title_band", frame.Transform, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(620, 110));
-        PopupLook.Panel(band.GameObject, PopupLook.TitleBandSprite, PopupLook.BandColor);
-        PopupLook.SmartText(band.Transform, "txt_title", "shop.title", PopupLook.TitleSize, PopupLook.TextColor);
+        PopupLook.TitleBand(frame.Transform, "shop.title", new Vector2(620, 110), -6);
         popup._btnClose.Add(PopupLook.CloseButton(frame.Transform));
 
         // the player's gems, top left of the frame
@@ -330,9 +328,7 @@ public static class ShopPopups
         var frame = PopupLook.Node("frame", root.Transform, Centre, new Vector2(0, -10), new Vector2(1100, 700));
         PopupLook.Panel(frame.GameObject, PopupLook.FrameSprite, PopupLook.FrameColor);
         popup.groupUI = frame.GameObject;
-        var band = PopupLook.Node("title_band", frame.Transform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(760, 120));
-        PopupLook.Panel(band.GameObject, PopupLook.TitleBandSprite, PopupLook.BandColor);
-        PopupLook.SmartText(band.Transform, "txt_title", "shop.confirm_title", PopupLook.TitleSize, PopupLook.TextColor);
+        PopupLook.TitleBand(frame.Transform, "shop.confirm_title", new Vector2(760, 120));
         for (int i = 0; i < 3; i++)
         {
             var cell = BuildRewardCell(frame.Transform, new Vector2((i - 1) * 240, 40));
@@ -370,9 +366,7 @@ public static class ShopPopups
         var popup = root.AddComponent<Popup_ConfirmRetry>();
         var frame = PopupLook.Node("frame", root.Transform, Centre, Vector2.Zero, new Vector2(960, 560));
         PopupLook.Panel(frame.GameObject, PopupLook.FrameSprite, PopupLook.FrameColor);
-        var band = PopupLook.Node("title_band", frame.Transform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(700, 120));
-        PopupLook.Panel(band.GameObject, PopupLook.TitleBandSprite, PopupLook.BandColor);
-        PopupLook.SmartText(band.Transform, "txt_title", "popup.retry.title", PopupLook.TitleSize, PopupLook.TextColor);
+        PopupLook.TitleBand(frame.Transform, "popup.retry.title", new Vector2(700, 120));
         var gem = PopupLook.Node("btn_gem", frame.Transform, Centre, new Vector2(-210, -60), new Vector2(360, 130));
         PopupLook.Panel(gem.GameObject, PopupLook.GreenButtonSprite, PopupLook.GreenColor);
         gem.GameObject.AddComponent<Button>().OnClick.AddListener(popup.PayGem);
@@ -390,9 +384,7 @@ public static class ShopPopups
         var popup = root.AddComponent<Popup_Ad>();
         var frame = PopupLook.Node("frame", root.Transform, Centre, Vector2.Zero, new Vector2(900, 560));
         PopupLook.Panel(frame.GameObject, PopupLook.FrameSprite, PopupLook.FrameColor);
-        var band = PopupLook.Node("title_band", frame.Transform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(700, 120));
-        PopupLook.Panel(band.GameObject, PopupLook.TitleBandSprite, PopupLook.BandColor);
-        PopupLook.SmartText(band.Transform, "txt_title", "popup.ad.title", PopupLook.TitleSize, PopupLook.TextColor);
+        PopupLook.TitleBand(frame.Transform, "popup.ad.title", new Vector2(700, 120));
         var time = PopupLook.Node("time", frame.Transform, Centre, new Vector2(0, 40), new Vector2(600, 80));
         var timeText = PopupLook.Text(time.Transform, "txt_time", PopupLook.BodySize, PopupLook.DialogTextColor, outline: false);
         var binding = timeText.GameObject.AddComponent<SmartGUI>();

@@ -59,9 +59,7 @@ public static class DeveloperTools
         popup.destroyOnClosed = true;
         var frame = PopupLook.Node("frame", root.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(900, 640));
         PopupLook.Panel(frame.GameObject, PopupLook.FrameSprite, PopupLook.FrameColor);
-        var band = PopupLook.Node("title_band", frame.Transform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(700, 120));
-        PopupLook.Panel(band.GameObject, PopupLook.TitleBandSprite, PopupLook.BandColor);
-        PopupLook.SmartText(band.Transform, "txt_title", "cheat.title", PopupLook.TitleSize, PopupLook.TextColor);
+        PopupLook.TitleBand(frame.Transform, "cheat.title", new Vector2(700, 120));
         (string Name, string Text, Action Act)[] rows =
         [
             ("btn_rune_shard", "cheat.add_rune_shard", popup.AddRuneShardS),

@@ -106,6 +106,14 @@ public static class PopupLook
         return smart;
     }
 
+    /// <summary>The ribbon a popup's title sits on, hung from the top edge of its parent, with the title's text id.</summary>
+    public static SmartTextGUI TitleBand(Transform parent, string textId, Vector2 size, float top = -10, float textSize = TitleSize)
+    {
+        var band = Node("title_band", parent, new Vector2(0.5f, 1), new Vector2(0, top), size);
+        Panel(band.GameObject, TitleBandSprite, BandColor);
+        return SmartText(band.Transform, "txt_title", textId, textSize, TextColor);
+    }
+
     /// <summary>A kit button with a text-id label; <typeparamref name="T"/> picks the plain or the gated button.</summary>
     public static T Button<T>(Transform parent, string name, string spriteId, Color fallback, Vector2 anchor, Vector2 position, Vector2 size,
         string textId, out SmartTextGUI label) where T : Button, new()

@@ -47,9 +47,7 @@ public static class SettingsPopups
     {
         var frame = PopupLook.Node("frame", root.Transform, Centre, Vector2.Zero, size);
         PopupLook.Panel(frame.GameObject, PopupLook.FrameSprite, PopupLook.FrameColor);
-        var band = PopupLook.Node("title_band", frame.Transform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(MathF.Min(820, size.X - 200), 128));
-        PopupLook.Panel(band.GameObject, PopupLook.TitleBandSprite, PopupLook.BandColor);
-        PopupLook.SmartText(band.Transform, "txt_title", titleId, PopupLook.TitleSize, PopupLook.TextColor);
+        PopupLook.TitleBand(frame.Transform, titleId, new Vector2(MathF.Min(820, size.X - 200), 128));
         return frame;
     }
 
@@ -111,9 +109,7 @@ public static class SettingsPopups
     {
         var panel = PopupLook.Node("language_select", root.Transform, Centre, Vector2.Zero, new Vector2(1320, 860));
         PopupLook.Panel(panel.GameObject, PopupLook.FrameSprite, PopupLook.FrameColor);
-        var band = PopupLook.Node("title_band", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(820, 128));
-        PopupLook.Panel(band.GameObject, PopupLook.TitleBandSprite, PopupLook.BandColor);
-        PopupLook.SmartText(band.Transform, "txt_title", "popup_setting.choose_language", PopupLook.TitleSize, PopupLook.TextColor);
+        PopupLook.TitleBand(panel.Transform, "popup_setting.choose_language", new Vector2(820, 128));
         var languages = Popup_Setting.Languages;
         for (int i = 0; i < languages.Count; i++)
         {

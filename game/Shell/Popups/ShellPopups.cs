@@ -41,9 +41,7 @@ public static class ShellPopups
 
         var frame = PopupLook.Node("frame", root.Transform, Centre, new Vector2(0, -10), new Vector2(1040, 600));
         PopupLook.Panel(frame.GameObject, PopupLook.FrameSprite, PopupLook.FrameColor);
-        var band = PopupLook.Node("title_band", frame.Transform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(760, 128));
-        PopupLook.Panel(band.GameObject, PopupLook.TitleBandSprite, PopupLook.BandColor);
-        popup._txtTitle = PopupLook.SmartText(band.Transform, "txt_title", TitleConfirm, PopupLook.TitleSize, PopupLook.TextColor);
+        popup._txtTitle = PopupLook.TitleBand(frame.Transform, TitleConfirm, new Vector2(760, 128));
 
         var desc = PopupLook.Node("desc", frame.Transform, Centre, new Vector2(0, 30), new Vector2(880, 220));
         popup._txtDesc = PopupLook.SmartText(desc.Transform, "txt_desc", "", PopupLook.BodySize, PopupLook.DialogTextColor, outline: false);
