@@ -54,5 +54,16 @@ public partial class CombatEntity
         CacheHint.Prefetch(heightVelocity);
         CacheHint.Prefetch(_shadowInfo, 64);
         CacheHint.Prefetch(_mainGraphic);
+        // the cells a fighting brain reads or sets each step, and the ground position a moving unit sets
+        CacheHint.Prefetch(seekerRangeMod, 64);
+        CacheHint.Prefetch(kitingRange, 64);
+        CacheHint.Prefetch(facingDirection, 64);
+        CacheHint.Prefetch(atkRange, 64);
+        CacheHint.Prefetch(position, 64);
+        // the shadow's record and the graphic's shadow scale, read last; both lie past the start of their objects
+        var shadow = _shadowInfo;
+        if (shadow != null) CacheHint.Prefetch(ref shadow.scale);
+        var graphic = _mainGraphic;
+        if (graphic != null) CacheHint.Prefetch(ref graphic.shadowScale);
     }
 }
