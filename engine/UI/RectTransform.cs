@@ -208,7 +208,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Axis-aligned world bounds of a local rectangle under <paramref name="m"/> (the corners as <see cref="GetWorldCorners"/> gives them).</summary>
-    static Rect Bounds(in Matrix4x4 m, Rect r)
+    public static Rect Bounds(in Matrix4x4 m, Rect r)
     {
         var c0 = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m).Xy();
         var c1 = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m).Xy();

@@ -30,15 +30,27 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         }
     }
 
+    Graphic? _target;
+    ColorBlock _colors = ColorBlock.Default;
+    bool _tintTarget = true;
+    Sprite? _pressedSprite, _disabledSprite;
+
     /// <summary>The graphic tinted by the state (the object's own image when not set).</summary>
-    public Graphic? TargetGraphic { get; set; }
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public Graphic? TargetGraphic { get => _target; set { _target = value; _lookStale = true; } }
+    public ColorBlock Colors { get => _colors; set { _colors = value; _lookStale = true; } }
     /// <summary>Tint on: the state colours multiply the graphic's own colour taken at start.</summary>
-    public bool TintTarget { get; set; } = true;
+    public bool TintTarget { get => _tintTarget; set { _tintTarget = value; _lookStale = true; } }
 
     /// <summary>Sprites a target image shows while pressed or disabled (none: it keeps its own sprite).</summary>
-    public Sprite? PressedSprite { get; set; }
-    public Sprite? DisabledSprite { get; set; }
+    public Sprite? PressedSprite { get => _pressedSprite; set { _pressedSprite = value; _lookStale = true; } }
+    public Sprite? DisabledSprite { get => _disabledSprite; set { _disabledSprite = value; _lookStale = true; } }
+
+    // PERF: what the last ApplyState left, so the per-frame check re-applies the look only when the state,
+    // a setting, the graphic's colour or its sprite changed since
+    bool _lookStale = true;
+    SelectionState _shownState;
+    Image? _shownImage;
+    Sprite? _shownSprite;
 
     Color? _baseColor;
     Color _applied;
@@ -82,10 +94,23 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         ApplyState();
     }
 
-    protected override void LateUpdate() => ApplyState(); // canvas groups may switch interaction without telling
+    // canvas groups may switch interaction, and outside code the graphic's colour or sprite, without telling
+    protected override void LateUpdate()
+    {
+        if (_lookStale || State != _shownState) { ApplyState(); return; }
+        var g = _target;
+        if (g is null) return;
+        if ((_tintTarget && g.Color != _applied) || (_shownImage != null && !ReferenceEquals(_shownImage.Sprite, _shownSprite))) ApplyState();
+    }
 
     /// <summary>Takes the colour the target graphic has now as the one the states tint.</summary>
     public void CaptureBaseColor()
+    {
+        Capture();
+        _lookStale = true;
+    }
+
+    void Capture()
     {
         _baseFor = TargetGraphic;
         _baseColor = TargetGraphic?.Color;
@@ -94,10 +119,18 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     protected void ApplyState()
     {
         var g = TargetGraphic;
-        if (g is Image image && (PressedSprite != null || DisabledSprite != null)) SwapSprite(image);
+        _lookStale = false;
+        _shownState = State;
+        _shownImage = null;
+        if (g is Image image && (PressedSprite != null || DisabledSprite != null))
+        {
+            SwapSprite(image);
+            _shownImage = image;
+            _shownSprite = image.Sprite;
+        }
         if (g is null || !TintTarget) return;
         // a colour set from outside since the last tint becomes the new base
-        if (_baseFor != g || _baseColor is null || g.Color != _applied) CaptureBaseColor();
+        if (_baseFor != g || _baseColor is null || g.Color != _applied) Capture();
         var c = Colors;
         var tint = State switch
         {

@@ -219,7 +219,17 @@ public sealed class CountUp : Component
     public NumberRunner? runner;
     public float duration = 0.6f;
 
-    protected override void Update()
+    // the runner steps its driver with each step of its count
+    protected override void Start() => Attach();
+
+    protected override void OnEnable() => Attach();
+
+    void Attach()
+    {
+        if (runner != null) runner.driver = this;
+    }
+
+    internal void Step()
     {
         if (runner == null || runner.amount > 1) return;
         runner.amount += GameObject.World.Clock.DeltaTime / Math.Max(duration, 0.01f);

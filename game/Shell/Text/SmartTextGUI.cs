@@ -31,6 +31,9 @@ public class SmartTextGUI : SmartBehaviour
     public List<string> _languageList = [.. Languages];
     public List<string> oldArgs = new();
     public bool _dirty;
+    // PERF: a label with nothing to render costs the frame nothing: a change queues it for the world's text pass
+    bool _queued;
+    SmartTextRefresh? _refresher;
 
     /// <summary>Indexes of the arguments shown exactly as typed.</summary>
     readonly HashSet<int> _plainArgs = new();
@@ -116,7 +119,11 @@ public class SmartTextGUI : SmartBehaviour
     /// <summary>The key an argument names: the argument without its first character.</summary>
     public static string KeyOf(string arg) => arg.Length > 0 ? arg[1..] : "";
 
-    public void SetDirty(DataCache cell) => _dirty = true;
+    public void SetDirty(DataCache cell)
+    {
+        _dirty = true;
+        Queue();
+    }
 
     public void RefreshText()
     {
@@ -166,6 +173,7 @@ public class SmartTextGUI : SmartBehaviour
     {
         if (format.Length > 0) Refresh();
         _dirty = true;
+        Queue();
         _onLanguage = cell =>
         {
             language = cell.GetString();
@@ -175,9 +183,24 @@ public class SmartTextGUI : SmartBehaviour
         _languageBound = true;
     }
 
-    protected override void Update()
+    protected override void OnEnable()
     {
-        if (!_dirty) return;
+        if (_dirty) Queue();
+    }
+
+    /// <summary>Waits for the world's next text pass when it has started and shows; a hidden label renders when shown again.</summary>
+    void Queue()
+    {
+        if (_queued || Stage != LifeStage.Started || !IsActiveAndEnabled) return;
+        _queued = true;
+        (_refresher ??= GameObject.World.GetOrAddSystem<SmartTextRefresh>()).Add(this);
+    }
+
+    /// <summary>The text pass: renders the label if a change is still waiting.</summary>
+    internal void RenderQueued()
+    {
+        _queued = false;
+        if (!_dirty || !IsActiveAndEnabled) return;
         _dirty = false;
         RefreshText();
     }
@@ -189,5 +212,40 @@ public class SmartTextGUI : SmartBehaviour
         oldArgs.Clear();
         if (_languageBound && _onLanguage != null) Cache.OffData(LanguageKey, _onLanguage);
         _languageBound = false;
+    }
+}
+
+/// <summary>
+/// Renders the game labels whose bound keys changed: after input is read, so a change made between
+/// frames shows before the frame's updates, and after the frame's late updates, so a change made
+/// during the frame shows in that frame's picture.
+/// </summary>
+public sealed class SmartTextRefresh : EngineSystem
+{
+    readonly List<SmartTextGUI> _pending = new();
+    readonly List<SmartTextGUI> _rendering = new();
+
+    public override int Order => -1000; // before the UI lays out and draws
+
+    internal void Add(SmartTextGUI label) => _pending.Add(label);
+
+    public override void EarlyUpdate() => RenderPending();
+
+    public override void LateUpdate() => RenderPending();
+
+    void RenderPending()
+    {
+        // a render may bind keys that queue other labels: they wait for the next pass
+        if (_pending.Count == 0) return;
+        _rendering.AddRange(_pending);
+        _pending.Clear();
+        foreach (var label in _rendering) label.RenderQueued();
+        _rendering.Clear();
+    }
+
+    public override void Shutdown()
+    {
+        _pending.Clear();
+        _rendering.Clear();
     }
 }

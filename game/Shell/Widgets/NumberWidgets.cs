@@ -27,11 +27,23 @@ public class NumberRunner : Component
     /// <summary>When above 0, the widget plays its own count: <see cref="amount"/> rises past 1 in this many seconds.</summary>
     public float countSeconds;
 
+    /// <summary>A driver that moves <see cref="amount"/> with the count (a <see cref="Collection.CountUp"/>).</summary>
+    internal Collection.CountUp? driver;
+    int _steppedFrame = -1;
+
     protected override void Awake() => OnCreated();
 
-    protected override void Update()
+    /// <summary>
+    /// PERF: the count moves <see cref="amount"/> in its own steps, once a frame, rather than each runner
+    /// checking it every frame: a runner that is not counting costs the frame nothing.
+    /// </summary>
+    protected void StepAmount()
     {
+        int frame = GameObject.World.Clock.FrameCount;
+        if (frame == _steppedFrame) return;
+        _steppedFrame = frame;
         if (countSeconds > 0 && amount <= 1) amount += Time.UnscaledDeltaTime / countSeconds;
+        if (driver is { IsActiveAndEnabled: true } d && d.runner == this) d.Step();
     }
 
     protected virtual void OnCreated()
@@ -56,6 +68,7 @@ public class NumberRunner : Component
         {
             Show(originValue + (int)(amount * _minus));
             yield return null;
+            StepAmount();
         }
         originValue = targetValue;
         Show(targetValue);
@@ -99,6 +112,7 @@ public class NumberRunner_Slider : NumberRunner
         {
             Show(originValue + (int)(amount * _minus));
             yield return null;
+            StepAmount();
         }
         Show(targetValue);
     }

@@ -35,6 +35,21 @@ public sealed class SmartTextTests : IDisposable
         Assert.False(label._dirty);
     }
 
+    [Fact]
+    public void A_label_hidden_when_its_key_changes_renders_when_shown_again()
+    {
+        ShellFixture.Cache.Set("gold", "3");
+        var label = _f.Label("{0}", localized: false, "$gold");
+        _f.Step();
+        label.GameObject.SetActive(false);
+        ShellFixture.Cache.Set("gold", "4");
+        _f.Step(2);
+        Assert.Equal("3", _f.Text(label));
+        label.GameObject.SetActive(true);
+        _f.Step();
+        Assert.Equal("4", _f.Text(label));
+    }
+
     [Theory]
     [InlineData("Score {0}", new string[0], "Score {0}")]
     [InlineData("{0} and {1}", new[] { "a" }, "{0} and {1}")]

@@ -150,6 +150,43 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Button_catches_up_next_frame_with_changes_made_without_telling_it()
+    {
+        var f = new UiFixture();
+        var panel = f.Node("panel", 0, 0, 200, 200);
+        var b = f.Button("b", 0, 0, 100, 100, panel);
+        var img = b.GetComponent<Image>()!;
+        var tex = new TextureHandle(1, 64, 64);
+        Sprite normal = Sprite.FromTexture("normal", tex, Vector2.Zero), disabled = Sprite.FromTexture("disabled", tex, Vector2.Zero);
+        img.Sprite = normal;
+        b.DisabledSprite = disabled;
+        b.Colors = ColorBlock.Default with { Disabled = new Color(1, 1, 1, 0.25f) };
+        f.Host.Step();
+        Assert.Equal(Color.White, img.Color);
+
+        // a canvas group above switches interaction off: the button looks disabled from the next frame
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        f.Host.Step();
+        Assert.Same(disabled, img.Sprite);
+        Assert.Equal(new Color(1, 1, 1, 0.25f), img.Color);
+
+        // a colour or a sprite set from outside becomes the base the state dresses again
+        img.Color = new Color(1, 0, 0);
+        img.Sprite = normal;
+        f.Host.Step();
+        Assert.Equal(new Color(1, 0, 0, 0.25f), img.Color);
+        Assert.Same(disabled, img.Sprite);
+        f.Host.Step();
+        Assert.Equal(new Color(1, 0, 0, 0.25f), img.Color);
+
+        group.Interactable = true;
+        f.Host.Step();
+        Assert.Same(normal, img.Sprite);
+        Assert.Equal(new Color(1, 0, 0), img.Color);
+    }
+
+    [Fact]
     public void Button_swaps_to_its_pressed_and_disabled_sprites_and_back()
     {
         var f = new UiFixture();
