@@ -104,6 +104,32 @@ public class DrawTests
         Assert.Empty(seen);
     }
 
+    [Fact]
+    public void Changes_between_frames_to_children_and_components_show_in_the_next_frame()
+    {
+        var (f, g) = Setup();
+        var panel = f.Node("panel", 0, 0, 100, 100);
+        var a = f.Node("a", 0, 0, 10, 10, panel);
+        a.GameObject.AddComponent<Image>();
+        var bare = new GameObject(f.World, "bare", panel.Transform); // no rectangle yet
+        Assert.Equal(new[] { "Rect 0 0 10 10" }, Frame(f, g));
+
+        panel.GameObject.AddComponent<Image>(); // a drawable added to a node already walked
+        var b = bare.AddComponent<RectTransform>();
+        b.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, 0), new Vector2(10, 10));
+        bare.AddComponent<Image>();
+        Assert.Equal(new[] { "Rect 0 0 100 100", "Rect 0 0 10 10", "Rect 20 0 10 10" }, Frame(f, g));
+
+        a.GameObject.SetActive(false);
+        b.Enabled = false; // a switched-off rectangle still places and draws its object
+        Assert.Equal(new[] { "Rect 0 0 100 100", "Rect 20 0 10 10" }, Frame(f, g));
+
+        a.GameObject.SetActive(true);
+        bare.Destroy(bare.GetComponent<Image>()!);
+        f.Host.Step(); // the destroy lands at the end of the frame
+        Assert.Equal(new[] { "Rect 0 0 100 100", "Rect 0 0 10 10" }, Frame(f, g));
+    }
+
     sealed class ProbeBackend(List<float> alphas) : RecordingBackend, IRenderBackend
     {
         public new void DrawRectangle(Rect r, Color c) => alphas.Add(c.A);
