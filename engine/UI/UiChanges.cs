@@ -93,13 +93,14 @@ internal sealed class UiNode : ITransformWatcher
     public RectMask? Mask;
     public LayoutGroup? Layout;
     public ContentSizeFitter? Fitter;
-    /// <summary>The drawables in component order (<see cref="DrawCount"/> of them); a graphic also in <see cref="DrawGraphics"/>.</summary>
+    /// <summary>The drawables in component order (<see cref="DrawCount"/> of them), each with its component.</summary>
     public Component[] DrawComps = [];
     public IUiDrawable[] Draws = [];
-    public Graphic?[] DrawGraphics = [];
     public int DrawCount;
     public Graphic[] Graphics = [];
     public int GraphicCount;
+    /// <summary>Some drawable is not a graphic: the walk draws from <see cref="Draws"/>, otherwise from <see cref="Graphics"/> (the same list then).</summary>
+    public bool Mixed;
     public bool HasLate;
 
     // the children's UI rectangles in child order (null for a child without one), checked against the child list each walk
@@ -138,6 +139,7 @@ internal sealed class UiNode : ITransformWatcher
         Fitter = null;
         DrawCount = 0;
         GraphicCount = 0;
+        Mixed = false;
         HasLate = false;
         foreach (var c in comps)
         {
@@ -157,13 +159,12 @@ internal sealed class UiNode : ITransformWatcher
                     int n = Math.Max(2, DrawCount * 2);
                     Array.Resize(ref DrawComps, n);
                     Array.Resize(ref Draws, n);
-                    Array.Resize(ref DrawGraphics, n);
                 }
                 DrawComps[DrawCount] = c;
                 Draws[DrawCount] = d;
-                DrawGraphics[DrawCount] = c as Graphic;
                 DrawCount++;
                 HasLate |= c is IUiLateDrawable;
+                Mixed |= c is not Graphic;
             }
             if (c is Graphic gr)
             {
@@ -174,7 +175,6 @@ internal sealed class UiNode : ITransformWatcher
         // nothing dropped stays alive through the spare slots
         Array.Clear(DrawComps, DrawCount, DrawComps.Length - DrawCount);
         Array.Clear(Draws, DrawCount, Draws.Length - DrawCount);
-        Array.Clear(DrawGraphics, DrawCount, DrawGraphics.Length - DrawCount);
         Array.Clear(Graphics, GraphicCount, Graphics.Length - GraphicCount);
     }
 

@@ -335,21 +335,30 @@ public sealed partial class UiSystem
     static void DrawOwn(UiNode node, UiDrawContext ctx)
     {
         int i = 0;
-        while (i < node.DrawCount)
+        int n = node.Mixed ? node.DrawCount : node.GraphicCount;
+        while (i < n)
         {
             try
             {
-                for (; i < node.DrawCount; i++)
+                if (node.Mixed)
                 {
-                    var comp = node.DrawComps[i];
-                    if (!comp.IsActiveAndEnabled) continue;
-                    if (node.DrawGraphics[i] is { } g) g.DrawUi(ctx);
-                    else node.Draws[i].DrawUi(ctx);
+                    for (; i < n; i++)
+                        if (node.DrawComps[i].IsActiveAndEnabled) node.Draws[i].DrawUi(ctx);
+                }
+                else
+                {
+                    // PERF: one array of graphics, each called without an interface cast
+                    var graphics = node.Graphics;
+                    for (; i < n; i++)
+                    {
+                        var g = graphics[i];
+                        if (g.IsActiveAndEnabled) g.DrawUi(ctx);
+                    }
                 }
             }
             catch (Exception e)
             {
-                Log.Exception(e, $"UI draw of {node.DrawComps[i]}");
+                Log.Exception(e, $"UI draw of {(node.Mixed ? node.DrawComps[i] : node.Graphics[i])}");
                 i++;
             }
         }
