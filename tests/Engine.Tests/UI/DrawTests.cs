@@ -130,6 +130,39 @@ public class DrawTests
         Assert.Equal(new[] { "Rect 0 0 100 100", "Rect 0 0 10 10" }, Frame(f, g));
     }
 
+    [Theory]
+    [InlineData(30f, 1f, 0.5f)]
+    [InlineData(-135f, 2f, 0f)]   // a scaled parent and a corner pivot
+    [InlineData(90f, 0.5f, 1f)]
+    public void A_turned_image_draws_the_bounds_of_its_turned_corners(float degrees, float parentScale, float pivot)
+    {
+        var (f, _) = Setup();
+        var rects = new List<Rect>();
+        f.Host.Graphics = new RectProbe(rects);
+        var panel = f.Node("panel", 100, 100, 400, 300);
+        panel.Transform.LocalScale = new Vector3(parentScale, parentScale, 1);
+        var spark = f.Node("spark", 50, 40, 60, 20, panel);
+        spark.Pivot = new Vector2(pivot, 0.5f);
+        spark.Transform.LocalEulerAngles = new Vector3(0, 0, degrees);
+        spark.GameObject.AddComponent<Image>();
+        f.Host.Step();
+        Span<Vector2> corners = stackalloc Vector2[4];
+        spark.GetWorldCorners(corners); // through the world matrix, outside the walk
+        var min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3]));
+        var max = Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3]));
+        var expected = UiSpace.WorldToScreen(Rect.FromMinMax(min, max), f.World.ScreenHeight);
+        var drawn = rects.Single();
+        Assert.Equal(expected.X, drawn.X, 3);
+        Assert.Equal(expected.Y, drawn.Y, 3);
+        Assert.Equal(expected.Width, drawn.Width, 3);
+        Assert.Equal(expected.Height, drawn.Height, 3);
+    }
+
+    sealed class RectProbe(List<Rect> rects) : RecordingBackend, IRenderBackend
+    {
+        public new void DrawRectangle(Rect r, Color c) => rects.Add(r);
+    }
+
     sealed class ProbeBackend(List<float> alphas) : RecordingBackend, IRenderBackend
     {
         public new void DrawRectangle(Rect r, Color c) => alphas.Add(c.A);
