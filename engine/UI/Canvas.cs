@@ -47,7 +47,13 @@ public sealed class Canvas : Component
         get
         {
             for (var t = Transform.Parent; t != null; t = t.Parent)
-                if (t.GameObject.GetComponent<Canvas>() is { } c) return c;
+            {
+                var go = t.GameObject;
+                // a canvas destroyed this frame stays in the node until it is removed
+                var node = UiNode.Of(go);
+                var c = node is null || node.Canvas is { IsDestroyed: true } ? go.GetComponent<Canvas>() : node.Canvas;
+                if (c != null) return c;
+            }
             return null;
         }
     }
@@ -167,13 +173,16 @@ public sealed class CanvasGroup : Component
     protected override void OnEnable() => GatesChanged();
     protected override void OnDisable() => GatesChanged();
 
+    /// <summary>The object's first group (PERF: its UI node's, with no look-up by type), or none.</summary>
+    internal static CanvasGroup? Of(GameObject go) => UiNode.Of(go) is { } node ? node.Group : go.GetComponent<CanvasGroup>();
+
     /// <summary>Alpha of a subtree root after every group on the way up.</summary>
     public static float AlphaAt(GameObject go)
     {
         float a = 1f;
         for (var t = go.Transform; t != null; t = t.Parent)
         {
-            if (t.GameObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } g)
+            if (Of(t.GameObject) is { IsActiveAndEnabled: true } g)
             {
                 a *= g.Alpha;
                 if (g.IgnoreParentGroups) break;
@@ -187,7 +196,7 @@ public sealed class CanvasGroup : Component
     {
         for (var t = go.Transform; t != null; t = t.Parent)
         {
-            if (t.GameObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } g)
+            if (Of(t.GameObject) is { IsActiveAndEnabled: true } g)
             {
                 if (!g.Interactable) return false;
                 if (g.IgnoreParentGroups) break;

@@ -37,10 +37,13 @@ public sealed class RectTransform : Component
     {
         get
         {
-            _node.Refresh(GameObject);
-            return _node;
+            var node = _node;
+            if (node.Stale) node.Refresh(GameObject);
+            return node;
         }
     }
+
+    protected override void OnDestroy() => _node.Detach();
 
     protected override void OnEnable()
     {

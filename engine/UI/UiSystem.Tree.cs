@@ -84,8 +84,8 @@ public sealed partial class UiSystem
                     if (go.IsDestroyed) continue;
                     var root = LayoutRoot(go);
                     // PERF: a placed rectangle with nothing below it and no layout reading it has nothing to lay out
-                    if (ReferenceEquals(root, go) && go.Transform.ChildCount == 0 && RectOf(go) is { Placed: true }
-                        && go.GetComponent<ContentSizeFitter>() is null && go.GetComponent<LayoutGroup>() is null) continue;
+                    if (ReferenceEquals(root, go) && go.Transform.ChildCount == 0 && RectOf(go) is { Placed: true } placed
+                        && placed.Node is { Fitter: null, Layout: null }) continue;
                     if (root.ActiveInHierarchy && RectOf(root) is { } rt && rt.RebuiltPass != stamp) LayoutRebuilder.Rebuild(rt);
                 }
             }
@@ -122,8 +122,10 @@ public sealed partial class UiSystem
         for (var p = go.Transform.Parent; p != null; p = p.Parent)
         {
             var pg = p.GameObject;
-            if (pg.GetComponent<LayoutGroup>() is not { IsActiveAndEnabled: true } && pg.GetComponent<ContentSizeFitter>() is not { IsActiveAndEnabled: true })
-                break;
+            var node = UiNode.Of(pg);
+            var group = node is null ? pg.GetComponent<LayoutGroup>() : node.Layout;
+            var fitter = node is null ? pg.GetComponent<ContentSizeFitter>() : node.Fitter;
+            if (group is not { IsActiveAndEnabled: true } && fitter is not { IsActiveAndEnabled: true }) break;
             root = pg;
         }
         return root;
@@ -171,7 +173,7 @@ public sealed partial class UiSystem
         if (go != canvasObject && node.Group is { IsActiveAndEnabled: true, BlocksRaycasts: false }) return;
         if (node.Mask is { IsActiveAndEnabled: true } && !rect.Contains(world)) return;
         var graphics = node.Graphics;
-        for (int i = 0; i < graphics.Count; i++)
+        for (int i = 0; i < node.GraphicCount; i++)
         {
             var g = graphics[i];
             if (g.RaycastTarget && g.IsActiveAndEnabled && g.HitTest(world))
@@ -180,14 +182,8 @@ public sealed partial class UiSystem
                 break;
             }
         }
-        var children = go.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i].GameObject;
-            if (!child.ActiveInHierarchy) continue;
-            var crt = RectOf(child);
-            if (crt != null) RaycastTree(crt, frame, canvasObject, world, stamp, ref hit);
-        }
+        foreach (var crt in node.ChildRects(rt.Transform.ChildList))
+            if (crt != null && UiNode.Shows(crt)) RaycastTree(crt, frame, canvasObject, world, stamp, ref hit);
     }
 
     /// <summary>False when a group at or above <paramref name="go"/> lets the pointer through.</summary>
@@ -195,7 +191,7 @@ public sealed partial class UiSystem
     {
         for (var t = go.Transform; t != null; t = t.Parent)
         {
-            if (t.GameObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } g)
+            if (CanvasGroup.Of(t.GameObject) is { IsActiveAndEnabled: true } g)
             {
                 if (!g.BlocksRaycasts) return false;
                 if (g.IgnoreParentGroups) break;
@@ -210,7 +206,8 @@ public sealed partial class UiSystem
         Rect? clip = null;
         for (var t = go.Transform.Parent; t != null; t = t.Parent)
         {
-            if (t.GameObject.GetComponent<RectMask>() is { IsActiveAndEnabled: true } m)
+            var o = t.GameObject;
+            if ((UiNode.Of(o) is { } node ? node.Mask : o.GetComponent<RectMask>()) is { IsActiveAndEnabled: true } m)
             {
                 var r = m.RectTransform.WorldRect;
                 clip = clip is { } c ? c.Intersect(r) : r;
@@ -291,15 +288,8 @@ public sealed partial class UiSystem
         bool clippedAway = clipped && ctx.Clip is { } cc && (cc.Width <= 0 || cc.Height <= 0);
         if (!clippedAway)
         {
-            var drawables = node.Drawables;
-            for (int i = 0; i < drawables.Count; i++)
-            {
-                var comp = drawables[i];
-                if (!comp.IsActiveAndEnabled) continue;
-                try { ((IUiDrawable)comp).DrawUi(ctx); }
-                catch (Exception e) { Log.Exception(e, $"UI draw of {comp}"); }
-            }
-            var children = go.Transform.ChildList;
+            if (node.DrawCount > 0) DrawOwn(node, ctx);
+            var children = rt.Transform.ChildList;
             var lg = node.Layout;
             if (lg is { StacksDown: true } && lg.IsActiveAndEnabled && CanSkipRows(lg, children))
             {
@@ -312,12 +302,9 @@ public sealed partial class UiSystem
                 bool allInside = true;
                 bool outerIncomplete = _walkIncomplete;
                 _walkIncomplete = false;
-                for (int i = 0; i < children.Count; i++)
+                foreach (var crt in node.ChildRects(children))
                 {
-                    var child = children[i].GameObject;
-                    if (!child.ActiveInHierarchy) continue;
-                    var crt = RectOf(child);
-                    if (crt is null) continue;
+                    if (crt is null || !UiNode.Shows(crt)) continue;
                     var b = DrawTree(crt, frame, canvasObject, ctx, screen);
                     allInside &= crt.SubtreeInside;
                     bounds = Rect.FromMinMax(Vector2.Min(bounds.Min, b.Min), Vector2.Max(bounds.Max, b.Max));
@@ -334,20 +321,58 @@ public sealed partial class UiSystem
                 rt.OverhangMax = Vector2.Max(Vector2.Zero, bounds.Max - own.Max);
                 _walkIncomplete |= outerIncomplete;
             }
-            if (node.HasLate)
-            {
-                for (int i = 0; i < drawables.Count; i++)
-                {
-                    var comp = drawables[i];
-                    if (comp is not IUiLateDrawable d || !comp.IsActiveAndEnabled) continue;
-                    try { d.DrawUiAfterChildren(ctx); }
-                    catch (Exception e) { Log.Exception(e, $"UI draw of {comp}"); }
-                }
-            }
+            if (node.HasLate) DrawOwnLate(node, ctx);
         }
         if (clipped) PopClip(ctx, clipBefore);
         ctx.Alpha = alphaBefore;
         return bounds;
+    }
+
+    /// <summary>
+    /// Draws the node's own drawables. PERF: one guarded loop that carries on after a failing drawable,
+    /// instead of a guard per drawable inside the walk (an exception in one still stops none of the rest).
+    /// </summary>
+    static void DrawOwn(UiNode node, UiDrawContext ctx)
+    {
+        int i = 0;
+        int n = node.Mixed ? node.DrawCount : node.GraphicCount;
+        while (i < n)
+        {
+            try
+            {
+                if (node.Mixed)
+                {
+                    for (; i < n; i++)
+                        if (node.DrawComps[i].IsActiveAndEnabled) node.Draws[i].DrawUi(ctx);
+                }
+                else
+                {
+                    // PERF: one array of graphics, each called without an interface cast
+                    var graphics = node.Graphics;
+                    for (; i < n; i++)
+                    {
+                        var g = graphics[i];
+                        if (g.IsActiveAndEnabled) g.DrawUi(ctx);
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"UI draw of {(node.Mixed ? node.DrawComps[i] : node.Graphics[i])}");
+                i++;
+            }
+        }
+    }
+
+    static void DrawOwnLate(UiNode node, UiDrawContext ctx)
+    {
+        for (int i = 0; i < node.DrawCount; i++)
+        {
+            var comp = node.DrawComps[i];
+            if (node.Draws[i] is not IUiLateDrawable d || !comp.IsActiveAndEnabled) continue;
+            try { d.DrawUiAfterChildren(ctx); }
+            catch (Exception e) { Log.Exception(e, $"UI draw of {comp}"); }
+        }
     }
 
     /// <summary>

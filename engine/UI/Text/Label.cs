@@ -16,6 +16,10 @@ public sealed class Label : Graphic
     bool _layoutMarkup;
     int _layoutVersion;
     List<TextRun>? _runs;
+    // PERF: the current layout's pieces copied next to the label, so a draw reads neither the layout nor its list
+    TextPiece[] _pieces = [];
+    int _pieceCount;
+    bool _hasText;
 
     bool _richText = true;
     string _fontAlias = UiFonts.DefaultAlias;
@@ -32,6 +36,7 @@ public sealed class Label : Graphic
             value ??= "";
             if (value == _text) return;
             _text = value;
+            _hasText = value.Length > 0;
             LayoutStamp.Touch(this);
         }
     }
@@ -91,6 +96,12 @@ public sealed class Label : Graphic
         if (!ReferenceEquals(_layoutText, _text) || _layoutMarkup != RichText || _runs is null || _layoutKey.Size != FontSize)
             _runs = Engine.UI.RichText.Parse(_text, RichText, FontSize);
         _layout = TextLayouter.Layout(_runs, key, Backend);
+        var pieces = _layout.Pieces;
+        if (_pieces.Length < pieces.Count) _pieces = new TextPiece[pieces.Count];
+        pieces.CopyTo(_pieces);
+        // what a longer layout left past the end keeps no strings alive
+        if (_pieceCount > pieces.Count) Array.Clear(_pieces, pieces.Count, _pieceCount - pieces.Count);
+        _pieceCount = pieces.Count;
         _layoutKey = key;
         _layoutText = _text;
         _layoutMarkup = RichText;
@@ -100,12 +111,12 @@ public sealed class Label : Graphic
 
     public override void DrawUi(UiDrawContext ctx)
     {
-        if (_text.Length == 0) return;
+        if (!_hasText) return;
         var world = RectTransform.WorldRect;
         // text may overflow its rectangle: cull only when it is far outside the clip
         float margin = FontSize * 2 * (RectTransform.Size.Y > 0 ? world.Height / RectTransform.Size.Y : 1);
         if (ctx.Clip is { } clip && !clip.Overlaps(new Rect(world.X - world.Width, world.Y - margin, world.Width * 3, world.Height + margin * 2))) return;
-        var layout = CurrentLayout;
+        _ = CurrentLayout; // brings the pieces up to date
         var screen = ctx.ToScreen(world);
         // the canvas scale maps UI units to pixels
         float scale = world.Width > 0 && RectTransform.Size.X > 0 ? world.Width / RectTransform.Size.X : Transform.LossyScale.X;
@@ -115,8 +126,10 @@ public sealed class Label : Graphic
         int visible = MaxVisibleCharacters < 0 ? int.MaxValue : MaxVisibleCharacters;
         var outline = ctx.Tint(OutlineColor) with { A = OutlineColor.A * baseColor.A };
         float ow = OutlineWidth * scale;
-        foreach (var p in layout.Pieces)
+        var pieces = _pieces;
+        for (int i = 0; i < _pieceCount; i++)
         {
+            ref readonly var p = ref pieces[i];
             if (p.FirstChar >= visible) break;
             var pos = new Vector2(screen.X + p.Offset.X * scale, screen.Y + p.Offset.Y * scale);
             float size = p.Size * scale;

@@ -12,8 +12,22 @@ public sealed class Image : Graphic
 {
     float _fillAmount = 1f;
     Sprite? _sprite;
+    // PERF: the sprite's texture and source rectangle, kept here (a sprite never changes) so a draw reads no sprite
+    TextureHandle _texture;
+    Rect _source;
 
-    public Sprite? Sprite { get => _sprite; set => LayoutStamp.Set(ref _sprite, value, this); }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (ReferenceEquals(_sprite, value)) return;
+            _sprite = value;
+            _texture = value?.Texture ?? default;
+            _source = value?.Rect ?? default;
+            LayoutStamp.Touch(this);
+        }
+    }
     public ImageType Type { get; set; } = ImageType.Simple;
     /// <summary>Simple images keep the sprite's shape, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
@@ -51,11 +65,11 @@ public sealed class Image : Graphic
                 DrawFilled(g, sprite, dst, tint);
                 break;
             case ImageType.Sliced when sprite != null && (Border ?? DeclaredBorder(sprite)) is { IsZero: false } border:
-                g.DrawTextureSliced(sprite.Texture, sprite.Rect, border, dst, tint);
+                g.DrawTextureSliced(_texture, _source, border, dst, tint);
                 break;
             default:
                 if (sprite is null) g.DrawRectangle(dst, tint);
-                else g.DrawTexture(sprite.Texture, sprite.Rect, PreserveAspect ? Fit(dst, Aspect(sprite)) : dst, Vector2.Zero, 0, tint);
+                else g.DrawTexture(_texture, _source, PreserveAspect ? Fit(dst, Aspect(sprite)) : dst, Vector2.Zero, 0, tint);
                 break;
         }
     }

@@ -104,6 +104,65 @@ public class DrawTests
         Assert.Empty(seen);
     }
 
+    [Fact]
+    public void Changes_between_frames_to_children_and_components_show_in_the_next_frame()
+    {
+        var (f, g) = Setup();
+        var panel = f.Node("panel", 0, 0, 100, 100);
+        var a = f.Node("a", 0, 0, 10, 10, panel);
+        a.GameObject.AddComponent<Image>();
+        var bare = new GameObject(f.World, "bare", panel.Transform); // no rectangle yet
+        Assert.Equal(new[] { "Rect 0 0 10 10" }, Frame(f, g));
+
+        panel.GameObject.AddComponent<Image>(); // a drawable added to a node already walked
+        var b = bare.AddComponent<RectTransform>();
+        b.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, 0), new Vector2(10, 10));
+        bare.AddComponent<Image>();
+        Assert.Equal(new[] { "Rect 0 0 100 100", "Rect 0 0 10 10", "Rect 20 0 10 10" }, Frame(f, g));
+
+        a.GameObject.SetActive(false);
+        b.Enabled = false; // a switched-off rectangle still places and draws its object
+        Assert.Equal(new[] { "Rect 0 0 100 100", "Rect 20 0 10 10" }, Frame(f, g));
+
+        a.GameObject.SetActive(true);
+        bare.Destroy(bare.GetComponent<Image>()!);
+        f.Host.Step(); // the destroy lands at the end of the frame
+        Assert.Equal(new[] { "Rect 0 0 100 100", "Rect 0 0 10 10" }, Frame(f, g));
+    }
+
+    [Theory]
+    [InlineData(30f, 1f, 0.5f)]
+    [InlineData(-135f, 2f, 0f)]   // a scaled parent and a corner pivot
+    [InlineData(90f, 0.5f, 1f)]
+    public void A_turned_image_draws_the_bounds_of_its_turned_corners(float degrees, float parentScale, float pivot)
+    {
+        var (f, _) = Setup();
+        var rects = new List<Rect>();
+        f.Host.Graphics = new RectProbe(rects);
+        var panel = f.Node("panel", 100, 100, 400, 300);
+        panel.Transform.LocalScale = new Vector3(parentScale, parentScale, 1);
+        var spark = f.Node("spark", 50, 40, 60, 20, panel);
+        spark.Pivot = new Vector2(pivot, 0.5f);
+        spark.Transform.LocalEulerAngles = new Vector3(0, 0, degrees);
+        spark.GameObject.AddComponent<Image>();
+        f.Host.Step();
+        Span<Vector2> corners = stackalloc Vector2[4];
+        spark.GetWorldCorners(corners); // through the world matrix, outside the walk
+        var min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3]));
+        var max = Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3]));
+        var expected = UiSpace.WorldToScreen(Rect.FromMinMax(min, max), f.World.ScreenHeight);
+        var drawn = rects.Single();
+        Assert.Equal(expected.X, drawn.X, 3);
+        Assert.Equal(expected.Y, drawn.Y, 3);
+        Assert.Equal(expected.Width, drawn.Width, 3);
+        Assert.Equal(expected.Height, drawn.Height, 3);
+    }
+
+    sealed class RectProbe(List<Rect> rects) : RecordingBackend, IRenderBackend
+    {
+        public new void DrawRectangle(Rect r, Color c) => rects.Add(r);
+    }
+
     sealed class ProbeBackend(List<float> alphas) : RecordingBackend, IRenderBackend
     {
         public new void DrawRectangle(Rect r, Color c) => alphas.Add(c.A);
