@@ -59,10 +59,13 @@ internal sealed class SlotList<T, TSlot> where T : class where TSlot : struct, I
         Holes++;
     }
 
+    /// <summary>The holes are many enough to close.</summary>
+    public bool IsSparse => Holes > MinHolesToClose && Holes * 4 >= End;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void CompactIfSparse()
     {
-        if (Holes > MinHolesToClose && Holes * 4 >= End) Compact();
+        if (IsSparse) Compact();
     }
 
     /// <summary>Closes every hole, keeping the items' order.</summary>

@@ -141,6 +141,13 @@ internal sealed class BroadPhase
 
     void Grid(int n, float[] x0, float[] y0, float[] x1, float[] y1, List<long> pairs)
     {
+        int classes = Classify(n);
+        int[] classOf = _classOf;
+        ulong[] meets = _classMeets;
+        // PERF: a crowd that never meets itself, with nothing else about (units between volleys), has no pairs
+        ulong anyMeets = 0;
+        for (int k = 0; k < classes; k++) anyMeets |= meets[k];
+        if (anyMeets == 0) return;
         float bx0 = float.MaxValue, by0 = float.MaxValue, bx1 = float.MinValue, by1 = float.MinValue;
         double span = 0;
         // PERF: plain comparisons, not the NaN-aware MathF.Min and Max: a NaN box meets nothing, so it need
@@ -166,9 +173,6 @@ internal sealed class BroadPhase
         float fits = cell * 0.99f;
         int cols = Math.Clamp((int)(w * inv) + 1, 1, 4096), rows = Math.Clamp((int)(h * inv) + 1, 1, 4096);
         int cells = cols * rows;
-        int classes = Classify(n);
-        int[] classOf = _classOf;
-        ulong[] meets = _classMeets;
         // a bucket per cell and class: boxes of a cell sit together, class by class
         int buckets = cells * classes;
 

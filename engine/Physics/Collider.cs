@@ -31,20 +31,27 @@ public abstract class Collider : Component, ITransformWatcher
     public Vector2 Offset
     {
         get => _offset;
-        set { _offset = value; Gathered = false; }
+        set { _offset = value; Forget(); }
     }
 
-    // PERF: what the last step gathered for a child of its body, kept while nothing it came from changed, so
-    // the next step reads neither this node nor its object nor the body: the body and its member slot, the
-    // local position, the shape (its centre set per step) and the layer
-    internal bool Gathered;
-    internal Rigidbody? GatheredBody;
-    internal int GatheredBodySlot;
-    internal Vector3 GatheredLocal;
-    internal Shape GatheredShape;
-    internal int GatheredLayer;
+    bool _isTrigger;
 
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            Forget();
+        }
+    }
+
+    /// <summary>What the physics keeps of this collider between steps is stale: the next step reads it again.</summary>
+    void Forget()
+    {
+        if (PhysicsSlot >= 0) Physics!.Forget(this);
+    }
 
     public int Layer => GameObject.Layer;
 
@@ -86,11 +93,11 @@ public abstract class Collider : Component, ITransformWatcher
     void NodeChanged()
     {
         _bodyKnown = false;
-        Gathered = false;
+        Forget();
     }
 
     /// <summary>Shape values changed: the gathered shape is stale.</summary>
-    protected void ShapeChanged() => Gathered = false;
+    protected void ShapeChanged() => Forget();
 
     internal Rigidbody? ResolveBody()
     {
@@ -146,10 +153,9 @@ public abstract class Collider : Component, ITransformWatcher
 
     /// <summary>Most plain nodes between a collider's object and its body's that the step walks instead of the matrices.</summary>
     internal const int MaxBetween = 4;
-    // the plain nodes between this node and its body's (nearest first) and their local x and y, as the last
-    // ChildShape found them; while a kept shape leans on them they are watched like this node
+    // the plain nodes between this node and its body's (nearest first), as the last ChildShape found them;
+    // while a kept shape leans on them they are watched like this node
     Transform[]? _between;
-    Vector2[]? _betweenLocal;
     int _betweenCount;
     Transform[]? _watchedBetween;
     int _watchedCount;
@@ -164,9 +170,15 @@ public abstract class Collider : Component, ITransformWatcher
     /// </summary>
     internal bool ChildShape(Transform bodyTransform, Vector2 bodyPosition, out Shape shape)
     {
+        var path = new KeptShape();
+        return ChildShape(bodyTransform, bodyPosition, ref path, out shape);
+    }
+
+    /// <summary><see cref="ChildShape(Transform, Vector2, out Shape)"/>, leaving the local positions it summed in <paramref name="path"/>.</summary>
+    internal bool ChildShape(Transform bodyTransform, Vector2 bodyPosition, ref KeptShape path, out Shape shape)
+    {
         // PERF: no matrix walk and no look at the body; the axes are kept while the collider keeps its turn and scale
         shape = default;
-        Gathered = false; // what was kept is being read again
         var t = CachedTransform;
         if (Offset != Vector2.Zero) return false;
         int n = 0;
@@ -177,7 +189,7 @@ public abstract class Collider : Component, ITransformWatcher
             if (p.LocalEulerAngles != Vector3.Zero || p.LocalScale != Vector3.One ||
                 !float.IsFinite(pl.X) || !float.IsFinite(pl.Y) || !float.IsFinite(pl.Z)) return false;
             (_between ??= new Transform[MaxBetween])[n] = p;
-            (_betweenLocal ??= new Vector2[MaxBetween])[n] = new Vector2(pl.X, pl.Y);
+            path.Between[n] = new Vector2(pl.X, pl.Y);
             n++;
         }
         var l = t.LocalPosition;
@@ -199,35 +211,10 @@ public abstract class Collider : Component, ITransformWatcher
             if (!_axesKnown) return false;
         }
         _betweenCount = n;
-        GatheredLocal = l;
-        shape = BuildShape(CentreAt(bodyPosition), _unitX, _unitY);
+        path.BetweenCount = n;
+        path.Local = new Vector2(l.X, l.Y);
+        shape = BuildShape(path.CentreAt(bodyPosition), _unitX, _unitY);
         return true;
-    }
-
-    /// <summary>The collider's world centre for its body at <paramref name="bodyPosition"/>, summed down the nodes between as the matrices sum it.</summary>
-    Vector2 CentreAt(Vector2 bodyPosition)
-    {
-        var p = bodyPosition;
-        // + 0 turns a negative zero positive, as the matrices' sums do
-        for (int i = _betweenCount - 1; i >= 0; i--)
-        {
-            var b = _betweenLocal![i];
-            p = new Vector2(b.X + p.X + 0f, b.Y + p.Y + 0f);
-        }
-        var l = GatheredLocal;
-        return new Vector2(l.X + p.X + 0f, l.Y + p.Y + 0f);
-    }
-
-    /// <summary>
-    /// <see cref="ChildShape"/> again from what it kept (<see cref="GatheredShape"/>, <see cref="GatheredLocal"/>
-    /// and the nodes between), for a body at <paramref name="bodyPosition"/>: the same floats, the centre
-    /// being the only part that moves.
-    /// </summary>
-    internal Shape GatheredShapeAt(Vector2 bodyPosition)
-    {
-        var s = GatheredShape;
-        s.Center = CentreAt(bodyPosition);
-        return s;
     }
 
     /// <summary>The step keeps the shape ChildShape gave: from now on a change of a node between drops it, as one of this node does.</summary>
@@ -299,5 +286,46 @@ public sealed class BoxCollider : Collider
         var ax = lx > 0 ? unitX / lx : Vector2.UnitX;
         var ay = ly > 0 ? unitY / ly : new Vector2(-ax.Y, ax.X);
         return Shape.Box(center, ax, ay, new Vector2(_size.X * 0.5f * lx, _size.Y * 0.5f * ly));
+    }
+}
+
+/// <summary>
+/// What the step gathered for a collider below its body's object (<see cref="Collider.ChildShape(Transform, Vector2, ref KeptShape, out Shape)"/>),
+/// kept by the physics while nothing it came from changes: the body and its member slot, the local x and y
+/// of the collider's node and of the nodes between, the shape (its centre set per step), the layer, the
+/// trigger flag and the registration number.
+/// </summary>
+internal struct KeptShape
+{
+    public Rigidbody? Body;
+    public int BodySlot;
+    public Shape Shape;
+    public Vector2 Local;
+    public BetweenLocals Between;
+    public int BetweenCount;
+    public int Layer;
+    public bool Trigger;
+    public long Serial;
+
+    /// <summary>
+    /// The collider's world centre for its body at <paramref name="bodyPosition"/>, summed down the nodes
+    /// between as the matrices sum it; the shape's only part that moves with the body.
+    /// </summary>
+    public readonly Vector2 CentreAt(Vector2 bodyPosition)
+    {
+        var p = bodyPosition;
+        // + 0 turns a negative zero positive, as the matrices' sums do
+        for (int i = BetweenCount - 1; i >= 0; i--)
+        {
+            var b = Between[i];
+            p = new Vector2(b.X + p.X + 0f, b.Y + p.Y + 0f);
+        }
+        return new Vector2(Local.X + p.X + 0f, Local.Y + p.Y + 0f);
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(Collider.MaxBetween)]
+    public struct BetweenLocals
+    {
+        Vector2 _first;
     }
 }

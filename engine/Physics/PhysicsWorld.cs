@@ -85,7 +85,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         _colliders.Add(c);
     }
 
-    internal void Remove(Collider c) => _colliders.Remove(c);
+    internal void Remove(Collider c)
+    {
+        if ((uint)c.PhysicsSlot < (uint)_kept.Length) _kept[c.PhysicsSlot] = default; // keeps no body alive
+        _colliders.Remove(c); // its byte, and so its kept flag, goes with it
+    }
+
+    /// <summary>What is kept of a registered collider between steps is stale.</summary>
+    internal void Forget(Collider c) => _colliders.Bytes[c.PhysicsSlot] &= unchecked((byte)~KeptFlag);
 
     public override void FixedStep(float dt) => Step(dt);
 
@@ -94,6 +101,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         foreach (var b in _bodies.Slots) if (b != null) b.StepIndex = -1;
         _bodies.Clear();
         _colliders.Clear();
+        Array.Clear(_kept);
         _contacts.Clear();
         Array.Clear(_sb);
         Array.Clear(_pc);
@@ -145,7 +153,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         try
         {
             _bodies.CompactIfSparse();
-            _colliders.CompactIfSparse();
+            if (_colliders.IsSparse) CompactColliders();
             GatherBodies();
             GatherColliders();
             Integrate(dt);
@@ -219,32 +227,64 @@ public sealed partial class PhysicsWorld : EngineSystem
         return true;
     }
 
+    // PERF: per collider slot, what a child collider of a plain body gathered (see KeptShape); valid while the
+    // slot's byte holds KeptFlag, which every change of what it came from clears, so a step reads no collider
+    // object whose node, shape and body's slot have not changed
+    KeptShape[] _kept = Array.Empty<KeptShape>();
+    const byte KeptFlag = 1;
+
+    /// <summary>Closes the collider list's holes, the kept values moving with their colliders.</summary>
+    void CompactColliders()
+    {
+        GrowKept();
+        var slots = _colliders.Slots;
+        int w = 0;
+        for (int r = 0; r < slots.Length; r++)
+            if (slots[r] != null) _kept[w++] = _kept[r];
+        Array.Clear(_kept, w, slots.Length - w);
+        _colliders.Compact();
+    }
+
+    void GrowKept()
+    {
+        if (_kept.Length < _colliders.Items.Length) Array.Resize(ref _kept, _colliders.Items.Length);
+    }
+
     void GatherColliders()
     {
         var colliders = _colliders.Slots;
         int n = colliders.Length;
         Grow(ref _pc, n); Grow(ref _pBody, n); Grow(ref _pShape, n);
         Grow(ref _pLayer, n); Grow(ref _pTrigger, n); Grow(ref _pSerial, n);
+        GrowKept();
+        var flags = _colliders.Bytes;
         var bodySlots = _bodies.Slots;
         int k = 0;
         for (int i = 0; i < n; i++)
         {
-            if (i + Ahead < n) CacheHint.Prefetch(colliders[i + Ahead], ColliderBytes);
             var c = colliders[i];
             if (c == null) continue;
-            // what IsLive asks, with the body's part read from this step's arrays
-            if (!c.IsActiveAndEnabled) continue;
-            int bi = -1, layer;
+            ref var kept = ref _kept[i];
+            int bi, layer;
             Shape s;
-            if (GatheredBefore(c, bodySlots) is var gi and >= 0)
+            bool trigger;
+            long serial;
+            if ((flags[i] & KeptFlag) != 0 && KeptBody(in kept, bodySlots) is var ki and >= 0)
             {
                 // PERF: nothing the last gathering read has changed; only the body moved
-                bi = gi;
-                s = c.GatheredShapeAt(_pos[bi]);
-                layer = c.GatheredLayer;
+                bi = ki;
+                s = kept.Shape;
+                s.Center = kept.CentreAt(_pos[bi]);
+                layer = kept.Layer;
+                trigger = kept.Trigger;
+                serial = kept.Serial;
             }
             else
             {
+                // what IsLive asks, with the body's part read from this step's arrays
+                if (!c.IsActiveAndEnabled) continue;
+                flags[i] &= unchecked((byte)~KeptFlag); // what was kept is being read again
+                bi = -1;
                 var body = c.ResolveBody();
                 if (body != null)
                 {
@@ -252,7 +292,12 @@ public sealed partial class PhysicsWorld : EngineSystem
                     if (bi < 0 || !_bodyLive[bi]) continue;
                 }
                 layer = c.Layer;
-                if (bi >= 0 && _plainMatrix[bi] && c.ChildShape(body!.CachedTransform, _pos[bi], out s)) Keep(c, body, s, layer);
+                trigger = c.IsTrigger;
+                serial = c.Serial;
+                if (bi >= 0 && _plainMatrix[bi] && c.ChildShape(body!.CachedTransform, _pos[bi], ref kept, out s))
+                {
+                    if (c.IsWatching) Keep(c, body, s, layer, trigger, ref kept, ref flags[i]);
+                }
                 else s = c.WorldShape();
             }
             if (!float.IsFinite(s.Center.X) || !float.IsFinite(s.Center.Y)) continue;
@@ -261,8 +306,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             _pBody[k] = bi;
             _pShape[k] = s;
             _pLayer[k] = layer;
-            _pTrigger[k] = c.IsTrigger;
-            _pSerial[k] = c.Serial;
+            _pTrigger[k] = trigger;
+            _pSerial[k] = serial;
             k++;
         }
         if (k < _proxyCount) Array.Clear(_pc, k, _proxyCount - k);
@@ -270,27 +315,28 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     /// <summary>
-    /// The step index of the collider's body when what it gathered last still holds: its node, object and
-    /// shape values are unchanged (the watch would have dropped it), the body is still registered in the same
-    /// slot, in this step and live, and its matrix is a bare translation. -1 otherwise.
+    /// The step index of a kept collider's body when what it gathered still holds: the body is still
+    /// registered in the same slot, in this step and live, and its matrix is a bare translation. -1 otherwise.
     /// </summary>
-    int GatheredBefore(Collider c, ReadOnlySpan<Rigidbody?> bodySlots)
+    int KeptBody(in KeptShape kept, ReadOnlySpan<Rigidbody?> bodySlots)
     {
-        if (!c.Gathered) return -1;
-        int slot = c.GatheredBodySlot;
-        if ((uint)slot >= (uint)bodySlots.Length || !ReferenceEquals(bodySlots[slot], c.GatheredBody)) return -1;
+        int slot = kept.BodySlot;
+        if ((uint)slot >= (uint)bodySlots.Length || !ReferenceEquals(bodySlots[slot], kept.Body)) return -1;
         int bi = _stepOfSlot[slot];
         return bi >= 0 && _bodyLive[bi] && _plainMatrix[bi] ? bi : -1;
     }
 
-    static void Keep(Collider c, Rigidbody body, in Shape s, int layer)
+    /// <summary>Keeps what the step gathered of a watching collider; from now on a change of a node between drops it, as one of its own node does.</summary>
+    static void Keep(Collider c, Rigidbody body, in Shape s, int layer, bool trigger, ref KeptShape kept, ref byte flag)
     {
-        c.GatheredBody = body;
-        c.GatheredBodySlot = body.Slot;
-        c.GatheredShape = s;
-        c.GatheredLayer = layer;
-        c.Gathered = c.IsWatching;
-        if (c.Gathered) c.WatchBetween();
+        kept.Body = body;
+        kept.BodySlot = body.Slot;
+        kept.Shape = s;
+        kept.Layer = layer;
+        kept.Trigger = trigger;
+        kept.Serial = c.Serial;
+        flag |= KeptFlag;
+        c.WatchBetween();
     }
 
     void Integrate(float dt)

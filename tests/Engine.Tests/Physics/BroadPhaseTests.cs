@@ -78,6 +78,7 @@ public class BroadPhaseTests
     [InlineData(6, 0.3, 0.8f)]   // several layers, some kept apart
     [InlineData(65, 0.5, 0.8f)]  // more layer classes than the grid sorts by: it falls back to one
     [InlineData(3, 0.7, 0f)]     // points, many on the same spot and on cell edges
+    [InlineData(1, 1.0, 0.8f)]   // the crowd alone, meeting nothing: no pairs at all
     public void Layer_classes_pair_exactly_what_the_filter_lets_meet(int layers, double crowdShare, float size)
     {
         var broad = new BroadPhase();

@@ -94,6 +94,7 @@ public class KeptShapeTests
     [InlineData("move node")]
     [InlineData("scale node")]
     [InlineData("node's body")]
+    [InlineData("trigger")]
     public void A_kept_child_collider_follows_every_change_of_what_it_was_gathered_from(string change)
     {
         using var scene = new PhysicsScene();
@@ -107,9 +108,11 @@ public class KeptShapeTests
         if (change == "scale node") graphic.Transform.LocalPosition = new Vector3(1, 0, 0);
         if (change == "turn") graphic.Transform.LocalScale = new Vector3(0.1f, 0.1f, 1);
         if (change == "layer") graphic.Transform.LocalPosition = new Vector3(2, 0, 0); // on the other, on a layer kept apart
+        // on the other as a solid: a kinematic body and a static collider push nothing and report nothing
+        if (change == "trigger") graphic.Transform.LocalPosition = new Vector3(2, 0, 0);
         var mine = graphic.AddComponent<CircleCollider>();
         mine.Radius = 0.3f;
-        mine.IsTrigger = true;
+        mine.IsTrigger = change != "trigger";
         // "own body" meets a second collider of the same body, the rest a static circle to the right
         var other = change == "own body"
             ? new GameObject(scene.World, "other", unit.Transform).AddComponent<CircleCollider>()
@@ -135,6 +138,7 @@ public class KeptShapeTests
             case "move node": node!.Transform.LocalPosition = new Vector3(1.6f, 0, 0); break;
             case "scale node": node!.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1); break;
             case "node's body": node!.AddComponent<Rigidbody>().Velocity = new Vector2(1.6f / 0.02f, 0); break;
+            case "trigger": mine.IsTrigger = true; break;
         }
         if (change == "node's body") Assert.Same(node!.GetComponent<Rigidbody>(), mine.AttachedRigidbody);
         scene.Steps(1);
