@@ -22,16 +22,35 @@ public sealed class Animator : Component
     // the parameter's default
     InlineValues _inline;
     ParamValue[] _overflow = [];
-    readonly Dictionary<AnimatorState, StateMachineBehaviour[]> _hooks = new();
+    readonly Dictionary<AnimatorState, HookSet> _hooks = new();
     // the current state's hooks, so the per-frame update hook call needs no map lookup
     AnimatorState? _hooksOf;
-    StateMachineBehaviour[]? _hooksOfState;
+    HookSet? _hooksOfState;
+
+    /// <summary>A state's hooks on this animator, and whether any of them does something on update.</summary>
+    sealed class HookSet(StateMachineBehaviour[] hooks)
+    {
+        public readonly StateMachineBehaviour[] Hooks = hooks;
+        // PERF: most hooks act on enter or exit only; a state whose hooks all leave the update empty skips it
+        public readonly bool Updates = hooks.Any(h => StateMachineBehaviour.OverridesUpdate(h.GetType()));
+    }
     Clock? _clock;
     readonly Dictionary<CurveBinding, Action<float>?> _bindings = new();
     AnimatorState? _state;
     float _time;
     bool _entered;
     bool _resetOnEnable;
+    // PERF: after a scan of the transitions took none, none can be taken until a parameter changes, the
+    // state changes, the controller changes shape, or the normalized time reaches the lowest exit time
+    // that was still ahead; until then a step scans nothing
+    bool _settled;
+    float _settledUntil;
+    int _settledSlots, _settledTransitions, _settledStates;
+    // PERF: the current state's speed parameter slot, resolved once per state entry and parameter layout
+    AnimatorState? _speedOf;
+    int _speedVersion;
+    int _speedSlot;
+    AnimatorParameter? _speedParam;
 
     /// <summary>Playback speed of the whole animator.</summary>
     public float Speed { get; set; } = 1f;
@@ -127,9 +146,16 @@ public sealed class Animator : Component
     {
         if (slot < 0) return;
         var v = new ParamValue { Value = value, IsSet = true };
-        if (slot < InlineSlots) { _inline[slot] = v; return; }
+        if (slot < InlineSlots)
+        {
+            ref var at = ref _inline[slot];
+            if (!(at.IsSet && at.Value == value)) _settled = false; // a write of the same value changes no condition
+            at = v;
+            return;
+        }
         slot -= InlineSlots;
         if (slot >= _overflow.Length) Array.Resize(ref _overflow, _controller!.ParameterSlots - InlineSlots);
+        if (!(_overflow[slot].IsSet && _overflow[slot].Value == value)) _settled = false;
         _overflow[slot] = v;
     }
 
@@ -164,8 +190,21 @@ public sealed class Animator : Component
 
     float NormalizedTime => _state == null ? 0 : _state.Length > 0 ? _time / _state.Length : _time > 0 ? 1 : 0;
 
-    float StateSpeed(AnimatorState s) =>
-        s.Speed * (s.SpeedParameter != null ? GetFloat(s.SpeedParameterHash) : 1f);
+    float StateSpeed(AnimatorState s)
+    {
+        if (s.SpeedParameter == null) return s.Speed;
+        var controller = _controller;
+        if (controller == null) return s.Speed * 0;
+        if (_speedOf != s || _speedVersion != controller.SlotVersion)
+        {
+            int slot = controller.FindSlot(s.SpeedParameterHash, out var p);
+            _speedSlot = slot >= 0 && p!.Type == AnimatorParameterType.Float ? slot : -1;
+            _speedParam = p;
+            _speedOf = s;
+            _speedVersion = controller.SlotVersion;
+        }
+        return s.Speed * (_speedSlot >= 0 ? Value(_speedSlot, _speedParam!) : 0);
+    }
 
     /// <summary>Jumps to a state at a normalized time (exit hooks of the old state, enter hooks of the new run).</summary>
     public void Play(string stateName, int layer = -1, float normalizedTime = 0)
@@ -192,6 +231,8 @@ public sealed class Animator : Component
         _entered = false;
         _time = 0;
         _framesOf = null;
+        _settled = false;
+        _speedOf = null;
     }
 
     protected override void OnEnable()
@@ -237,7 +278,14 @@ public sealed class Animator : Component
         }
         _justEntered = false;
         RunHooks(state, HookCall.Update);
-        if (_state == state) TryTransition(state);
+        if (_state == state && !StillSettled()) TryTransition(state);
+    }
+
+    bool StillSettled()
+    {
+        var c = _controller!;
+        return _settled && NormalizedTime < _settledUntil && _settledSlots == c.SlotVersion &&
+               _settledTransitions == c.Transitions.Count && _settledStates == c.States.Count;
     }
 
     bool _justEntered;
@@ -245,6 +293,7 @@ public sealed class Animator : Component
     void Enter(AnimatorState s)
     {
         _state = s;
+        _settled = false;
         _framesOf = null;
         _time = 0;
         _entered = true;
@@ -255,16 +304,22 @@ public sealed class Animator : Component
     void TryTransition(AnimatorState state)
     {
         float n = NormalizedTime;
+        var controller = _controller!;
+        float until = float.PositiveInfinity;
         // any-state transitions take precedence, as they interrupt whatever plays
         for (int pass = 0; pass < 2; pass++)
         {
-            foreach (var t in _controller!.Transitions)
+            foreach (var t in controller.Transitions)
             {
                 if (pass == 0 ? t.From != null : t.FromHash != state.Hash || t.From != state.Name) continue;
                 if (pass == 0 && t.ToHash == state.Hash && t.To == state.Name && !t.CanTransitionToSelf) continue;
-                if (t.HasExitTime && n < t.ExitTime) continue;
+                if (t.HasExitTime && n < t.ExitTime)
+                {
+                    until = MathF.Min(until, t.ExitTime);
+                    continue;
+                }
                 if (!ConditionsHold(t)) continue;
-                var next = _controller.FindState(t.ToHash);
+                var next = controller.FindState(t.ToHash);
                 if (next == null) continue;
                 foreach (var c in t.Conditions) Store(Slot(c.Hash, AnimatorParameterType.Trigger), 0);
                 RunHooks(state, HookCall.Exit);
@@ -273,6 +328,12 @@ public sealed class Animator : Component
                 return;
             }
         }
+        // none taken: the same scan takes none again until something it reads changes
+        _settled = true;
+        _settledUntil = until;
+        _settledSlots = controller.SlotVersion;
+        _settledTransitions = controller.Transitions.Count;
+        _settledStates = controller.States.Count;
     }
 
     bool ConditionsHold(AnimatorTransition t)
@@ -308,20 +369,21 @@ public sealed class Animator : Component
     void RunHooks(AnimatorState s, HookCall call)
     {
         if (s.Hooks.Count == 0) return;
-        var hooks = _hooksOfState;
-        if (_hooksOf != s || hooks == null)
+        var set = _hooksOfState;
+        if (_hooksOf != s || set == null)
         {
-            if (!_hooks.TryGetValue(s, out hooks))
+            if (!_hooks.TryGetValue(s, out set))
             {
-                hooks = new StateMachineBehaviour[s.Hooks.Count];
-                for (int i = 0; i < hooks.Length; i++) hooks[i] = s.Hooks[i]();
-                _hooks[s] = hooks;
+                var made = new StateMachineBehaviour[s.Hooks.Count];
+                for (int i = 0; i < made.Length; i++) made[i] = s.Hooks[i]();
+                _hooks[s] = set = new HookSet(made);
             }
             _hooksOf = s;
-            _hooksOfState = hooks;
+            _hooksOfState = set;
         }
+        if (call == HookCall.Update && !set.Updates) return;
         var info = new AnimatorStateInfo(s.Name, s.Hash, NormalizedTime, s.Length, s.Loop, StateSpeed(s));
-        foreach (var h in hooks)
+        foreach (var h in set.Hooks)
         {
             try
             {

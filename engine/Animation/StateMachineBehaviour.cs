@@ -15,6 +15,12 @@ public abstract class StateMachineBehaviour
     public virtual void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
     public virtual void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
     public virtual void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdateOverrides = new();
+
+    /// <summary>Whether hooks of type <paramref name="t"/> do anything on update; an animator skips the call for those that do not.</summary>
+    internal static bool OverridesUpdate(Type t) => UpdateOverrides.GetOrAdd(t, static type =>
+        type.GetMethod(nameof(OnStateUpdate), [typeof(Animator), typeof(AnimatorStateInfo), typeof(int)])?.DeclaringType != typeof(StateMachineBehaviour));
 }
 
 /// <summary>Hook factories by name, so content controllers can name the hooks the game defines.</summary>

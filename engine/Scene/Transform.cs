@@ -9,13 +9,26 @@ internal interface ITransformWatcher
 }
 
 /// <summary>
+/// Told when a node's place in the world may have changed: the node or a node above it moved, turned,
+/// scaled or changed parent. It is told inside that change, so it only notes it (see
+/// <see cref="Transform.AddPlacementListener"/>).
+/// </summary>
+public interface IPlacementListener
+{
+    void PlacementChanged();
+}
+
+/// <summary>
 /// Position, rotation (Euler degrees) and scale of a scene object, local to its parent. Child order
 /// is draw order. A Y rotation of 180 mirrors the subtree, which is how the right army faces left.
 /// </summary>
 public sealed class Transform
 {
     readonly List<Transform> _children = new();
-    int _childCount; // PERF: _children.Count kept here, so marking a leaf does not touch its list
+    // PERF: the children again in a bare array, kept in step with the list, so marking a subtree reaches
+    // each child through one object fewer; its length past _childCount holds nulls
+    Transform[] _childArray = [];
+    int _childCount;
     Vector3 _localPosition;
     Vector3 _localEuler;
     Vector3 _localScale = Vector3.One;
@@ -114,13 +127,13 @@ public sealed class Transform
         if (Parent != null)
         {
             Parent._children.Remove(this);
-            Parent._childCount = Parent._children.Count;
+            Parent.ChildrenChanged();
         }
         Parent = parent;
         if (parent != null)
         {
             parent._children.Add(this);
-            parent._childCount = parent._children.Count;
+            parent.ChildrenChanged();
         }
         GameObject.OnReparented();
         if (worldPositionStays)
@@ -144,6 +157,7 @@ public sealed class Transform
         if (Parent is null) { GameObject.World.SetRootIndex(GameObject, index); return; }
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Parent.ChildrenChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -159,7 +173,17 @@ public sealed class Transform
     internal void RemoveChildInternal(Transform child)
     {
         _children.Remove(child);
-        _childCount = _children.Count;
+        ChildrenChanged();
+    }
+
+    /// <summary>Copies the child list into the bare array after every change to it.</summary>
+    void ChildrenChanged()
+    {
+        int n = _children.Count;
+        if (_childArray.Length < n) _childArray = new Transform[Math.Max(n, _childArray.Length * 2)];
+        _children.CopyTo(_childArray);
+        if (_childCount > n) Array.Clear(_childArray, n, _childCount - n);
+        _childCount = n;
     }
 
     // what keeps values derived from this node (physics keeps a collider's shape and body): told of every
@@ -191,15 +215,49 @@ public sealed class Transform
         for (int i = 0; i < _watcherCount; i++) _watchers![i].NodeChanged();
     }
 
+    // what wants to know when this node's world matrix goes stale (a unit graphic keeps its depth order)
+    IPlacementListener[]? _placementListeners;
+    int _placementListenerCount;
+
+    /// <summary>
+    /// Tells <paramref name="listener"/> whenever this node's world matrix goes stale: once when it first
+    /// changes after the matrix was read, so a node nobody read since it moved is not told again. A listener
+    /// added to a stale node hears of changes after the node is next read.
+    /// </summary>
+    public void AddPlacementListener(IPlacementListener listener)
+    {
+        if (_placementListeners == null) _placementListeners = new IPlacementListener[1];
+        else if (_placementListenerCount == _placementListeners.Length) Array.Resize(ref _placementListeners, _placementListenerCount * 2);
+        _placementListeners[_placementListenerCount++] = listener;
+    }
+
+    public void RemovePlacementListener(IPlacementListener listener)
+    {
+        for (int i = 0; i < _placementListenerCount; i++)
+        {
+            if (!ReferenceEquals(_placementListeners![i], listener)) continue;
+            Array.Copy(_placementListeners, i + 1, _placementListeners, i, _placementListenerCount - i - 1);
+            _placementListeners[--_placementListenerCount] = null!;
+            return;
+        }
+    }
+
+    void TellPlacementChanged()
+    {
+        for (int i = 0; i < _placementListenerCount; i++) _placementListeners![i].PlacementChanged();
+    }
+
     void MarkDirty()
     {
         // PERF: a dirty transform has only dirty descendants (cleaning one cleans its parents first, and a
         // reparented one is marked), so moving it again need not walk its subtree
         if (_dirty) return;
         _dirty = true;
-        if (_childCount == 0) return;
-        var children = _children;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        if (_placementListenerCount != 0) TellPlacementChanged();
+        int n = _childCount;
+        if (n == 0) return;
+        var children = _childArray;
+        for (int i = 0; i < n; i++) children[i].MarkDirty();
     }
 
     public static Quaternion EulerToQuaternion(Vector3 eulerDegrees)

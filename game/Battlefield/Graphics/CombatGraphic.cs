@@ -22,7 +22,7 @@ public enum ShaderStatus
 /// events the simulation waits for (attack ends, clip triggers, trigger contacts).
 /// Depth and flash run every rendered frame; the animator itself steps with the battle.
 /// </summary>
-public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHandler
+public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHandler, IPlacementListener
 {
     /// <summary>The clip event function that fires a combat trigger by name.</summary>
     public const string TriggerEventFunction = "TriggerEvent";
@@ -78,6 +78,12 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
     Action<float, float>? _onAtkSpeed;
     Action<float, float>? _onMoveSpeed;
     Action<DamageInfo>? _onHit;
+    // PERF: the depth order is worked out again only after the graphic moved or its unit's height changed,
+    // so an idle unit's frame reads neither its transform nor its unit
+    bool _orderStale = true;
+    World? _world;
+    UnitFloat? _heightCell;
+    Action<float, float>? _onHeight;
 
     public SpriteRenderer? SpriteRender => _spriteRender;
     /// <summary>The renderer's own material, the one the stack falls back to.</summary>
@@ -102,7 +108,18 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
     /// <summary>The bound unit while its component lives.</summary>
     public CombatEntity? Self => _behaviour != null && !_behaviour.IsDestroyed ? _behaviour.Entity : null;
 
-    protected override void Awake() => OnCreated();
+    protected override void Awake()
+    {
+        _world = GameObject.World;
+        Transform.AddPlacementListener(this);
+        OnCreated();
+    }
+
+    protected override void OnEnable() => _orderStale = true;
+
+    void IPlacementListener.PlacementChanged() => _orderStale = true;
+
+    void OnHeightChanged(float oldValue, float newValue) => _orderStale = true;
 
     /// <summary>
     /// The creation steps: keeps the authored shadow scale and finds the renderer and its own material.
@@ -121,6 +138,10 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
     {
         Transform.LocalPosition = Vector3.Zero;
         _behaviour = entity.behaviour;
+        _heightCell?.OnValueChanged.RemoveListener(_onHeight!);
+        _heightCell = entity.height;
+        _heightCell.OnValueChanged.AddListener(_onHeight ??= OnHeightChanged);
+        _orderStale = true;
         if (mainCollider != null) entity.Collider2D = mainCollider;
         entity.MainGraphic = this;
         entity.MainGraphAnimator = _animator = GetComponent<Animator>();
@@ -218,7 +239,7 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
 
     protected override void Update()
     {
-        var world = GameObject.World;
+        var world = _world ??= GameObject.World;
         bool draws = world.Draws;
         if (_timeCount > 0 && _flashDuration > 0)
         {
@@ -228,14 +249,17 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
             // PERF: the material's tint is written in frames that draw, and once at the end so no flash stays
             if (draws || _timeCount == 0) _spriteRender?.Material.SetColor(_Tint, colorSrc);
         }
+        // PERF: the depth order only matters to a frame that draws; a headless battle skips the world position
+        if (!_orderStale || !draws) return;
         var unit = Self;
         if (unit == null)
         {
             Log.Debug(Name);
             return;
         }
-        // PERF: the depth order only matters to a frame that draws; a headless battle skips the world position
-        if (_spriteRender != null && draws) _spriteRender.SortingOrder = SortingOrderAt(Transform.Position, unit.height.Value);
+        if (_spriteRender == null) return;
+        _orderStale = false; // before the read: the read cleans the matrix, and a later move is told again
+        _spriteRender.SortingOrder = SortingOrderAt(Transform.Position, unit.height.Value);
     }
 
     /// <summary>

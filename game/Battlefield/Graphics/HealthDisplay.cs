@@ -61,6 +61,9 @@ public class HealthDisplayBar : HealthDisplay
     /// <summary>Foreground sprites: the ally's first, every other side's second.</summary>
     public List<Sprite> variants = new();
     SpriteRenderer? _foregroundRenderer;
+    World? _world;
+
+    Clock Clock => (_world ??= GameObject.World).Clock;
 
     public float Value
     {
@@ -188,16 +191,18 @@ public class HealthDisplayBar : HealthDisplay
     protected override void Update()
     {
         if (!isChange) return;
-        var clock = GameObject.World.Clock;
+        // PERF: a bar that has caught up returns on its own fields, before it reads the clock through its object
         if (cdTime > 0)
         {
-            cdTime -= clock.DeltaTime;
+            var c = Clock;
+            cdTime -= c.DeltaTime;
             foreX = tempLocalScale.X;
             flashX = flash?.LocalScale.X ?? 0;
-            _timeStartedLerping = (float)clock.Time;
+            _timeStartedLerping = (float)c.Time;
             return;
         }
         if (flash == null || !(MathF.Abs(foreX - flashX) > CatchUpStop)) return;
+        var clock = Clock;
         float t = Math.Clamp(((float)clock.Time - _timeStartedLerping) * CatchUpRate, 0, 1);
         flash.LocalScale = new Vector3(flashX + (foreX - flashX) * t, height, 1);
         flashX = flash.LocalScale.X;

@@ -92,6 +92,44 @@ public class AnimatorTests
     }
 
     [Theory]
+    [InlineData("write", "Fast")]       // the same value written again changes nothing; a new one does
+    [InlineData("exit time", "Late")]   // conditions held all along: taken when the time comes
+    [InlineData("transition", "Added")] // a transition added to the controller
+    [InlineData("default", "Gated")]    // a parameter defined again with a new default
+    [InlineData("state", "Later")]      // the state a transition names is added
+    public void Steps_that_took_no_transition_take_one_once_what_it_reads_changes(string change, string expected)
+    {
+        var c = new AnimatorController("gates");
+        c.AddParameter("Speed", AnimatorParameterType.Float)
+         .AddParameter("Ready", AnimatorParameterType.Bool)
+         .AddParameter("Gate", AnimatorParameterType.Bool);
+        c.AddState("Idle", new AnimationClip("idle", 1f, loop: true));
+        foreach (var name in new[] { "Fast", "Late", "Added", "Gated" }) c.AddState(name, null);
+        c.AddTransition("Idle", "Fast").When("Speed", AnimatorConditionMode.Greater, 1);
+        c.AddTransition("Idle", "Late").When("Ready").AfterExitTime(2.5f);
+        c.AddTransition("Idle", "Gated").When("Gate");
+        c.AddTransition("Idle", "Later");
+        var (host, a) = Make(c);
+        if (change == "exit time") a.SetBool("Ready", true);
+        for (int i = 0; i < 20; i++)
+        {
+            a.SetFloat("Speed", 1);
+            host.Step();
+        }
+        Assert.Equal("Idle", a.CurrentStateName);
+        switch (change)
+        {
+            case "write": a.SetFloat("Speed", 1.5f); break;
+            case "exit time": host.Step(3); Assert.Equal("Idle", a.CurrentStateName); break; // 2.3 s of 2.5
+            case "transition": c.AddTransition("Idle", "Added"); break;
+            case "default": c.AddParameter("Gate", AnimatorParameterType.Bool, 1); break;
+            case "state": c.AddState("Later", null); break;
+        }
+        host.StepUntil(() => a.CurrentStateName != "Idle", 3);
+        Assert.Equal(expected, a.CurrentStateName);
+    }
+
+    [Theory]
     [InlineData(0.1f)]
     [InlineData(0.07f)]
     [InlineData(0.5f)]   // a frame as long as the whole clip

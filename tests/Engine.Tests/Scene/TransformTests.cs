@@ -39,4 +39,40 @@ public class TransformTests
         unit.Transform.Position = new Vector3(0, 0, 0);
         Assert.Equal(5f, unit.Transform.LocalPosition.X, 4);
     }
+
+    [Fact]
+    public void A_move_reaches_the_whole_current_subtree_and_tells_a_listener_once_until_the_node_is_read()
+    {
+        var w = new Engine.World();
+        var root = new GameObject(w, "root");
+        var a = new GameObject(w, "a", root.Transform);
+        var b = new GameObject(w, "b", root.Transform);
+        var leaf = new GameObject(w, "leaf", b.Transform);
+        var gone = new GameObject(w, "gone", root.Transform);
+        gone.Transform.SetParent(null);     // left: the root's moves no longer reach it
+        b.Transform.SetAsFirstSibling();
+        var heard = new PlacementCount();
+        leaf.Transform.AddPlacementListener(heard);
+        _ = leaf.Transform.Position;        // read: the next change is told
+        _ = gone.Transform.Position;
+        root.Transform.LocalPosition = new Vector3(1, 2, 0);
+        root.Transform.LocalPosition = new Vector3(3, 4, 0); // not read in between: told once
+        Assert.Equal(1, heard.Count);
+        Assert.Equal(new Vector3(3, 4, 0), leaf.Transform.Position);
+        Assert.Equal(new Vector3(3, 4, 0), a.Transform.Position);
+        Assert.Equal(Vector3.Zero, gone.Transform.Position);
+        b.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal(2, heard.Count);
+        Assert.Equal(new Vector3(4, 4, 0), leaf.Transform.Position);
+        leaf.Transform.RemovePlacementListener(heard);
+        root.Transform.LocalPosition = Vector3.Zero;
+        Assert.Equal(2, heard.Count);
+        Assert.Equal(new Vector3(1, 0, 0), leaf.Transform.Position);
+    }
+
+    sealed class PlacementCount : IPlacementListener
+    {
+        public int Count;
+        public void PlacementChanged() => Count++;
+    }
 }

@@ -35,6 +35,25 @@ public class CombatGraphicTests
     }
 
     [Fact]
+    public void An_idle_graphic_keeps_its_order_and_a_move_or_a_raise_alone_brings_it_up_to_date()
+    {
+        using var f = new CombatFixture();
+        f.Scene.Host.Graphics = new RecordingBackend();
+        var (unit, g) = GraphicFixture.Unit(f, at: new Vector2(2.5f, 1.375f));
+        f.Frames(3);
+        Assert.Equal(327, g.sortingOrder);
+        unit.Body2D!.Position = new Vector2(-1, 0.5f);
+        f.Frames(1);
+        Assert.Equal(CombatGraphic.SortingOrderAt(g.Transform.Position, 0), g.sortingOrder);
+        Assert.Equal(CombatGraphic.SortingOrderAt(new Vector3(-1, 0.5f, 0), 0), g.sortingOrder);
+        unit.gravityScale.Value = -1;       // no gravity: it stays up for the frame
+        unit.height.Value = 1;              // the graphic sits on the unit itself: only the height moves the order
+        f.Frames(1);
+        Assert.True(unit.height.Value > 0.5f);
+        Assert.Equal(CombatGraphic.SortingOrderAt(new Vector3(-1, 0.5f, 0), unit.height.Value), g.sortingOrder);
+    }
+
+    [Fact]
     public void A_headless_battle_writes_no_depth_order_nor_flash_tint_until_the_flash_ends()
     {
         using var f = new CombatFixture();
