@@ -27,6 +27,9 @@ public abstract class Renderer : Component
     internal int DrawRank;
     internal int RankPass;
     internal Transform? CachedTransform; // PERF: one hop fewer per renderer per frame
+    // the sorting group found for this renderer while SortingGroup.Stamp stayed this value
+    internal SortingGroup? Group;
+    internal int GroupStamp = -1;
 
     public int SortingLayerID
     {

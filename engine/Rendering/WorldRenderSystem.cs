@@ -143,6 +143,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
         Sort();
         _state.Reset();
         int rank = 0;
+        var immediate = CollectionsMarshal.AsSpan(_immediate);
         for (int k = 0; k < _itemCount; k++)
         {
             if (k + Ahead < _itemCount) CacheHint.Prefetch(_items[_order[k + Ahead]].Renderer, RendererBytes);
@@ -159,7 +160,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
             }
             else
             {
-                var d = _immediate[item.Immediate];
+                ref readonly var d = ref immediate[item.Immediate];
                 _state.Apply(g, d.Material, d.Block, d.Sprite, _ctx);
                 d.Draw(_ctx);
             }
@@ -185,7 +186,21 @@ public sealed partial class WorldRenderSystem : EngineSystem
         SortRange(0, renderers, 8 * renderers + 64);
         if (renderers == n) return;
         SortRange(renderers, n, 2 * (n - renderers) + 16);
+        KeepImmediateOrder(renderers, n);
         if (renderers > 0) Merge(renderers, n);
+    }
+
+    // PERF: a battle queues its shadows in the same order frame after frame and they move little, so
+    // last pass's sorted order of the immediate draws seeds this one's while their number stays the same
+    int[] _immediateOrder = new int[64];
+    int _immediateOrderCount = -1;
+
+    void KeepImmediateOrder(int renderers, int n)
+    {
+        int count = n - renderers;
+        if (_immediateOrder.Length < count) _immediateOrder = new int[Math.Max(count, _immediateOrder.Length * 2)];
+        for (int k = 0; k < count; k++) _immediateOrder[k] = _order[renderers + k] - renderers;
+        _immediateOrderCount = count;
     }
 
     void SortRange(int from, int to, int budget)
@@ -267,7 +282,11 @@ public sealed partial class WorldRenderSystem : EngineSystem
             if (i >= 0) _order[n++] = i;
         for (int i = 0; i < renderers; i++)
             if (_items[i].Rank < 0) _order[n++] = i;
-        for (int i = renderers; i < _itemCount; i++) _order[n++] = i;
+        int immediate = _itemCount - renderers;
+        if (immediate == _immediateOrderCount)
+            for (int k = 0; k < immediate; k++) _order[n++] = renderers + _immediateOrder[k];
+        else
+            for (int i = renderers; i < _itemCount; i++) _order[n++] = i;
     }
 
     void CollectOne(Renderer r, Camera cam, int mask)
@@ -278,7 +297,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
         int rank = r.RankPass == _rankedPass && (uint)r.DrawRank < (uint)_rankedCount ? r.DrawRank : -1;
         var item = new DrawItem { Renderer = r, Immediate = -1, Rank = rank, Seq = r.RenderSeq, World = t.LocalToWorld };
         float dist = cam.SortDistance(item.World.Translation);
-        var group = EnabledGroups > 0 ? FindGroup(t) : null; // PERF: no walk up while no group is on
+        var group = EnabledGroups > 0 ? GroupOf(r, t) : null; // PERF: no walk up while no group is on
         if (group != null)
         {
             item.OuterLayer = SortingLayer.GetLayerValueFromID(group.SortingLayerID);
@@ -300,21 +319,36 @@ public sealed partial class WorldRenderSystem : EngineSystem
 
     void CollectImmediate(Camera cam, int mask)
     {
-        for (int i = 0; i < _immediate.Count; i++)
+        var immediate = CollectionsMarshal.AsSpan(_immediate);
+        // PERF: the layer's value is looked up under a lock; a frame's immediate draws nearly all share one layer
+        int layerId = 0, layerValue = SortingLayer.GetLayerValueFromID(0);
+        for (int i = 0; i < immediate.Length; i++)
         {
-            var d = _immediate[i];
+            ref readonly var d = ref immediate[i];
             if (d.Camera != null && d.Camera != cam) continue;
             if ((mask & (1 << (d.Layer & 31))) == 0) continue;
+            if (d.SortingLayerId != layerId) (layerId, layerValue) = (d.SortingLayerId, SortingLayer.GetLayerValueFromID(d.SortingLayerId));
             Push(new DrawItem
             {
                 Immediate = i,
                 Rank = -1,
-                OuterLayer = SortingLayer.GetLayerValueFromID(d.SortingLayerId),
+                OuterLayer = layerValue,
                 OuterOrder = d.SortingOrder,
                 OuterDistance = cam.SortDistance(d.Matrix.Translation),
                 Seq = long.MinValue + i, // immediate draws keep their call order and go before renderers on ties
             });
         }
+    }
+
+    // PERF: the group a renderer sorts with changes only when a group turns on or off or an object moves
+    // to another parent, so the walk up is made again only after one of those
+    static SortingGroup? GroupOf(Renderer r, Transform t)
+    {
+        int stamp = SortingGroup.Stamp;
+        if (r.GroupStamp == stamp && (r.Group is null || r.Group.IsActiveAndEnabled)) return r.Group;
+        r.Group = FindGroup(t);
+        r.GroupStamp = stamp;
+        return r.Group;
     }
 
     static SortingGroup? FindGroup(Transform t)
