@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using BraskTools.Asset;
@@ -63,12 +62,15 @@ internal sealed class SpriteCapture : RecordingBackend, IRenderBackend
 /// <summary>
 /// Quick run in a window: the chest popup at the end of its reveal (six card cells counted up, four
 /// resource lines, the spinning glow and its sparks), updated and drawn each frame, against issuing the
-/// same sprites, rectangles and texts bare. Needs a display; prints a skip line without one.
+/// same sprites, rectangles and texts bare. The main thread's CPU time of alternating rounds of each
+/// side, after warm-up rounds for the tiered compiler; the line is the median of the rounds' ratios.
+/// Needs a display; prints a skip line without one.
 /// </summary>
 public sealed class ChestRevealQuick : IQuickBenchmark
 {
     const int FramesPerRound = 240;
-    const int Rounds = 5;
+    const int WarmPairs = 4;
+    const int Pairs = 15;
 
     public string Name => "ChestReveal";
 
@@ -83,11 +85,11 @@ public sealed class ChestRevealQuick : IQuickBenchmark
     {
         public World Scene = null!;
         public readonly List<List<SpriteCapture.Call>> Captured = new();
-        public double UiBest = double.MaxValue, BareBest = double.MaxValue;
+        public readonly List<double> PopupMs = new(), BareMs = new();
         int _frame;
-        double _ui, _bare;
+        double _round;
 
-        public int TotalFrames => FramesPerRound * (1 + 2 * Rounds);
+        public int TotalFrames => FramesPerRound * (1 + 2 * (WarmPairs + Pairs));
 
         public override void Draw(IRenderBackend g)
         {
@@ -102,17 +104,16 @@ public sealed class ChestRevealQuick : IQuickBenchmark
                 Captured.Add(cap.Calls);
                 return;
             }
-            if (round > 2 * Rounds) return;
-            var sw = Stopwatch.StartNew();
-            if (round % 2 == 1) Scene.Frame(1f / 60f, g);
+            if (round > 2 * (WarmPairs + Pairs)) return;
+            bool popup = round % 2 == 1;
+            // the frame's own draws only: presenting the frame is the backend's and the same on both sides
+            double t0 = ThreadCpu.NowMs();
+            if (popup) Scene.Frame(1f / 60f, g);
             else SpriteCapture.Replay(Captured[i], g);
-            double t = sw.Elapsed.TotalSeconds;
-            if (round % 2 == 1) _ui += t; else _bare += t;
-            if (i == FramesPerRound - 1)
-            {
-                if (round % 2 == 1) { UiBest = Math.Min(UiBest, _ui); _ui = 0; }
-                else { BareBest = Math.Min(BareBest, _bare); _bare = 0; }
-            }
+            _round += ThreadCpu.NowMs() - t0;
+            if (i < FramesPerRound - 1) return;
+            if (round > 2 * WarmPairs) (popup ? PopupMs : BareMs).Add(_round / FramesPerRound);
+            _round = 0;
         }
     }
 
@@ -161,10 +162,12 @@ public sealed class ChestRevealQuick : IQuickBenchmark
             BraskTools.SingletonUtils.Add(new SpriteCaches());
             driver.Scene = BuildScene(Resources.Graphics!);
         });
-        double ratio = driver.UiBest / driver.BareBest;
-        yield return new QuickMeasure("ChestReveal frame of six card cells and four resource lines", ratio,
+        var ratios = driver.PopupMs.Zip(driver.BareMs, (p, b) => p / b).ToList();
+        var popupMs = Spread.Of(driver.PopupMs);
+        var bareMs = Spread.Of(driver.BareMs);
+        yield return new QuickMeasure("ChestReveal frame of six card cells and four resource lines", Spread.Of(ratios).Median,
             string.Create(CultureInfo.InvariantCulture,
-                $"the same sprites and texts drawn bare ({driver.BareBest / FramesPerRound * 1000:0.###} ms/frame; popup {driver.UiBest / FramesPerRound * 1000:0.###} ms/frame)"),
+                $"the same sprites and texts drawn bare ({bareMs.Median:0.###} ms/frame; popup {popupMs.Median:0.###} ms/frame; thread CPU, median of {ratios.Count} alternating rounds)"),
             "at most 1.5");
     }
 }
