@@ -65,7 +65,8 @@ sealed class MaterialState
             // PERF: the material's own list is sent as it is, its sprite region written into the slots kept for it
             var own = OwnUniforms(material);
             int count = own.Length - (material.Shader.NeedsSpriteRect ? RectSlots : 0);
-            if (needsRect)
+            // PERF: a region the program will not read is not sent, so the next unit's frame breaks no batch
+            if (needsRect && material.UniformCacheReadsRect)
             {
                 WriteRect(own.AsSpan(count), sprite!);
                 count += RectSlots;
@@ -105,10 +106,21 @@ sealed class MaterialState
             if (!material.HasProperty(Shader.PropertyToID(d.Name))) list.Add(d);
         foreach (var (id, v) in material.Values)
             if (!v.IsTexture) list.Add(new ShaderUniform(Shader.PropertyName(id), v.Kind, v.Value));
+        material.UniformCacheReadsRect = ReadsRect(material.Shader, list);
         if (material.Shader.NeedsSpriteRect) list.AddRange([default, default]);
         material.UniformCache = list.ToArray();
         material.UniformCacheVersion = material.Version;
         return material.UniformCache;
+    }
+
+    /// <summary>Whether the program reads the sprite region with these values: every gate it names above zero (one not sent counts as on).</summary>
+    static bool ReadsRect(Shader shader, List<ShaderUniform> uniforms)
+    {
+        if (!shader.NeedsSpriteRect) return false;
+        foreach (var gate in shader.SpriteRectGates)
+            foreach (var u in uniforms)
+                if (u.Name == gate && u.Value.X <= 0) return false; // (NaN compares false: kept as on)
+        return true;
     }
 
     void AddValues(MaterialProperties props, MaterialProperties? overriddenBy)

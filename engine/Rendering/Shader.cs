@@ -20,8 +20,9 @@ public sealed class Shader
     public const string SpritesUnit = "Sprites/Unit";
 
     public Shader(string name, string vertexFile, string fragmentFile, IEnumerable<string>? keywords = null,
-        bool needsSpriteRect = false, IEnumerable<ShaderUniform>? defaults = null)
+        bool needsSpriteRect = false, IEnumerable<ShaderUniform>? defaults = null, IEnumerable<string>? spriteRectGates = null)
     {
+        SpriteRectGates = (spriteRectGates ?? Array.Empty<string>()).ToArray();
         Defaults = (defaults ?? Array.Empty<ShaderUniform>()).ToArray();
         Name = name;
         VertexFile = vertexFile;
@@ -36,6 +37,12 @@ public sealed class Shader
     public IReadOnlySet<string> Keywords { get; }
     /// <summary>The program samples around a texel and needs "_UvRect" and "_TexelSize" per sprite.</summary>
     public bool NeedsSpriteRect { get; }
+    /// <summary>
+    /// Uniforms that must all be above zero for the program to read "_UvRect" and "_TexelSize" (none: it
+    /// always reads them). While one is off the region is not sent, so units that differ only in their
+    /// animation frame draw in one batch. They must match the program's own test.
+    /// </summary>
+    public IReadOnlyList<string> SpriteRectGates { get; }
     /// <summary>Values sent for uniforms a material leaves unset (a program keeps the last values it was given).</summary>
     public IReadOnlyList<ShaderUniform> Defaults { get; }
 
@@ -47,10 +54,11 @@ public sealed class Shader
             "_SHADERSTATUS_NONE", "_SHADERSTATUS_POISON", "_SHADERSTATUS_ICE", "_SHADERSTATUS_FIRE",
             "_SHADERSTATUS_PETRIFIED", "_SHADERSTATUS_BUFFED", "_SHADERTYPE_BOSS", "_SHADERTYPE_PROTECT",
         };
+        // the program samples the region only for the outline, shown while _SHOWOUTLINE is 1 and _OUTLINETHICK above 0
         Register(new Shader(SpritesUnit, "sprite.vs", "sprite_unit.fs", unitKeywords, needsSpriteRect: true, defaults: new[]
         {
             ShaderUniform.Color("_Tint", Color.Clear), ShaderUniform.Int("_SHOWOUTLINE", 0), ShaderUniform.Float("_OUTLINETHICK", 0),
-        }));
+        }, spriteRectGates: ["_SHOWOUTLINE", "_OUTLINETHICK"]));
     }
 
     public static void Register(Shader shader)

@@ -212,6 +212,37 @@ public class WorldRenderTests
         _ = plain;
     }
 
+    // the unit program reads the sprite's region only for the outline: without one, units that differ only
+    // in their frame share one state and the region is sent again once an outline shows
+    [Theory]
+    [InlineData(0, 0.2f, false)]
+    [InlineData(1, 0f, false)]
+    [InlineData(1, 0.2f, true)]
+    public void Unit_material_sends_the_sprite_region_only_while_the_outline_reads_it(int show, float thick, bool sendsRegion)
+    {
+        var f = new WorldFixture();
+        var a = f.Add("a", Vector3.Zero, order: 1);
+        var b = f.Add("b", Vector3.Zero, order: 2);
+        b.Sprite = f.Sprite(x: 32);                         // the next frame of the same sheet
+        foreach (var r in new[] { a, b })
+        {
+            r.SharedMaterial = Material.Create(Shader.SpritesUnit);
+            r.Material.SetInt("_SHOWOUTLINE", show);
+            r.Material.SetFloat("_OUTLINETHICK", thick);
+        }
+        f.Frame();
+        var changes = f.G.ShaderChanges;
+        Assert.Equal(2, changes.Count);
+        Assert.All(changes, c => Assert.Equal(sendsRegion, c.Uniforms.Any(u => u.Name == "_UvRect")));
+        Assert.Equal(sendsRegion, changes.Select(c => c.Uniforms.FirstOrDefault(u => u.Name == "_UvRect").Value).Distinct().Count() == 2);
+
+        a.Material.SetInt("_SHOWOUTLINE", 1);               // an outline turns on: its region goes with it
+        a.Material.SetFloat("_OUTLINETHICK", 0.2f);
+        f.Frame();
+        var uv = f.G.ShaderChanges[0].Uniforms.Single(u => u.Name == "_UvRect").Value;
+        Assert.Equal(new Vector4(0, 0, 0.5f, 1), uv);
+    }
+
     [Fact]
     public void Unset_unit_uniforms_are_reset_between_renderers()
     {
