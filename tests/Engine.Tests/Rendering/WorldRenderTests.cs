@@ -212,6 +212,23 @@ public class WorldRenderTests
         _ = plain;
     }
 
+    // the unit program mixes its tint in by the tint's alpha: a faded flash, whatever its colour, draws as none
+    [Fact]
+    public void Faded_unit_tints_are_sent_as_clear()
+    {
+        var f = new WorldFixture();
+        var tints = new[] { new Color(1, 0, 0, 0), new Color(0, 1, 0, 0), new Color(1, 0, 0, 0.5f), new Color(0, 0, 1, -0.25f) };
+        for (int i = 0; i < tints.Length; i++)
+        {
+            var r = f.Add($"u{i}", Vector3.Zero, order: i);
+            r.SharedMaterial = Material.Create(Shader.SpritesUnit);
+            r.Material.SetColor("_Tint", tints[i]);
+        }
+        f.Frame();
+        var sent = f.G.ShaderChanges.Select(c => c.Uniforms.Single(u => u.Name == "_Tint").Value).ToArray();
+        Assert.Equal(new[] { Vector4.Zero, Vector4.Zero, new Vector4(1, 0, 0, 0.5f), Vector4.Zero }, sent);
+    }
+
     // the unit program reads the sprite's region only for the outline: without one, units that differ only
     // in their frame share one state and the region is sent again once an outline shows
     [Theory]
