@@ -19,6 +19,13 @@ public static class CacheHint
         for (int at = 0; at < bytes; at += 64) Sse.Prefetch0(p + at);
     }
 
+    /// <summary>Asks for the line that holds <paramref name="at"/>, a field deep inside a big object.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Prefetch<T>(ref T at)
+    {
+        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref at));
+    }
+
     // stands for any object to take its address
     sealed class RawObject { public byte FirstByte = 0; }
 }

@@ -18,7 +18,7 @@ public abstract class EntityManager<T> where T : Entity
     readonly List<T> _newEntities = new();
     readonly List<T> _deadEntities = new();
 
-    const int PrefetchAhead = 4, PrefetchFrom = 512;
+    const int PrefetchAhead = 4, PrefetchFrom = 128;
 
     /// <summary>How much of each entity the walk ahead asks for: a registry of big entities asks for more.</summary>
     protected int PrefetchBytes { get; set; } = 192;
@@ -95,10 +95,11 @@ public abstract class EntityManager<T> where T : Entity
         _updating = true;
         try
         {
-            // PERF: in a big battle two more walks run ahead: the farther asks for the entities' memory, the
-            // nearer, once that arrived, for the objects each entity's tick reads; so their cache misses
-            // overlap with the ticks in between (removals during the tick only make them miss). A small
-            // registry stays in the cache and is walked once.
+            // PERF: in a battle of a few hundred entities two more walks run ahead: the farther asks for the
+            // entities' memory, the nearer, once that arrived, for the objects each entity's tick reads; so
+            // their cache misses overlap with the ticks in between (removals during the tick only make them
+            // miss). Between two ticks a frame's drawing and physics push even a 2 x 200 battle's entities out
+            // of the cache; only a registry of a few dozen stays in it and is walked once.
             bool prefetch = _entitiesMap.Count >= PrefetchFrom;
             bool parts = prefetch && PrefetchesParts;
             int bytes = PrefetchBytes;

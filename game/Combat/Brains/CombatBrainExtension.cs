@@ -46,7 +46,7 @@ public static class CombatBrainExtension
     /// <summary>Whether <paramref name="target"/>'s ground position is within <paramref name="range"/> of <paramref name="self"/>'s, by the range rule.</summary>
     public static bool TargetInRange(CombatEntity self, CombatEntity target, float range)
     {
-        var d = target.position.Value - self.position.Value;
+        var d = target.Ground - self.Ground;
         return new SeekRange(range, 0, TroopProperties.GetBodyRange(self.Meta.BodySize))
             .Reaches(d.X, d.Y, TroopProperties.GetBodyRange(target.Meta.BodySize));
     }

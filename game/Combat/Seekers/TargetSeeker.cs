@@ -353,7 +353,7 @@ public sealed class TargetSeekerPoisonBomber : TargetSeeker
 
     private protected override SeekerGrid.Bound WeightBound => SeekerGrid.Bound.Far;
 
-    internal static readonly int PoisonedKey = BraskTools.StringToHashExt.Hash(CombatStatsUtils.StatusPoisoned);
+    internal static int PoisonedKey => CombatReaction.PoisonedKey;
 }
 
 /// <summary>Nearest first, constructs counted 200 nearer.</summary>

@@ -21,6 +21,13 @@ public sealed class CombatReaction : IDebugProperty
     public readonly Dictionary<int, ValueStatus> statusDict = new();
     long _startCounter;
 
+    // PERF: the two statuses read on other units every step (a target's invisibility, a candidate's
+    // poison), held apart from the map so their reads touch one object, or none while the unit never had
+    // them; set with the map entry and never replaced, so they answer as the map does
+    ValueStatus? _invisible, _poisoned;
+    static readonly int InvisibleKey = StringToHashExt.Hash("Invisible");
+    internal static readonly int PoisonedKey = StringToHashExt.Hash(CombatStatsUtils.StatusPoisoned);
+
     public CombatReaction(CombatEntity self) => Self = self;
 
     static int[] HashAll(string[] ids)
@@ -85,6 +92,8 @@ public sealed class CombatReaction : IDebugProperty
             var made = new Countdown(_pairCount);
             countdown = made;
             statusDict[key] = made;
+            if (key == InvisibleKey) _invisible = made;
+            else if (key == PoisonedKey) _poisoned = made;
             var meta = entry.Meta;
             // a status asset without a template still counts down, it just does nothing
             var reaction = meta?.Reaction?.Clone() ?? new StatusReaction();
@@ -97,7 +106,15 @@ public sealed class CombatReaction : IDebugProperty
         countdown.Value = MathF.Max(countdown.Value, entry.value);
     }
 
-    public float GetStatusValue(int key) => statusDict.TryGetValue(key, out var v) ? v.Value : 0;
+    public float GetStatusValue(int key)
+    {
+        if (key == InvisibleKey) return _invisible?.Value ?? 0;
+        if (key == PoisonedKey) return _poisoned?.Value ?? 0;
+        return statusDict.TryGetValue(key, out var v) ? v.Value : 0;
+    }
+
+    /// <summary>Remaining time of "Invisible"; 0 when the unit never had it.</summary>
+    public float InvisibleValue => _invisible?.Value ?? 0;
 
     internal long NextStartOrder() => ++_startCounter;
 

@@ -8,7 +8,7 @@ namespace Quillfen.Combat;
 // - the mirrors (_position, _activeVelocity, _outsideVelocity, _height, _gravityScale, _designMass) are
 //   written only by their cells' set (UnitFloat/UnitVector2 call the Mirror* writers below after every
 //   set, with the value the cell then holds), so they always equal the cells; only the unit's own step
-//   reads them, instead of the cells;
+//   reads them, instead of the cells, and the brains' in-range test the ground position;
 // - timersRunning is raised by a timer set that leaves the timer running (WakeTimers) and lowered only
 //   by UpdateTimer before it ticks them; while it is down every timer is stopped and the step reads none;
 // - statusesRunning is written only by the unit's reaction table when its running count changes; the
@@ -26,6 +26,9 @@ public partial class CombatEntity
 
     Vector2 _position, _activeVelocity, _outsideVelocity;
     float _height, _gravityScale, _designMass;
+
+    /// <summary>The ground position as its cell holds it, read from the unit itself (the in-range tests of brains).</summary>
+    internal Vector2 Ground => _position;
 
     static readonly Action<CombatEntity, float> MirrorHeight = static (u, v) => u._height = v;
     static readonly Action<CombatEntity, float> MirrorGravityScale = static (u, v) => u._gravityScale = v;
@@ -51,5 +54,16 @@ public partial class CombatEntity
         CacheHint.Prefetch(heightVelocity);
         CacheHint.Prefetch(_shadowInfo, 64);
         CacheHint.Prefetch(_mainGraphic);
+        // the cells a fighting brain reads or sets each step, and the ground position a moving unit sets
+        CacheHint.Prefetch(seekerRangeMod, 64);
+        CacheHint.Prefetch(kitingRange, 64);
+        CacheHint.Prefetch(facingDirection, 64);
+        CacheHint.Prefetch(atkRange, 64);
+        CacheHint.Prefetch(position, 64);
+        // the shadow's record and the graphic's shadow scale, read last; both lie past the start of their objects
+        var shadow = _shadowInfo;
+        if (shadow != null) CacheHint.Prefetch(ref shadow.scale);
+        var graphic = _mainGraphic;
+        if (graphic != null) CacheHint.Prefetch(ref graphic.shadowScale);
     }
 }

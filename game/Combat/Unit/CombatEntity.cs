@@ -187,9 +187,7 @@ public partial class CombatEntity : Entity
 
     public float Gravity => (gravityScale.Value + 1) * -10f;
 
-    public bool Invisible => GetStatusValue(InvisibleKey) > 0;
-
-    static readonly int InvisibleKey = StringToHashExt.Hash("Invisible");
+    public bool Invisible => combatReaction.InvisibleValue > 0;
 
     public CombatEntityTag GetOriginalTag() => parentTag != 0 ? parentTag : tag;
 

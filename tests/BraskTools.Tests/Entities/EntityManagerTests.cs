@@ -6,10 +6,15 @@ namespace BraskTools.Tests.Entities;
 [Collection(ToolkitStatics.Name)]
 public class EntityManagerTests
 {
-    sealed class Registry(int prefix = 100000) : EntityManager<Probe>
+    sealed class Registry(int prefix = 100000, bool walkAhead = false) : EntityManager<Probe>
     {
         public override int Prefix => prefix;
         public readonly List<string> Log = new();
+        /// <summary>The entities the walk ahead asked about the parts of.</summary>
+        public readonly List<Probe> Parts = new();
+
+        protected override bool PrefetchesParts => walkAhead;
+        protected override void PrefetchParts(Probe entity) => Parts.Add(entity);
     }
 
     sealed class Probe(Registry owner, string name) : Entity
@@ -113,6 +118,35 @@ public class EntityManagerTests
         Assert.Equal(new[] { "tick b", "destroy a" }, r.Log);
         Assert.Equal(1, a.Teardowns); // OnDestroyed ran twice, the teardown once
         Assert.True(a.Destroyed);
+    }
+
+    [Fact]
+    public void A_big_registry_walked_ahead_ticks_and_changes_as_a_small_one()
+    {
+        // big enough for the walks ahead; the hooks only record, so the log must read as without them
+        var r = new Registry(walkAhead: true);
+        var p = new Probe[300];
+        for (int i = 0; i < p.Length; i++) r.Add(p[i] = new Probe(r, "p" + i));
+        Probe? spawned = null;
+        // p10 flags p12 (not yet visited: it leaves this tick) and adds one (it waits for the tick's end)
+        p[10].OnTick = () =>
+        {
+            p[12].CanBeDestroyed = true;
+            r.Add(spawned = new Probe(r, "spawned"));
+            p[10].OnTick = null;
+        };
+        r.Update();
+        var expected = Enumerable.Range(0, p.Length).Where(i => i != 12).Select(i => "tick p" + i).Append("destroy p12");
+        Assert.Equal(expected, r.Log);
+        Assert.Equal(0, spawned!.Ticks);
+        // the hook was asked about entities of the map only, each once, in the walk's order
+        Assert.Equal(p, r.Parts);
+
+        r.Log.Clear();
+        r.Update();
+        // the comer took p12's slot, vacated last
+        var next = Enumerable.Range(0, p.Length).Select(i => i == 12 ? "tick spawned" : "tick p" + i);
+        Assert.Equal(next, r.Log);
     }
 
     [Fact]
