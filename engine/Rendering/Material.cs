@@ -159,6 +159,7 @@ public sealed class Material : MaterialProperties
     internal int KeywordVersion => _keywordVersion;
     // kept by the world pass (PERF): this material's uniforms as of a version, and its program
     internal ShaderUniform[]? UniformCache;
+    internal bool UniformCacheReadsRect; // the cached uniforms leave the shader's sprite-region gates on
     internal int UniformCacheVersion = -1;
     internal object? VariantOwner;
     internal int VariantVersion;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -65,7 +66,8 @@ sealed class MaterialState
             // PERF: the material's own list is sent as it is, its sprite region written into the slots kept for it
             var own = OwnUniforms(material);
             int count = own.Length - (material.Shader.NeedsSpriteRect ? RectSlots : 0);
-            if (needsRect)
+            // PERF: a region the program will not read is not sent, so the next unit's frame breaks no batch
+            if (needsRect && material.UniformCacheReadsRect)
             {
                 WriteRect(own.AsSpan(count), sprite!);
                 count += RectSlots;
@@ -104,11 +106,31 @@ sealed class MaterialState
         foreach (var d in material.Shader.Defaults)
             if (!material.HasProperty(Shader.PropertyToID(d.Name))) list.Add(d);
         foreach (var (id, v) in material.Values)
-            if (!v.IsTexture) list.Add(new ShaderUniform(Shader.PropertyName(id), v.Kind, v.Value));
+            if (!v.IsTexture) list.Add(Canonical(material.Shader, new ShaderUniform(Shader.PropertyName(id), v.Kind, v.Value)));
+        material.UniformCacheReadsRect = ReadsRect(material.Shader, list);
         if (material.Shader.NeedsSpriteRect) list.AddRange([default, default]);
         material.UniformCache = list.ToArray();
         material.UniformCacheVersion = material.Version;
         return material.UniformCache;
+    }
+
+    /// <summary>An alpha-weighted colour at alpha 0 or below as clear, the value that draws the same; any other as it is.</summary>
+    static ShaderUniform Canonical(Shader shader, ShaderUniform u)
+    {
+        if (u.Kind != UniformKind.Vec4 || !(u.Value.W <= 0)) return u;
+        foreach (var name in shader.AlphaWeighted)
+            if (name == u.Name) return u with { Value = Vector4.Zero };
+        return u;
+    }
+
+    /// <summary>Whether the program reads the sprite region with these values: every gate it names above zero (one not sent counts as on).</summary>
+    static bool ReadsRect(Shader shader, List<ShaderUniform> uniforms)
+    {
+        if (!shader.NeedsSpriteRect) return false;
+        foreach (var gate in shader.SpriteRectGates)
+            foreach (var u in uniforms)
+                if (u.Name == gate && u.Value.X <= 0) return false; // (NaN compares false: kept as on)
+        return true;
     }
 
     void AddValues(MaterialProperties props, MaterialProperties? overriddenBy)

@@ -23,10 +23,10 @@ public abstract class Renderer : Component
 
     internal int RenderSlot = -1;
     internal long RenderSeq;
-    // where the last world pass drew this renderer; valid while RankPass is that pass's number
-    internal int DrawRank;
-    internal int RankPass;
     internal Transform? CachedTransform; // PERF: one hop fewer per renderer per frame
+    // the sorting group found for this renderer while SortingGroup.Stamp stayed this value
+    internal SortingGroup? Group;
+    internal int GroupStamp = -1;
 
     public int SortingLayerID
     {

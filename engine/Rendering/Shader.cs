@@ -20,8 +20,11 @@ public sealed class Shader
     public const string SpritesUnit = "Sprites/Unit";
 
     public Shader(string name, string vertexFile, string fragmentFile, IEnumerable<string>? keywords = null,
-        bool needsSpriteRect = false, IEnumerable<ShaderUniform>? defaults = null)
+        bool needsSpriteRect = false, IEnumerable<ShaderUniform>? defaults = null, IEnumerable<string>? spriteRectGates = null,
+        IEnumerable<string>? alphaWeighted = null)
     {
+        AlphaWeighted = (alphaWeighted ?? Array.Empty<string>()).ToArray();
+        SpriteRectGates = (spriteRectGates ?? Array.Empty<string>()).ToArray();
         Defaults = (defaults ?? Array.Empty<ShaderUniform>()).ToArray();
         Name = name;
         VertexFile = vertexFile;
@@ -36,6 +39,17 @@ public sealed class Shader
     public IReadOnlySet<string> Keywords { get; }
     /// <summary>The program samples around a texel and needs "_UvRect" and "_TexelSize" per sprite.</summary>
     public bool NeedsSpriteRect { get; }
+    /// <summary>
+    /// Uniforms that must all be above zero for the program to read "_UvRect" and "_TexelSize" (none: it
+    /// always reads them). While one is off the region is not sent, so units that differ only in their
+    /// animation frame draw in one batch. They must match the program's own test.
+    /// </summary>
+    public IReadOnlyList<string> SpriteRectGates { get; }
+    /// <summary>
+    /// Colour uniforms the program mixes in by their alpha: at alpha 0 or below the colour changes nothing,
+    /// so such a value is sent as clear and units whose flashes have faded share one state.
+    /// </summary>
+    public IReadOnlyList<string> AlphaWeighted { get; }
     /// <summary>Values sent for uniforms a material leaves unset (a program keeps the last values it was given).</summary>
     public IReadOnlyList<ShaderUniform> Defaults { get; }
 
@@ -47,10 +61,12 @@ public sealed class Shader
             "_SHADERSTATUS_NONE", "_SHADERSTATUS_POISON", "_SHADERSTATUS_ICE", "_SHADERSTATUS_FIRE",
             "_SHADERSTATUS_PETRIFIED", "_SHADERSTATUS_BUFFED", "_SHADERTYPE_BOSS", "_SHADERTYPE_PROTECT",
         };
+        // the program samples the region only for the outline, shown while _SHOWOUTLINE is 1 and _OUTLINETHICK
+        // above 0, and mixes _Tint in by its alpha clamped to 0..1
         Register(new Shader(SpritesUnit, "sprite.vs", "sprite_unit.fs", unitKeywords, needsSpriteRect: true, defaults: new[]
         {
             ShaderUniform.Color("_Tint", Color.Clear), ShaderUniform.Int("_SHOWOUTLINE", 0), ShaderUniform.Float("_OUTLINETHICK", 0),
-        }));
+        }, spriteRectGates: ["_SHOWOUTLINE", "_OUTLINETHICK"], alphaWeighted: ["_Tint"]));
     }
 
     public static void Register(Shader shader)

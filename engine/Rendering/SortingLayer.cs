@@ -73,10 +73,26 @@ public sealed class SortingGroup : Component
     }
     public int SortingOrder { get; set; }
 
-    protected override void OnEnable() => GameObject.World.GetOrAddSystem<WorldRenderSystem>().EnabledGroups++;
+    static int _stamp;
+
+    /// <summary>Changes whenever a group turns on or off or an object changes parent: the groups renderers found may be others now.</summary>
+    internal static int Stamp => Volatile.Read(ref _stamp);
+
+    internal static void HierarchyChanged()
+    {
+        // never -1, the stamp of a renderer that has not looked yet
+        if (Interlocked.Increment(ref _stamp) == -1) Interlocked.Increment(ref _stamp);
+    }
+
+    protected override void OnEnable()
+    {
+        GameObject.World.GetOrAddSystem<WorldRenderSystem>().EnabledGroups++;
+        HierarchyChanged();
+    }
 
     protected override void OnDisable()
     {
         if (GameObject.World.GetSystem<WorldRenderSystem>() is { } s) s.EnabledGroups--;
+        HierarchyChanged();
     }
 }

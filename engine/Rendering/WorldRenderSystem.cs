@@ -65,7 +65,10 @@ public sealed partial class WorldRenderSystem : EngineSystem
     {
         if (r.RenderSlot < 0) return;
         _renderers.Remove(r);
+        int holes = _renderers.Holes;
         _renderers.CompactIfSparse();
+        // closing the holes moves renderers to other slots: the ranks kept by slot are no one's now
+        if (_renderers.Holes != holes) _rankedPass = -1;
     }
 
     // immediate draws are for one frame: drop what a frame without drawing left behind
@@ -143,23 +146,37 @@ public sealed partial class WorldRenderSystem : EngineSystem
         Sort();
         _state.Reset();
         int rank = 0;
+        var immediate = CollectionsMarshal.AsSpan(_immediate);
+        var items = _items;
+        var order = _order;
+        var ranks = _slotRanks;
         for (int k = 0; k < _itemCount; k++)
         {
-            if (k + Ahead < _itemCount) CacheHint.Prefetch(_items[_order[k + Ahead]].Renderer, RendererBytes);
-            // a unit's own material is one more object per draw; its renderer, asked for earlier, is in by now
-            if (k + Ahead / 2 < _itemCount) CacheHint.Prefetch(_items[_order[k + Ahead / 2]].Renderer?.MaterialIfSet, MaterialBytes);
-            ref var item = ref _items[_order[k]];
-            if (item.Renderer is { } r)
+            // a unit's own material is one more object per draw; a renderer that is not a sprite is drawn through itself
+            if (k + Ahead < _itemCount)
             {
-                r.DrawRank = rank++;
-                r.RankPass = _pass;
+                ref var ahead = ref items[order[k + Ahead]];
+                CacheHint.Prefetch(ahead.Material, MaterialBytes);
+                if (!ahead.Flat) CacheHint.Prefetch(ahead.Renderer, RendererBytes);
+            }
+            ref var item = ref items[order[k]];
+            if (item.Flat)
+            {
+                // PERF: a sprite renderer's draw was read while collecting, so drawing visits no renderer
+                ranks[item.Slot] = new SlotRank(rank++, _pass);
+                _state.Apply(g, item.Material!, item.Block, item.Sprite, _ctx);
+                _ctx.DrawSprite(item.Sprite!, item.World, item.Color, item.FlipX, item.FlipY);
+            }
+            else if (item.Renderer is { } r)
+            {
+                ranks[item.Slot] = new SlotRank(rank++, _pass);
                 _state.Apply(g, r.SharedMaterial, r.PropertyBlock, r.CurrentSprite, _ctx);
                 _ctx.World = item.World;
                 r.Render(_ctx);
             }
             else
             {
-                var d = _immediate[item.Immediate];
+                ref readonly var d = ref immediate[item.Immediate];
                 _state.Apply(g, d.Material, d.Block, d.Sprite, _ctx);
                 d.Draw(_ctx);
             }
@@ -167,7 +184,8 @@ public sealed partial class WorldRenderSystem : EngineSystem
         _rankedPass = _pass;
         _rankedCount = rank;
         LastDrawCount = _itemCount;
-        for (int i = 0; i < _itemCount; i++) _items[i].Renderer = null; // keep no references in the item buffer between frames
+        // keep no references in the item buffer between frames
+        for (int i = 0; i < _itemCount; i++) (_items[i].Renderer, _items[i].Material, _items[i].Block, _items[i].Sprite) = (null, null, null, null);
     }
 
     // PERF: the renderers and transforms a pass visits lie about the heap, a cache miss or more each;
@@ -185,7 +203,21 @@ public sealed partial class WorldRenderSystem : EngineSystem
         SortRange(0, renderers, 8 * renderers + 64);
         if (renderers == n) return;
         SortRange(renderers, n, 2 * (n - renderers) + 16);
+        KeepImmediateOrder(renderers, n);
         if (renderers > 0) Merge(renderers, n);
+    }
+
+    // PERF: a battle queues its shadows in the same order frame after frame and they move little, so
+    // last pass's sorted order of the immediate draws seeds this one's while their number stays the same
+    int[] _immediateOrder = new int[64];
+    int _immediateOrderCount = -1;
+
+    void KeepImmediateOrder(int renderers, int n)
+    {
+        int count = n - renderers;
+        if (_immediateOrder.Length < count) _immediateOrder = new int[Math.Max(count, _immediateOrder.Length * 2)];
+        for (int k = 0; k < count; k++) _immediateOrder[k] = _order[renderers + k] - renderers;
+        _immediateOrderCount = count;
     }
 
     void SortRange(int from, int to, int budget)
@@ -239,12 +271,13 @@ public sealed partial class WorldRenderSystem : EngineSystem
         // PERF: renderers are read in slot order, which follows the order they sit in memory; visiting
         // them in last frame's draw order instead jumps about the heap and costs a cache miss each
         var list = _renderers.Slots;
+        if (_slotRanks.Length < list.Length) Array.Resize(ref _slotRanks, Math.Max(list.Length, _slotRanks.Length * 2));
         for (int i = 0; i < list.Length; i++)
         {
             // the renderer first, then its transform once the renderer has come in
             if (i + 2 * Ahead < list.Length) CacheHint.Prefetch(list[i + 2 * Ahead], RendererBytes);
             if (i + Ahead < list.Length) CacheHint.Prefetch(list[i + Ahead]?.CachedTransform, TransformBytes);
-            if (list[i] is { } r) CollectOne(r, cam, mask);
+            if (list[i] is { } r) CollectOne(r, i, cam, mask);
         }
         int renderers = _itemCount;
         _rendererItems = renderers;
@@ -267,18 +300,34 @@ public sealed partial class WorldRenderSystem : EngineSystem
             if (i >= 0) _order[n++] = i;
         for (int i = 0; i < renderers; i++)
             if (_items[i].Rank < 0) _order[n++] = i;
-        for (int i = renderers; i < _itemCount; i++) _order[n++] = i;
+        int immediate = _itemCount - renderers;
+        if (immediate == _immediateOrderCount)
+            for (int k = 0; k < immediate; k++) _order[n++] = renderers + _immediateOrder[k];
+        else
+            for (int i = renderers; i < _itemCount; i++) _order[n++] = i;
     }
 
-    void CollectOne(Renderer r, Camera cam, int mask)
+    void CollectOne(Renderer r, int slot, Camera cam, int mask)
     {
         if (!r.HasContent) return;
         if (mask != -1 && (mask & (1 << (r.GameObject.Layer & 31))) == 0) return;
         var t = r.CachedTransform!;
-        int rank = r.RankPass == _rankedPass && (uint)r.DrawRank < (uint)_rankedCount ? r.DrawRank : -1;
-        var item = new DrawItem { Renderer = r, Immediate = -1, Rank = rank, Seq = r.RenderSeq, World = t.LocalToWorld };
+        var last = _slotRanks[slot];
+        int rank = last.Pass == _rankedPass && (uint)last.Rank < (uint)_rankedCount ? last.Rank : -1;
+        var item = new DrawItem { Renderer = r, Slot = slot, Immediate = -1, Rank = rank, Seq = r.RenderSeq, World = t.LocalToWorld };
+        if (r is SpriteRenderer sprite)
+        {
+            item.Flat = true;
+            item.Material = sprite.SharedMaterial;
+            item.Block = sprite.PropertyBlock;
+            item.Sprite = sprite.Sprite;
+            item.Color = sprite.Color;
+            item.FlipX = sprite.FlipX;
+            item.FlipY = sprite.FlipY;
+        }
+        else item.Material = r.MaterialIfSet;
         float dist = cam.SortDistance(item.World.Translation);
-        var group = EnabledGroups > 0 ? FindGroup(t) : null; // PERF: no walk up while no group is on
+        var group = EnabledGroups > 0 ? GroupOf(r, t) : null; // PERF: no walk up while no group is on
         if (group != null)
         {
             item.OuterLayer = SortingLayer.GetLayerValueFromID(group.SortingLayerID);
@@ -300,21 +349,36 @@ public sealed partial class WorldRenderSystem : EngineSystem
 
     void CollectImmediate(Camera cam, int mask)
     {
-        for (int i = 0; i < _immediate.Count; i++)
+        var immediate = CollectionsMarshal.AsSpan(_immediate);
+        // PERF: the layer's value is looked up under a lock; a frame's immediate draws nearly all share one layer
+        int layerId = 0, layerValue = SortingLayer.GetLayerValueFromID(0);
+        for (int i = 0; i < immediate.Length; i++)
         {
-            var d = _immediate[i];
+            ref readonly var d = ref immediate[i];
             if (d.Camera != null && d.Camera != cam) continue;
             if ((mask & (1 << (d.Layer & 31))) == 0) continue;
+            if (d.SortingLayerId != layerId) (layerId, layerValue) = (d.SortingLayerId, SortingLayer.GetLayerValueFromID(d.SortingLayerId));
             Push(new DrawItem
             {
                 Immediate = i,
                 Rank = -1,
-                OuterLayer = SortingLayer.GetLayerValueFromID(d.SortingLayerId),
+                OuterLayer = layerValue,
                 OuterOrder = d.SortingOrder,
                 OuterDistance = cam.SortDistance(d.Matrix.Translation),
                 Seq = long.MinValue + i, // immediate draws keep their call order and go before renderers on ties
             });
         }
+    }
+
+    // PERF: the group a renderer sorts with changes only when a group turns on or off or an object moves
+    // to another parent, so the walk up is made again only after one of those
+    static SortingGroup? GroupOf(Renderer r, Transform t)
+    {
+        int stamp = SortingGroup.Stamp;
+        if (r.GroupStamp == stamp && (r.Group is null || r.Group.IsActiveAndEnabled)) return r.Group;
+        r.Group = FindGroup(t);
+        r.GroupStamp = stamp;
+        return r.Group;
     }
 
     static SortingGroup? FindGroup(Transform t)
@@ -350,9 +414,21 @@ public sealed partial class WorldRenderSystem : EngineSystem
         _immediate.Clear();
     }
 
+    // where the last pass drew each slot's renderer, valid while Pass is that pass's number
+    SlotRank[] _slotRanks = new SlotRank[256];
+
+    readonly record struct SlotRank(int Rank, int Pass);
+
     struct DrawItem
     {
         public Renderer? Renderer;
+        // a sprite renderer's draw, read while collecting (Flat); for other renderers only their material, as a cache hint
+        public Material? Material;
+        public MaterialPropertyBlock? Block;
+        public Sprite? Sprite;
+        public Color Color;
+        public bool Flat, FlipX, FlipY;
+        public int Slot;
         public Matrix4x4 World; // PERF: read once while collecting, so drawing need not visit the transform again
         public int Immediate;
         public int Rank; // in the last pass's draw order, or -1

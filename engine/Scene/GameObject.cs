@@ -136,6 +136,7 @@ public sealed class GameObject
     internal void OnReparented()
     {
         UI.CanvasGroup.GatesChanged();
+        SortingGroup.HierarchyChanged();
         if (Transform.Parent is null) World.AddRoot(this);
         else World.RemoveRoot(this);
         // a UI rectangle keeps its anchored place in the new parent: lay it out again

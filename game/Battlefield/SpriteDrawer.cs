@@ -39,10 +39,11 @@ public class SpriteDrawer : Component
     protected override void LateUpdate()
     {
         if (!GameObject.World.Draws) return; // a frame that draws nothing queues no quads
-        foreach (var d in _draws)
+        var into = Graphics.In(World.Current); // PERF: the render system looked up once, not per shadow
+        foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_draws))
         {
             var s = d.SecondSprite ? sprite2 : sprite;
-            if (s != null) Graphics.DrawSprite(s, d.Transform, Color.White, null, d.Layer);
+            if (s != null) into.DrawSprite(s, d.Transform, Color.White, null, d.Layer);
         }
     }
 
@@ -58,11 +59,23 @@ public class SpriteDrawer : Component
         foreach (var r in records)
         {
             if (r.Hidden) continue;
-            var m = Matrix4x4.CreateScale(r.scale.X, r.scale.Y, 0) *
-                    Matrix4x4.CreateRotationZ(r.angle * Mathx.Deg2Rad) *
-                    Matrix4x4.CreateTranslation(r.position.X, r.position.Y, 0);
-            _draws.Add(new ShadowDraw(m, r.spriteIndex != 0, r.layer));
+            _draws.Add(new ShadowDraw(Placement(r.position, r.angle, r.scale), r.spriteIndex != 0, r.layer));
         }
+    }
+
+    /// <summary>
+    /// Scale (flat in z), then rotation about z in degrees, then translation: the product of the three
+    /// matrices written out, the same values without two full matrix products per shadow.
+    /// </summary>
+    internal static Matrix4x4 Placement(Vector2 position, float angleDegrees, Vector2 scale)
+    {
+        float radians = angleDegrees * Mathx.Deg2Rad;
+        var (s, c) = MathF.SinCos(radians);
+        return new Matrix4x4(
+            scale.X * c, scale.X * s, 0, 0,
+            scale.Y * -s, scale.Y * c, 0, 0,
+            0, 0, 0, 0,
+            position.X, position.Y, 0, 1);
     }
 }
 

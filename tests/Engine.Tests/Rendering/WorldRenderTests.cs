@@ -116,6 +116,43 @@ public class WorldRenderTests
         _ = body; _ = weapon;
     }
 
+    // the pass remembers each renderer's group: every way a renderer gains, loses or changes its group
+    // must show in the very next frame
+    [Fact]
+    public void Renderers_regroup_as_groups_and_parents_change()
+    {
+        var f = new WorldFixture();
+        var unit = new GameObject(f.World, "unit");
+        var group = unit.AddComponent<SortingGroup>();
+        group.SortingOrder = 10;
+        f.Add("body", Vector3.Zero, order: 2, parent: unit.Transform);
+        var other = f.Add("other", Vector3.Zero, order: 5);
+        f.Add("over", Vector3.Zero, order: 11);
+        int[] Orders() => f.Frame().Select(OrderOf).ToArray();
+        Assert.Equal(new[] { 5, 2, 11 }, Orders());
+
+        other.Transform.SetParent(unit.Transform);     // moved into the group
+        Assert.Equal(new[] { 2, 5, 11 }, Orders());
+        unit.SetActive(false);                         // the group's object off: the renderers go with it
+        Assert.Equal(new[] { 11 }, Orders());
+        unit.SetActive(true);
+        Assert.Equal(new[] { 2, 5, 11 }, Orders());
+
+        var holder = new GameObject(f.World, "holder");
+        var outer = holder.AddComponent<SortingGroup>();
+        outer.SortingOrder = 20;
+        unit.Transform.SetParent(holder.Transform);    // a group further up, on the new parent: the nearest one wins
+        Assert.Equal(new[] { 2, 5, 11 }, Orders());
+        group.Enabled = false;                         // the nearest off: the outer one groups them
+        Assert.Equal(new[] { 11, 2, 5 }, Orders());
+        holder.Destroy(outer);                         // no group left once it is gone: each sorts on its own
+        _ = Orders();
+        other.SortingOrder = 12;                       // (still drawn as 5, the order it was made with)
+        Assert.Equal(new[] { 2, 11, 5 }, Orders());
+        unit.AddComponent<SortingGroup>().SortingOrder = 15; // a new group on the way up
+        Assert.Equal(new[] { 11, 2, 5 }, Orders());
+    }
+
     [Fact]
     public void Hidden_disabled_and_culled_renderers_do_not_draw()
     {
@@ -173,6 +210,54 @@ public class WorldRenderTests
         Assert.DoesNotContain("_NOT_DECLARED", fs);
         Assert.StartsWith("#version 330", fs);
         _ = plain;
+    }
+
+    // the unit program mixes its tint in by the tint's alpha: a faded flash, whatever its colour, draws as none
+    [Fact]
+    public void Faded_unit_tints_are_sent_as_clear()
+    {
+        var f = new WorldFixture();
+        var tints = new[] { new Color(1, 0, 0, 0), new Color(0, 1, 0, 0), new Color(1, 0, 0, 0.5f), new Color(0, 0, 1, -0.25f) };
+        for (int i = 0; i < tints.Length; i++)
+        {
+            var r = f.Add($"u{i}", Vector3.Zero, order: i);
+            r.SharedMaterial = Material.Create(Shader.SpritesUnit);
+            r.Material.SetColor("_Tint", tints[i]);
+        }
+        f.Frame();
+        var sent = f.G.ShaderChanges.Select(c => c.Uniforms.Single(u => u.Name == "_Tint").Value).ToArray();
+        Assert.Equal(new[] { Vector4.Zero, Vector4.Zero, new Vector4(1, 0, 0, 0.5f), Vector4.Zero }, sent);
+    }
+
+    // the unit program reads the sprite's region only for the outline: without one, units that differ only
+    // in their frame share one state and the region is sent again once an outline shows
+    [Theory]
+    [InlineData(0, 0.2f, false)]
+    [InlineData(1, 0f, false)]
+    [InlineData(1, 0.2f, true)]
+    public void Unit_material_sends_the_sprite_region_only_while_the_outline_reads_it(int show, float thick, bool sendsRegion)
+    {
+        var f = new WorldFixture();
+        var a = f.Add("a", Vector3.Zero, order: 1);
+        var b = f.Add("b", Vector3.Zero, order: 2);
+        b.Sprite = f.Sprite(x: 32);                         // the next frame of the same sheet
+        foreach (var r in new[] { a, b })
+        {
+            r.SharedMaterial = Material.Create(Shader.SpritesUnit);
+            r.Material.SetInt("_SHOWOUTLINE", show);
+            r.Material.SetFloat("_OUTLINETHICK", thick);
+        }
+        f.Frame();
+        var changes = f.G.ShaderChanges;
+        Assert.Equal(2, changes.Count);
+        Assert.All(changes, c => Assert.Equal(sendsRegion, c.Uniforms.Any(u => u.Name == "_UvRect")));
+        Assert.Equal(sendsRegion, changes.Select(c => c.Uniforms.FirstOrDefault(u => u.Name == "_UvRect").Value).Distinct().Count() == 2);
+
+        a.Material.SetInt("_SHOWOUTLINE", 1);               // an outline turns on: its region goes with it
+        a.Material.SetFloat("_OUTLINETHICK", 0.2f);
+        f.Frame();
+        var uv = f.G.ShaderChanges[0].Uniforms.Single(u => u.Name == "_UvRect").Value;
+        Assert.Equal(new Vector4(0, 0, 0.5f, 1), uv);
     }
 
     [Fact]
@@ -324,9 +409,18 @@ public class WorldRenderTests
                         default: Spawn(); break;
                     }
                 }
-            queued.Draws.Clear();
-            for (int k = rng.Range(0, 12); k > 0; k--)
-                queued.Draws.Add((new Vector3(rng.Range(-5f, 5f), 0, rng.Range(0, 3)), rng.Range(-1, 9)));
+            if (rng.Value < 0.5 && queued.Draws.Count > 0)
+            {
+                // the same draws again, one of them moved: as a battle's shadows come frame after frame
+                int k = rng.Range(0, queued.Draws.Count);
+                queued.Draws[k] = (new Vector3(queued.Draws[k].At.X, 0, rng.Range(0, 3)), queued.Draws[k].Order + rng.Range(-1, 2));
+            }
+            else
+            {
+                queued.Draws.Clear();
+                for (int k = rng.Range(0, 12); k > 0; k--)
+                    queued.Draws.Add((new Vector3(rng.Range(-5f, 5f), 0, rng.Range(0, 3)), rng.Range(-1, 9)));
+            }
             var expected = Expected(-1);
             if (secondCamera) expected.AddRange(Expected(1 << SideLayer));
             var drawn = f.Frame().Select(d => (int)MathF.Round(d.Quad.Color.G * 4096f)).ToList();

@@ -1,3 +1,4 @@
+using CsCheck;
 using Engine;
 using Quillfen.Combat;
 
@@ -96,6 +97,20 @@ public class DriverTests
         unit.MainGraphic = null;
         f.Frames(2);
         Assert.Empty(DrawInfoManager.Instance.EntitiesMap);
+    }
+
+    // the shadow's matrix is written out by hand: it must hold the same values as scale, then rotation, then translation
+    [Fact]
+    public void Shadow_placement_equals_the_product_of_its_three_matrices()
+    {
+        Gen.Select(Gen.Float[-50f, 50f], Gen.Float[-50f, 50f], Gen.Float[-720f, 720f], Gen.Float[-3f, 3f], Gen.Float[-3f, 3f])
+            .Sample((x, y, angle, sx, sy) =>
+            {
+                var expected = System.Numerics.Matrix4x4.CreateScale(sx, sy, 0) *
+                               System.Numerics.Matrix4x4.CreateRotationZ(angle * Mathx.Deg2Rad) *
+                               System.Numerics.Matrix4x4.CreateTranslation(x, y, 0);
+                return SpriteDrawer.Placement(new(x, y), angle, new(sx, sy)) == expected;
+            });
     }
 
     [Fact]
