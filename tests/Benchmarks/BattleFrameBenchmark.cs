@@ -225,30 +225,63 @@ sealed class BareFrame : IDisposable
         _quads.Add((tex, src, dest, new Raylib_cs.Color(r, g, b, a)));
     }
 
-    /// <summary>Compiles the same programs from their sources and resolves every uniform's location.</summary>
+    /// <summary>
+    /// Compiles the same programs from their sources and resolves every uniform's location. A hand-written
+    /// loop sends GL only what changes: a program set that binds the program already bound and gives
+    /// each uniform the value that program last got (GL keeps a program's uniforms while another is
+    /// bound) is left out, and so are the uniforms of a set that did not change; a set that changes
+    /// something keeps its flush.
+    /// </summary>
     public void Compile(Dictionary<int, (string Vertex, string Fragment)> sources)
     {
-        _opArray = _ops.ToArray();
         _quadArray = _quads.ToArray();
-        _shaderArray = new (Raylib_cs.Shader, int, int)[_shaderOps.Count];
+        var ops = new List<Op>(_ops.Count);
+        var shaders = new List<(Raylib_cs.Shader, int, int)>();
         var uniforms = new List<(int, UniformKind, Vector4)>();
-        for (int i = 0; i < _shaderOps.Count; i++)
+        var sent = new Dictionary<(uint Program, int Location), (UniformKind Kind, Vector4 Value)>();
+        uint active = 0;
+        int s = 0;
+        foreach (var op in _ops)
         {
-            var (id, first, count) = _shaderOps[i];
+            if (op == Op.Quad)
+            {
+                ops.Add(op);
+                continue;
+            }
+            if (op == Op.EndShader)
+            {
+                if (active == 0) continue;
+                ops.Add(op);
+                active = 0;
+                continue;
+            }
+            var (id, first, count) = _shaderOps[s++];
             Raylib_cs.Shader program = default;
             if (id != 0 && !_programs.TryGetValue(id, out program))
             {
                 var (vs, fs) = sources[id];
                 _programs[id] = program = RL.LoadShaderFromMemory(vs, fs);
             }
-            _shaderArray[i] = (program, uniforms.Count, id == 0 ? 0 : count);
-            if (id == 0) continue;
-            for (int k = first; k < first + count; k++)
+            int from = uniforms.Count;
+            if (id != 0)
             {
-                var u = _uniforms[k];
-                uniforms.Add((RL.GetShaderLocation(program, u.Name), u.Kind, u.Value));
+                for (int k = first; k < first + count; k++)
+                {
+                    var u = _uniforms[k];
+                    int loc = RL.GetShaderLocation(program, u.Name);
+                    if (loc < 0) continue;
+                    if (sent.TryGetValue((program.Id, loc), out var last) && last == (u.Kind, u.Value)) continue;
+                    sent[(program.Id, loc)] = (u.Kind, u.Value);
+                    uniforms.Add((loc, u.Kind, u.Value));
+                }
             }
+            if (program.Id == active && uniforms.Count == from) continue;
+            ops.Add(Op.Shader);
+            shaders.Add((program, from, uniforms.Count - from));
+            active = program.Id;
         }
+        _opArray = ops.ToArray();
+        _shaderArray = shaders.ToArray();
         _uniformArray = uniforms.ToArray();
     }
 
