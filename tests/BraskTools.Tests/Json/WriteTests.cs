@@ -3,6 +3,17 @@ using BraskTools.Json;
 
 namespace BraskTools.Tests.Json;
 
+/// <summary>
+/// Tests that swap the process-wide default strategy run alone: every other test's default reads would see
+/// the swapped one (a typed read through the default failed one run in many).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GlobalJsonStrategy
+{
+    public const string Name = "the process-wide json strategy";
+}
+
+[Collection(GlobalJsonStrategy.Name)]
 public class WriteTests
 {
     public static TheoryData<object?, string> Values => new()
