@@ -188,63 +188,33 @@ public sealed class Transform
 
     // what keeps values derived from this node (physics keeps a collider's shape and body): told of every
     // change of its local values, its parent, its object's layer and its object's component list
-    ITransformWatcher[]? _watchers;
-    int _watcherCount;
+    RefList<ITransformWatcher> _watchers;
 
-    internal void Watch(ITransformWatcher w)
-    {
-        if (_watchers == null) _watchers = new ITransformWatcher[1];
-        else if (_watcherCount == _watchers.Length) Array.Resize(ref _watchers, _watcherCount * 2);
-        _watchers[_watcherCount++] = w;
-    }
+    internal void Watch(ITransformWatcher w) => _watchers.Add(w);
 
-    internal void Unwatch(ITransformWatcher w)
-    {
-        for (int i = 0; i < _watcherCount; i++)
-        {
-            if (!ReferenceEquals(_watchers![i], w)) continue;
-            Array.Copy(_watchers, i + 1, _watchers, i, _watcherCount - i - 1);
-            _watchers[--_watcherCount] = null!;
-            return;
-        }
-    }
+    internal void Unwatch(ITransformWatcher w) => _watchers.Remove(w);
 
     /// <summary>Tells the watchers; they only drop what they keep, so no game code runs here.</summary>
     internal void Changed()
     {
-        for (int i = 0; i < _watcherCount; i++) _watchers![i].NodeChanged();
+        for (int i = 0; i < _watchers.Count; i++) _watchers[i].NodeChanged();
     }
 
     // what wants to know when this node's world matrix goes stale (a unit graphic keeps its depth order)
-    IPlacementListener[]? _placementListeners;
-    int _placementListenerCount;
+    RefList<IPlacementListener> _placementListeners;
 
     /// <summary>
     /// Tells <paramref name="listener"/> whenever this node's world matrix goes stale: once when it first
     /// changes after the matrix was read, so a node nobody read since it moved is not told again. A listener
     /// added to a stale node hears of changes after the node is next read.
     /// </summary>
-    public void AddPlacementListener(IPlacementListener listener)
-    {
-        if (_placementListeners == null) _placementListeners = new IPlacementListener[1];
-        else if (_placementListenerCount == _placementListeners.Length) Array.Resize(ref _placementListeners, _placementListenerCount * 2);
-        _placementListeners[_placementListenerCount++] = listener;
-    }
+    public void AddPlacementListener(IPlacementListener listener) => _placementListeners.Add(listener);
 
-    public void RemovePlacementListener(IPlacementListener listener)
-    {
-        for (int i = 0; i < _placementListenerCount; i++)
-        {
-            if (!ReferenceEquals(_placementListeners![i], listener)) continue;
-            Array.Copy(_placementListeners, i + 1, _placementListeners, i, _placementListenerCount - i - 1);
-            _placementListeners[--_placementListenerCount] = null!;
-            return;
-        }
-    }
+    public void RemovePlacementListener(IPlacementListener listener) => _placementListeners.Remove(listener);
 
     void TellPlacementChanged()
     {
-        for (int i = 0; i < _placementListenerCount; i++) _placementListeners![i].PlacementChanged();
+        for (int i = 0; i < _placementListeners.Count; i++) _placementListeners[i].PlacementChanged();
     }
 
     void MarkDirty()
@@ -253,7 +223,7 @@ public sealed class Transform
         // reparented one is marked), so moving it again need not walk its subtree
         if (_dirty) return;
         _dirty = true;
-        if (_placementListenerCount != 0) TellPlacementChanged();
+        if (_placementListeners.Count != 0) TellPlacementChanged();
         int n = _childCount;
         if (n == 0) return;
         var children = _childArray;

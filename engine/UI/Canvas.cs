@@ -174,7 +174,7 @@ public sealed class CanvasGroup : Component
     protected override void OnDisable() => GatesChanged();
 
     /// <summary>The object's first group (PERF: its UI node's, with no look-up by type), or none.</summary>
-    internal static CanvasGroup? Of(GameObject go) => UiNode.Of(go) is { } node ? node.Group : go.GetComponent<CanvasGroup>();
+    internal static CanvasGroup? Of(GameObject go) => UiNode.Kept(go, static n => n.Group);
 
     /// <summary>Alpha of a subtree root after every group on the way up.</summary>
     public static float AlphaAt(GameObject go)

@@ -184,6 +184,9 @@ internal sealed class UiNode : ITransformWatcher
     /// </summary>
     public static UiNode? Of(GameObject go) => go.UiRect is { IsDestroyed: false } rt ? rt.Node : null;
 
+    /// <summary>An object's component of a kind its node keeps: read from the node when the object has a live UI rectangle, otherwise looked up.</summary>
+    public static T? Kept<T>(GameObject go, Func<UiNode, T?> pick) where T : Component => Of(go) is { } node ? pick(node) : go.GetComponent<T>();
+
     /// <summary>
     /// The children's live UI rectangles in child order, null where a child has none. PERF: checked
     /// against the child list by reference, so a walk reads no child's object or transform to find them.

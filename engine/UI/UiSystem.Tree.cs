@@ -122,10 +122,8 @@ public sealed partial class UiSystem
         for (var p = go.Transform.Parent; p != null; p = p.Parent)
         {
             var pg = p.GameObject;
-            var node = UiNode.Of(pg);
-            var group = node is null ? pg.GetComponent<LayoutGroup>() : node.Layout;
-            var fitter = node is null ? pg.GetComponent<ContentSizeFitter>() : node.Fitter;
-            if (group is not { IsActiveAndEnabled: true } && fitter is not { IsActiveAndEnabled: true }) break;
+            if (UiNode.Kept(pg, static n => n.Layout) is not { IsActiveAndEnabled: true }
+                && UiNode.Kept(pg, static n => n.Fitter) is not { IsActiveAndEnabled: true }) break;
             root = pg;
         }
         return root;
@@ -206,8 +204,7 @@ public sealed partial class UiSystem
         Rect? clip = null;
         for (var t = go.Transform.Parent; t != null; t = t.Parent)
         {
-            var o = t.GameObject;
-            if ((UiNode.Of(o) is { } node ? node.Mask : o.GetComponent<RectMask>()) is { IsActiveAndEnabled: true } m)
+            if (UiNode.Kept(t.GameObject, static n => n.Mask) is { IsActiveAndEnabled: true } m)
             {
                 var r = m.RectTransform.WorldRect;
                 clip = clip is { } c ? c.Intersect(r) : r;
