@@ -29,6 +29,9 @@ public abstract class Graphic : Component, IUiDrawable, ILayoutElement
 
     public abstract void DrawUi(UiDrawContext ctx);
 
+    /// <summary>Notes the graphic and the objects its draw reads, for fetching them ahead of the next walk.</summary>
+    internal virtual void NoteDrawn(WalkMemory m) => m.Note(this);
+
     /// <summary>True when a UI world point (y-up) lies on this graphic.</summary>
     public virtual bool HitTest(Vector2 world) => RectTransform.WorldRect.Contains(world);
 

@@ -187,6 +187,14 @@ internal sealed class UiNode : ITransformWatcher
     /// <summary>An object's component of a kind its node keeps: read from the node when the object has a live UI rectangle, otherwise looked up.</summary>
     public static T? Kept<T>(GameObject go, Func<UiNode, T?> pick) where T : Component => Of(go) is { } node ? pick(node) : go.GetComponent<T>();
 
+    /// <summary>The node's own arrays a walk reads.</summary>
+    public void NoteArrays(WalkMemory m)
+    {
+        m.Note(_children);
+        m.Note(Graphics);
+        if (Mixed) m.Note(Draws);
+    }
+
     /// <summary>
     /// The children's live UI rectangles in child order, null where a child has none. PERF: checked
     /// against the child list by reference, so a walk reads no child's object or transform to find them.

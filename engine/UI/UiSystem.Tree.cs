@@ -6,6 +6,7 @@ namespace Engine.UI;
 public sealed partial class UiSystem
 {
     readonly UiDrawContext _ctx = new();
+    readonly WalkMemory _walked = new();
 
     /// <summary>Canvases in draw order: camera canvases first, then sorting layer, order and creation.</summary>
     public IReadOnlyList<Canvas> SortedCanvases
@@ -222,6 +223,7 @@ public sealed partial class UiSystem
         ctx.System = this;
         ctx.ScreenHeight = ScreenHeight;
         ctx.Stamp = WalkStamp.Begin();
+        _walked.Begin();
         try
         {
             foreach (var c in SortedCanvases)
@@ -237,7 +239,11 @@ public sealed partial class UiSystem
                 if (inherited != null) PopClip(ctx, null);
             }
         }
-        finally { WalkStamp.End(); }
+        finally
+        {
+            WalkStamp.End();
+            _walked.End();
+        }
     }
 
     Rect ScreenBounds => new(0, 0, World.ScreenWidth, World.ScreenHeight);
@@ -250,6 +256,9 @@ public sealed partial class UiSystem
     Rect DrawTree(RectTransform rt, in WalkFrame parent, GameObject canvasObject, UiDrawContext ctx, Rect screen)
     {
         var go = rt.GameObject;
+        var walked = _walked;
+        walked.Note(rt);
+        walked.Note(rt.Transform);
         var frame = rt.Walk(parent, ctx.Stamp, out var own);
         // PERF: a subtree wholly out of view is skipped when its children stayed inside it last time;
         // the margin leaves room for text overflowing its rectangle
@@ -259,6 +268,7 @@ public sealed partial class UiSystem
             if (!view.Overlaps(new Rect(own.X - own.Width * 0.5f, own.Y - own.Height, own.Width * 2, own.Height * 3))) return own;
         }
         var node = rt.Node;
+        walked.Note(node);
         if (go != canvasObject && node.Canvas is { DrawsAlone: true }) return own;
         var bounds = own;
         float alphaBefore = ctx.Alpha;
@@ -285,8 +295,14 @@ public sealed partial class UiSystem
         bool clippedAway = clipped && ctx.Clip is { } cc && (cc.Width <= 0 || cc.Height <= 0);
         if (!clippedAway)
         {
-            if (node.DrawCount > 0) DrawOwn(node, ctx);
+            if (node.DrawCount > 0)
+            {
+                for (int i = 0; i < node.GraphicCount; i++) node.Graphics[i].NoteDrawn(walked);
+                DrawOwn(node, ctx);
+            }
             var children = rt.Transform.ChildList;
+            walked.Note(children);
+            node.NoteArrays(walked);
             var lg = node.Layout;
             if (lg is { StacksDown: true } && lg.IsActiveAndEnabled && CanSkipRows(lg, children))
             {

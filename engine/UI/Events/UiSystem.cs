@@ -111,6 +111,8 @@ public sealed partial class UiSystem : EngineSystem
 
     public override void EarlyUpdate()
     {
+        // the pointer's walk and the frame's draw read what the last draw did
+        _walked.Prefetch();
         // measure with the window's backend from the first frame, before anything is drawn
         if (_graphics is null && Resources.Graphics is { } g) Graphics = g;
         UpdateLayout();
@@ -131,6 +133,7 @@ public sealed partial class UiSystem : EngineSystem
         _changed.Clear();
         _canvases.Clear();
         _sorted.Clear();
+        _walked.Clear();
         Selected = null;
     }
 

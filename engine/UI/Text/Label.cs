@@ -109,6 +109,13 @@ public sealed class Label : Graphic
         return _layout;
     }
 
+    internal override void NoteDrawn(WalkMemory m)
+    {
+        m.Note(this);
+        m.Note(_pieces);
+        for (int i = 0; i < _pieceCount; i++) m.Note(_pieces[i].Text);
+    }
+
     public override void DrawUi(UiDrawContext ctx)
     {
         if (!_hasText) return;

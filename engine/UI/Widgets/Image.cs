@@ -50,6 +50,12 @@ public sealed class Image : Graphic
 
     static float Aspect(Sprite s) => s.Rect.Height > 0 ? s.Rect.Width / s.Rect.Height : 1f;
 
+    internal override void NoteDrawn(WalkMemory m)
+    {
+        m.Note(this);
+        m.Note(Sprite);
+    }
+
     public override void DrawUi(UiDrawContext ctx)
     {
         var world = RectTransform.WorldRect;
