@@ -36,12 +36,12 @@ internal sealed class WalkMemory
         _items[_count++] = o;
     }
 
-    /// <summary>Asks for the first lines of every object the last walk noted.</summary>
+    /// <summary>Asks for the first four lines of every object the last walk noted (a transform or a label reaches that far).</summary>
     public void Prefetch()
     {
         var items = _items;
         int n = Math.Min(_count, items.Length);
-        for (int i = 0; i < n; i++) CacheHint.Prefetch(items[i], 128);
+        for (int i = 0; i < n; i++) CacheHint.Prefetch(items[i], 256);
     }
 
     public void Clear()

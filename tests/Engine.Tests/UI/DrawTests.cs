@@ -158,6 +158,36 @@ public class DrawTests
         Assert.Equal(expected.Height, drawn.Height, 3);
     }
 
+    [Fact]
+    public void Objects_gone_since_a_draw_are_not_kept_alive_by_the_next()
+    {
+        var (f, g) = Setup();
+        var panel = f.Node("panel", 0, 0, 400, 300);
+        var gone = AddImages(f, panel, 8);
+        f.Node("kept", 0, 0, 10, 10, panel).GameObject.AddComponent<Image>();
+        Frame(f, g);
+        for (int i = 0; i < 8; i++) GameObject.Destroy(f.World.Find("row" + i));
+        Frame(f, g);
+        Frame(f, g);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(gone, w => Assert.False(w.IsAlive));
+    }
+
+    // made in a method of its own so no local of the test holds them
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static List<WeakReference> AddImages(UiFixture f, RectTransform parent, int n)
+    {
+        var refs = new List<WeakReference>();
+        for (int i = 0; i < n; i++)
+        {
+            var image = f.Node("row" + i, 0, i * 20, 100, 20, parent).GameObject.AddComponent<Image>();
+            refs.Add(new WeakReference(image));
+        }
+        return refs;
+    }
+
     sealed class RectProbe(List<Rect> rects) : RecordingBackend, IRenderBackend
     {
         public new void DrawRectangle(Rect r, Color c) => rects.Add(r);
