@@ -13,8 +13,6 @@ internal sealed class WalkMemory
     object?[] _items = new object?[256];
     int _count, _kept;
 
-    public int Count => _count;
-
     /// <summary>Starts a new walk's list (what the last walk noted stays fetchable until then).</summary>
     public void Begin()
     {
