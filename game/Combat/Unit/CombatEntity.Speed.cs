@@ -44,6 +44,18 @@ public partial class CombatEntity
     /// </summary>
     internal void ReportMoved() => CombatEntityManager.Instance.Seekers.Moved(this);
 
+    /// <summary>
+    /// Asks for what a step reads of the unit itself: the references declared first and the plain fields,
+    /// which the runtime lays out after every reference (a hint: it changes nothing).
+    /// </summary>
+    internal void PrefetchSelf()
+    {
+        CacheHint.Prefetch(this, 192);
+        CacheHint.Prefetch(ref seekerSlot);
+        CacheHint.Prefetch(ref _lastPos);
+        CacheHint.Prefetch(ref _outsideVelocity);
+    }
+
     /// <summary>Asks for the objects the next step reads besides the unit (a hint: it changes nothing).</summary>
     internal void PrefetchParts()
     {
@@ -51,14 +63,17 @@ public partial class CombatEntity
         CacheHint.Prefetch(_myBrain);
         CacheHint.Prefetch(_body2D);
         CacheHint.Prefetch(_mainGraphAnimator);
-        CacheHint.Prefetch(heightVelocity);
         CacheHint.Prefetch(_shadowInfo, 64);
         CacheHint.Prefetch(_mainGraphic);
-        // the cells a fighting brain reads or sets each step, and the ground position a moving unit sets
+        // the cells a fighting brain reads or sets each step, the lift the step sets and the ground position
+        // a moving unit sets: made one after another, so a few lines hold them all
         CacheHint.Prefetch(seekerRangeMod, 64);
         CacheHint.Prefetch(kitingRange, 64);
-        CacheHint.Prefetch(facingDirection, 64);
         CacheHint.Prefetch(atkRange, 64);
+        CacheHint.Prefetch(facingDirection, 64);
+        CacheHint.Prefetch(moveSpeed, 64);
+        CacheHint.Prefetch(activeVelocity, 64);
+        CacheHint.Prefetch(heightVelocity, 64);
         CacheHint.Prefetch(position, 64);
         // the shadow's record and the graphic's shadow scale, read last; both lie past the start of their objects
         var shadow = _shadowInfo;
