@@ -13,9 +13,12 @@ namespace Quillfen.Combat;
 //   by UpdateTimer before it ticks them; while it is down every timer is stopped and the step reads none;
 // - statusesRunning is written only by the unit's reaction table when its running count changes; the
 //   step skips the table while it is down;
+// - everInvisible is raised by the reaction table when it makes the unit's "Invisible" countdown (made
+//   once, never replaced) and never lowered; while it is down the unit is not invisible;
 // - seekerSlot is written only by the registry's seeker index (when the unit takes or leaves a slot);
 //   the index reads it when the unit's cells report a move or a side change, and when a search walks
-//   the registry.
+//   the registry. The ground-position cell reports its changes through the unit (TellSeekers), not
+//   through a listener, so a moving unit's step touches no listener objects.
 public partial class CombatEntity
 {
     internal SeekerIndex.Slot? seekerSlot;
@@ -23,6 +26,8 @@ public partial class CombatEntity
     internal bool timersRunning;
 
     internal bool statusesRunning;
+
+    internal bool everInvisible;
 
     Vector2 _position, _activeVelocity, _outsideVelocity;
     float _height, _gravityScale, _designMass;
@@ -36,6 +41,10 @@ public partial class CombatEntity
     static readonly Action<CombatEntity, Vector2> MirrorPosition = static (u, v) => u._position = v;
     static readonly Action<CombatEntity, Vector2> MirrorActiveVelocity = static (u, v) => u._activeVelocity = v;
     static readonly Action<CombatEntity, Vector2> MirrorOutsideVelocity = static (u, v) => u._outsideVelocity = v;
+    static readonly Action<CombatEntity, Vector2> TellSeekers = static (u, v) =>
+    {
+        if (u.seekerSlot is { Owner: { } index } slot) index.GroundMoved(slot.Index, v);
+    };
     static readonly Action<CombatEntity, float> WakeTimers = static (u, v) => { if (!(v <= 0)) u.timersRunning = true; };
 
     /// <summary>
@@ -75,6 +84,7 @@ public partial class CombatEntity
         CacheHint.Prefetch(activeVelocity, 64);
         CacheHint.Prefetch(heightVelocity, 64);
         CacheHint.Prefetch(position, 64);
+        CacheHint.Prefetch(seekerSlot, 64);
         // the shadow's record and the graphic's shadow scale, read last; both lie past the start of their objects
         var shadow = _shadowInfo;
         if (shadow != null) CacheHint.Prefetch(ref shadow.scale);

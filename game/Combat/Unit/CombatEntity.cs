@@ -115,7 +115,7 @@ public partial class CombatEntity : Entity
         moveSpeed = new ValueWithMod();
         activeVelocity = new UnitVector2(this, MirrorActiveVelocity);
         heightVelocity = new ValueFloat(ValueFloat.DebugType.Round3Digit);
-        position = new UnitVector2(this, MirrorPosition);
+        position = new UnitVector2(this, MirrorPosition, TellSeekers);
         height = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, MirrorHeight);
         outsideVelocity = new UnitVector2(this, MirrorOutsideVelocity);
         gravityScale = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, MirrorGravityScale);
@@ -197,7 +197,9 @@ public partial class CombatEntity : Entity
 
     public float Gravity => (gravityScale.Value + 1) * -10f;
 
-    public bool Invisible => combatReaction.InvisibleValue > 0;
+    // PERF: brains and searches ask it of other units every step; one that never had the status answers
+    // from itself, without its status table
+    public bool Invisible => everInvisible && combatReaction.InvisibleValue > 0;
 
     public CombatEntityTag GetOriginalTag() => parentTag != 0 ? parentTag : tag;
 
