@@ -71,7 +71,8 @@ public partial class CombatEntity
         CacheHint.Prefetch(behaviour);
         CacheHint.Prefetch(_myBrain);
         CacheHint.Prefetch(_body2D);
-        CacheHint.Prefetch(_mainGraphAnimator);
+        // the animator's parameter values, which the step sets, lie past its first lines
+        CacheHint.Prefetch(_mainGraphAnimator, 320);
         CacheHint.Prefetch(_shadowInfo, 64);
         CacheHint.Prefetch(_mainGraphic);
         // the cells a fighting brain reads or sets each step, the lift the step sets and the ground position
