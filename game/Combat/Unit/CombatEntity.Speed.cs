@@ -71,6 +71,12 @@ public partial class CombatEntity
         CacheHint.Prefetch(behaviour);
         CacheHint.Prefetch(_myBrain);
         CacheHint.Prefetch(_body2D);
+        // a unit under statuses: its status table and what a damage-over-time tick reads, made one after another
+        if (statusesRunning)
+        {
+            CacheHint.Prefetch(combatReaction, 64);
+            CacheHint.Prefetch(dotBurn, 576);
+        }
         // the animator's parameter values, which the step sets, lie past its first lines
         CacheHint.Prefetch(_mainGraphAnimator, 320);
         CacheHint.Prefetch(_shadowInfo, 64);
