@@ -225,8 +225,9 @@ public class WorldRenderTests
             r.Material.SetColor("_Tint", tints[i]);
         }
         f.Frame();
+        // the first two draw the same, so the second sends nothing
         var sent = f.G.ShaderChanges.Select(c => c.Uniforms.Single(u => u.Name == "_Tint").Value).ToArray();
-        Assert.Equal(new[] { Vector4.Zero, Vector4.Zero, new Vector4(1, 0, 0, 0.5f), Vector4.Zero }, sent);
+        Assert.Equal(new[] { Vector4.Zero, new Vector4(1, 0, 0, 0.5f), Vector4.Zero }, sent);
     }
 
     // the unit program reads the sprite's region only for the outline: without one, units that differ only
@@ -249,7 +250,7 @@ public class WorldRenderTests
         }
         f.Frame();
         var changes = f.G.ShaderChanges;
-        Assert.Equal(2, changes.Count);
+        Assert.Equal(sendsRegion ? 2 : 1, changes.Count);
         Assert.All(changes, c => Assert.Equal(sendsRegion, c.Uniforms.Any(u => u.Name == "_UvRect")));
         Assert.Equal(sendsRegion, changes.Select(c => c.Uniforms.FirstOrDefault(u => u.Name == "_UvRect").Value).Distinct().Count() == 2);
 
@@ -258,6 +259,72 @@ public class WorldRenderTests
         f.Frame();
         var uv = f.G.ShaderChanges[0].Uniforms.Single(u => u.Name == "_UvRect").Value;
         Assert.Equal(new Vector4(0, 0, 0.5f, 1), uv);
+    }
+
+    // units each hold a material of their own; a state is sent only where the program or a value changes
+    public static TheoryData<string, string[], int[]> SharedStates => new()
+    {
+        // each unit: its tint alpha (- leaves the default), then its keywords; the draws that send a state
+        { "equal copies", ["0", "0", "0"], [0] },
+        { "a value set to its default", ["-", "0", "-"], [0] },
+        { "a flash between", ["0", "1", "0", "0"], [0, 1, 2] },
+        { "an outline between", ["0", "0 outline", "0"], [0, 1, 2] },
+        { "another program", ["0", "0 _SHADERSTATUS_ICE", "0 _SHADERSTATUS_ICE", "0"], [0, 1, 3] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharedStates))]
+    public void Unit_materials_of_equal_values_share_one_state(string name, string[] units, int[] sending)
+    {
+        var f = new WorldFixture();
+        var unitMaterial = Material.Create(Shader.SpritesUnit);
+        for (int i = 0; i < units.Length; i++)
+        {
+            var r = f.Add($"u{i}", Vector3.Zero, order: i);
+            r.Sprite = f.Sprite(x: 32 * (i % 2));             // neighbours show different frames
+            r.SharedMaterial = unitMaterial;
+            var parts = units[i].Split(' ');
+            if (parts[0] != "-") r.Material.SetColor("_Tint", new Color(1, 1, 1, float.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture)));
+            else _ = r.Material;
+            foreach (var k in parts.Skip(1))
+            {
+                if (k == "outline") { r.Material.SetInt("_SHOWOUTLINE", 1); r.Material.SetFloat("_OUTLINETHICK", 0.2f); }
+                else r.Material.EnableKeyword(k);
+            }
+        }
+        var draws = f.Frame();
+        Assert.Equal(units.Length, draws.Count);
+        var changes = f.G.ShaderChanges;
+        Assert.True(sending.Length == changes.Count, $"{name}: {changes.Count} states sent");
+        for (int j = 0; j < sending.Length; j++)
+        {
+            // each state sent is the one its first draw asks for
+            var parts = units[sending[j]].Split(' ');
+            float alpha = parts[0] == "-" ? 0 : float.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+            var sent = changes[j].Uniforms.ToDictionary(u => u.Name, u => u.Value);
+            Assert.Equal(alpha > 0 ? new Vector4(1, 1, 1, alpha) : Vector4.Zero, sent["_Tint"]);
+            Assert.Equal(parts.Contains("outline") ? 1f : 0f, sent["_SHOWOUTLINE"].X);
+            Assert.Equal(draws[sending[j]].Shader, changes[j].Shader);
+        }
+    }
+
+    // a value that runs through many others (a fading flash) is sent as it stands every frame
+    [Fact]
+    public void A_fading_unit_value_is_sent_every_frame_it_changes()
+    {
+        var f = new WorldFixture();
+        var fading = f.Add("fading", Vector3.Zero, order: 1);
+        var calm = f.Add("calm", Vector3.Zero, order: 2);
+        foreach (var r in new[] { fading, calm }) r.SharedMaterial = Material.Create(Shader.SpritesUnit);
+        calm.Material.SetColor("_Tint", new Color(1, 1, 1, 0.5f));
+        for (int frame = 1; frame <= 5000; frame++)
+        {
+            float alpha = frame % 2 == 0 ? 0.5f : frame / 5000f;    // every other frame the two are equal
+            fading.Material.SetColor("_Tint", new Color(1, 1, 1, alpha));
+            f.Frame();
+            var tints = f.G.ShaderChanges.Select(c => c.Uniforms.Single(u => u.Name == "_Tint").Value.W).ToArray();
+            Assert.Equal(alpha == 0.5f ? new[] { 0.5f } : new[] { alpha, 0.5f }, tints);
+        }
     }
 
     [Fact]
