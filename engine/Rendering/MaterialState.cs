@@ -21,7 +21,7 @@ sealed class MaterialState
     bool _valid;
     // the program and the material uniform list last sent (none after a send with a property block)
     ShaderHandle _sentProgram;
-    ShaderUniform[]? _sentUniforms;
+    SharedUniforms? _sentUniforms;
     readonly List<ShaderUniform> _uniforms = new();
     readonly Dictionary<string, ShaderHandle> _variants = new(StringComparer.Ordinal);
     readonly HashSet<string> _failed = new(StringComparer.Ordinal);
@@ -66,7 +66,7 @@ sealed class MaterialState
         if (_valid && ReferenceEquals(own, _sentUniforms) && program == _sentProgram &&
             (!rect || (sprite!.Rect == _spriteRect && sprite.Texture == _spriteTexture)))
             return;
-        SendOwn(g, material, own, program, rect ? sprite : null, ctx);
+        SendOwn(g, own, program, rect ? sprite : null, ctx);
     }
 
     void UseBackend(IRenderBackend g)
@@ -78,21 +78,24 @@ sealed class MaterialState
     }
 
     /// <summary>A material's own list as it is, its sprite region (when sent) written into the slots kept for it.</summary>
-    void SendOwn(IRenderBackend g, Material material, ShaderUniform[] own, ShaderHandle program, Sprite? rect, RenderContext ctx)
+    void SendOwn(IRenderBackend g, SharedUniforms own, ShaderHandle program, Sprite? rect, RenderContext ctx)
     {
+        // a list let go by a sweep while a material still held it is shared again
+        if (own.LastSent < _sweep - 1) _shared.Add(own);
+        own.LastSent = _sweep;
         _valid = true;
         _block = null;
         _sentProgram = program;
         _sentUniforms = own;
-        int count = own.Length - (material.Shader.NeedsSpriteRect ? RectSlots : 0);
+        int count = own.Count;
         if (rect != null)
         {
             (_spriteRect, _spriteTexture) = (rect.Rect, rect.Texture);
-            WriteRect(own.AsSpan(count), rect);
+            WriteRect(own.Uniforms.AsSpan(count), rect);
             count += RectSlots;
         }
         ctx.TextureOverride = default;
-        g.SetShader(program, own.AsSpan(0, count));
+        g.SetShader(program, own.Uniforms.AsSpan(0, count));
     }
 
     void SendWithBlock(IRenderBackend g, Material material, MaterialPropertyBlock block, Sprite? rect, RenderContext ctx)
@@ -124,75 +127,57 @@ sealed class MaterialState
     }
 
     /// <summary>
-    /// A material's own uniforms (the shader's defaults it leaves unset, then its values, then room for the
-    /// sprite region when its shader needs one), rebuilt only when its values change. PERF: with a material
-    /// per unit the pass sends hundreds of these a frame; materials of one shader with equal values get one
-    /// list, so the pass tells by reference that a material sends what was just sent.
+    /// A material's own uniforms (the shader's defaults it leaves unset, then its values in name order, then
+    /// room for the sprite region when its shader needs one), rebuilt only when its values change. PERF: with
+    /// a material per unit the pass sends hundreds of these a frame; materials of one shader with equal values
+    /// get one list, so the pass tells by reference that a material sends what was just sent.
     /// </summary>
-    ShaderUniform[] OwnUniforms(Material material)
+    SharedUniforms OwnUniforms(Material material)
     {
-        var list = new List<ShaderUniform>();
-        foreach (var d in material.Shader.Defaults)
-            if (!material.HasProperty(Shader.PropertyToID(d.Name))) list.Add(d);
-        foreach (var (id, v) in material.Values)
-            if (!v.IsTexture) list.Add(Canonical(material.Shader, new ShaderUniform(Shader.PropertyName(id), v.Kind, v.Value)));
-        material.UniformCacheReadsRect = ReadsRect(material.Shader, list);
+        var shader = material.Shader;
+        var list = _scratch;
+        list.Clear();
+        var defaults = shader.Defaults;
+        for (int i = 0; i < defaults.Count; i++)
+            if (!material.HasProperty(shader.DefaultIds[i])) list.Add(defaults[i]);
+        foreach (var (id, v) in material.ValueTable)
+            if (!v.IsTexture) list.Add(Canonical(shader, new ShaderUniform(Shader.PropertyName(id), v.Kind, v.Value)));
+        material.UniformCacheReadsRect = ReadsRect(shader, list);
         // one order for one set of values, whichever of them the material set itself
-        list.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 1; i < span.Length; i++)
+            for (int j = i; j > 0 && string.CompareOrdinal(span[j - 1].Name, span[j].Name) > 0; j--)
+                (span[j - 1], span[j]) = (span[j], span[j - 1]);
         int count = list.Count;
-        if (material.Shader.NeedsSpriteRect) list.AddRange([default, default]);
-        var key = new UniformList(material.Shader, list.ToArray(), count);
-        if (!_shared.TryGetValue(key, out var shared))
+        if (shader.NeedsSpriteRect) list.AddRange([default, default]);
+        var made = new SharedUniforms(shader, list.ToArray(), count) { LastSent = _sweep };
+        if (!_shared.TryGetValue(made, out var shared))
         {
-            // values that fade run through many lists: start afresh now and then rather than keep them all
-            if (_shared.Count >= MaxSharedLists) _shared.Clear();
-            _shared.Add(key, shared = key.Uniforms);
+            if (_shared.Count >= _sweepAt) Sweep();
+            _shared.Add(shared = made);
         }
         material.UniformCache = shared;
         material.UniformCacheVersion = material.Version;
         return shared;
     }
 
-    const int MaxSharedLists = 1024;
-    readonly Dictionary<UniformList, ShaderUniform[]> _shared = new();
+    readonly List<ShaderUniform> _scratch = new();
+    readonly HashSet<SharedUniforms> _shared = new();
+    /// <summary>Uniform lists kept for sharing, for tests.</summary>
+    internal int SharedLists => _shared.Count;
+    int _sweep;
+    int _sweepAt = 1024;
 
-    /// <summary>A shader's uniform list up to its sprite-region slots (written per send, so never compared), by exact value.</summary>
-    readonly struct UniformList(Shader shader, ShaderUniform[] uniforms, int count) : IEquatable<UniformList>
+    /// <summary>
+    /// Values that fade run through many lists: now and then the lists not sent since the last sweep are let
+    /// go (a material still holding one puts it back when it sends it), so the ones in use stay shared.
+    /// </summary>
+    void Sweep()
     {
-        public readonly ShaderUniform[] Uniforms = uniforms;
-
-        public bool Equals(UniformList other)
-        {
-            if (!ReferenceEquals(shader, other.Shader) || count != other.Count) return false;
-            for (int i = 0; i < count; i++)
-            {
-                ref readonly var a = ref Uniforms[i];
-                ref readonly var b = ref other.Uniforms[i];
-                if (a.Kind != b.Kind || !string.Equals(a.Name, b.Name, StringComparison.Ordinal) || !SameBits(a.Value, b.Value)) return false;
-            }
-            return true;
-        }
-
-        Shader Shader => shader;
-        int Count => count;
-
-        static bool SameBits(Vector4 a, Vector4 b) =>
-            System.Runtime.CompilerServices.Unsafe.As<Vector4, Int128>(ref a) == System.Runtime.CompilerServices.Unsafe.As<Vector4, Int128>(ref b);
-
-        public override bool Equals(object? obj) => obj is UniformList other && Equals(other);
-
-        public override int GetHashCode()
-        {
-            var h = new HashCode();
-            h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(shader));
-            for (int i = 0; i < count; i++)
-            {
-                var v = Uniforms[i].Value;
-                h.Add(System.Runtime.CompilerServices.Unsafe.As<Vector4, Int128>(ref v));
-                h.Add(Uniforms[i].Kind);
-            }
-            return h.ToHashCode();
-        }
+        int before = _sweep;
+        _shared.RemoveWhere(u => u.LastSent < before);
+        _sweep++;
+        if (_shared.Count >= _sweepAt / 4 * 3) _sweepAt *= 2; // most still in use: room for more
     }
 
     /// <summary>An alpha-weighted colour at alpha 0 or below as clear, the value that draws the same; any other as it is.</summary>
@@ -295,4 +280,51 @@ public static class ShaderSources
             return text;
         }
     }
+}
+
+/// <summary>
+/// A material's uniforms as the world pass sends them (with room for the sprite region at the end), one
+/// instance for every material of one shader with these values: equal by shader and exact values.
+/// </summary>
+sealed class SharedUniforms : IEquatable<SharedUniforms>
+{
+    public readonly Shader Shader;
+    public readonly ShaderUniform[] Uniforms;
+    /// <summary>The uniforms before the sprite region (written per send, so never compared).</summary>
+    public readonly int Count;
+    readonly int _hash;
+    /// <summary>The sweep of the pass's shared lists in which this was last sent.</summary>
+    public int LastSent;
+
+    public SharedUniforms(Shader shader, ShaderUniform[] uniforms, int count)
+    {
+        Shader = shader;
+        Uniforms = uniforms;
+        Count = count;
+        var h = new HashCode();
+        h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(shader));
+        for (int i = 0; i < count; i++)
+        {
+            h.Add(Bits(uniforms[i].Value));
+            h.Add(uniforms[i].Kind);
+        }
+        _hash = h.ToHashCode();
+    }
+
+    static Int128 Bits(Vector4 v) => System.Runtime.CompilerServices.Unsafe.As<Vector4, Int128>(ref v);
+
+    public bool Equals(SharedUniforms? other)
+    {
+        if (other is null || !ReferenceEquals(Shader, other.Shader) || Count != other.Count || _hash != other._hash) return false;
+        for (int i = 0; i < Count; i++)
+        {
+            ref readonly var a = ref Uniforms[i];
+            ref readonly var b = ref other.Uniforms[i];
+            if (a.Kind != b.Kind || !string.Equals(a.Name, b.Name, StringComparison.Ordinal) || Bits(a.Value) != Bits(b.Value)) return false;
+        }
+        return true;
+    }
+
+    public override bool Equals(object? obj) => Equals(obj as SharedUniforms);
+    public override int GetHashCode() => _hash;
 }

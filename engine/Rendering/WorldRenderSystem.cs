@@ -33,6 +33,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
     internal int EnabledGroups;
 
     public int RendererCount => _renderers.Count;
+    internal int SharedUniformLists => _state.SharedLists;
     /// <summary>Draw items of the last pass, for tests and stats.</summary>
     public int LastDrawCount { get; private set; }
 
@@ -153,17 +154,19 @@ public sealed partial class WorldRenderSystem : EngineSystem
         for (int k = 0; k < _itemCount; k++)
         {
             // a unit's own material is one more object per draw; a renderer that is not a sprite is drawn through itself
+            if (k + 2 * Ahead < _itemCount) PrefetchItem(ref items[order[k + 2 * Ahead]]);
             if (k + Ahead < _itemCount)
             {
                 ref var ahead = ref items[order[k + Ahead]];
                 CacheHint.Prefetch(ahead.Material, MaterialBytes);
-                if (!ahead.Flat) CacheHint.Prefetch(ahead.Renderer, RendererBytes);
+                if (ahead.Flat) CacheHint.Prefetch(ahead.Sprite, SpriteBytes); // its corners, uvs and texture
+                else CacheHint.Prefetch(ahead.Renderer, RendererBytes);
             }
             ref var item = ref items[order[k]];
             if (item.Flat)
             {
-                // PERF: a sprite renderer's draw was read while collecting, so drawing visits no renderer
-                ranks[item.Slot] = new SlotRank(rank++, _pass);
+                // PERF: a sprite's draw was read while collecting, so drawing visits no renderer or queued draw
+                if (item.Slot >= 0) ranks[item.Slot] = new SlotRank(rank++, _pass);
                 _state.Apply(g, item.Material!, item.Block, item.Sprite, _ctx);
                 _ctx.DrawSprite(item.Sprite!, item.World, item.Color, item.FlipX, item.FlipY);
             }
@@ -188,9 +191,18 @@ public sealed partial class WorldRenderSystem : EngineSystem
         for (int i = 0; i < _itemCount; i++) (_items[i].Renderer, _items[i].Material, _items[i].Block, _items[i].Sprite) = (null, null, null, null);
     }
 
+    // PERF: an item read in draw order is a cache miss of its own
+    static void PrefetchItem(ref DrawItem item)
+    {
+        ref byte b = ref System.Runtime.CompilerServices.Unsafe.As<DrawItem, byte>(ref item);
+        int size = System.Runtime.CompilerServices.Unsafe.SizeOf<DrawItem>();
+        for (int at = 0; at < size; at += 64) CacheHint.Prefetch(ref System.Runtime.CompilerServices.Unsafe.Add(ref b, at));
+        CacheHint.Prefetch(ref System.Runtime.CompilerServices.Unsafe.Add(ref b, size - 1));
+    }
+
     // PERF: the renderers and transforms a pass visits lie about the heap, a cache miss or more each;
     // asking for the ones a few steps ahead lets those misses overlap with the work in between
-    const int Ahead = 8, RendererBytes = 192, TransformBytes = 192, MaterialBytes = 128;
+    const int Ahead = 8, RendererBytes = 192, TransformBytes = 192, MaterialBytes = 128, SpriteBytes = 128;
 
     // PERF: the order starts from last pass's ranks (see SeedOrder), so the insertion sort usually finds
     // the renderers sorted or nearly; a frame that reorders much falls back to the full sort. This frame's
@@ -358,9 +370,18 @@ public sealed partial class WorldRenderSystem : EngineSystem
             if (d.Camera != null && d.Camera != cam) continue;
             if ((mask & (1 << (d.Layer & 31))) == 0) continue;
             if (d.SortingLayerId != layerId) (layerId, layerValue) = (d.SortingLayerId, SortingLayer.GetLayerValueFromID(d.SortingLayerId));
+            // a queued sprite is drawn from its item, as a sprite renderer's is; a mesh through its queued draw
+            bool flat = d.Mesh == null && d.Sprite != null;
             Push(new DrawItem
             {
                 Immediate = i,
+                Slot = -1,
+                Flat = flat,
+                Material = d.Material,
+                Block = d.Block,
+                Sprite = flat ? d.Sprite : null,
+                Color = d.Color,
+                World = d.Matrix,
                 Rank = -1,
                 OuterLayer = layerValue,
                 OuterOrder = d.SortingOrder,

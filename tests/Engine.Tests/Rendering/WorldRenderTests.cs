@@ -308,7 +308,8 @@ public class WorldRenderTests
         }
     }
 
-    // a value that runs through many others (a fading flash) is sent as it stands every frame
+    // a value that runs through many others (a fading flash) is sent as it stands every frame, and a
+    // state equal to another unit's still shares its list after thousands of others came and went
     [Fact]
     public void A_fading_unit_value_is_sent_every_frame_it_changes()
     {
@@ -325,6 +326,8 @@ public class WorldRenderTests
             var tints = f.G.ShaderChanges.Select(c => c.Uniforms.Single(u => u.Name == "_Tint").Value.W).ToArray();
             Assert.Equal(alpha == 0.5f ? new[] { 0.5f } : new[] { alpha, 0.5f }, tints);
         }
+        // the lists of values long gone are let go
+        Assert.InRange(f.World.GetSystem<WorldRenderSystem>()!.SharedUniformLists, 1, 2048);
     }
 
     [Fact]
