@@ -60,16 +60,66 @@ public sealed partial class WorldRenderSystem : EngineSystem
         if (r.RenderSlot >= 0) return;
         _renderers.Add(r);
         r.RenderSeq = _nextSeq++;
+        r.Registry = this;
+        if (_data.Length < _renderers.Items.Length) Array.Resize(ref _data, _renderers.Items.Length);
+        Sync(r);
     }
 
     internal void Remove(Renderer r)
     {
         if (r.RenderSlot < 0) return;
+        _data[r.RenderSlot] = default;
         _renderers.Remove(r);
-        int holes = _renderers.Holes;
-        _renderers.CompactIfSparse();
+        r.Registry = null;
+        if (!_renderers.IsSparse) return;
+        // closing the holes keeps the renderers' order, so their copies close up the same way
+        var items = _renderers.Items;
+        int w = 0, end = _renderers.End;
+        for (int i = 0; i < end; i++)
+            if (items[i] != null) _data[w++] = _data[i];
+        Array.Clear(_data, w, end - w);
+        _renderers.Compact();
         // closing the holes moves renderers to other slots: the ranks kept by slot are no one's now
-        if (_renderers.Holes != holes) _rankedPass = -1;
+        _rankedPass = -1;
+    }
+
+    // PERF: what the pass reads of each renderer, kept by slot and written when it changes, so collecting
+    // walks one array in order and visits no renderer object; only the transforms are read from about the heap
+    RenderData[] _data = new RenderData[16];
+
+    internal struct RenderData
+    {
+        public Renderer? Renderer;
+        public Transform Transform;
+        public Material Material;
+        public MaterialPropertyBlock? Block;
+        public Sprite? Sprite;
+        public Color Color;
+        public long Seq;
+        public int LayerValue, Order;
+        public bool Flat, FlipX, FlipY; // Flat: a sprite renderer, drawn from this copy
+        // the sorting group found for the renderer while SortingGroup.Stamp stayed this value
+        public SortingGroup? Group;
+        public int GroupStamp;
+    }
+
+    internal ref RenderData DataOf(Renderer r) => ref _data[r.RenderSlot];
+
+    internal void Sync(Renderer r)
+    {
+        ref var d = ref _data[r.RenderSlot];
+        d = new RenderData
+        {
+            Renderer = r,
+            Transform = r.CachedTransform!,
+            Material = r.SharedMaterial,
+            Block = r.PropertyBlock,
+            Seq = r.RenderSeq,
+            LayerValue = r.SortingLayerValue,
+            Order = r.SortingOrder,
+            GroupStamp = -1,
+        };
+        r.Describe(ref d);
     }
 
     // immediate draws are for one frame: drop what a frame without drawing left behind
@@ -280,16 +330,16 @@ public sealed partial class WorldRenderSystem : EngineSystem
     {
         _itemCount = 0;
         int mask = cam.CullingMask;
-        // PERF: renderers are read in slot order, which follows the order they sit in memory; visiting
-        // them in last frame's draw order instead jumps about the heap and costs a cache miss each
-        var list = _renderers.Slots;
-        if (_slotRanks.Length < list.Length) Array.Resize(ref _slotRanks, Math.Max(list.Length, _slotRanks.Length * 2));
-        for (int i = 0; i < list.Length; i++)
+        // PERF: the renderers' copies are read in slot order, one array from start to end; their transforms
+        // lie about the heap, so the ones a few slots ahead are asked for
+        int end = _renderers.End;
+        var data = _data;
+        if (_slotRanks.Length < end) Array.Resize(ref _slotRanks, Math.Max(end, _slotRanks.Length * 2));
+        for (int i = 0; i < end; i++)
         {
-            // the renderer first, then its transform once the renderer has come in
-            if (i + 2 * Ahead < list.Length) CacheHint.Prefetch(list[i + 2 * Ahead], RendererBytes);
-            if (i + Ahead < list.Length) CacheHint.Prefetch(list[i + Ahead]?.CachedTransform, TransformBytes);
-            if (list[i] is { } r) CollectOne(r, i, cam, mask);
+            if (i + Ahead < end) CacheHint.Prefetch(data[i + Ahead].Transform, TransformBytes);
+            ref var d = ref data[i];
+            if (d.Renderer is { } r) CollectOne(ref d, r, i, cam, mask);
         }
         int renderers = _itemCount;
         _rendererItems = renderers;
@@ -319,41 +369,41 @@ public sealed partial class WorldRenderSystem : EngineSystem
             for (int i = renderers; i < _itemCount; i++) _order[n++] = i;
     }
 
-    void CollectOne(Renderer r, int slot, Camera cam, int mask)
+    void CollectOne(ref RenderData d, Renderer r, int slot, Camera cam, int mask)
     {
-        if (!r.HasContent) return;
+        if (d.Flat ? d.Sprite == null || !(d.Color.A > 0) : !r.HasContent) return;
         if (mask != -1 && (mask & (1 << (r.GameObject.Layer & 31))) == 0) return;
-        var t = r.CachedTransform!;
+        var t = d.Transform;
         var last = _slotRanks[slot];
         int rank = last.Pass == _rankedPass && (uint)last.Rank < (uint)_rankedCount ? last.Rank : -1;
-        var item = new DrawItem { Renderer = r, Slot = slot, Immediate = -1, Rank = rank, Seq = r.RenderSeq, World = t.LocalToWorld };
-        if (r is SpriteRenderer sprite)
+        var item = new DrawItem { Renderer = r, Slot = slot, Immediate = -1, Rank = rank, Seq = d.Seq, World = t.LocalToWorld };
+        if (d.Flat)
         {
             item.Flat = true;
-            item.Material = sprite.SharedMaterial;
-            item.Block = sprite.PropertyBlock;
-            item.Sprite = sprite.Sprite;
-            item.Color = sprite.Color;
-            item.FlipX = sprite.FlipX;
-            item.FlipY = sprite.FlipY;
+            item.Material = d.Material;
+            item.Block = d.Block;
+            item.Sprite = d.Sprite;
+            item.Color = d.Color;
+            item.FlipX = d.FlipX;
+            item.FlipY = d.FlipY;
         }
-        else item.Material = r.MaterialIfSet;
+        else item.Material = d.Material;
         float dist = cam.SortDistance(item.World.Translation);
-        var group = EnabledGroups > 0 ? GroupOf(r, t) : null; // PERF: no walk up while no group is on
+        var group = EnabledGroups > 0 ? GroupOf(ref d, t) : null; // PERF: no walk up while no group is on
         if (group != null)
         {
             item.OuterLayer = SortingLayer.GetLayerValueFromID(group.SortingLayerID);
             item.OuterOrder = group.SortingOrder;
             item.OuterDistance = cam.SortDistance(group.Transform.Position);
             item.Group = group.Id;
-            item.InnerLayer = r.SortingLayerValue;
-            item.InnerOrder = r.SortingOrder;
+            item.InnerLayer = d.LayerValue;
+            item.InnerOrder = d.Order;
             item.InnerDistance = dist;
         }
         else
         {
-            item.OuterLayer = r.SortingLayerValue;
-            item.OuterOrder = r.SortingOrder;
+            item.OuterLayer = d.LayerValue;
+            item.OuterOrder = d.Order;
             item.OuterDistance = dist;
         }
         Push(item);
@@ -393,13 +443,13 @@ public sealed partial class WorldRenderSystem : EngineSystem
 
     // PERF: the group a renderer sorts with changes only when a group turns on or off or an object moves
     // to another parent, so the walk up is made again only after one of those
-    static SortingGroup? GroupOf(Renderer r, Transform t)
+    static SortingGroup? GroupOf(ref RenderData d, Transform t)
     {
         int stamp = SortingGroup.Stamp;
-        if (r.GroupStamp == stamp && (r.Group is null || r.Group.IsActiveAndEnabled)) return r.Group;
-        r.Group = FindGroup(t);
-        r.GroupStamp = stamp;
-        return r.Group;
+        if (d.GroupStamp == stamp && (d.Group is null || d.Group.IsActiveAndEnabled)) return d.Group;
+        d.Group = FindGroup(t);
+        d.GroupStamp = stamp;
+        return d.Group;
     }
 
     static SortingGroup? FindGroup(Transform t)

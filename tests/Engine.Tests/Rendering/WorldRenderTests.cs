@@ -88,6 +88,61 @@ public class WorldRenderTests
         Assert.Equal(6, f.World.GetSystem<WorldRenderSystem>()!.LastDrawCount);
     }
 
+    // the pass draws from a copy of each renderer kept by its render system: a change between frames shows
+    // in the next one, also for renderers moved to other slots when the holes of disabled ones close
+    [Theory]
+    [InlineData("sprite", false)]
+    [InlineData("sprite", true)]
+    [InlineData("color", false)]
+    [InlineData("hidden", true)]
+    [InlineData("flip", false)]
+    [InlineData("order", true)]
+    [InlineData("layer", false)]
+    [InlineData("material", true)]
+    [InlineData("block", false)]
+    public void Renderer_changes_between_frames_show_in_the_next(string change, bool afterHolesClose)
+    {
+        var f = new WorldFixture();
+        var others = Enumerable.Range(0, 100).Select(i => f.Add($"o{i}", new Vector3(0, 0, 0), order: 100 + i)).ToList();
+        var a = f.Add("a", Vector3.Zero, order: 1);
+        var b = f.Add("b", Vector3.Zero, order: 2);
+        f.Frame();
+        if (afterHolesClose) foreach (var o in others.Take(80)) o.Enabled = false;
+        var blockTexture = f.G.LoadTextureFromPixels(4, 4, new byte[64]);
+        switch (change)
+        {
+            case "sprite": a.Sprite = f.Sprite(x: 32); break;
+            case "color": a.Color = new Color(0.001f, 0.5f, 0); break;
+            case "hidden": a.Color = Color.Clear; break;
+            case "flip": a.FlipX = true; break;
+            case "order": a.SortingOrder = 3; break;
+            case "layer": a.SortingLayerID = SortingLayer.Add("WorldTests.Changes"); break;
+            case "material": a.Material = Material.Create(Shader.SpritesUnit); break;
+            case "block":
+                var block = new MaterialPropertyBlock();
+                block.SetTexture("_MainTex", blockTexture);
+                a.SetPropertyBlock(block);
+                break;
+        }
+        var draws = f.Frame().Where(d => OrderOf(d) < 100).ToList();
+        Assert.Equal((afterHolesClose ? 22 : 102) - (change == "hidden" ? 1 : 0), f.World.GetSystem<WorldRenderSystem>()!.LastDrawCount);
+        if (change == "hidden")
+        {
+            Assert.Equal(new[] { 2 }, draws.Select(OrderOf));
+            return;
+        }
+        // a is drawn first unless it was moved in front of b
+        bool inFront = change is "order" or "layer";
+        Assert.Equal(inFront ? new[] { 2, 1 } : new[] { 1, 2 }, draws.Select(OrderOf));
+        var da = draws.Single(d => OrderOf(d) == 1);
+        var db = draws.Single(d => OrderOf(d) == 2);
+        Assert.Equal(change == "sprite" ? 0.5f : 0f, da.Quad.Uv0.X);
+        Assert.Equal(change == "color" ? 0.5f : 0f, da.Quad.Color.G);
+        Assert.Equal(change == "flip", da.Quad.P0.X > da.Quad.P1.X);
+        Assert.Equal(change == "material", da.Shader != db.Shader);
+        Assert.Equal(change == "block" ? blockTexture.Id : f.Texture.Id, da.Texture);
+    }
+
     [Fact]
     public void Custom_sort_axis_draws_higher_sprites_further_back()
     {
