@@ -77,7 +77,7 @@ sealed class MaterialState
         _generation = new object();
     }
 
-    /// <summary>A material's own list as it is, its sprite region (when sent) written into the slots kept for it.</summary>
+    /// <summary>A material's own list as it is, or with its sprite region after it when the program reads that.</summary>
     void SendOwn(IRenderBackend g, SharedUniforms own, ShaderHandle program, Sprite? rect, RenderContext ctx)
     {
         // a list let go by a sweep while a material still held it is shared again
@@ -87,15 +87,20 @@ sealed class MaterialState
         _block = null;
         _sentProgram = program;
         _sentUniforms = own;
-        int count = own.Count;
-        if (rect != null)
-        {
-            (_spriteRect, _spriteTexture) = (rect.Rect, rect.Texture);
-            WriteRect(own.Uniforms.AsSpan(count), rect);
-            count += RectSlots;
-        }
         ctx.TextureOverride = default;
-        g.SetShader(program, own.Uniforms.AsSpan(0, count));
+        if (rect == null)
+        {
+            g.SetShader(program, own.Uniforms);
+            return;
+        }
+        // the shared list is never written: the region goes after a copy of it
+        (_spriteRect, _spriteTexture) = (rect.Rect, rect.Texture);
+        _uniforms.Clear();
+        _uniforms.AddRange(own.Uniforms);
+        _uniforms.Add(default);
+        _uniforms.Add(default);
+        WriteRect(CollectionsMarshal.AsSpan(_uniforms)[^RectSlots..], rect);
+        g.SetShader(program, CollectionsMarshal.AsSpan(_uniforms));
     }
 
     void SendWithBlock(IRenderBackend g, Material material, MaterialPropertyBlock block, Sprite? rect, RenderContext ctx)
@@ -127,8 +132,8 @@ sealed class MaterialState
     }
 
     /// <summary>
-    /// A material's own uniforms (the shader's defaults it leaves unset, then its values in name order, then
-    /// room for the sprite region when its shader needs one), rebuilt only when its values change. PERF: with
+    /// A material's own uniforms (the shader's defaults it leaves unset, then its values, in name order),
+    /// rebuilt only when its values change. PERF: with
     /// a material per unit the pass sends hundreds of these a frame; materials of one shader with equal values
     /// get one list, so the pass tells by reference that a material sends what was just sent.
     /// </summary>
@@ -148,9 +153,7 @@ sealed class MaterialState
         for (int i = 1; i < span.Length; i++)
             for (int j = i; j > 0 && string.CompareOrdinal(span[j - 1].Name, span[j].Name) > 0; j--)
                 (span[j - 1], span[j]) = (span[j], span[j - 1]);
-        int count = list.Count;
-        if (shader.NeedsSpriteRect) list.AddRange([default, default]);
-        var made = new SharedUniforms(shader, list.ToArray(), count) { LastSent = _sweep };
+        var made = new SharedUniforms(shader, list.ToArray()) { LastSent = _sweep };
         if (!_shared.TryGetValue(made, out var shared))
         {
             if (_shared.Count >= _sweepAt) Sweep();
@@ -283,30 +286,27 @@ public static class ShaderSources
 }
 
 /// <summary>
-/// A material's uniforms as the world pass sends them (with room for the sprite region at the end), one
-/// instance for every material of one shader with these values: equal by shader and exact values.
+/// A material's uniforms as the world pass sends them, one instance for every material of one shader
+/// with these values: equal by shader and exact values. Never written once made.
 /// </summary>
 sealed class SharedUniforms : IEquatable<SharedUniforms>
 {
     public readonly Shader Shader;
     public readonly ShaderUniform[] Uniforms;
-    /// <summary>The uniforms before the sprite region (written per send, so never compared).</summary>
-    public readonly int Count;
     readonly int _hash;
     /// <summary>The sweep of the pass's shared lists in which this was last sent.</summary>
     public int LastSent;
 
-    public SharedUniforms(Shader shader, ShaderUniform[] uniforms, int count)
+    public SharedUniforms(Shader shader, ShaderUniform[] uniforms)
     {
         Shader = shader;
         Uniforms = uniforms;
-        Count = count;
         var h = new HashCode();
         h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(shader));
-        for (int i = 0; i < count; i++)
+        foreach (var u in uniforms)
         {
-            h.Add(Bits(uniforms[i].Value));
-            h.Add(uniforms[i].Kind);
+            h.Add(Bits(u.Value));
+            h.Add(u.Kind);
         }
         _hash = h.ToHashCode();
     }
@@ -315,8 +315,8 @@ sealed class SharedUniforms : IEquatable<SharedUniforms>
 
     public bool Equals(SharedUniforms? other)
     {
-        if (other is null || !ReferenceEquals(Shader, other.Shader) || Count != other.Count || _hash != other._hash) return false;
-        for (int i = 0; i < Count; i++)
+        if (other is null || !ReferenceEquals(Shader, other.Shader) || Uniforms.Length != other.Uniforms.Length || _hash != other._hash) return false;
+        for (int i = 0; i < Uniforms.Length; i++)
         {
             ref readonly var a = ref Uniforms[i];
             ref readonly var b = ref other.Uniforms[i];

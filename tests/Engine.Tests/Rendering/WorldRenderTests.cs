@@ -324,6 +324,7 @@ public class WorldRenderTests
         { "a value set to its default", ["-", "0", "-"], [0] },
         { "a flash between", ["0", "1", "0", "0"], [0, 1, 2] },
         { "an outline between", ["0", "0 outline", "0"], [0, 1, 2] },
+        { "outlines on two frames", ["0 outline", "0 outline"], [0, 1] },   // the region is read: each frame's goes
         { "another program", ["0", "0 _SHADERSTATUS_ICE", "0 _SHADERSTATUS_ICE", "0"], [0, 1, 3] },
     };
 
