@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine.Physics;
@@ -113,10 +114,14 @@ public sealed partial class PhysicsWorld : EngineSystem
     // bodies of this step
     Rigidbody[] _sb = Array.Empty<Rigidbody>();
     Vector2[] _pos = Array.Empty<Vector2>(), _vel = Array.Empty<Vector2>();
+    // each body's position and velocity as gathered, and the bodies the write-back visits
+    Vector2[] _gatheredPos = Array.Empty<Vector2>(), _gatheredVel = Array.Empty<Vector2>();
+    int[] _writes = Array.Empty<int>();
     float[] _invX = Array.Empty<float>(), _invY = Array.Empty<float>();
     bool[] _dynamic = Array.Empty<bool>();
-    // its colliders take part (the body is active and enabled), and its world matrix is a bare translation
-    bool[] _bodyLive = Array.Empty<bool>(), _plainMatrix = Array.Empty<bool>();
+    // its colliders take part (the body is active and enabled), its world matrix is a bare translation, and
+    // a body lies above it (writing that one back moves this one)
+    bool[] _bodyLive = Array.Empty<bool>(), _plainMatrix = Array.Empty<bool>(), _belowBody = Array.Empty<bool>();
     int _bodyCount;
     // per body member slot: its index in this step's arrays, -1 for none
     int[] _stepOfSlot = Array.Empty<int>();
@@ -181,8 +186,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var bodies = _bodies.Slots;
         int n = bodies.Length;
-        Grow(ref _sb, n); Grow(ref _pos, n); Grow(ref _vel, n); Grow(ref _invX, n); Grow(ref _invY, n); Grow(ref _dynamic, n);
-        Grow(ref _bodyLive, n); Grow(ref _plainMatrix, n); Grow(ref _stepOfSlot, n);
+        Grow(ref _sb, n); Grow(ref _pos, n); Grow(ref _gatheredPos, n); Grow(ref _gatheredVel, n); Grow(ref _writes, n); Grow(ref _vel, n); Grow(ref _invX, n); Grow(ref _invY, n); Grow(ref _dynamic, n);
+        Grow(ref _bodyLive, n); Grow(ref _plainMatrix, n); Grow(ref _belowBody, n); Grow(ref _stepOfSlot, n);
         int k = 0;
         for (int i = 0; i < n; i++)
         {
@@ -201,14 +206,17 @@ public sealed partial class PhysicsWorld : EngineSystem
             // PERF: the same body at the same place needs no store (and no write barrier)
             if (!ReferenceEquals(_sb[k], b)) _sb[k] = b;
             _pos[k] = p;
-            _vel[k] = b.Velocity;
+            _gatheredPos[k] = p;
+            var v = b.Velocity;
+            _vel[k] = v;
+            _gatheredVel[k] = v;
             bool dyn = b.BodyType == BodyType.Dynamic;
             _dynamic[k] = dyn;
             float inv = dyn ? 1f / b.Mass : 0f;
             _invX[k] = b.FreezeX ? 0 : inv;
             _invY[k] = b.FreezeY ? 0 : inv;
             _bodyLive[k] = b.IsActiveAndEnabled;
-            _plainMatrix[k] = IsPlain(t);
+            _plainMatrix[k] = IsPlain(t, out _belowBody[k]);
             k++;
         }
         // slots past the end hold no body, so none is kept alive by the step
@@ -219,12 +227,18 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>
     /// True when neither the transform nor any above it turns or scales: its world matrix is then the
     /// identity with its world position as translation, exactly (the products are by ones and zeros).
+    /// <paramref name="belowBody"/>: a transform above it carries a body, or its own carries another.
     /// </summary>
-    static bool IsPlain(Transform t)
+    static bool IsPlain(Transform t, out bool belowBody)
     {
-        for (var a = t; a != null; a = a.Parent)
-            if (a.LocalEulerAngles != Vector3.Zero || a.LocalScale != Vector3.One) return false;
-        return true;
+        bool plain = t.LocalEulerAngles == Vector3.Zero && t.LocalScale == Vector3.One;
+        belowBody = t.Bodies > 1;
+        for (var a = t.Parent; a != null; a = a.Parent)
+        {
+            plain &= a.LocalEulerAngles == Vector3.Zero && a.LocalScale == Vector3.One;
+            belowBody |= a.Bodies != 0;
+        }
+        return plain;
     }
 
     // PERF: per collider slot, what a child collider of a plain body gathered (see KeptShape); valid while the
@@ -491,9 +505,25 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void WriteBack()
     {
+        // PERF: only bodies the step moved or sped are visited: any other still stands where it was read, at the
+        // velocity read, unless a body above it is moved meanwhile, so those are visited too
+        int writes = 0;
         for (int i = 0; i < _bodyCount; i++)
         {
-            if (i + Ahead < _bodyCount) CacheHint.Prefetch(_sb[i + Ahead].CachedTransform, TransformBytes);
+            var p = _pos[i];
+            var from = _gatheredPos[i];
+            if (p.X != from.X || p.Y != from.Y || _belowBody[i] || !SameBits(_vel[i], _gatheredVel[i])) _writes[writes++] = i;
+        }
+
+        for (int q = 0; q < writes; q++)
+        {
+            // a moved body's transform marks its subtree stale; what it reads is asked for a few bodies ahead
+            // (see Transform.PrefetchMarking), so those misses overlap the bodies in between
+            if (q + 2 * Ahead < writes) CacheHint.Prefetch(_sb[_writes[q + 2 * Ahead]], BodyBytes);
+            if (q + Ahead < writes) CacheHint.Prefetch(_sb[_writes[q + Ahead]].CachedTransform, TransformBytes);
+            if (q + 2 < writes) _sb[_writes[q + 2]].CachedTransform.PrefetchMarking(listed: false);
+            if (q + 1 < writes) _sb[_writes[q + 1]].CachedTransform.PrefetchMarking(listed: true);
+            int i = _writes[q];
             var b = _sb[i];
             var t = b.CachedTransform;
             var p = _pos[i];
@@ -524,6 +554,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         return _inverse;
     }
+
+    static bool SameBits(Vector2 a, Vector2 b) => Unsafe.As<Vector2, long>(ref a) == Unsafe.As<Vector2, long>(ref b);
 
     static bool SameBits(Matrix4x4 a, Matrix4x4 b) =>
         MemoryMarshal.AsBytes(MemoryMarshal.CreateReadOnlySpan(ref a, 1)).SequenceEqual(MemoryMarshal.AsBytes(MemoryMarshal.CreateReadOnlySpan(ref b, 1)));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -38,6 +39,9 @@ public sealed class Transform
     bool _rotationStale = true; // PERF: the Euler angles' quaternion is kept until they change; most units never turn
 
     internal Transform(GameObject owner) => GameObject = owner;
+
+    /// <summary>Enabled physics bodies on this node's object (writing one back moves the subtree).</summary>
+    internal int Bodies;
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
@@ -320,6 +324,29 @@ public sealed class Transform
             _below[at].Skip = _belowCount - at - 1;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Asks for what moving this node will read, a pass over many nodes calling it a few nodes ahead in two
+    /// stages: first the list of its subtree (the node itself must have come in), then the nodes and
+    /// listeners the list names (the list must have come in). A hint only.
+    /// </summary>
+    internal void PrefetchMarking(bool listed)
+    {
+        if (_dirty || _belowState != BelowState.Kept) return;
+        var below = _below!;
+        if (!listed)
+        {
+            for (int at = 0, bytes = _belowCount * Unsafe.SizeOf<Below>(); at < bytes; at += 64)
+                CacheHint.Prefetch(ref Unsafe.AddByteOffset(ref below[0], (nint)at));
+            return;
+        }
+        for (int i = 0, n = _belowCount; i < n; i++)
+        {
+            ref readonly var e = ref below[i];
+            CacheHint.Prefetch(ref e.Node._dirty);
+            CacheHint.Prefetch(e.Listener, 64);
+        }
     }
 
     void MarkBelow()
