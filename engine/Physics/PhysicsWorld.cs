@@ -543,7 +543,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     Matrix4x4 _invertedFrom, _inverse;
     bool _inverseKept;
 
-    Matrix4x4 InverseOf(Transform parent)
+    ref readonly Matrix4x4 InverseOf(Transform parent)
     {
         var m = parent.LocalToWorld;
         if (!_inverseKept || !SameBits(m, _invertedFrom))
@@ -552,11 +552,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             _invertedFrom = m;
             _inverseKept = true;
         }
-        return _inverse;
+        return ref _inverse;
     }
 
     static bool SameBits(Vector2 a, Vector2 b) => Unsafe.As<Vector2, long>(ref a) == Unsafe.As<Vector2, long>(ref b);
 
-    static bool SameBits(Matrix4x4 a, Matrix4x4 b) =>
-        MemoryMarshal.AsBytes(MemoryMarshal.CreateReadOnlySpan(ref a, 1)).SequenceEqual(MemoryMarshal.AsBytes(MemoryMarshal.CreateReadOnlySpan(ref b, 1)));
+    static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
 }
