@@ -174,8 +174,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     // PERF: the bodies, colliders and transforms a step visits lie about the heap, a cache miss or more
-    // each; asking for the ones a few steps ahead lets those misses overlap with the work in between
-    const int Ahead = 8, BodyBytes = 128, ColliderBytes = 256, TransformBytes = 192;
+    // each; asking for a batch of them at a time, in short loops of independent reads, lets those misses
+    // overlap one another instead of coming one by one
+    const int BodyBytes = 128, ColliderBytes = 256, TransformBytes = 192;
+    const int GatherBatch = 32;
 
     static void Grow<T>(ref T[] a, int n)
     {
@@ -191,9 +193,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         int k = 0;
         for (int i = 0; i < n; i++)
         {
-            // the body first, then its transform once the body has come in
-            if (i + 2 * Ahead < n) CacheHint.Prefetch(bodies[i + 2 * Ahead], BodyBytes);
-            if (i + Ahead < n) CacheHint.Prefetch(bodies[i + Ahead]?.CachedTransform, TransformBytes);
+            // the bodies of a batch first, then their transforms once the bodies have come in, each a short loop
+            // of independent reads so their misses overlap
+            if (i % GatherBatch == 0)
+            {
+                int end = Math.Min(n, i + GatherBatch);
+                for (int j = i; j < end; j++) CacheHint.Prefetch(bodies[j], BodyBytes);
+                for (int j = i; j < end; j++) CacheHint.Prefetch(bodies[j]?.CachedTransform, TransformBytes);
+            }
             _stepOfSlot[i] = -1;
             var b = bodies[i];
             if (b == null) continue;
@@ -515,27 +522,36 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (p.X != from.X || p.Y != from.Y || _belowBody[i] || !SameBits(_vel[i], _gatheredVel[i])) _writes[writes++] = i;
         }
 
-        for (int q = 0; q < writes; q++)
+        for (int from = 0; from < writes; from += WriteBatch)
         {
-            // a moved body's transform marks its subtree stale; what it reads is asked for a few bodies ahead
-            // (see Transform.PrefetchMarking), so those misses overlap the bodies in between
-            if (q + 2 * Ahead < writes) CacheHint.Prefetch(_sb[_writes[q + 2 * Ahead]], BodyBytes);
-            if (q + Ahead < writes) CacheHint.Prefetch(_sb[_writes[q + Ahead]].CachedTransform, TransformBytes);
-            if (q + 2 < writes) _sb[_writes[q + 2]].CachedTransform.PrefetchMarking(listed: false);
-            if (q + 1 < writes) _sb[_writes[q + 1]].CachedTransform.PrefetchMarking(listed: true);
-            int i = _writes[q];
-            var b = _sb[i];
-            var t = b.CachedTransform;
-            var p = _pos[i];
-            if (t.Parent is not { } parent) Rigidbody.WritePosition(t, p);
-            else
-            {
-                // what setting the world position does, with the parent's inverse kept between bodies
-                var w = t.Position;
-                if (w.X != p.X || w.Y != p.Y) t.LocalPosition = Vector3.Transform(new Vector3(p.X, p.Y, w.Z), InverseOf(parent));
-            }
-            b.Velocity = _vel[i];
+            int end = Math.Min(writes, from + WriteBatch);
+            // a moved body's transform marks its subtree stale: what that reads is asked for a batch of bodies at
+            // a time, stage by stage (transforms, their lists, the nodes listed; see Transform.PrefetchMarking),
+            // each stage a short loop of independent reads, so the misses of a stage overlap one another
+            for (int q = from; q < end; q++) CacheHint.Prefetch(_sb[_writes[q]].CachedTransform, TransformBytes);
+            for (int q = from; q < end; q++) _sb[_writes[q]].CachedTransform.PrefetchMarking(listed: false);
+            for (int q = from; q < end; q++) _sb[_writes[q]].CachedTransform.PrefetchMarking(listed: true);
+            for (int q = from; q < end; q++) WriteBack(_writes[q]);
         }
+    }
+
+    // moved bodies whose marking is asked for at once: enough for their misses to overlap, few enough that
+    // what they bring in stays in the cache until written
+    const int WriteBatch = 32;
+
+    void WriteBack(int i)
+    {
+        var b = _sb[i];
+        var t = b.CachedTransform;
+        var p = _pos[i];
+        if (t.Parent is not { } parent) Rigidbody.WritePosition(t, p);
+        else
+        {
+            // what setting the world position does, with the parent's inverse kept between bodies
+            var w = t.Position;
+            if (w.X != p.X || w.Y != p.Y) t.LocalPosition = Vector3.Transform(new Vector3(p.X, p.Y, w.Z), InverseOf(parent));
+        }
+        b.Velocity = _vel[i];
     }
 
     // PERF: the last parent matrix inverted and its inverse; a battle's units share one parent, so a step

@@ -327,9 +327,9 @@ public sealed class Transform
     }
 
     /// <summary>
-    /// Asks for what moving this node will read, a pass over many nodes calling it a few nodes ahead in two
-    /// stages: first the list of its subtree (the node itself must have come in), then the nodes and
-    /// listeners the list names (the list must have come in). A hint only.
+    /// Asks for what moving this node will read, for a pass that moves many nodes to ask ahead in two stages:
+    /// first the list of its subtree (the node itself should have come in), then the nodes and listeners the
+    /// list names (the list should have come in). A hint only: it changes nothing.
     /// </summary>
     internal void PrefetchMarking(bool listed)
     {
