@@ -24,6 +24,9 @@ public class DrawInfo : Entity
         {
             if (hidden) return true;
             var b = selfEntity?.behaviour;
+            // PERF: a unit component that is active and enabled has a live, active object; only the rare
+            // other case reads the object, which the draw would otherwise fetch for every record
+            if (b is { IsActiveAndEnabled: true }) return false;
             return b == null || b.IsDestroyed || b.GameObject.IsDestroyed || !b.GameObject.ActiveInHierarchy;
         }
     }

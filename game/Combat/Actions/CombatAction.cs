@@ -80,8 +80,7 @@ public abstract class CombatAction : ActionEntity
     public const float MeleeReach = 0.4f;
 
     /// <summary>Present: there, with its scene component still alive.</summary>
-    protected static bool Present(CombatEntity? unit) =>
-        unit != null && unit.behaviour != null && !unit.behaviour.IsDestroyed && !unit.behaviour.GameObject.IsDestroyed;
+    protected static bool Present(CombatEntity? unit) => unit != null && CombatEntity.Standing(unit.behaviour);
 
     /// <summary>Every stat of the record, from the relation's unit onto <paramref name="target"/>.</summary>
     protected void ApplyStats(GameObject target)

@@ -96,7 +96,7 @@ internal sealed partial class SeekerIndex
         _gx[s] = now.X;
         _gy[s] = now.Y;
         var b = _units[s]!.behaviour;
-        if (b == null || b.IsDestroyed || b.GameObject.IsDestroyed) return;
+        if (!CombatEntity.Standing(b)) return;
         var p = b.Transform.Position;
         _xs[s] = p.X;
         _ys[s] = p.Y;

@@ -235,8 +235,7 @@ public abstract class TargetSeeker
             // a unit that could not make the kept few needs no further test (the search already found some)
             if (Best != null && Best.Full && !Best.Takes(unit, w)) return false;
             if (CheckIds && Seeker.excludedIds.Contains(unit.UId)) return false;
-            var b = unit.behaviour;
-            if (b == null || b.IsDestroyed || b.GameObject.IsDestroyed) return false;
+            if (!CombatEntity.Standing(unit.behaviour)) return false;
             if (unit.height.Value > 0) return false;
             if (!Seeker.IncludeInvisible && unit.Invisible) return false;
             return true;

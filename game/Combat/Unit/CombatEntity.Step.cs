@@ -8,7 +8,8 @@ public partial class CombatEntity
 {
     public override void OnUpdated()
     {
-        if (behaviour == null || behaviour.GameObject.IsDestroyed) CanBeDestroyed = true;
+        // the object is read only once the component is gone (a live component's object is live)
+        if (!Standing(behaviour) && (behaviour == null || behaviour.GameObject.IsDestroyed)) CanBeDestroyed = true;
 
         _myBrain?.OnUpdated();
 

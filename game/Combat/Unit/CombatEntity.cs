@@ -188,9 +188,14 @@ public partial class CombatEntity : Entity
     /// The existence test brains, seekers, actions and graphics run before touching a unit they hold:
     /// not none, its scene object still there, not flagged for destruction.
     /// </summary>
-    public static bool IsAlive(CombatEntity? unit) =>
-        unit != null && unit.behaviour != null && !unit.behaviour.IsDestroyed &&
-        !unit.behaviour.GameObject.IsDestroyed && !unit.CanBeDestroyed;
+    public static bool IsAlive(CombatEntity? unit) => unit != null && !unit.CanBeDestroyed && Standing(unit.behaviour);
+
+    /// <summary>
+    /// Whether a unit's scene component is there and not destroyed, and so its scene object too: the world
+    /// destroys an object's components before it marks the object destroyed. PERF: it reads the component
+    /// only, not the object, which a step would otherwise fetch for every unit and every target it checks.
+    /// </summary>
+    internal static bool Standing([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Component? behaviour) => behaviour != null && !behaviour.IsDestroyed;
 
     public static implicit operator bool(CombatEntity? unit) => IsAlive(unit);
 

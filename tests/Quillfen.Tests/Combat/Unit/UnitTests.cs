@@ -221,6 +221,37 @@ public class UnitTests
         Assert.False(CombatEntityManager.Instance.Contains(unit.UId));
         Assert.False(CombatEntity.IsAlive(unit));
     }
+
+    // the unit's tests read its component and look at its object only when the component is not live
+    [Theory]
+    [InlineData("object at once", false, false)]
+    [InlineData("parent at once", false, false)]
+    [InlineData("component only", false, true)]
+    [InlineData("object inactive", true, true)]
+    public void A_unit_whose_object_or_component_goes_is_seen_gone_at_once(string route, bool alive, bool stays)
+    {
+        using var f = new CombatFixture();
+        var unit = f.Bare();
+        var go = unit.behaviour.GameObject;
+        var holder = new Engine.GameObject(f.World, "holder");
+        go.Transform.SetParent(holder.Transform);
+        var shadow = unit.ShadowInfo!;
+        Assert.False(shadow.Hidden);
+        switch (route)
+        {
+            case "object at once": f.World.DestroyNow(go); break;
+            case "parent at once": f.World.DestroyNow(holder); break;
+            case "component only": f.World.DestroyComponentNow(unit.behaviour); break;
+            case "object inactive": holder.SetActive(false); break;
+        }
+        Assert.Equal(alive, CombatEntity.IsAlive(unit));
+        Assert.True(shadow.Hidden);
+        f.Frames(2);
+        Assert.Equal(stays, CombatEntityManager.Instance.Contains(unit.UId));
+        if (route != "object inactive") return;
+        holder.SetActive(true);
+        Assert.False(shadow.Hidden);
+    }
 }
 
 [Collection(CombatStatics.Name)]
