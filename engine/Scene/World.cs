@@ -191,12 +191,14 @@ public sealed class World : IDisposable
         var loop = _loop;
         int n = loop.End; // components enabled during the pass run from the next frame
         int prefetchUpTo = n >= PrefetchFrom ? n - PrefetchAhead : 0; // a short list stays in the cache
+        _walking = pass;
         for (int i = 0; i < n; i++)
         {
             if (i < prefetchUpTo && (loop.Bytes[i + PrefetchAhead] & pass) != 0) CacheHint.Prefetch(loop.Items[i + PrefetchAhead], PrefetchBytes);
             // the arrays are read again per slot: a call may grow them or clear a later slot
             if ((loop.Bytes[i] & pass) == 0) continue;
             var c = loop.Items[i]!;
+            _walkAt = i;
             try
             {
                 if (pass == ComponentLoop.UpdateBit) c.CallUpdate();
@@ -205,8 +207,23 @@ public sealed class World : IDisposable
             }
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.GameObject.Name}'"); }
         }
+        _walking = 0;
+        if (pass == ComponentLoop.UpdateBit) _updatedFrame = Clock.FrameCount;
         loop.CompactIfSparse();
     }
+
+    // the walk running now (its pass bit, 0 between walks), the slot it last called, and the last frame whose update walk ended
+    byte _walking;
+    int _walkAt;
+    int _updatedFrame = -1;
+
+    /// <summary>
+    /// Whether <paramref name="pass"/> has already called, or passed over, <paramref name="c"/>'s slot in
+    /// this frame (update) or in the fixed step now running (fixed): a component out of a pass for a while
+    /// can tell which calls it missed.
+    /// </summary>
+    internal bool PassReached(Component c, byte pass) =>
+        (_walking == pass && _walkAt > c.LoopSlot) || (pass == ComponentLoop.UpdateBit && _walking != pass && _updatedFrame == Clock.FrameCount);
 
     const int PrefetchAhead = 4, PrefetchBytes = 256, PrefetchFrom = 512; // an animator, the usual callee, spans about four lines
 
@@ -215,11 +232,11 @@ public sealed class World : IDisposable
         public static ref int Slot(Component item) => ref item.LoopSlot;
     }
 
-    /// <summary>The passes a listed component runs: none until started and none once destroyed.</summary>
-    static byte RunsPasses(Component c) => c.Stage == LifeStage.Started ? c.LoopPasses : (byte)0;
+    /// <summary>The passes a listed component runs: none until started and none once destroyed, else those it takes now.</summary>
+    static byte RunsPasses(Component c) => c.Stage == LifeStage.Started ? (byte)(c.LoopPasses & (byte)c.ActivePasses) : (byte)0;
 
-    /// <summary>Keeps a listed component's slot in step with its stage.</summary>
-    void RefreshLoopFlags(Component c)
+    /// <summary>Keeps a listed component's slot in step with its stage and the passes it takes.</summary>
+    internal void RefreshLoopFlags(Component c)
     {
         if (c.LoopSlot >= 0) _loop.Bytes[c.LoopSlot] = RunsPasses(c);
     }
@@ -250,7 +267,11 @@ public sealed class World : IDisposable
     internal void EnableComponent(Component c)
     {
         c.EnabledCallbackDone = true;
-        if (c.LoopSlot < 0 && (c.LoopPasses = ComponentLoop.Passes(c)) != 0) _loop.Add(c, RunsPasses(c));
+        if (c.LoopSlot < 0 && (c.LoopPasses = ComponentLoop.Passes(c)) != 0)
+        {
+            _loop.Add(c, RunsPasses(c));
+            c.LoopWorld = this;
+        }
         // PERF: a flag, not a list search: deploying an army enables thousands of components at once
         if (c.Stage == LifeStage.Created && !c.StartQueued)
         {
@@ -264,6 +285,7 @@ public sealed class World : IDisposable
     {
         c.EnabledCallbackDone = false;
         _loop.Remove(c);
+        c.LoopWorld = null;
         Call(c, static x => x.CallOnDisable());
     }
 

@@ -1,0 +1,49 @@
+namespace Engine;
+
+/// <summary>
+/// Wakes resting animators (see <see cref="Animator"/>) at the fixed step or the frame they asked for,
+/// before that step's or frame's calls, so a woken animator takes its call in its usual place in the pass.
+/// Two rings of <see cref="MaxRest"/> slots: a rest never lasts longer, so each slot holds one step's
+/// (one frame's) wake-ups.
+/// </summary>
+internal sealed class AnimatorRests : EngineSystem
+{
+    /// <summary>The longest rest, in fixed steps or frames; a longer quiet wakes for a look and rests again.</summary>
+    public const int MaxRest = 64;
+
+    readonly List<(Animator Animator, int Turn)>[] _steps = NewRing();
+    readonly List<(Animator Animator, int Turn)>[] _frames = NewRing();
+    float _stepSeconds = float.NaN;
+
+    static List<(Animator, int)>[] NewRing() => Enumerable.Range(0, MaxRest).Select(_ => new List<(Animator, int)>()).ToArray();
+
+    public static AnimatorRests For(World world) => world.GetOrAddSystem<AnimatorRests>();
+
+    /// <summary>Wakes <paramref name="a"/> at the start of fixed step <paramref name="step"/>, at most <see cref="MaxRest"/> ahead.</summary>
+    public void WakeAtStep(Animator a, int turn, int step)
+    {
+        if (float.IsNaN(_stepSeconds)) _stepSeconds = World.Clock.FixedDeltaTime;
+        _steps[step & (MaxRest - 1)].Add((a, turn));
+    }
+
+    /// <summary>Wakes <paramref name="a"/> at the start of frame <paramref name="frame"/>, at most <see cref="MaxRest"/> ahead.</summary>
+    public void WakeAtFrame(Animator a, int turn, int frame) => _frames[frame & (MaxRest - 1)].Add((a, turn));
+
+    public override void EarlyUpdate() => WakeAll(_frames[World.Clock.FrameCount & (MaxRest - 1)]);
+
+    public override void FixedStep(float dt)
+    {
+        // the steps slept through are given the step's length of when they were taken: a new length wakes everyone first
+        if (dt != _stepSeconds && !float.IsNaN(_stepSeconds))
+            foreach (var slot in _steps) WakeAll(slot);
+        _stepSeconds = dt;
+        WakeAll(_steps[World.Clock.FixedStepCount & (MaxRest - 1)]);
+    }
+
+    static void WakeAll(List<(Animator Animator, int Turn)> due)
+    {
+        // a wake-up only puts the animator back in its pass: nothing rests again while this runs
+        for (int i = 0; i < due.Count; i++) due[i].Animator.WakeFor(due[i].Turn);
+        due.Clear();
+    }
+}
