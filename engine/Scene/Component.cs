@@ -77,10 +77,10 @@ public abstract class Component
     /// up, an animator between two frames of its clip) leaves the pass, and the loop passes over it without
     /// reading it; it joins again the moment it has work, in the same pass when the walk has not reached it.
     /// </summary>
-    protected internal ComponentPasses ActivePasses
+    public ComponentPasses ActivePasses
     {
         get => _activePasses;
-        set
+        protected set
         {
             if (_activePasses == value) return;
             _activePasses = value;
