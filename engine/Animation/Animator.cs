@@ -59,14 +59,13 @@ public sealed class Animator : Component
 
     float _speed = 1f;
     AnimatorUpdateMode _updateMode;
-    // resting (see the class notes): out of its pass; _restFrom is the fixed step (or _restClock the
-    // clock reading) its time was last brought to, _restStep what one fixed step adds, _restTurn tells a
-    // wake-up call of this rest from one of an earlier rest
+    // resting (see the class notes): its time not brought up to date; _restFrom is the fixed step (or
+    // _restClock the clock reading) its time was last brought to, _restStep what one fixed step adds
     bool _resting;
     int _restFrom;
     double _restClock;
     float _restStep;
-    int _restTurn;
+    AnimatorRests? _rests;
 
     public Animator() => ActivePasses = ComponentPasses.Update;
 
@@ -357,8 +356,7 @@ public sealed class Animator : Component
         var clip = state.Clip;
         if (clip != null && (clip.Curves.Count > 0 || _framesOf != clip)) return;
         var clock = _clock ??= GameObject.World.Clock;
-        var rests = AnimatorRests.For(LoopWorld!);
-        int turn = ++_restTurn;
+        var rests = _rests ??= AnimatorRests.For(LoopWorld!);
         if (_updateMode == AnimatorUpdateMode.Fixed)
         {
             // the same product a step takes, so the steps slept through add exactly what they would have
@@ -367,14 +365,14 @@ public sealed class Animator : Component
             if (quiet == 0) return;
             _restStep = step;
             _restFrom = clock.FixedStepCount;
-            rests.WakeAtStep(this, turn, clock.FixedStepCount + quiet + 1);
+            rests.WakeAtStep(this, clock.FixedStepCount + quiet + 1);
         }
         else
         {
             // a frame's time is not known ahead: rest only where no amount of time changes anything
             if (!Timeless(state)) return;
             _restClock = FrameClock(clock);
-            rests.WakeAtFrame(this, turn, clock.FrameCount + AnimatorRests.MaxRest);
+            rests.WakeAtFrame(this, clock.FrameCount + AnimatorRests.MaxRest);
         }
         _resting = true;
         ActivePasses = ComponentPasses.None;
@@ -447,10 +445,14 @@ public sealed class Animator : Component
         StopResting();
     }
 
-    /// <summary>Wakes from a wake-up call, unless that call was for an earlier rest.</summary>
-    internal void WakeFor(int turn)
+    /// <summary>
+    /// A wake-up call: back in its pass, where its own call brings its time up to date. PERF: this touches
+    /// only what the loop keeps on every component, as the call comes a while before the animator's turn.
+    /// A call meant for an earlier rest (one a parameter cut short) makes it look one step early: harmless.
+    /// </summary>
+    internal void Due()
     {
-        if (_resting && turn == _restTurn) Wake();
+        if (ActivePasses == ComponentPasses.None) ActivePasses = ClockPass;
     }
 
     void StopResting()
@@ -460,7 +462,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>Whether the animator is out of its pass, resting (see the class notes).</summary>
-    public bool IsResting => _resting;
+    public bool IsResting => _resting && ActivePasses == ComponentPasses.None;
 
     void Enter(AnimatorState s)
     {

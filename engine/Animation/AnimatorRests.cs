@@ -11,23 +11,23 @@ internal sealed class AnimatorRests : EngineSystem
     /// <summary>The longest rest, in fixed steps or frames; a longer quiet wakes for a look and rests again.</summary>
     public const int MaxRest = 64;
 
-    readonly List<(Animator Animator, int Turn)>[] _steps = NewRing();
-    readonly List<(Animator Animator, int Turn)>[] _frames = NewRing();
+    readonly List<Animator>[] _steps = NewRing();
+    readonly List<Animator>[] _frames = NewRing();
     float _stepSeconds = float.NaN;
 
-    static List<(Animator, int)>[] NewRing() => Enumerable.Range(0, MaxRest).Select(_ => new List<(Animator, int)>()).ToArray();
+    static List<Animator>[] NewRing() => Enumerable.Range(0, MaxRest).Select(_ => new List<Animator>()).ToArray();
 
     public static AnimatorRests For(World world) => world.GetOrAddSystem<AnimatorRests>();
 
     /// <summary>Wakes <paramref name="a"/> at the start of fixed step <paramref name="step"/>, at most <see cref="MaxRest"/> ahead.</summary>
-    public void WakeAtStep(Animator a, int turn, int step)
+    public void WakeAtStep(Animator a, int step)
     {
         if (float.IsNaN(_stepSeconds)) _stepSeconds = World.Clock.FixedDeltaTime;
-        _steps[step & (MaxRest - 1)].Add((a, turn));
+        _steps[step & (MaxRest - 1)].Add(a);
     }
 
     /// <summary>Wakes <paramref name="a"/> at the start of frame <paramref name="frame"/>, at most <see cref="MaxRest"/> ahead.</summary>
-    public void WakeAtFrame(Animator a, int turn, int frame) => _frames[frame & (MaxRest - 1)].Add((a, turn));
+    public void WakeAtFrame(Animator a, int frame) => _frames[frame & (MaxRest - 1)].Add(a);
 
     public override void EarlyUpdate() => WakeAll(_frames[World.Clock.FrameCount & (MaxRest - 1)]);
 
@@ -40,10 +40,10 @@ internal sealed class AnimatorRests : EngineSystem
         WakeAll(_steps[World.Clock.FixedStepCount & (MaxRest - 1)]);
     }
 
-    static void WakeAll(List<(Animator Animator, int Turn)> due)
+    static void WakeAll(List<Animator> due)
     {
         // a wake-up only puts the animator back in its pass: nothing rests again while this runs
-        for (int i = 0; i < due.Count; i++) due[i].Animator.WakeFor(due[i].Turn);
+        for (int i = 0; i < due.Count; i++) due[i].Due();
         due.Clear();
     }
 }
