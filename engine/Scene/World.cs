@@ -190,13 +190,27 @@ public sealed class World : IDisposable
     {
         var loop = _loop;
         int n = loop.End; // components enabled during the pass run from the next frame
-        int prefetchUpTo = n >= PrefetchFrom ? n - PrefetchAhead : 0; // a short list stays in the cache
+        bool prefetch = n >= PrefetchFrom; // a short list stays in the cache
+        int ahead = 0, asked = 0; // the prefetch cursor, and how many slots past the one called it asked for
         _walking = pass;
         for (int i = 0; i < n; i++)
         {
-            if (i < prefetchUpTo && (loop.Bytes[i + PrefetchAhead] & pass) != 0) CacheHint.Prefetch(loop.Items[i + PrefetchAhead], PrefetchBytes);
             // the arrays are read again per slot: a call may grow them or clear a later slot
             if ((loop.Bytes[i] & pass) == 0) continue;
+            if (prefetch)
+            {
+                // PERF: the cursor keeps the next few components that take this pass asked for, however far
+                // apart they lie: in a battle most components sit out any one pass, so a fixed distance in
+                // slots would mostly look at idle ones
+                if (ahead <= i) (ahead, asked) = (i + 1, 0);
+                else if (asked > 0) asked--;
+                for (; asked < PrefetchAhead && ahead < n; ahead++)
+                {
+                    if ((loop.Bytes[ahead] & pass) == 0) continue;
+                    CacheHint.Prefetch(loop.Items[ahead], PrefetchBytes);
+                    asked++;
+                }
+            }
             var c = loop.Items[i]!;
             _walkAt = i;
             try
