@@ -193,10 +193,9 @@ public sealed class World : IDisposable
         bool prefetch = n >= PrefetchFrom; // a short list stays in the cache
         int ahead = 0, asked = 0; // the prefetch cursor, and how many slots past the one called it asked for
         _walking = pass;
-        for (int i = 0; i < n; i++)
+        // the arrays are read again after every call: a call may grow them or clear a later slot
+        for (int i = NextTaking(loop.Bytes, 0, n, pass); i < n; i = NextTaking(loop.Bytes, i + 1, n, pass))
         {
-            // the arrays are read again per slot: a call may grow them or clear a later slot
-            if ((loop.Bytes[i] & pass) == 0) continue;
             if (prefetch)
             {
                 // PERF: the cursor keeps the next few components that take this pass asked for, however far
@@ -204,12 +203,8 @@ public sealed class World : IDisposable
                 // slots would mostly look at idle ones
                 if (ahead <= i) (ahead, asked) = (i + 1, 0);
                 else if (asked > 0) asked--;
-                for (; asked < PrefetchAhead && ahead < n; ahead++)
-                {
-                    if ((loop.Bytes[ahead] & pass) == 0) continue;
+                for (; asked < PrefetchAhead && (ahead = NextTaking(loop.Bytes, ahead, n, pass)) < n; ahead++, asked++)
                     CacheHint.Prefetch(loop.Items[ahead], PrefetchBytes);
-                    asked++;
-                }
             }
             var c = loop.Items[i]!;
             _walkAt = i;
@@ -224,6 +219,21 @@ public sealed class World : IDisposable
         _walking = 0;
         if (pass == ComponentLoop.UpdateBit) _updatedFrame = Clock.FrameCount;
         loop.CompactIfSparse();
+    }
+
+    /// <summary>
+    /// The first slot from <paramref name="from"/> on (up to <paramref name="end"/>) whose component takes
+    /// <paramref name="pass"/>. PERF: runs of components sitting the pass out are passed over eight slots
+    /// at a time.
+    /// </summary>
+    static int NextTaking(byte[] bytes, int from, int end, byte pass)
+    {
+        ulong every = pass * 0x0101010101010101UL;
+        ref byte first = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(bytes);
+        int i = from;
+        while (i + 8 <= end && (System.Runtime.CompilerServices.Unsafe.ReadUnaligned<ulong>(ref System.Runtime.CompilerServices.Unsafe.Add(ref first, i)) & every) == 0) i += 8;
+        while (i < end && (bytes[i] & pass) == 0) i++;
+        return i;
     }
 
     // the walk running now (its pass bit, 0 between walks), the slot it last called, and the last frame whose update walk ended
