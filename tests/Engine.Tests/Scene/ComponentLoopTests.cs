@@ -115,15 +115,23 @@ public class ComponentLoopTests
     }
 
     [Theory]
-    [InlineData(true, 1)]   // later in the list: called in the same pass
-    [InlineData(false, 0)]  // already passed over: called from the next frame
-    public void A_component_out_of_a_pass_is_passed_over_and_joins_it_again_where_the_walk_is(bool wakerFirst, int updatesInTheWakingFrame)
+    [InlineData(true, 0, 1)]    // later in the list: called in the same pass
+    [InlineData(true, 21, 1)]   // however many idle ones lie between
+    [InlineData(false, 0, 0)]   // already passed over: called from the next frame
+    [InlineData(false, 13, 0)]
+    public void A_component_out_of_a_pass_is_passed_over_and_joins_it_again_where_the_walk_is(bool wakerFirst, int idleBetween, int updatesInTheWakingFrame)
     {
         var host = new HeadlessHost(frameTime: 0.02f);
         var go = new GameObject(host.World, "a");
+        void Idle()
+        {
+            for (int i = 0; i < idleBetween; i++) go.AddComponent<Choosy>().Take = ComponentPasses.None;
+        }
         Choosy waker = null!, sleeper;
         if (wakerFirst) waker = go.AddComponent<Choosy>();
+        Idle();
         sleeper = go.AddComponent<Choosy>();
+        Idle();
         if (!wakerFirst) waker = go.AddComponent<Choosy>();
         sleeper.Take = ComponentPasses.LateUpdate;
         host.Step(3);
