@@ -31,6 +31,7 @@ public sealed class Animator : Component
     // the current state's hooks, so the per-frame update hook call needs no map lookup
     AnimatorState? _hooksOf;
     HookSet? _hooksOfState;
+    bool _hooksOfUpdate; // PERF: whether they act on update, kept here so a step of a state whose hooks do not reads no hook set
 
     /// <summary>A state's hooks on this animator, and whether any of them does something on update.</summary>
     sealed class HookSet(StateMachineBehaviour[] hooks)
@@ -273,6 +274,7 @@ public sealed class Animator : Component
         _hooks.Clear();
         _hooksOf = null;
         _hooksOfState = null;
+        _hooksOfUpdate = false;
         _bindings.Clear();
         _state = null;
         _entered = false;
@@ -352,7 +354,7 @@ public sealed class Animator : Component
     void TryRest(AnimatorState state)
     {
         if (_justEntered || !StillSettled()) return;
-        if (state.Hooks.Count > 0 && (_hooksOf != state || _hooksOfState!.Updates)) return;
+        if (state.Hooks.Count > 0 && (_hooksOf != state || _hooksOfUpdate)) return;
         var clip = state.Clip;
         if (clip != null && (clip.Curves.Count > 0 || _framesOf != clip)) return;
         var clock = _clock ??= GameObject.World.Clock;
@@ -542,6 +544,7 @@ public sealed class Animator : Component
 
     void RunHooks(AnimatorState s, HookCall call)
     {
+        if (call == HookCall.Update && _hooksOf == s && !_hooksOfUpdate) return;
         if (s.Hooks.Count == 0) return;
         var set = _hooksOfState;
         if (_hooksOf != s || set == null)
@@ -554,6 +557,7 @@ public sealed class Animator : Component
             }
             _hooksOf = s;
             _hooksOfState = set;
+            _hooksOfUpdate = set.Updates;
         }
         if (call == HookCall.Update && !set.Updates) return;
         var info = new AnimatorStateInfo(s.Name, s.Hash, NormalizedTime, s.Length, s.Loop, StateSpeed(s));
