@@ -80,9 +80,6 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
     Action<float, float>? _onAtkSpeed;
     Action<float, float>? _onMoveSpeed;
     Action<DamageInfo>? _onHit;
-    // PERF: the depth order is worked out again only after the graphic moved or its unit's height changed,
-    // so an idle unit's frame reads neither its transform nor its unit
-    bool _orderStale = true;
     World? _world;
     UnitFloat? _heightCell;
     float _height; // the cell's value, kept by its change event, so the order reads neither the unit nor the cell
@@ -118,19 +115,16 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
         OnCreated();
     }
 
-    protected override void OnEnable() => OrderStale();
+    // PERF: the depth order is worked out again only in the frames after the graphic moved or its unit's
+    // height changed (or while it flashes), so an idle unit's frame reads neither its transform nor its
+    // unit; a move only puts the graphic back in the update, touching no more of it than that
+    protected override void OnEnable() => ActivePasses = ComponentPasses.Update;
 
-    void IPlacementListener.PlacementChanged() => OrderStale();
+    void IPlacementListener.PlacementChanged() => ActivePasses = ComponentPasses.Update;
 
     void OnHeightChanged(float oldValue, float newValue)
     {
         _height = newValue;
-        OrderStale();
-    }
-
-    void OrderStale()
-    {
-        _orderStale = true;
         ActivePasses = ComponentPasses.Update;
     }
 
@@ -157,7 +151,7 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
         _heightCell = entity.height;
         _height = _heightCell.Value;
         _heightCell.OnValueChanged.AddListener(_onHeight ??= OnHeightChanged);
-        _orderStale = true;
+        ActivePasses = ComponentPasses.Update;
         if (mainCollider != null) entity.Collider2D = mainCollider;
         entity.MainGraphic = this;
         entity.MainGraphAnimator = _animator = GetComponent<Animator>();
@@ -266,11 +260,8 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
             if (draws || _timeCount == 0) _spriteRender?.Material.SetColor(_Tint, colorSrc);
         }
         // PERF: the depth order only matters to a frame that draws; a headless battle skips the world position
-        if (!_orderStale || !draws)
-        {
-            if (!_orderStale && !Flashing) ActivePasses = ComponentPasses.None; // nothing left to do until told
-            return;
-        }
+        // (and keeps the graphic in the update, so the first frame that draws finds its order)
+        if (!draws) return;
         var b = _behaviour;
         if (b == null || b.IsDestroyed || b.Entity == null)
         {
@@ -278,7 +269,7 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
             return;
         }
         if (_spriteRender == null) return;
-        _orderStale = false; // before the read: the read cleans the matrix, and a later move is told again
+        // the read cleans the matrix, so a later move is told again
         _spriteRender.SortingOrder = SortingOrderAt(Transform.Position, _height);
         if (!Flashing) ActivePasses = ComponentPasses.None;
     }
