@@ -17,7 +17,7 @@ namespace Engine;
 /// exit time to reach, no curve or update hook) rests: it leaves the loop's pass until the step where
 /// something happens, or until a parameter, its speed or its frames change, and is then given the time
 /// it slept through, exactly as the steps would have added it (on the frame clock: the clock's own
-/// sum). A shared controller or clip edited while it rests is seen within <see cref="AnimatorRests.MaxRest"/> steps or frames.
+/// sum). A shared controller or clip edited while it rests is seen within <see cref="AnimatorRests.MaxRestSteps"/> steps or <see cref="AnimatorRests.MaxRestFrames"/> frames.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -363,7 +363,7 @@ public sealed class Animator : Component
         {
             // the same product a step takes, so the steps slept through add exactly what they would have
             float step = Math.Max(0, clock.FixedDeltaTime) * Speed * StateSpeed(state);
-            int quiet = QuietSteps(state, step, AnimatorRests.MaxRest - 1);
+            int quiet = QuietSteps(state, step, AnimatorRests.MaxRestSteps - 1);
             if (quiet == 0) return;
             _restStep = step;
             _restFrom = clock.FixedStepCount;
@@ -374,7 +374,7 @@ public sealed class Animator : Component
             // a frame's time is not known ahead: rest only where no amount of time changes anything
             if (!Timeless(state)) return;
             _restClock = FrameClock(clock);
-            rests.WakeAtFrame(this, clock.FrameCount + AnimatorRests.MaxRest);
+            rests.WakeAtFrame(this, clock.FrameCount + AnimatorRests.MaxRestFrames);
         }
         _resting = true;
         ActivePasses = ComponentPasses.None;

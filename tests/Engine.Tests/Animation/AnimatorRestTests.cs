@@ -154,9 +154,9 @@ public class AnimatorRestTests
         host.Step(2); // the transition, then the new state's first step with its event at 0
         Assert.Equal("Shown", a.CurrentStateName);
         Assert.Equal(2, log.Got.Count);
-        host.Step(200); // past the longest rest: it looks again and rests again
+        host.Step(AnimatorRests.MaxRestFrames + 10); // past the longest rest: it looks again and rests again
         Assert.True(a.IsResting);
-        Assert.Equal(201 * 0.1f / 0.2f, a.GetCurrentAnimatorStateInfo().NormalizedTime, 2); // the clock's time is its time
+        Assert.Equal((AnimatorRests.MaxRestFrames + 11) * 0.1f / 0.2f, a.GetCurrentAnimatorStateInfo().NormalizedTime, 2); // the clock's time is its time
         a.SetTrigger("Show");
         host.Step(10); // a loop with an event never rests on the frame clock
         Assert.Equal("Pulse", a.CurrentStateName);
