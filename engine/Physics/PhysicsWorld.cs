@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine.Physics;
@@ -113,10 +114,14 @@ public sealed partial class PhysicsWorld : EngineSystem
     // bodies of this step
     Rigidbody[] _sb = Array.Empty<Rigidbody>();
     Vector2[] _pos = Array.Empty<Vector2>(), _vel = Array.Empty<Vector2>();
+    // each body's position and velocity as gathered, and the bodies the write-back visits
+    Vector2[] _gatheredPos = Array.Empty<Vector2>(), _gatheredVel = Array.Empty<Vector2>();
+    int[] _writes = Array.Empty<int>();
     float[] _invX = Array.Empty<float>(), _invY = Array.Empty<float>();
     bool[] _dynamic = Array.Empty<bool>();
-    // its colliders take part (the body is active and enabled), and its world matrix is a bare translation
-    bool[] _bodyLive = Array.Empty<bool>(), _plainMatrix = Array.Empty<bool>();
+    // its colliders take part (the body is active and enabled), its world matrix is a bare translation, and
+    // a body lies above it (writing that one back moves this one)
+    bool[] _bodyLive = Array.Empty<bool>(), _plainMatrix = Array.Empty<bool>(), _belowBody = Array.Empty<bool>();
     int _bodyCount;
     // per body member slot: its index in this step's arrays, -1 for none
     int[] _stepOfSlot = Array.Empty<int>();
@@ -169,8 +174,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     // PERF: the bodies, colliders and transforms a step visits lie about the heap, a cache miss or more
-    // each; asking for the ones a few steps ahead lets those misses overlap with the work in between
-    const int Ahead = 8, BodyBytes = 128, ColliderBytes = 256, TransformBytes = 192;
+    // each; asking for a batch of them at a time, in short loops of independent reads, lets those misses
+    // overlap one another instead of coming one by one
+    const int BodyBytes = 128, ColliderBytes = 256, TransformBytes = 192;
+    const int GatherBatch = 32;
 
     static void Grow<T>(ref T[] a, int n)
     {
@@ -181,14 +188,19 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var bodies = _bodies.Slots;
         int n = bodies.Length;
-        Grow(ref _sb, n); Grow(ref _pos, n); Grow(ref _vel, n); Grow(ref _invX, n); Grow(ref _invY, n); Grow(ref _dynamic, n);
-        Grow(ref _bodyLive, n); Grow(ref _plainMatrix, n); Grow(ref _stepOfSlot, n);
+        Grow(ref _sb, n); Grow(ref _pos, n); Grow(ref _gatheredPos, n); Grow(ref _gatheredVel, n); Grow(ref _writes, n); Grow(ref _vel, n); Grow(ref _invX, n); Grow(ref _invY, n); Grow(ref _dynamic, n);
+        Grow(ref _bodyLive, n); Grow(ref _plainMatrix, n); Grow(ref _belowBody, n); Grow(ref _stepOfSlot, n);
         int k = 0;
         for (int i = 0; i < n; i++)
         {
-            // the body first, then its transform once the body has come in
-            if (i + 2 * Ahead < n) CacheHint.Prefetch(bodies[i + 2 * Ahead], BodyBytes);
-            if (i + Ahead < n) CacheHint.Prefetch(bodies[i + Ahead]?.CachedTransform, TransformBytes);
+            // the bodies of a batch first, then their transforms once the bodies have come in, each a short loop
+            // of independent reads so their misses overlap
+            if (i % GatherBatch == 0)
+            {
+                int end = Math.Min(n, i + GatherBatch);
+                for (int j = i; j < end; j++) CacheHint.Prefetch(bodies[j], BodyBytes);
+                for (int j = i; j < end; j++) CacheHint.Prefetch(bodies[j]?.CachedTransform, TransformBytes);
+            }
             _stepOfSlot[i] = -1;
             var b = bodies[i];
             if (b == null) continue;
@@ -201,14 +213,17 @@ public sealed partial class PhysicsWorld : EngineSystem
             // PERF: the same body at the same place needs no store (and no write barrier)
             if (!ReferenceEquals(_sb[k], b)) _sb[k] = b;
             _pos[k] = p;
-            _vel[k] = b.Velocity;
+            _gatheredPos[k] = p;
+            var v = b.Velocity;
+            _vel[k] = v;
+            _gatheredVel[k] = v;
             bool dyn = b.BodyType == BodyType.Dynamic;
             _dynamic[k] = dyn;
             float inv = dyn ? 1f / b.Mass : 0f;
             _invX[k] = b.FreezeX ? 0 : inv;
             _invY[k] = b.FreezeY ? 0 : inv;
             _bodyLive[k] = b.IsActiveAndEnabled;
-            _plainMatrix[k] = IsPlain(t);
+            _plainMatrix[k] = IsPlain(t, out _belowBody[k]);
             k++;
         }
         // slots past the end hold no body, so none is kept alive by the step
@@ -219,12 +234,18 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>
     /// True when neither the transform nor any above it turns or scales: its world matrix is then the
     /// identity with its world position as translation, exactly (the products are by ones and zeros).
+    /// <paramref name="belowBody"/>: a transform above it carries a body, or its own carries another.
     /// </summary>
-    static bool IsPlain(Transform t)
+    static bool IsPlain(Transform t, out bool belowBody)
     {
-        for (var a = t; a != null; a = a.Parent)
-            if (a.LocalEulerAngles != Vector3.Zero || a.LocalScale != Vector3.One) return false;
-        return true;
+        bool plain = t.LocalEulerAngles == Vector3.Zero && t.LocalScale == Vector3.One;
+        belowBody = t.Bodies > 1;
+        for (var a = t.Parent; a != null; a = a.Parent)
+        {
+            plain &= a.LocalEulerAngles == Vector3.Zero && a.LocalScale == Vector3.One;
+            belowBody |= a.Bodies != 0;
+        }
+        return plain;
     }
 
     // PERF: per collider slot, what a child collider of a plain body gathered (see KeptShape); valid while the
@@ -491,21 +512,46 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void WriteBack()
     {
+        // PERF: only bodies the step moved or sped are visited: any other still stands where it was read, at the
+        // velocity read, unless a body above it is moved meanwhile, so those are visited too
+        int writes = 0;
         for (int i = 0; i < _bodyCount; i++)
         {
-            if (i + Ahead < _bodyCount) CacheHint.Prefetch(_sb[i + Ahead].CachedTransform, TransformBytes);
-            var b = _sb[i];
-            var t = b.CachedTransform;
             var p = _pos[i];
-            if (t.Parent is not { } parent) Rigidbody.WritePosition(t, p);
-            else
-            {
-                // what setting the world position does, with the parent's inverse kept between bodies
-                var w = t.Position;
-                if (w.X != p.X || w.Y != p.Y) t.LocalPosition = Vector3.Transform(new Vector3(p.X, p.Y, w.Z), InverseOf(parent));
-            }
-            b.Velocity = _vel[i];
+            var from = _gatheredPos[i];
+            if (p.X != from.X || p.Y != from.Y || _belowBody[i] || !SameBits(_vel[i], _gatheredVel[i])) _writes[writes++] = i;
         }
+
+        for (int from = 0; from < writes; from += WriteBatch)
+        {
+            int end = Math.Min(writes, from + WriteBatch);
+            // a moved body's transform marks its subtree stale: what that reads is asked for a batch of bodies at
+            // a time, stage by stage (transforms, their lists, the nodes listed; see Transform.PrefetchMarking),
+            // each stage a short loop of independent reads, so the misses of a stage overlap one another
+            for (int q = from; q < end; q++) CacheHint.Prefetch(_sb[_writes[q]].CachedTransform, TransformBytes);
+            for (int q = from; q < end; q++) _sb[_writes[q]].CachedTransform.PrefetchMarking(listed: false);
+            for (int q = from; q < end; q++) _sb[_writes[q]].CachedTransform.PrefetchMarking(listed: true);
+            for (int q = from; q < end; q++) WriteBack(_writes[q]);
+        }
+    }
+
+    // moved bodies whose marking is asked for at once: enough for their misses to overlap, few enough that
+    // what they bring in stays in the cache until written
+    const int WriteBatch = 32;
+
+    void WriteBack(int i)
+    {
+        var b = _sb[i];
+        var t = b.CachedTransform;
+        var p = _pos[i];
+        if (t.Parent is not { } parent) Rigidbody.WritePosition(t, p);
+        else
+        {
+            // what setting the world position does, with the parent's inverse kept between bodies
+            var w = t.Position;
+            if (w.X != p.X || w.Y != p.Y) t.LocalPosition = Vector3.Transform(new Vector3(p.X, p.Y, w.Z), InverseOf(parent));
+        }
+        b.Velocity = _vel[i];
     }
 
     // PERF: the last parent matrix inverted and its inverse; a battle's units share one parent, so a step
@@ -513,7 +559,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     Matrix4x4 _invertedFrom, _inverse;
     bool _inverseKept;
 
-    Matrix4x4 InverseOf(Transform parent)
+    ref readonly Matrix4x4 InverseOf(Transform parent)
     {
         var m = parent.LocalToWorld;
         if (!_inverseKept || !SameBits(m, _invertedFrom))
@@ -522,9 +568,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             _invertedFrom = m;
             _inverseKept = true;
         }
-        return _inverse;
+        return ref _inverse;
     }
 
-    static bool SameBits(Matrix4x4 a, Matrix4x4 b) =>
-        MemoryMarshal.AsBytes(MemoryMarshal.CreateReadOnlySpan(ref a, 1)).SequenceEqual(MemoryMarshal.AsBytes(MemoryMarshal.CreateReadOnlySpan(ref b, 1)));
+    static bool SameBits(Vector2 a, Vector2 b) => Unsafe.As<Vector2, long>(ref a) == Unsafe.As<Vector2, long>(ref b);
+
+    static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
 }

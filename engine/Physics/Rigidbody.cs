@@ -90,12 +90,14 @@ public sealed class Rigidbody : Component
     {
         Physics = PhysicsWorld.For(GameObject.World);
         Physics.Add(this);
+        CachedTransform.Bodies++;
     }
 
     protected override void OnDisable()
     {
         Physics?.Remove(this);
         StepIndex = -1;
+        CachedTransform.Bodies--;
     }
 
     // PERF: a root's world position is its local position, so the common case reads no matrix

@@ -15,6 +15,8 @@ public class MaterialProperties
 
     public int Version { get; private set; }
     public IReadOnlyDictionary<int, MaterialValue> Values => _values;
+    /// <summary>The values for a walk that boxes no enumerator.</summary>
+    internal Dictionary<int, MaterialValue> ValueTable => _values;
 
     protected void Touch() => Version++;
 
@@ -158,7 +160,7 @@ public sealed class Material : MaterialProperties
 
     internal int KeywordVersion => _keywordVersion;
     // kept by the world pass (PERF): this material's uniforms as of a version, and its program
-    internal ShaderUniform[]? UniformCache;
+    internal SharedUniforms? UniformCache;
     internal bool UniformCacheReadsRect; // the cached uniforms leave the shader's sprite-region gates on
     internal int UniformCacheVersion = -1;
     internal object? VariantOwner;

@@ -5,8 +5,10 @@ namespace Engine;
 
 /// <summary>
 /// The material state last sent to the backend in a world pass. A new state (program variant and
-/// uniforms) is sent only when the material, its values, the property block or, for shaders that need
-/// it, the sprite region changes.
+/// uniforms) is sent only when the program or the uniform values change: materials of equal values
+/// share one uniform list, so a run of units with materials of their own stays one batch. A draw with
+/// a property block sends again when its material, the block or, for shaders that need it, the sprite
+/// region changes.
 /// </summary>
 sealed class MaterialState
 {
@@ -17,6 +19,9 @@ sealed class MaterialState
     Rect _spriteRect;
     TextureHandle _spriteTexture;
     bool _valid;
+    // the program and the material uniform list last sent (none after a send with a property block)
+    ShaderHandle _sentProgram;
+    SharedUniforms? _sentUniforms;
     readonly List<ShaderUniform> _uniforms = new();
     readonly Dictionary<string, ShaderHandle> _variants = new(StringComparer.Ordinal);
     readonly HashSet<string> _failed = new(StringComparer.Ordinal);
@@ -43,39 +48,69 @@ sealed class MaterialState
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Apply(IRenderBackend g, Material material, MaterialPropertyBlock? block, Sprite? sprite, RenderContext ctx)
     {
+        if (!_valid && !ReferenceEquals(g, _backend)) UseBackend(g);
         bool needsRect = material.Shader.NeedsSpriteRect && sprite != null;
-        if (_valid && ReferenceEquals(material, _material) && material.Version == _materialVersion &&
-            ReferenceEquals(block, _block) && (block?.Version ?? 0) == _blockVersion &&
-            (!needsRect || (sprite!.Rect == _spriteRect && sprite.Texture == _spriteTexture)))
+        if (block != null)
+        {
+            if (_valid && ReferenceEquals(material, _material) && material.Version == _materialVersion &&
+                ReferenceEquals(block, _block) && block.Version == _blockVersion &&
+                (!needsRect || (sprite!.Rect == _spriteRect && sprite.Texture == _spriteTexture)))
+                return;
+            SendWithBlock(g, material, block, needsRect ? sprite : null, ctx);
             return;
-        Send(g, material, block, sprite, needsRect, ctx);
+        }
+        var own = material.UniformCache is { } cached && material.UniformCacheVersion == material.Version ? cached : OwnUniforms(material);
+        var program = Variant(g, material);
+        // a region the program will not read is not sent, so the next unit's frame breaks no batch
+        bool rect = needsRect && material.UniformCacheReadsRect;
+        if (_valid && ReferenceEquals(own, _sentUniforms) && program == _sentProgram &&
+            (!rect || (sprite!.Rect == _spriteRect && sprite.Texture == _spriteTexture)))
+            return;
+        SendOwn(g, own, program, rect ? sprite : null, ctx);
     }
 
-    void Send(IRenderBackend g, Material material, MaterialPropertyBlock? block, Sprite? sprite, bool needsRect, RenderContext ctx)
+    void UseBackend(IRenderBackend g)
     {
-        if (!ReferenceEquals(g, _backend)) { _variants.Clear(); _failed.Clear(); _backend = g; _generation = new object(); }
+        _variants.Clear();
+        _failed.Clear();
+        _backend = g;
+        _generation = new object();
+    }
+
+    /// <summary>A material's own list as it is, or with its sprite region after it when the program reads that.</summary>
+    void SendOwn(IRenderBackend g, SharedUniforms own, ShaderHandle program, Sprite? rect, RenderContext ctx)
+    {
+        // a list let go by a sweep while a material still held it is shared again
+        if (own.LastSent < _sweep - 1) _shared.Add(own);
+        own.LastSent = _sweep;
+        _valid = true;
+        _block = null;
+        _sentProgram = program;
+        _sentUniforms = own;
+        ctx.TextureOverride = default;
+        if (rect == null)
+        {
+            g.SetShader(program, own.Uniforms);
+            return;
+        }
+        // the shared list is never written: the region goes after a copy of it
+        (_spriteRect, _spriteTexture) = (rect.Rect, rect.Texture);
+        _uniforms.Clear();
+        _uniforms.AddRange(own.Uniforms);
+        _uniforms.Add(default);
+        _uniforms.Add(default);
+        WriteRect(CollectionsMarshal.AsSpan(_uniforms)[^RectSlots..], rect);
+        g.SetShader(program, CollectionsMarshal.AsSpan(_uniforms));
+    }
+
+    void SendWithBlock(IRenderBackend g, Material material, MaterialPropertyBlock block, Sprite? rect, RenderContext ctx)
+    {
         _valid = true;
         _material = material;
         _materialVersion = material.Version;
         _block = block;
-        _blockVersion = block?.Version ?? 0;
-        if (needsRect) { _spriteRect = sprite!.Rect; _spriteTexture = sprite.Texture; }
-
-        if (block == null)
-        {
-            // PERF: the material's own list is sent as it is, its sprite region written into the slots kept for it
-            var own = OwnUniforms(material);
-            int count = own.Length - (material.Shader.NeedsSpriteRect ? RectSlots : 0);
-            // PERF: a region the program will not read is not sent, so the next unit's frame breaks no batch
-            if (needsRect && material.UniformCacheReadsRect)
-            {
-                WriteRect(own.AsSpan(count), sprite!);
-                count += RectSlots;
-            }
-            ctx.TextureOverride = default;
-            g.SetShader(Variant(g, material), own.AsSpan(0, count));
-            return;
-        }
+        _blockVersion = block.Version;
+        _sentUniforms = null;
         _uniforms.Clear();
         foreach (var d in material.Shader.Defaults)
         {
@@ -84,34 +119,68 @@ sealed class MaterialState
         }
         AddValues(material, block);
         AddValues(block, null);
-        if (needsRect)
+        if (rect != null)
         {
+            (_spriteRect, _spriteTexture) = (rect.Rect, rect.Texture);
             _uniforms.Add(default);
             _uniforms.Add(default);
-            WriteRect(CollectionsMarshal.AsSpan(_uniforms)[^RectSlots..], sprite!);
+            WriteRect(CollectionsMarshal.AsSpan(_uniforms)[^RectSlots..], rect);
         }
         ctx.TextureOverride = block.GetTexture(Material.MainTexId);
-        g.SetShader(Variant(g, material), CollectionsMarshal.AsSpan(_uniforms));
+        _sentProgram = Variant(g, material);
+        g.SetShader(_sentProgram, CollectionsMarshal.AsSpan(_uniforms));
     }
 
     /// <summary>
-    /// A material's own uniforms (the shader's defaults it leaves unset, then its values, then room for the
-    /// sprite region when its shader needs one), rebuilt only when its values change. PERF: with a material
-    /// per unit the pass sends hundreds of these a frame.
+    /// A material's own uniforms (the shader's defaults it leaves unset, then its values, in name order),
+    /// rebuilt only when its values change. PERF: with
+    /// a material per unit the pass sends hundreds of these a frame; materials of one shader with equal values
+    /// get one list, so the pass tells by reference that a material sends what was just sent.
     /// </summary>
-    static ShaderUniform[] OwnUniforms(Material material)
+    SharedUniforms OwnUniforms(Material material)
     {
-        if (material.UniformCache is { } cached && material.UniformCacheVersion == material.Version) return cached;
-        var list = new List<ShaderUniform>();
-        foreach (var d in material.Shader.Defaults)
-            if (!material.HasProperty(Shader.PropertyToID(d.Name))) list.Add(d);
-        foreach (var (id, v) in material.Values)
-            if (!v.IsTexture) list.Add(Canonical(material.Shader, new ShaderUniform(Shader.PropertyName(id), v.Kind, v.Value)));
-        material.UniformCacheReadsRect = ReadsRect(material.Shader, list);
-        if (material.Shader.NeedsSpriteRect) list.AddRange([default, default]);
-        material.UniformCache = list.ToArray();
+        var shader = material.Shader;
+        var list = _scratch;
+        list.Clear();
+        var defaults = shader.Defaults;
+        for (int i = 0; i < defaults.Count; i++)
+            if (!material.HasProperty(shader.DefaultIds[i])) list.Add(defaults[i]);
+        foreach (var (id, v) in material.ValueTable)
+            if (!v.IsTexture) list.Add(Canonical(shader, new ShaderUniform(Shader.PropertyName(id), v.Kind, v.Value)));
+        material.UniformCacheReadsRect = ReadsRect(shader, list);
+        // one order for one set of values, whichever of them the material set itself
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 1; i < span.Length; i++)
+            for (int j = i; j > 0 && string.CompareOrdinal(span[j - 1].Name, span[j].Name) > 0; j--)
+                (span[j - 1], span[j]) = (span[j], span[j - 1]);
+        var made = new SharedUniforms(shader, list.ToArray()) { LastSent = _sweep };
+        if (!_shared.TryGetValue(made, out var shared))
+        {
+            if (_shared.Count >= _sweepAt) Sweep();
+            _shared.Add(shared = made);
+        }
+        material.UniformCache = shared;
         material.UniformCacheVersion = material.Version;
-        return material.UniformCache;
+        return shared;
+    }
+
+    readonly List<ShaderUniform> _scratch = new();
+    readonly HashSet<SharedUniforms> _shared = new();
+    /// <summary>Uniform lists kept for sharing, for tests.</summary>
+    internal int SharedLists => _shared.Count;
+    int _sweep;
+    int _sweepAt = 1024;
+
+    /// <summary>
+    /// Values that fade run through many lists: now and then the lists not sent since the last sweep are let
+    /// go (a material still holding one puts it back when it sends it), so the ones in use stay shared.
+    /// </summary>
+    void Sweep()
+    {
+        int before = _sweep;
+        _shared.RemoveWhere(u => u.LastSent < before);
+        _sweep++;
+        if (_shared.Count >= _sweepAt / 4 * 3) _sweepAt *= 2; // most still in use: room for more
     }
 
     /// <summary>An alpha-weighted colour at alpha 0 or below as clear, the value that draws the same; any other as it is.</summary>
@@ -143,10 +212,16 @@ sealed class MaterialState
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     ShaderHandle Variant(IRenderBackend g, Material material)
     {
         // PERF: the material remembers its program while its keywords and this pass's programs stay
         if (ReferenceEquals(material.VariantOwner, _generation) && material.VariantVersion == material.KeywordVersion) return material.VariantHandle;
+        return FindVariant(g, material);
+    }
+
+    ShaderHandle FindVariant(IRenderBackend g, Material material)
+    {
         string key = material.VariantKey;
         if (!_variants.TryGetValue(key, out var h)) h = Compile(g, material, key);
         material.VariantOwner = _generation;
@@ -208,4 +283,48 @@ public static class ShaderSources
             return text;
         }
     }
+}
+
+/// <summary>
+/// A material's uniforms as the world pass sends them, one instance for every material of one shader
+/// with these values: equal by shader and exact values. Never written once made.
+/// </summary>
+sealed class SharedUniforms : IEquatable<SharedUniforms>
+{
+    public readonly Shader Shader;
+    public readonly ShaderUniform[] Uniforms;
+    readonly int _hash;
+    /// <summary>The sweep of the pass's shared lists in which this was last sent.</summary>
+    public int LastSent;
+
+    public SharedUniforms(Shader shader, ShaderUniform[] uniforms)
+    {
+        Shader = shader;
+        Uniforms = uniforms;
+        var h = new HashCode();
+        h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(shader));
+        foreach (var u in uniforms)
+        {
+            h.Add(Bits(u.Value));
+            h.Add(u.Kind);
+        }
+        _hash = h.ToHashCode();
+    }
+
+    static Int128 Bits(Vector4 v) => System.Runtime.CompilerServices.Unsafe.As<Vector4, Int128>(ref v);
+
+    public bool Equals(SharedUniforms? other)
+    {
+        if (other is null || !ReferenceEquals(Shader, other.Shader) || Uniforms.Length != other.Uniforms.Length || _hash != other._hash) return false;
+        for (int i = 0; i < Uniforms.Length; i++)
+        {
+            ref readonly var a = ref Uniforms[i];
+            ref readonly var b = ref other.Uniforms[i];
+            if (a.Kind != b.Kind || !string.Equals(a.Name, b.Name, StringComparison.Ordinal) || Bits(a.Value) != Bits(b.Value)) return false;
+        }
+        return true;
+    }
+
+    public override bool Equals(object? obj) => Equals(obj as SharedUniforms);
+    public override int GetHashCode() => _hash;
 }

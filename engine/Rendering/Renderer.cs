@@ -24,14 +24,19 @@ public abstract class Renderer : Component
     internal int RenderSlot = -1;
     internal long RenderSeq;
     internal Transform? CachedTransform; // PERF: one hop fewer per renderer per frame
-    // the sorting group found for this renderer while SortingGroup.Stamp stayed this value
-    internal SortingGroup? Group;
-    internal int GroupStamp = -1;
+    // the render system this is registered with, which keeps a copy of what it draws (see Changed)
+    internal WorldRenderSystem? Registry;
+    int _sortingOrder;
 
     public int SortingLayerID
     {
         get => _sortingLayerId;
-        set { _sortingLayerId = value; _sortingLayerValue = SortingLayer.GetLayerValueFromID(value); }
+        set
+        {
+            _sortingLayerId = value;
+            _sortingLayerValue = SortingLayer.GetLayerValueFromID(value);
+            if (Registry is { } r) r.DataOf(this).LayerValue = _sortingLayerValue;
+        }
     }
 
     public string SortingLayerName
@@ -43,13 +48,23 @@ public abstract class Renderer : Component
     internal int SortingLayerValue => _sortingLayerValue;
 
     /// <summary>Higher draws in front within a sorting layer.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            // PERF: a unit's depth sets its order as it walks: the kept copy takes the order alone
+            if (Registry is { } r) r.DataOf(this).Order = value;
+        }
+    }
 
     /// <summary>The material as shared with others; setting it drops this renderer's own copy.</summary>
     public Material SharedMaterial
     {
         get => _shared ??= DefaultMaterial;
-        set { _shared = value; _ownsMaterial = false; }
+        set { _shared = value; _ownsMaterial = false; Changed(); }
     }
 
     /// <summary>This renderer's own material: reading it makes a copy of the shared one the first time.</summary>
@@ -61,18 +76,21 @@ public abstract class Renderer : Component
             {
                 _shared = new Material(SharedMaterial);
                 _ownsMaterial = true;
+                Changed();
             }
             return _shared!;
         }
-        set { _shared = value; _ownsMaterial = true; }
+        set { _shared = value; _ownsMaterial = true; Changed(); }
     }
 
     protected virtual Material DefaultMaterial => DefaultMaterials.Sprite;
 
-    /// <summary>The material as set, without making the default one: for the pass's cache hints.</summary>
-    internal Material? MaterialIfSet => _shared;
 
-    public void SetPropertyBlock(MaterialPropertyBlock? block) => _block = block is { IsEmpty: true } ? null : block;
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        _block = block is { IsEmpty: true } ? null : block;
+        Changed();
+    }
     public MaterialPropertyBlock? PropertyBlock => _block;
 
     /// <summary>False when there is nothing to draw this frame (no sprite, no points).</summary>
@@ -83,6 +101,15 @@ public abstract class Renderer : Component
 
     /// <summary>Emits this renderer's geometry through the context.</summary>
     internal abstract void Render(RenderContext ctx);
+
+    /// <summary>
+    /// What the world pass reads of this renderer changed: the copy its render system keeps is written again.
+    /// PERF: the pass reads that copy from one array in slot order instead of visiting every renderer.
+    /// </summary>
+    protected void Changed() => Registry?.Sync(this);
+
+    /// <summary>Writes what the pass draws of this renderer into its kept copy; a sprite renderer sets its sprite draw.</summary>
+    internal virtual void Describe(ref WorldRenderSystem.RenderData d) { }
 
     // registered exactly while enabled and active in the hierarchy, so the pass need not ask again
     protected override void OnEnable()

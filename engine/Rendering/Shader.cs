@@ -26,6 +26,7 @@ public sealed class Shader
         AlphaWeighted = (alphaWeighted ?? Array.Empty<string>()).ToArray();
         SpriteRectGates = (spriteRectGates ?? Array.Empty<string>()).ToArray();
         Defaults = (defaults ?? Array.Empty<ShaderUniform>()).ToArray();
+        DefaultIds = Defaults.Select(d => PropertyToID(d.Name)).ToArray();
         Name = name;
         VertexFile = vertexFile;
         FragmentFile = fragmentFile;
@@ -52,6 +53,8 @@ public sealed class Shader
     public IReadOnlyList<string> AlphaWeighted { get; }
     /// <summary>Values sent for uniforms a material leaves unset (a program keeps the last values it was given).</summary>
     public IReadOnlyList<ShaderUniform> Defaults { get; }
+    /// <summary>The property ids of <see cref="Defaults"/>, in their order.</summary>
+    internal int[] DefaultIds { get; }
 
     static Shader()
     {

@@ -3,13 +3,66 @@ namespace Engine;
 /// <summary>Draws a sprite at its object's transform, tinted by <see cref="Color"/>, optionally mirrored about its pivot.</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? Sprite { get; set; }
-    public Color Color { get; set; } = Color.White;
-    public bool FlipX { get; set; }
-    public bool FlipY { get; set; }
+    Sprite? _sprite;
+    Color _color = Color.White;
+    bool _flipX, _flipY;
+
+    // PERF: an animator shows a new frame many times a second: the kept copy takes the sprite alone
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (ReferenceEquals(_sprite, value)) return;
+            _sprite = value;
+            if (Registry is { } r) r.DataOf(this).Sprite = value;
+        }
+    }
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            if (Registry is { } r) r.DataOf(this).Color = value;
+        }
+    }
+
+    public bool FlipX
+    {
+        get => _flipX;
+        set
+        {
+            if (_flipX == value) return;
+            _flipX = value;
+            Changed();
+        }
+    }
+
+    public bool FlipY
+    {
+        get => _flipY;
+        set
+        {
+            if (_flipY == value) return;
+            _flipY = value;
+            Changed();
+        }
+    }
 
     internal override bool HasContent => Sprite != null && Color.A > 0;
     internal override Sprite? CurrentSprite => Sprite;
+
+    internal override void Describe(ref WorldRenderSystem.RenderData d)
+    {
+        d.Flat = true;
+        d.Sprite = _sprite;
+        d.Color = _color;
+        d.FlipX = _flipX;
+        d.FlipY = _flipY;
+    }
 
     internal override void Render(RenderContext ctx)
     {

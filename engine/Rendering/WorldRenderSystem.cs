@@ -33,6 +33,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
     internal int EnabledGroups;
 
     public int RendererCount => _renderers.Count;
+    internal int SharedUniformLists => _state.SharedLists;
     /// <summary>Draw items of the last pass, for tests and stats.</summary>
     public int LastDrawCount { get; private set; }
 
@@ -59,16 +60,66 @@ public sealed partial class WorldRenderSystem : EngineSystem
         if (r.RenderSlot >= 0) return;
         _renderers.Add(r);
         r.RenderSeq = _nextSeq++;
+        r.Registry = this;
+        if (_data.Length < _renderers.Items.Length) Array.Resize(ref _data, _renderers.Items.Length);
+        Sync(r);
     }
 
     internal void Remove(Renderer r)
     {
         if (r.RenderSlot < 0) return;
+        _data[r.RenderSlot] = default;
         _renderers.Remove(r);
-        int holes = _renderers.Holes;
-        _renderers.CompactIfSparse();
+        r.Registry = null;
+        if (!_renderers.IsSparse) return;
+        // closing the holes keeps the renderers' order, so their copies close up the same way
+        var items = _renderers.Items;
+        int w = 0, end = _renderers.End;
+        for (int i = 0; i < end; i++)
+            if (items[i] != null) _data[w++] = _data[i];
+        Array.Clear(_data, w, end - w);
+        _renderers.Compact();
         // closing the holes moves renderers to other slots: the ranks kept by slot are no one's now
-        if (_renderers.Holes != holes) _rankedPass = -1;
+        _rankedPass = -1;
+    }
+
+    // PERF: what the pass reads of each renderer, kept by slot and written when it changes, so collecting
+    // walks one array in order and visits no renderer object; only the transforms are read from about the heap
+    RenderData[] _data = new RenderData[16];
+
+    internal struct RenderData
+    {
+        public Renderer? Renderer;
+        public Transform Transform;
+        public Material Material;
+        public MaterialPropertyBlock? Block;
+        public Sprite? Sprite;
+        public Color Color;
+        public long Seq;
+        public int LayerValue, Order;
+        public bool Flat, FlipX, FlipY; // Flat: a sprite renderer, drawn from this copy
+        // the sorting group found for the renderer while SortingGroup.Stamp stayed this value
+        public SortingGroup? Group;
+        public int GroupStamp;
+    }
+
+    internal ref RenderData DataOf(Renderer r) => ref _data[r.RenderSlot];
+
+    internal void Sync(Renderer r)
+    {
+        ref var d = ref _data[r.RenderSlot];
+        d = new RenderData
+        {
+            Renderer = r,
+            Transform = r.CachedTransform!,
+            Material = r.SharedMaterial,
+            Block = r.PropertyBlock,
+            Seq = r.RenderSeq,
+            LayerValue = r.SortingLayerValue,
+            Order = r.SortingOrder,
+            GroupStamp = -1,
+        };
+        r.Describe(ref d);
     }
 
     // immediate draws are for one frame: drop what a frame without drawing left behind
@@ -153,17 +204,19 @@ public sealed partial class WorldRenderSystem : EngineSystem
         for (int k = 0; k < _itemCount; k++)
         {
             // a unit's own material is one more object per draw; a renderer that is not a sprite is drawn through itself
+            if (k + 2 * Ahead < _itemCount) PrefetchItem(ref items[order[k + 2 * Ahead]]);
             if (k + Ahead < _itemCount)
             {
                 ref var ahead = ref items[order[k + Ahead]];
                 CacheHint.Prefetch(ahead.Material, MaterialBytes);
-                if (!ahead.Flat) CacheHint.Prefetch(ahead.Renderer, RendererBytes);
+                if (ahead.Flat) CacheHint.Prefetch(ahead.Sprite, SpriteBytes); // its corners, uvs and texture
+                else CacheHint.Prefetch(ahead.Renderer, RendererBytes);
             }
             ref var item = ref items[order[k]];
             if (item.Flat)
             {
-                // PERF: a sprite renderer's draw was read while collecting, so drawing visits no renderer
-                ranks[item.Slot] = new SlotRank(rank++, _pass);
+                // PERF: a sprite's draw was read while collecting, so drawing visits no renderer or queued draw
+                if (item.Slot >= 0) ranks[item.Slot] = new SlotRank(rank++, _pass);
                 _state.Apply(g, item.Material!, item.Block, item.Sprite, _ctx);
                 _ctx.DrawSprite(item.Sprite!, item.World, item.Color, item.FlipX, item.FlipY);
             }
@@ -188,9 +241,18 @@ public sealed partial class WorldRenderSystem : EngineSystem
         for (int i = 0; i < _itemCount; i++) (_items[i].Renderer, _items[i].Material, _items[i].Block, _items[i].Sprite) = (null, null, null, null);
     }
 
+    // PERF: an item read in draw order is a cache miss of its own
+    static void PrefetchItem(ref DrawItem item)
+    {
+        ref byte b = ref System.Runtime.CompilerServices.Unsafe.As<DrawItem, byte>(ref item);
+        int size = System.Runtime.CompilerServices.Unsafe.SizeOf<DrawItem>();
+        for (int at = 0; at < size; at += 64) CacheHint.Prefetch(ref System.Runtime.CompilerServices.Unsafe.Add(ref b, at));
+        CacheHint.Prefetch(ref System.Runtime.CompilerServices.Unsafe.Add(ref b, size - 1));
+    }
+
     // PERF: the renderers and transforms a pass visits lie about the heap, a cache miss or more each;
     // asking for the ones a few steps ahead lets those misses overlap with the work in between
-    const int Ahead = 8, RendererBytes = 192, TransformBytes = 192, MaterialBytes = 128;
+    const int Ahead = 8, RendererBytes = 192, TransformBytes = 192, MaterialBytes = 128, SpriteBytes = 128;
 
     // PERF: the order starts from last pass's ranks (see SeedOrder), so the insertion sort usually finds
     // the renderers sorted or nearly; a frame that reorders much falls back to the full sort. This frame's
@@ -268,16 +330,16 @@ public sealed partial class WorldRenderSystem : EngineSystem
     {
         _itemCount = 0;
         int mask = cam.CullingMask;
-        // PERF: renderers are read in slot order, which follows the order they sit in memory; visiting
-        // them in last frame's draw order instead jumps about the heap and costs a cache miss each
-        var list = _renderers.Slots;
-        if (_slotRanks.Length < list.Length) Array.Resize(ref _slotRanks, Math.Max(list.Length, _slotRanks.Length * 2));
-        for (int i = 0; i < list.Length; i++)
+        // PERF: the renderers' copies are read in slot order, one array from start to end; their transforms
+        // lie about the heap, so the ones a few slots ahead are asked for
+        int end = _renderers.End;
+        var data = _data;
+        if (_slotRanks.Length < end) Array.Resize(ref _slotRanks, Math.Max(end, _slotRanks.Length * 2));
+        for (int i = 0; i < end; i++)
         {
-            // the renderer first, then its transform once the renderer has come in
-            if (i + 2 * Ahead < list.Length) CacheHint.Prefetch(list[i + 2 * Ahead], RendererBytes);
-            if (i + Ahead < list.Length) CacheHint.Prefetch(list[i + Ahead]?.CachedTransform, TransformBytes);
-            if (list[i] is { } r) CollectOne(r, i, cam, mask);
+            if (i + Ahead < end) CacheHint.Prefetch(data[i + Ahead].Transform, TransformBytes);
+            ref var d = ref data[i];
+            if (d.Renderer is { } r) CollectOne(ref d, r, i, cam, mask);
         }
         int renderers = _itemCount;
         _rendererItems = renderers;
@@ -307,41 +369,41 @@ public sealed partial class WorldRenderSystem : EngineSystem
             for (int i = renderers; i < _itemCount; i++) _order[n++] = i;
     }
 
-    void CollectOne(Renderer r, int slot, Camera cam, int mask)
+    void CollectOne(ref RenderData d, Renderer r, int slot, Camera cam, int mask)
     {
-        if (!r.HasContent) return;
+        if (d.Flat ? d.Sprite == null || !(d.Color.A > 0) : !r.HasContent) return;
         if (mask != -1 && (mask & (1 << (r.GameObject.Layer & 31))) == 0) return;
-        var t = r.CachedTransform!;
+        var t = d.Transform;
         var last = _slotRanks[slot];
         int rank = last.Pass == _rankedPass && (uint)last.Rank < (uint)_rankedCount ? last.Rank : -1;
-        var item = new DrawItem { Renderer = r, Slot = slot, Immediate = -1, Rank = rank, Seq = r.RenderSeq, World = t.LocalToWorld };
-        if (r is SpriteRenderer sprite)
+        var item = new DrawItem { Renderer = r, Slot = slot, Immediate = -1, Rank = rank, Seq = d.Seq, World = t.LocalToWorld };
+        if (d.Flat)
         {
             item.Flat = true;
-            item.Material = sprite.SharedMaterial;
-            item.Block = sprite.PropertyBlock;
-            item.Sprite = sprite.Sprite;
-            item.Color = sprite.Color;
-            item.FlipX = sprite.FlipX;
-            item.FlipY = sprite.FlipY;
+            item.Material = d.Material;
+            item.Block = d.Block;
+            item.Sprite = d.Sprite;
+            item.Color = d.Color;
+            item.FlipX = d.FlipX;
+            item.FlipY = d.FlipY;
         }
-        else item.Material = r.MaterialIfSet;
+        else item.Material = d.Material;
         float dist = cam.SortDistance(item.World.Translation);
-        var group = EnabledGroups > 0 ? GroupOf(r, t) : null; // PERF: no walk up while no group is on
+        var group = EnabledGroups > 0 ? GroupOf(ref d, t) : null; // PERF: no walk up while no group is on
         if (group != null)
         {
             item.OuterLayer = SortingLayer.GetLayerValueFromID(group.SortingLayerID);
             item.OuterOrder = group.SortingOrder;
             item.OuterDistance = cam.SortDistance(group.Transform.Position);
             item.Group = group.Id;
-            item.InnerLayer = r.SortingLayerValue;
-            item.InnerOrder = r.SortingOrder;
+            item.InnerLayer = d.LayerValue;
+            item.InnerOrder = d.Order;
             item.InnerDistance = dist;
         }
         else
         {
-            item.OuterLayer = r.SortingLayerValue;
-            item.OuterOrder = r.SortingOrder;
+            item.OuterLayer = d.LayerValue;
+            item.OuterOrder = d.Order;
             item.OuterDistance = dist;
         }
         Push(item);
@@ -358,9 +420,18 @@ public sealed partial class WorldRenderSystem : EngineSystem
             if (d.Camera != null && d.Camera != cam) continue;
             if ((mask & (1 << (d.Layer & 31))) == 0) continue;
             if (d.SortingLayerId != layerId) (layerId, layerValue) = (d.SortingLayerId, SortingLayer.GetLayerValueFromID(d.SortingLayerId));
+            // a queued sprite is drawn from its item, as a sprite renderer's is; a mesh through its queued draw
+            bool flat = d.Mesh == null && d.Sprite != null;
             Push(new DrawItem
             {
                 Immediate = i,
+                Slot = -1,
+                Flat = flat,
+                Material = d.Material,
+                Block = d.Block,
+                Sprite = flat ? d.Sprite : null,
+                Color = d.Color,
+                World = d.Matrix,
                 Rank = -1,
                 OuterLayer = layerValue,
                 OuterOrder = d.SortingOrder,
@@ -372,13 +443,13 @@ public sealed partial class WorldRenderSystem : EngineSystem
 
     // PERF: the group a renderer sorts with changes only when a group turns on or off or an object moves
     // to another parent, so the walk up is made again only after one of those
-    static SortingGroup? GroupOf(Renderer r, Transform t)
+    static SortingGroup? GroupOf(ref RenderData d, Transform t)
     {
         int stamp = SortingGroup.Stamp;
-        if (r.GroupStamp == stamp && (r.Group is null || r.Group.IsActiveAndEnabled)) return r.Group;
-        r.Group = FindGroup(t);
-        r.GroupStamp = stamp;
-        return r.Group;
+        if (d.GroupStamp == stamp && (d.Group is null || d.Group.IsActiveAndEnabled)) return d.Group;
+        d.Group = FindGroup(t);
+        d.GroupStamp = stamp;
+        return d.Group;
     }
 
     static SortingGroup? FindGroup(Transform t)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -38,6 +39,9 @@ public sealed class Transform
     bool _rotationStale = true; // PERF: the Euler angles' quaternion is kept until they change; most units never turn
 
     internal Transform(GameObject owner) => GameObject = owner;
+
+    /// <summary>Enabled physics bodies on this node's object (writing one back moves the subtree).</summary>
+    internal int Bodies;
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
@@ -184,6 +188,7 @@ public sealed class Transform
         _children.CopyTo(_childArray);
         if (_childCount > n) Array.Clear(_childArray, n, _childCount - n);
         _childCount = n;
+        SubtreeChanged();
     }
 
     // what keeps values derived from this node (physics keeps a collider's shape and body): told of every
@@ -208,15 +213,23 @@ public sealed class Transform
     /// changes after the matrix was read, so a node nobody read since it moved is not told again. A listener
     /// added to a stale node hears of changes after the node is next read.
     /// </summary>
-    public void AddPlacementListener(IPlacementListener listener) => _placementListeners.Add(listener);
+    public void AddPlacementListener(IPlacementListener listener)
+    {
+        _placementListeners.Add(listener);
+        SubtreeChanged();
+    }
 
-    public void RemovePlacementListener(IPlacementListener listener) => _placementListeners.Remove(listener);
+    public void RemovePlacementListener(IPlacementListener listener)
+    {
+        if (_placementListeners.Remove(listener)) SubtreeChanged();
+    }
 
     void TellPlacementChanged()
     {
         for (int i = 0; i < _placementListeners.Count; i++) _placementListeners[i].PlacementChanged();
     }
 
+    /// <summary>Marks this node's world matrix stale, and with it those of its subtree.</summary>
     void MarkDirty()
     {
         // PERF: a dirty transform has only dirty descendants (cleaning one cleans its parents first, and a
@@ -224,10 +237,145 @@ public sealed class Transform
         if (_dirty) return;
         _dirty = true;
         if (_placementListeners.Count != 0) TellPlacementChanged();
-        int n = _childCount;
-        if (n == 0) return;
+        if (_childCount == 0) return;
+        if (_belowState == BelowState.Stale) GatherBelow();
+        if (_belowState == BelowState.Kept) MarkBelow();
+        else MarkChildren();
+    }
+
+    /// <summary><see cref="MarkDirty"/> of a node reached from above: down the child arrays, keeping no list.</summary>
+    void MarkSubtree()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        if (_placementListeners.Count != 0) TellPlacementChanged();
+        if (_childCount != 0) MarkChildren();
+    }
+
+    void MarkChildren()
+    {
         var children = _childArray;
-        for (int i = 0; i < n; i++) children[i].MarkDirty();
+        for (int i = 0, n = _childCount; i < n; i++) children[i].MarkSubtree();
+    }
+
+    // PERF: the subtree below a node that is moved, in the order marking visits it, kept from move to move
+    // while no node of it gains or loses a child or a placement listener. Marking a unit then asks for all
+    // its nodes (and their listeners) at once and finds them in the cache, instead of following child
+    // arrays node by node, each a cache miss waited for in turn. Only a node moved itself keeps one, and only
+    // of a subtree of at most MaxBelow nodes.
+    enum BelowState : byte { Stale, Kept, TooBig }
+
+    struct Below
+    {
+        public Transform Node;
+        /// <summary>Its one placement listener, or null when it has none or several (<see cref="Many"/>).</summary>
+        public IPlacementListener? Listener;
+        /// <summary>Nodes of its own subtree, the entries right after it: skipped when it is already stale.</summary>
+        public int Skip;
+        public bool Many;
+    }
+
+    internal const int MaxBelow = 64;
+    Below[]? _below;
+    int _belowCount;
+    BelowState _belowState;
+    bool _markingBelow;
+
+    /// <summary>What this node and those above keep of their subtrees no longer holds.</summary>
+    void SubtreeChanged()
+    {
+        for (var a = this; a != null; a = a.Parent)
+        {
+            // keeps no node alive; a list being walked is cleared once the walk is done
+            if (a._belowState == BelowState.Kept && !a._markingBelow) Array.Clear(a._below!, 0, a._belowCount);
+            a._belowCount = 0;
+            a._belowState = BelowState.Stale;
+        }
+    }
+
+    void GatherBelow()
+    {
+        _below ??= new Below[Math.Min(MaxBelow, Math.Max(4, 2 * _childCount))];
+        _markingBelow = false;
+        _belowCount = 0;
+        if (GatherBelow(this))
+        {
+            _belowState = BelowState.Kept;
+            return;
+        }
+        Array.Clear(_below, 0, _belowCount);
+        _belowCount = 0;
+        _belowState = BelowState.TooBig;
+    }
+
+    /// <summary>Appends the subtree below <paramref name="t"/> in marking order; false once it outgrows <see cref="MaxBelow"/>.</summary>
+    bool GatherBelow(Transform t)
+    {
+        var children = t._childArray;
+        for (int i = 0, n = t._childCount; i < n; i++)
+        {
+            var c = children[i];
+            if (_belowCount == MaxBelow) return false;
+            if (_belowCount == _below!.Length) Array.Resize(ref _below, Math.Min(MaxBelow, 2 * _below.Length));
+            int at = _belowCount++;
+            int listeners = c._placementListeners.Count;
+            _below[at] = new Below { Node = c, Listener = listeners == 1 ? c._placementListeners[0] : null, Many = listeners > 1 };
+            if (c._childCount != 0 && !GatherBelow(c)) return false;
+            _below[at].Skip = _belowCount - at - 1;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Asks for what moving this node will read, for a pass that moves many nodes to ask ahead in two stages:
+    /// first the list of its subtree (the node itself should have come in), then the nodes and listeners the
+    /// list names (the list should have come in). A hint only: it changes nothing.
+    /// </summary>
+    internal void PrefetchMarking(bool listed)
+    {
+        if (_dirty || _belowState != BelowState.Kept) return;
+        var below = _below!;
+        if (!listed)
+        {
+            for (int at = 0, bytes = _belowCount * Unsafe.SizeOf<Below>(); at < bytes; at += 64)
+                CacheHint.Prefetch(ref Unsafe.AddByteOffset(ref below[0], (nint)at));
+            return;
+        }
+        for (int i = 0, n = _belowCount; i < n; i++)
+        {
+            ref readonly var e = ref below[i];
+            CacheHint.Prefetch(ref e.Node._dirty);
+            CacheHint.Prefetch(e.Listener, 64);
+        }
+    }
+
+    void MarkBelow()
+    {
+        var below = _below!;
+        int n = _belowCount;
+        _markingBelow = true;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var e = ref below[i];
+            CacheHint.Prefetch(ref e.Node._dirty);
+            CacheHint.Prefetch(e.Listener, 64);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var e = ref below[i];
+            var t = e.Node;
+            if (t._dirty)
+            {
+                i += e.Skip;
+                continue;
+            }
+            t._dirty = true;
+            if (e.Listener != null) e.Listener.PlacementChanged();
+            else if (e.Many) t.TellPlacementChanged();
+        }
+        _markingBelow = false;
+        // a listener changed the subtree meanwhile (it should only take note): the list walked is stale
+        if (_belowState != BelowState.Kept) Array.Clear(below, 0, n);
     }
 
     public static Quaternion EulerToQuaternion(Vector3 eulerDegrees)

@@ -116,6 +116,46 @@ public class SolverTests : IDisposable
         Assert.Equal(0f, rb.Drag);
     }
 
+    public enum Written { StillBodyBelowAMovingOne, TwoBodiesOnOneObject, StillBodyWhoseVelocityTheStepStops, StillBodyUnderAnUnbodiedMover }
+
+    [Theory]
+    [InlineData(Written.StillBodyBelowAMovingOne, 0f, 0f, 0f)]
+    [InlineData(Written.TwoBodiesOnOneObject, 0f, 0f, 0f)]
+    [InlineData(Written.StillBodyWhoseVelocityTheStepStops, 0f, 0f, 0f)]
+    [InlineData(Written.StillBodyUnderAnUnbodiedMover, 3f, 0f, 0f)]
+    public void A_body_the_step_leaves_in_place_ends_where_the_step_left_it_with_the_velocity_it_left(Written scene, float x, float y, float speed)
+    {
+        // the step writes back what it moved; a body it did not move still stands where the step put it, even
+        // when writing another body back has moved its object meanwhile
+        var mover = _scene.Object("mover", Vector2.Zero);
+        var still = new GameObject(_scene.World, "still", mover.Transform);
+        Rigidbody watched;
+        switch (scene)
+        {
+            case Written.StillBodyBelowAMovingOne:
+                mover.AddComponent<Rigidbody>().Velocity = new Vector2(50, 0);
+                watched = still.AddComponent<Rigidbody>();
+                break;
+            case Written.TwoBodiesOnOneObject:
+                still.AddComponent<Rigidbody>().Velocity = new Vector2(50, 0);
+                watched = still.AddComponent<Rigidbody>(); // written back last: its place holds
+                break;
+            case Written.StillBodyWhoseVelocityTheStepStops:
+                watched = still.AddComponent<Rigidbody>();
+                watched.Constraints = BodyConstraints.FreezePositionX;
+                watched.Velocity = new Vector2(50, 0);
+                break;
+            default:
+                watched = still.AddComponent<Rigidbody>();
+                _scene.Steps();
+                mover.Transform.LocalPosition = new Vector3(3, 0, 0); // moved by game code between steps: the body goes along
+                break;
+        }
+        _scene.Steps();
+        Assert.Equal(new Vector2(x, y), watched.Position);
+        Assert.Equal(speed, watched.Velocity.Length());
+    }
+
     static float[] RunScene(BroadPhaseMode mode, int seed)
     {
         using var scene = new PhysicsScene();

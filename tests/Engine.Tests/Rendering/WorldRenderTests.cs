@@ -88,6 +88,61 @@ public class WorldRenderTests
         Assert.Equal(6, f.World.GetSystem<WorldRenderSystem>()!.LastDrawCount);
     }
 
+    // the pass draws from a copy of each renderer kept by its render system: a change between frames shows
+    // in the next one, also for renderers moved to other slots when the holes of disabled ones close
+    [Theory]
+    [InlineData("sprite", false)]
+    [InlineData("sprite", true)]
+    [InlineData("color", false)]
+    [InlineData("hidden", true)]
+    [InlineData("flip", false)]
+    [InlineData("order", true)]
+    [InlineData("layer", false)]
+    [InlineData("material", true)]
+    [InlineData("block", false)]
+    public void Renderer_changes_between_frames_show_in_the_next(string change, bool afterHolesClose)
+    {
+        var f = new WorldFixture();
+        var others = Enumerable.Range(0, 100).Select(i => f.Add($"o{i}", new Vector3(0, 0, 0), order: 100 + i)).ToList();
+        var a = f.Add("a", Vector3.Zero, order: 1);
+        var b = f.Add("b", Vector3.Zero, order: 2);
+        f.Frame();
+        if (afterHolesClose) foreach (var o in others.Take(80)) o.Enabled = false;
+        var blockTexture = f.G.LoadTextureFromPixels(4, 4, new byte[64]);
+        switch (change)
+        {
+            case "sprite": a.Sprite = f.Sprite(x: 32); break;
+            case "color": a.Color = new Color(0.001f, 0.5f, 0); break;
+            case "hidden": a.Color = Color.Clear; break;
+            case "flip": a.FlipX = true; break;
+            case "order": a.SortingOrder = 3; break;
+            case "layer": a.SortingLayerID = SortingLayer.Add("WorldTests.Changes"); break;
+            case "material": a.Material = Material.Create(Shader.SpritesUnit); break;
+            case "block":
+                var block = new MaterialPropertyBlock();
+                block.SetTexture("_MainTex", blockTexture);
+                a.SetPropertyBlock(block);
+                break;
+        }
+        var draws = f.Frame().Where(d => OrderOf(d) < 100).ToList();
+        Assert.Equal((afterHolesClose ? 22 : 102) - (change == "hidden" ? 1 : 0), f.World.GetSystem<WorldRenderSystem>()!.LastDrawCount);
+        if (change == "hidden")
+        {
+            Assert.Equal(new[] { 2 }, draws.Select(OrderOf));
+            return;
+        }
+        // a is drawn first unless it was moved in front of b
+        bool inFront = change is "order" or "layer";
+        Assert.Equal(inFront ? new[] { 2, 1 } : new[] { 1, 2 }, draws.Select(OrderOf));
+        var da = draws.Single(d => OrderOf(d) == 1);
+        var db = draws.Single(d => OrderOf(d) == 2);
+        Assert.Equal(change == "sprite" ? 0.5f : 0f, da.Quad.Uv0.X);
+        Assert.Equal(change == "color" ? 0.5f : 0f, da.Quad.Color.G);
+        Assert.Equal(change == "flip", da.Quad.P0.X > da.Quad.P1.X);
+        Assert.Equal(change == "material", da.Shader != db.Shader);
+        Assert.Equal(change == "block" ? blockTexture.Id : f.Texture.Id, da.Texture);
+    }
+
     [Fact]
     public void Custom_sort_axis_draws_higher_sprites_further_back()
     {
@@ -225,8 +280,9 @@ public class WorldRenderTests
             r.Material.SetColor("_Tint", tints[i]);
         }
         f.Frame();
+        // the first two draw the same, so the second sends nothing
         var sent = f.G.ShaderChanges.Select(c => c.Uniforms.Single(u => u.Name == "_Tint").Value).ToArray();
-        Assert.Equal(new[] { Vector4.Zero, Vector4.Zero, new Vector4(1, 0, 0, 0.5f), Vector4.Zero }, sent);
+        Assert.Equal(new[] { Vector4.Zero, new Vector4(1, 0, 0, 0.5f), Vector4.Zero }, sent);
     }
 
     // the unit program reads the sprite's region only for the outline: without one, units that differ only
@@ -249,7 +305,7 @@ public class WorldRenderTests
         }
         f.Frame();
         var changes = f.G.ShaderChanges;
-        Assert.Equal(2, changes.Count);
+        Assert.Equal(sendsRegion ? 2 : 1, changes.Count);
         Assert.All(changes, c => Assert.Equal(sendsRegion, c.Uniforms.Any(u => u.Name == "_UvRect")));
         Assert.Equal(sendsRegion, changes.Select(c => c.Uniforms.FirstOrDefault(u => u.Name == "_UvRect").Value).Distinct().Count() == 2);
 
@@ -258,6 +314,76 @@ public class WorldRenderTests
         f.Frame();
         var uv = f.G.ShaderChanges[0].Uniforms.Single(u => u.Name == "_UvRect").Value;
         Assert.Equal(new Vector4(0, 0, 0.5f, 1), uv);
+    }
+
+    // units each hold a material of their own; a state is sent only where the program or a value changes
+    public static TheoryData<string, string[], int[]> SharedStates => new()
+    {
+        // each unit: its tint alpha (- leaves the default), then its keywords; the draws that send a state
+        { "equal copies", ["0", "0", "0"], [0] },
+        { "a value set to its default", ["-", "0", "-"], [0] },
+        { "a flash between", ["0", "1", "0", "0"], [0, 1, 2] },
+        { "an outline between", ["0", "0 outline", "0"], [0, 1, 2] },
+        { "outlines on two frames", ["0 outline", "0 outline"], [0, 1] },   // the region is read: each frame's goes
+        { "another program", ["0", "0 _SHADERSTATUS_ICE", "0 _SHADERSTATUS_ICE", "0"], [0, 1, 3] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharedStates))]
+    public void Unit_materials_of_equal_values_share_one_state(string name, string[] units, int[] sending)
+    {
+        var f = new WorldFixture();
+        var unitMaterial = Material.Create(Shader.SpritesUnit);
+        for (int i = 0; i < units.Length; i++)
+        {
+            var r = f.Add($"u{i}", Vector3.Zero, order: i);
+            r.Sprite = f.Sprite(x: 32 * (i % 2));             // neighbours show different frames
+            r.SharedMaterial = unitMaterial;
+            var parts = units[i].Split(' ');
+            if (parts[0] != "-") r.Material.SetColor("_Tint", new Color(1, 1, 1, float.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture)));
+            else _ = r.Material;
+            foreach (var k in parts.Skip(1))
+            {
+                if (k == "outline") { r.Material.SetInt("_SHOWOUTLINE", 1); r.Material.SetFloat("_OUTLINETHICK", 0.2f); }
+                else r.Material.EnableKeyword(k);
+            }
+        }
+        var draws = f.Frame();
+        Assert.Equal(units.Length, draws.Count);
+        var changes = f.G.ShaderChanges;
+        Assert.True(sending.Length == changes.Count, $"{name}: {changes.Count} states sent");
+        for (int j = 0; j < sending.Length; j++)
+        {
+            // each state sent is the one its first draw asks for
+            var parts = units[sending[j]].Split(' ');
+            float alpha = parts[0] == "-" ? 0 : float.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+            var sent = changes[j].Uniforms.ToDictionary(u => u.Name, u => u.Value);
+            Assert.Equal(alpha > 0 ? new Vector4(1, 1, 1, alpha) : Vector4.Zero, sent["_Tint"]);
+            Assert.Equal(parts.Contains("outline") ? 1f : 0f, sent["_SHOWOUTLINE"].X);
+            Assert.Equal(draws[sending[j]].Shader, changes[j].Shader);
+        }
+    }
+
+    // a value that runs through many others (a fading flash) is sent as it stands every frame, and a
+    // state equal to another unit's still shares its list after thousands of others came and went
+    [Fact]
+    public void A_fading_unit_value_is_sent_every_frame_it_changes()
+    {
+        var f = new WorldFixture();
+        var fading = f.Add("fading", Vector3.Zero, order: 1);
+        var calm = f.Add("calm", Vector3.Zero, order: 2);
+        foreach (var r in new[] { fading, calm }) r.SharedMaterial = Material.Create(Shader.SpritesUnit);
+        calm.Material.SetColor("_Tint", new Color(1, 1, 1, 0.5f));
+        for (int frame = 1; frame <= 5000; frame++)
+        {
+            float alpha = frame % 2 == 0 ? 0.5f : frame / 5000f;    // every other frame the two are equal
+            fading.Material.SetColor("_Tint", new Color(1, 1, 1, alpha));
+            f.Frame();
+            var tints = f.G.ShaderChanges.Select(c => c.Uniforms.Single(u => u.Name == "_Tint").Value.W).ToArray();
+            Assert.Equal(alpha == 0.5f ? new[] { 0.5f } : new[] { alpha, 0.5f }, tints);
+        }
+        // the lists of values long gone are let go
+        Assert.InRange(f.World.GetSystem<WorldRenderSystem>()!.SharedUniformLists, 1, 2048);
     }
 
     [Fact]

@@ -70,6 +70,130 @@ public class TransformTests
         Assert.Equal(new Vector3(1, 0, 0), leaf.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Moves_reparenting_reordering_and_listener_changes_in_any_order_keep_positions_and_tellings_right(int seed)
+    {
+        // against a plain model: a world position is the sum of the locals up the chain, and a listener is
+        // told when its node goes from read to stale; subtrees grow past the size a moved node keeps a list of
+        var rng = new Random(seed);
+        var w = new Engine.World();
+        var nodes = new List<Transform>();
+        var model = new Dictionary<Transform, ModelNode>();
+        var told = new Dictionary<PlacementCount, int>();
+        Transform Add(Transform? parent)
+        {
+            var t = new GameObject(w, "n" + nodes.Count, parent).Transform;
+            nodes.Add(t);
+            model[t] = new ModelNode { Parent = parent };
+            if (parent != null) model[parent].Children.Add(t);
+            _ = t.Position; // read, and its parents with it: their next change is told
+            Read(t);
+            return t;
+        }
+        void Stale(Transform t)
+        {
+            var m = model[t];
+            if (!m.Clean) return;
+            m.Clean = false;
+            foreach (var l in m.Listeners) told[l]++;
+            foreach (var c in m.Children) Stale(c);
+        }
+        void Read(Transform t)
+        {
+            var m = model[t];
+            if (m.Clean) return;
+            if (m.Parent != null) Read(m.Parent);
+            m.Clean = true;
+        }
+        Vector3 World(Transform t) => model[t].Local + (model[t].Parent is { } p ? World(p) : Vector3.Zero);
+        bool Below(Transform t, Transform top)
+        {
+            for (var a = t; a != null; a = model[a].Parent) if (a == top) return true;
+            return false;
+        }
+        for (int i = 0; i < 4; i++) Add(null);
+        for (int op = 0; op < 3000; op++)
+        {
+            var t = nodes[rng.Next(nodes.Count)];
+            var m = model[t];
+            switch (rng.Next(9))
+            {
+                case 0 or 1 when nodes.Count < 160:
+                    Add(t);
+                    break;
+                case 2:
+                    var v = new Vector3(rng.Next(-50, 50), rng.Next(-50, 50), 0);
+                    t.LocalPosition = v;
+                    m.Local = v;
+                    Stale(t);
+                    break;
+                case 3:
+                    var to = rng.Next(5) == 0 ? null : nodes[rng.Next(nodes.Count)];
+                    if (to != null && Below(to, t)) break;
+                    bool moves = to != m.Parent;
+                    t.SetParent(to, false);
+                    if (!moves) break;
+                    Read(t);
+                    if (m.Parent != null) model[m.Parent].Children.Remove(t);
+                    m.Parent = to;
+                    if (to != null) model[to].Children.Add(t);
+                    Stale(t);
+                    break;
+                case 4:
+                    if (m.Parent == null) break;
+                    int index = rng.Next(model[m.Parent].Children.Count);
+                    t.SetSiblingIndex(index);
+                    model[m.Parent].Children.Remove(t);
+                    model[m.Parent].Children.Insert(index, t);
+                    break;
+                case 5:
+                    var l = new PlacementCount();
+                    told[l] = 0;
+                    t.AddPlacementListener(l);
+                    m.Listeners.Add(l);
+                    break;
+                case 6:
+                    if (m.Listeners.Count == 0) break;
+                    var gone = m.Listeners[rng.Next(m.Listeners.Count)];
+                    t.RemovePlacementListener(gone);
+                    m.Listeners.Remove(gone);
+                    break;
+                case 7 when rng.Next(4) == 0:
+                    var dead = nodes.Where(n => Below(n, t)).ToList();
+                    if (nodes.Count - dead.Count < 4) break;
+                    GameObject.DestroyImmediate(t.GameObject);
+                    if (m.Parent != null) model[m.Parent].Children.Remove(t);
+                    foreach (var n in dead)
+                    {
+                        nodes.Remove(n);
+                        foreach (var dl in model[n].Listeners) told.Remove(dl);
+                    }
+                    break;
+                default:
+                    Assert.Equal(World(t), t.Position);
+                    Read(t);
+                    break;
+            }
+            foreach (var (listener, count) in told) Assert.Equal(count, listener.Count);
+        }
+        foreach (var t in nodes) Assert.Equal(World(t), t.Position);
+    }
+
+    sealed class ModelNode
+    {
+        public Transform? Parent;
+        public readonly List<Transform> Children = new();
+        public Vector3 Local;
+        public bool Clean;
+        public readonly List<PlacementCount> Listeners = new();
+    }
+
     sealed class PlacementCount : IPlacementListener
     {
         public int Count;
