@@ -70,7 +70,8 @@ public class SpriteDrawer : Component
     internal static Matrix4x4 Placement(Vector2 position, float angleDegrees, Vector2 scale)
     {
         float radians = angleDegrees * Mathx.Deg2Rad;
-        var (s, c) = MathF.SinCos(radians);
+        // PERF: a shadow almost never turns; the sine and cosine of +0 are exactly 0 and 1
+        var (s, c) = BitConverter.SingleToInt32Bits(radians) == 0 ? (0f, 1f) : MathF.SinCos(radians);
         return new Matrix4x4(
             scale.X * c, scale.X * s, 0, 0,
             scale.Y * -s, scale.Y * c, 0, 0,

@@ -111,6 +111,14 @@ public class DriverTests
                                System.Numerics.Matrix4x4.CreateTranslation(x, y, 0);
                 return SpriteDrawer.Placement(new(x, y), angle, new(sx, sy)) == expected;
             });
+        // an unturned shadow skips the sine and cosine: the same bits as taking them
+        foreach (float angle in new[] { 0f, -0f })
+        {
+            var (s, c) = MathF.SinCos(angle * Mathx.Deg2Rad);
+            var placed = SpriteDrawer.Placement(new(1.5f, -2f), angle, new(-0.8f, 1.2f));
+            Assert.Equal(new[] { -0.8f * c, -0.8f * s, 1.2f * -s, 1.2f * c }.Select(BitConverter.SingleToInt32Bits),
+                new[] { placed.M11, placed.M12, placed.M21, placed.M22 }.Select(BitConverter.SingleToInt32Bits));
+        }
     }
 
     [Fact]
