@@ -13,6 +13,11 @@ namespace Engine;
 /// shown in turn over the clip's length on <see cref="FrameTarget"/>, on the same clock as its events and
 /// its exit times. With <see cref="AnimatorUpdateMode.Fixed"/> the animator advances on the world's fixed
 /// step instead of the rendered frame, so what its events do does not depend on the frame rate.
+/// PERF: an animator whose next steps would only add time (no frame to change, no event to raise, no
+/// exit time to reach, no curve or update hook) rests: it leaves the loop's pass until the step where
+/// something happens, or until a parameter, its speed or its frames change, and is then given the time
+/// it slept through, exactly as the steps would have added it (on the frame clock: the clock's own
+/// sum). A shared controller or clip edited while it rests is seen within <see cref="AnimatorRests.MaxRestSteps"/> steps or <see cref="AnimatorRests.MaxRestFrames"/> frames.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -26,6 +31,7 @@ public sealed class Animator : Component
     // the current state's hooks, so the per-frame update hook call needs no map lookup
     AnimatorState? _hooksOf;
     HookSet? _hooksOfState;
+    bool _hooksOfUpdate; // PERF: whether they act on update, kept here so a step of a state whose hooks do not reads no hook set
 
     /// <summary>A state's hooks on this animator, and whether any of them does something on update.</summary>
     sealed class HookSet(StateMachineBehaviour[] hooks)
@@ -52,11 +58,43 @@ public sealed class Animator : Component
     int _speedSlot;
     AnimatorParameter? _speedParam;
 
+    float _speed = 1f;
+    AnimatorUpdateMode _updateMode;
+    // resting (see the class notes): its time not brought up to date; _restFrom is the fixed step (or
+    // _restClock the clock reading) its time was last brought to, _restStep what one fixed step adds
+    bool _resting;
+    int _restFrom;
+    double _restClock;
+    float _restStep;
+    AnimatorRests? _rests;
+
+    public Animator() => ActivePasses = ComponentPasses.Update;
+
     /// <summary>Playback speed of the whole animator.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            if (_resting && value != _speed) Wake();
+            _speed = value;
+        }
+    }
 
     /// <summary>Which clock advances the animator.</summary>
-    public AnimatorUpdateMode UpdateMode { get; set; }
+    public AnimatorUpdateMode UpdateMode
+    {
+        get => _updateMode;
+        set
+        {
+            if (_updateMode == value) return;
+            Wake();
+            _updateMode = value;
+            ActivePasses = ClockPass; // PERF: the loop calls it only in the pass its clock runs in
+        }
+    }
+
+    ComponentPasses ClockPass => _updateMode == AnimatorUpdateMode.Fixed ? ComponentPasses.FixedUpdate : ComponentPasses.Update;
 
     public bool UseUnscaledTime
     {
@@ -70,6 +108,7 @@ public sealed class Animator : Component
         get => _frameSet;
         set
         {
+            Wake();
             _frameSet = value;
             _framesOf = null;
         }
@@ -149,14 +188,21 @@ public sealed class Animator : Component
         if (slot < InlineSlots)
         {
             ref var at = ref _inline[slot];
-            if (!(at.IsSet && at.Value == value)) _settled = false; // a write of the same value changes no condition
+            if (!(at.IsSet && at.Value == value)) Changed(); // a write of the same value changes no condition
             at = v;
             return;
         }
         slot -= InlineSlots;
         if (slot >= _overflow.Length) Array.Resize(ref _overflow, _controller!.ParameterSlots - InlineSlots);
-        if (!(_overflow[slot].IsSet && _overflow[slot].Value == value)) _settled = false;
+        if (!(_overflow[slot].IsSet && _overflow[slot].Value == value)) Changed();
         _overflow[slot] = v;
+    }
+
+    /// <summary>A parameter changed: transitions are scanned again, and a resting animator takes its steps again.</summary>
+    void Changed()
+    {
+        _settled = false;
+        if (_resting) Wake();
     }
 
     // parameters the controller does not have are ignored: one template's code drives many controllers
@@ -185,6 +231,7 @@ public sealed class Animator : Component
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex = 0)
     {
         if (_state == null) return default;
+        Wake(); // its time as the steps it slept through would have left it
         return new AnimatorStateInfo(_state.Name, _state.Hash, NormalizedTime, _state.Length, _state.Loop, StateSpeed(_state));
     }
 
@@ -211,6 +258,7 @@ public sealed class Animator : Component
     {
         var s = _controller?.FindState(stateName);
         if (s == null) { Log.Warning($"Animator on '{Name}': no state '{stateName}'"); return; }
+        Wake();
         if (_state != null && _entered) RunHooks(_state, HookCall.Exit);
         Enter(s);
         _time = normalizedTime * s.Length;
@@ -226,6 +274,7 @@ public sealed class Animator : Component
         _hooks.Clear();
         _hooksOf = null;
         _hooksOfState = null;
+        _hooksOfUpdate = false;
         _bindings.Clear();
         _state = null;
         _entered = false;
@@ -233,6 +282,7 @@ public sealed class Animator : Component
         _framesOf = null;
         _settled = false;
         _speedOf = null;
+        StopResting();
     }
 
     protected override void OnEnable()
@@ -241,25 +291,32 @@ public sealed class Animator : Component
         _resetOnEnable = false;
     }
 
-    protected override void OnDisable() => _resetOnEnable = true;
+    protected override void OnDisable()
+    {
+        _resetOnEnable = true;
+        StopResting();
+    }
 
     protected override void Update()
     {
-        if (UpdateMode == AnimatorUpdateMode.Fixed) return;
+        if (_updateMode == AnimatorUpdateMode.Fixed) return;
         var clock = _clock ??= GameObject.World.Clock;
-        Advance(UpdateMode == AnimatorUpdateMode.UnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime);
+        Step(_updateMode == AnimatorUpdateMode.UnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime, fromLoop: true);
     }
 
     protected override void FixedUpdate()
     {
-        if (UpdateMode != AnimatorUpdateMode.Fixed) return;
+        if (_updateMode != AnimatorUpdateMode.Fixed) return;
         var clock = _clock ??= GameObject.World.Clock;
-        Advance(clock.FixedDeltaTime);
+        Step(clock.FixedDeltaTime, fromLoop: true);
     }
 
     /// <summary>Runs one step of <paramref name="deltaTime"/> seconds (the frame loop calls it through Update).</summary>
-    public void Advance(float deltaTime)
+    public void Advance(float deltaTime) => Step(deltaTime, fromLoop: false);
+
+    void Step(float deltaTime, bool fromLoop)
     {
+        if (_resting) Wake();
         if (_controller == null) return;
         if (!_entered)
         {
@@ -278,7 +335,10 @@ public sealed class Animator : Component
         }
         _justEntered = false;
         RunHooks(state, HookCall.Update);
-        if (_state == state && !StillSettled()) TryTransition(state);
+        if (_state != state) return;
+        if (!StillSettled()) TryTransition(state);
+        // only a step the loop made can start a rest: the loop's clock tells which steps it then misses
+        if (fromLoop && _state == state && _settled && LoopWorld != null) TryRest(state);
     }
 
     bool StillSettled()
@@ -289,6 +349,122 @@ public sealed class Animator : Component
     }
 
     bool _justEntered;
+
+    /// <summary>Rests when the next steps would only add time; see the class notes.</summary>
+    void TryRest(AnimatorState state)
+    {
+        if (_justEntered || !StillSettled()) return;
+        if (state.Hooks.Count > 0 && (_hooksOf != state || _hooksOfUpdate)) return;
+        var clip = state.Clip;
+        if (clip != null && (clip.Curves.Count > 0 || _framesOf != clip)) return;
+        var clock = _clock ??= GameObject.World.Clock;
+        var rests = _rests ??= AnimatorRests.For(LoopWorld!);
+        if (_updateMode == AnimatorUpdateMode.Fixed)
+        {
+            // the same product a step takes, so the steps slept through add exactly what they would have
+            float step = Math.Max(0, clock.FixedDeltaTime) * Speed * StateSpeed(state);
+            int quiet = QuietSteps(state, step, AnimatorRests.MaxRestSteps - 1);
+            if (quiet == 0) return;
+            _restStep = step;
+            _restFrom = clock.FixedStepCount;
+            rests.WakeAtStep(this, clock.FixedStepCount + quiet + 1);
+        }
+        else
+        {
+            // a frame's time is not known ahead: rest only where no amount of time changes anything
+            if (!Timeless(state)) return;
+            _restClock = FrameClock(clock);
+            rests.WakeAtFrame(this, clock.FrameCount + AnimatorRests.MaxRestFrames);
+        }
+        _resting = true;
+        ActivePasses = ComponentPasses.None;
+    }
+
+    double FrameClock(Clock clock) => _updateMode == AnimatorUpdateMode.UnscaledTime ? clock.UnscaledTime : clock.Time;
+
+    /// <summary>How many of the next steps (of <paramref name="step"/> seconds, up to <paramref name="max"/>) change no frame, raise no event and reach no exit time.</summary>
+    int QuietSteps(AnimatorState state, float step, int max)
+    {
+        if (!(step >= 0)) return 0;
+        var clip = state.Clip;
+        var frames = _frames;
+        float t = _time;
+        for (int k = 0; k < max; k++)
+        {
+            float prev = t;
+            t += step;
+            if (NormalizedAt(state, t) >= _settledUntil) return k;
+            if (clip == null) continue;
+            if (frames is { Count: > 0 } && SpriteFrames.IndexAt(ClipBindings.ClipTime(t, clip.Length, clip.Loop), clip.Length, frames.Count) != _frameShown) return k;
+            foreach (var e in clip.Events)
+                if (EventPasses(e, clip, prev, t, false) != 0) return k;
+        }
+        return max;
+    }
+
+    /// <summary>Whether no time added to the state changes a frame, raises an event or reaches an exit time.</summary>
+    bool Timeless(AnimatorState state)
+    {
+        float rate = Speed * StateSpeed(state);
+        if (!(rate >= 0)) return false;
+        if (rate == 0) return true;
+        if (!float.IsPositiveInfinity(_settledUntil)) return false;
+        var clip = state.Clip;
+        if (clip == null) return true;
+        bool atEnd = clip.Length <= 0 || !clip.Loop && _time >= clip.Length; // held on its last frame from here on
+        if (_frames is { Count: > 0 } frames && !(frames.Count == 1 ? _frameShown == 0 : atEnd && _frameShown == frames.Count - 1)) return false;
+        if (clip.Events.Count == 0) return true;
+        if (clip.Loop && clip.Length > 0) return false;
+        foreach (var e in clip.Events)
+            if (Math.Min(e.Time, clip.Length) > _time) return false;
+        return true;
+    }
+
+    static float NormalizedAt(AnimatorState s, float time) => s.Length > 0 ? time / s.Length : time > 0 ? 1 : 0;
+
+    /// <summary>
+    /// Back in its pass, with its time brought to where the calls it missed would have left it: the
+    /// steps, or the frame clock, up to the call now due, which it then makes itself.
+    /// </summary>
+    internal void Wake()
+    {
+        if (!_resting) return;
+        var state = _state!;
+        var world = LoopWorld!;
+        var clock = _clock!;
+        if (_updateMode == AnimatorUpdateMode.Fixed)
+        {
+            int missed = clock.FixedStepCount - _restFrom - 1 + (world.PassReached(this, ComponentLoop.FixedUpdateBit) ? 1 : 0);
+            for (int i = 0; i < missed; i++) _time += _restStep;
+        }
+        else
+        {
+            double now = FrameClock(clock);
+            if (!world.PassReached(this, ComponentLoop.UpdateBit))
+                now -= _updateMode == AnimatorUpdateMode.UnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime;
+            if (now > _restClock) _time += (float)(now - _restClock) * Speed * StateSpeed(state);
+        }
+        StopResting();
+    }
+
+    /// <summary>
+    /// A wake-up call: back in its pass, where its own call brings its time up to date. PERF: this touches
+    /// only what the loop keeps on every component, as the call comes a while before the animator's turn.
+    /// A call meant for an earlier rest (one a parameter cut short) makes it look one step early: harmless.
+    /// </summary>
+    internal void Due()
+    {
+        if (ActivePasses == ComponentPasses.None) ActivePasses = ClockPass;
+    }
+
+    void StopResting()
+    {
+        _resting = false;
+        ActivePasses = ClockPass;
+    }
+
+    /// <summary>Whether the animator is out of its pass, resting (see the class notes).</summary>
+    public bool IsResting => _resting && ActivePasses == ComponentPasses.None;
 
     void Enter(AnimatorState s)
     {
@@ -368,6 +544,7 @@ public sealed class Animator : Component
 
     void RunHooks(AnimatorState s, HookCall call)
     {
+        if (call == HookCall.Update && _hooksOf == s && !_hooksOfUpdate) return;
         if (s.Hooks.Count == 0) return;
         var set = _hooksOfState;
         if (_hooksOf != s || set == null)
@@ -380,6 +557,7 @@ public sealed class Animator : Component
             }
             _hooksOf = s;
             _hooksOfState = set;
+            _hooksOfUpdate = set.Updates;
         }
         if (call == HookCall.Update && !set.Updates) return;
         var info = new AnimatorStateInfo(s.Name, s.Hash, NormalizedTime, s.Length, s.Loop, StateSpeed(s));
@@ -425,23 +603,25 @@ public sealed class Animator : Component
     void FireEvents(AnimationClip clip, float prev, float cur, bool fromStart)
     {
         if (clip.Events.Count == 0) return;
-        float len = clip.Length;
         foreach (var e in clip.Events)
         {
-            int times;
-            if (clip.Loop && len > 0)
-            {
-                // passes of e.Time + k x len in (prev, cur]; the entry frame also takes an event at 0
-                float lo = fromStart ? prev - 1e-6f : prev;
-                times = (int)(MathF.Floor((cur - e.Time) / len) - MathF.Floor((lo - e.Time) / len));
-            }
-            else
-            {
-                float t = Math.Min(e.Time, len);
-                times = (fromStart ? t >= prev : t > prev) && t <= cur ? 1 : 0;
-            }
+            int times = EventPasses(e, clip, prev, cur, fromStart);
             for (int i = 0; i < times; i++) Raise(e);
         }
+    }
+
+    /// <summary>How many times a step from <paramref name="prev"/> to <paramref name="cur"/> passes the event.</summary>
+    static int EventPasses(AnimationClipEvent e, AnimationClip clip, float prev, float cur, bool fromStart)
+    {
+        float len = clip.Length;
+        if (clip.Loop && len > 0)
+        {
+            // passes of e.Time + k x len in (prev, cur]; the entry frame also takes an event at 0
+            float lo = fromStart ? prev - 1e-6f : prev;
+            return (int)(MathF.Floor((cur - e.Time) / len) - MathF.Floor((lo - e.Time) / len));
+        }
+        float t = Math.Min(e.Time, len);
+        return (fromStart ? t >= prev : t > prev) && t <= cur ? 1 : 0;
     }
 
     void Raise(AnimationClipEvent e)

@@ -19,6 +19,8 @@ public abstract class Component
     internal int LoopSlot = -1;          // index in the loop's update list, -1 when not listed
     internal byte LoopPasses;            // which per-frame passes the type overrides, set when listed
     internal bool StartQueued;           // waiting in the loop's start list
+    internal World? LoopWorld;           // the world whose update list holds it, while listed
+    ComponentPasses _activePasses = ComponentPasses.All;
 
     GameObject _gameObject = null!;
     Transform _transform = null!;
@@ -69,6 +71,23 @@ public abstract class Component
 
     public bool IsDestroyed => Stage == LifeStage.Destroyed;
 
+    /// <summary>
+    /// The per-frame calls this component takes now, of those its type overrides (all of them unless it
+    /// says otherwise). PERF: a component with nothing to do in a pass for a while (a bar that has caught
+    /// up, an animator between two frames of its clip) leaves the pass, and the loop passes over it without
+    /// reading it; it joins again the moment it has work, in the same pass when the walk has not reached it.
+    /// </summary>
+    public ComponentPasses ActivePasses
+    {
+        get => _activePasses;
+        protected set
+        {
+            if (_activePasses == value) return;
+            _activePasses = value;
+            LoopWorld?.RefreshLoopFlags(this);
+        }
+    }
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
@@ -101,4 +120,15 @@ public abstract class Component
     public void StopAllRoutines() => GameObject.World.Routines.StopAll(this);
 
     public override string ToString() => $"{GetType().Name} on '{GameObject?.Name}'";
+}
+
+/// <summary>The per-frame calls a component can take (see <see cref="Component.ActivePasses"/>).</summary>
+[Flags]
+public enum ComponentPasses : byte
+{
+    None = 0,
+    Update = ComponentLoop.UpdateBit,
+    LateUpdate = ComponentLoop.LateUpdateBit,
+    FixedUpdate = ComponentLoop.FixedUpdateBit,
+    All = Update | LateUpdate | FixedUpdate,
 }

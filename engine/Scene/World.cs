@@ -190,13 +190,24 @@ public sealed class World : IDisposable
     {
         var loop = _loop;
         int n = loop.End; // components enabled during the pass run from the next frame
-        int prefetchUpTo = n >= PrefetchFrom ? n - PrefetchAhead : 0; // a short list stays in the cache
-        for (int i = 0; i < n; i++)
+        bool prefetch = n >= PrefetchFrom; // a short list stays in the cache
+        int ahead = 0, asked = 0; // the prefetch cursor, and how many slots past the one called it asked for
+        _walking = pass;
+        // the arrays are read again after every call: a call may grow them or clear a later slot
+        for (int i = NextTaking(loop.Bytes, 0, n, pass); i < n; i = NextTaking(loop.Bytes, i + 1, n, pass))
         {
-            if (i < prefetchUpTo && (loop.Bytes[i + PrefetchAhead] & pass) != 0) CacheHint.Prefetch(loop.Items[i + PrefetchAhead], PrefetchBytes);
-            // the arrays are read again per slot: a call may grow them or clear a later slot
-            if ((loop.Bytes[i] & pass) == 0) continue;
+            if (prefetch)
+            {
+                // PERF: the cursor keeps the next few components that take this pass asked for, however far
+                // apart they lie: in a battle most components sit out any one pass, so a fixed distance in
+                // slots would mostly look at idle ones
+                if (ahead <= i) (ahead, asked) = (i + 1, 0);
+                else if (asked > 0) asked--;
+                for (; asked < PrefetchAhead && (ahead = NextTaking(loop.Bytes, ahead, n, pass)) < n; ahead++, asked++)
+                    CacheHint.Prefetch(loop.Items[ahead], PrefetchBytes);
+            }
             var c = loop.Items[i]!;
+            _walkAt = i;
             try
             {
                 if (pass == ComponentLoop.UpdateBit) c.CallUpdate();
@@ -205,8 +216,38 @@ public sealed class World : IDisposable
             }
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.GameObject.Name}'"); }
         }
+        _walking = 0;
+        if (pass == ComponentLoop.UpdateBit) _updatedFrame = Clock.FrameCount;
         loop.CompactIfSparse();
     }
+
+    /// <summary>
+    /// The first slot from <paramref name="from"/> on (up to <paramref name="end"/>) whose component takes
+    /// <paramref name="pass"/>. PERF: runs of components sitting the pass out are passed over eight slots
+    /// at a time.
+    /// </summary>
+    static int NextTaking(byte[] bytes, int from, int end, byte pass)
+    {
+        ulong every = pass * 0x0101010101010101UL;
+        ref byte first = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(bytes);
+        int i = from;
+        while (i + 8 <= end && (System.Runtime.CompilerServices.Unsafe.ReadUnaligned<ulong>(ref System.Runtime.CompilerServices.Unsafe.Add(ref first, i)) & every) == 0) i += 8;
+        while (i < end && (bytes[i] & pass) == 0) i++;
+        return i;
+    }
+
+    // the walk running now (its pass bit, 0 between walks), the slot it last called, and the last frame whose update walk ended
+    byte _walking;
+    int _walkAt;
+    int _updatedFrame = -1;
+
+    /// <summary>
+    /// Whether <paramref name="pass"/> has already called, or passed over, <paramref name="c"/>'s slot in
+    /// this frame (update) or in the fixed step now running (fixed): a component out of a pass for a while
+    /// can tell which calls it missed.
+    /// </summary>
+    internal bool PassReached(Component c, byte pass) =>
+        (_walking == pass && _walkAt > c.LoopSlot) || (pass == ComponentLoop.UpdateBit && _walking != pass && _updatedFrame == Clock.FrameCount);
 
     const int PrefetchAhead = 4, PrefetchBytes = 256, PrefetchFrom = 512; // an animator, the usual callee, spans about four lines
 
@@ -215,11 +256,11 @@ public sealed class World : IDisposable
         public static ref int Slot(Component item) => ref item.LoopSlot;
     }
 
-    /// <summary>The passes a listed component runs: none until started and none once destroyed.</summary>
-    static byte RunsPasses(Component c) => c.Stage == LifeStage.Started ? c.LoopPasses : (byte)0;
+    /// <summary>The passes a listed component runs: none until started and none once destroyed, else those it takes now.</summary>
+    static byte RunsPasses(Component c) => c.Stage == LifeStage.Started ? (byte)(c.LoopPasses & (byte)c.ActivePasses) : (byte)0;
 
-    /// <summary>Keeps a listed component's slot in step with its stage.</summary>
-    void RefreshLoopFlags(Component c)
+    /// <summary>Keeps a listed component's slot in step with its stage and the passes it takes.</summary>
+    internal void RefreshLoopFlags(Component c)
     {
         if (c.LoopSlot >= 0) _loop.Bytes[c.LoopSlot] = RunsPasses(c);
     }
@@ -250,7 +291,11 @@ public sealed class World : IDisposable
     internal void EnableComponent(Component c)
     {
         c.EnabledCallbackDone = true;
-        if (c.LoopSlot < 0 && (c.LoopPasses = ComponentLoop.Passes(c)) != 0) _loop.Add(c, RunsPasses(c));
+        if (c.LoopSlot < 0 && (c.LoopPasses = ComponentLoop.Passes(c)) != 0)
+        {
+            _loop.Add(c, RunsPasses(c));
+            c.LoopWorld = this;
+        }
         // PERF: a flag, not a list search: deploying an army enables thousands of components at once
         if (c.Stage == LifeStage.Created && !c.StartQueued)
         {
@@ -264,6 +309,7 @@ public sealed class World : IDisposable
     {
         c.EnabledCallbackDone = false;
         _loop.Remove(c);
+        c.LoopWorld = null;
         Call(c, static x => x.CallOnDisable());
     }
 

@@ -23,6 +23,12 @@ public abstract class EntityManager<T> where T : Entity
     /// <summary>How much of each entity the walk ahead asks for: a registry of big entities asks for more.</summary>
     protected int PrefetchBytes { get; set; } = 192;
 
+    /// <summary>
+    /// Asks for the memory of an entity the tick reaches a few entries later: its first
+    /// <see cref="PrefetchBytes"/> unless the registry knows which parts its tick reads. A hint only.
+    /// </summary>
+    protected virtual void PrefetchEntity(T entity) => Engine.CacheHint.Prefetch(entity, PrefetchBytes);
+
     public abstract int Prefix { get; }
 
     public Dictionary<int, T> EntitiesMap => _entitiesMap;
@@ -102,16 +108,15 @@ public abstract class EntityManager<T> where T : Entity
             // of the cache; only a registry of a few dozen stays in it and is walked once.
             bool prefetch = _entitiesMap.Count >= PrefetchFrom;
             bool parts = prefetch && PrefetchesParts;
-            int bytes = PrefetchBytes;
             var far = _entitiesMap.GetEnumerator();
             var near = _entitiesMap.GetEnumerator();
-            for (int i = 0; prefetch && i < 2 * PrefetchAhead && far.MoveNext(); i++) Engine.CacheHint.Prefetch(far.Current.Value, bytes);
+            for (int i = 0; prefetch && i < 2 * PrefetchAhead && far.MoveNext(); i++) PrefetchEntity(far.Current.Value);
             for (int i = 0; parts && i < PrefetchAhead && near.MoveNext(); i++) PrefetchParts(near.Current.Value);
             foreach (var kv in _entitiesMap)
             {
                 if (prefetch)
                 {
-                    if (far.MoveNext()) Engine.CacheHint.Prefetch(far.Current.Value, bytes);
+                    if (far.MoveNext()) PrefetchEntity(far.Current.Value);
                     if (parts && near.MoveNext()) PrefetchParts(near.Current.Value);
                 }
                 var e = kv.Value;

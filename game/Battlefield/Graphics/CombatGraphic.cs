@@ -20,7 +20,9 @@ public enum ShaderStatus
 /// A unit's main sprite graphic. It turns the unit's state into what is seen (facing, depth order, hit
 /// flash, outline and status keywords, animator speeds, the entry pop) and its animator back into the
 /// events the simulation waits for (attack ends, clip triggers, trigger contacts).
-/// Depth and flash run every rendered frame; the animator itself steps with the battle.
+/// Depth and flash run in the rendered frame; the animator itself steps with the battle. PERF: the graphic
+/// takes the frame's update only while it has work there (a flash fading, a depth order gone stale by a
+/// move or a change of height), so a crowd standing still costs the frame nothing.
 /// </summary>
 public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHandler, IPlacementListener
 {
@@ -78,11 +80,9 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
     Action<float, float>? _onAtkSpeed;
     Action<float, float>? _onMoveSpeed;
     Action<DamageInfo>? _onHit;
-    // PERF: the depth order is worked out again only after the graphic moved or its unit's height changed,
-    // so an idle unit's frame reads neither its transform nor its unit
-    bool _orderStale = true;
     World? _world;
     UnitFloat? _heightCell;
+    float _height; // the cell's value, kept by its change event, so the order reads neither the unit nor the cell
     Action<float, float>? _onHeight;
 
     public SpriteRenderer? SpriteRender => _spriteRender;
@@ -115,11 +115,20 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
         OnCreated();
     }
 
-    protected override void OnEnable() => _orderStale = true;
+    // PERF: the depth order is worked out again only in the frames after the graphic moved or its unit's
+    // height changed (or while it flashes), so an idle unit's frame reads neither its transform nor its
+    // unit; a move only puts the graphic back in the update, touching no more of it than that
+    protected override void OnEnable() => ActivePasses = ComponentPasses.Update;
 
-    void IPlacementListener.PlacementChanged() => _orderStale = true;
+    void IPlacementListener.PlacementChanged() => ActivePasses = ComponentPasses.Update;
 
-    void OnHeightChanged(float oldValue, float newValue) => _orderStale = true;
+    void OnHeightChanged(float oldValue, float newValue)
+    {
+        _height = newValue;
+        ActivePasses = ComponentPasses.Update;
+    }
+
+    bool Flashing => _timeCount > 0 && _flashDuration > 0;
 
     /// <summary>
     /// The creation steps: keeps the authored shadow scale and finds the renderer and its own material.
@@ -140,8 +149,9 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
         _behaviour = entity.behaviour;
         _heightCell?.OnValueChanged.RemoveListener(_onHeight!);
         _heightCell = entity.height;
+        _height = _heightCell.Value;
         _heightCell.OnValueChanged.AddListener(_onHeight ??= OnHeightChanged);
-        _orderStale = true;
+        ActivePasses = ComponentPasses.Update;
         if (mainCollider != null) entity.Collider2D = mainCollider;
         entity.MainGraphic = this;
         entity.MainGraphAnimator = _animator = GetComponent<Animator>();
@@ -241,7 +251,7 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
     {
         var world = _world ??= GameObject.World;
         bool draws = world.Draws;
-        if (_timeCount > 0 && _flashDuration > 0)
+        if (Flashing)
         {
             _timeCount = MathF.Max(0, _timeCount - world.Clock.DeltaTime);
             float t = Math.Clamp((_flashDuration - _timeCount) / _flashDuration, 0, 1);
@@ -250,16 +260,18 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
             if (draws || _timeCount == 0) _spriteRender?.Material.SetColor(_Tint, colorSrc);
         }
         // PERF: the depth order only matters to a frame that draws; a headless battle skips the world position
-        if (!_orderStale || !draws) return;
-        var unit = Self;
-        if (unit == null)
+        // (and keeps the graphic in the update, so the first frame that draws finds its order)
+        if (!draws) return;
+        var b = _behaviour;
+        if (b == null || b.IsDestroyed || b.Entity == null)
         {
             Log.Debug(Name);
             return;
         }
         if (_spriteRender == null) return;
-        _orderStale = false; // before the read: the read cleans the matrix, and a later move is told again
-        _spriteRender.SortingOrder = SortingOrderAt(Transform.Position, unit.height.Value);
+        // the read cleans the matrix, so a later move is told again
+        _spriteRender.SortingOrder = SortingOrderAt(Transform.Position, _height);
+        if (!Flashing) ActivePasses = ComponentPasses.None;
     }
 
     /// <summary>
@@ -345,10 +357,15 @@ public class CombatGraphic : Component, IAnimationEventReceiver, ITriggerEnterHa
     {
         colorSrc = color;
         _timeCount = _flashDuration = duration;
+        ActivePasses = ComponentPasses.Update;
     }
 
     /// <summary>Restarts the current flash.</summary>
-    public void Run() => _timeCount = _flashDuration;
+    public void Run()
+    {
+        _timeCount = _flashDuration;
+        ActivePasses = ComponentPasses.Update;
+    }
 
     public void ResetColor() { }
 

@@ -29,6 +29,7 @@ public abstract class HealthDisplay : Component
 /// The bar over a unit: a foreground scaled by the health fraction, a trailing bar that shows what was
 /// just lost and catches up after a hold, a background, a boss frame with a skull, and the foreground's
 /// sprite by side. Its animator shows it on the first change ("Show") and hides it on reset ("Hide").
+/// PERF: it takes the frame's update only from a change until the trailing bar has caught up.
 /// </summary>
 public class HealthDisplayBar : HealthDisplay
 {
@@ -129,6 +130,7 @@ public class HealthDisplayBar : HealthDisplay
         _value = Math.Clamp(v, 0, 1);
         cdTime = HoldSeconds;
         isChange = true;
+        ActivePasses = ComponentPasses.Update;
         _animator?.SetTrigger(ShowTrigger);
         tempLocalScale = new Vector3(width * _value, height, 1);
         if (foreground != null) foreground.LocalScale = tempLocalScale;
@@ -190,8 +192,11 @@ public class HealthDisplayBar : HealthDisplay
 
     protected override void Update()
     {
-        if (!isChange) return;
-        // PERF: a bar that has caught up returns on its own fields, before it reads the clock through its object
+        if (!isChange)
+        {
+            ActivePasses = ComponentPasses.None;
+            return;
+        }
         if (cdTime > 0)
         {
             var c = Clock;
@@ -201,7 +206,11 @@ public class HealthDisplayBar : HealthDisplay
             _timeStartedLerping = (float)c.Time;
             return;
         }
-        if (flash == null || !(MathF.Abs(foreX - flashX) > CatchUpStop)) return;
+        if (flash == null || !(MathF.Abs(foreX - flashX) > CatchUpStop))
+        {
+            ActivePasses = ComponentPasses.None; // caught up: nothing to do until the next change
+            return;
+        }
         var clock = Clock;
         float t = Math.Clamp(((float)clock.Time - _timeStartedLerping) * CatchUpRate, 0, 1);
         flash.LocalScale = new Vector3(flashX + (foreX - flashX) * t, height, 1);

@@ -91,7 +91,7 @@ internal sealed partial class SeekerIndex
     }
 
     /// <summary>The unit's step set its ground position: its body has just been read, so the transform is current and cheap to read.</summary>
-    void GroundMoved(int s, Vector2 now)
+    internal void GroundMoved(int s, Vector2 now)
     {
         _gx[s] = now.X;
         _gy[s] = now.Y;

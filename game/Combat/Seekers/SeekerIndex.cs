@@ -7,7 +7,7 @@ namespace Quillfen.Combat;
 /// The units of one registry as flat arrays of scene positions, bucketed in a <see cref="SeekerGrid"/>, so a
 /// search tests its range on floats in the cells its box covers instead of walking transforms. The registry
 /// tells it of every unit that comes into its map or leaves it; a unit's ground-position and side cells tell
-/// it of the moves and side changes of the unit's own step; code that moves a unit's body outside that step
+/// it of the moves and side changes of the unit's own step (the ground position through the unit); code that moves a unit's body outside that step
 /// (a teleport, a stat action) reports the move. What nobody reports is the physics' moves between steps,
 /// so the first search of a step reads every position again and rebuilds the grid. A search through it
 /// finds exactly the units a walk over the registry finds.
@@ -44,7 +44,7 @@ internal sealed partial class SeekerIndex
         public int Index = -1;
         /// <summary>The index that holds the slot, none once the unit left it.</summary>
         public SeekerIndex? Owner;
-        /// <summary>Whether the unit's cells report to the slot (their listeners are added once per unit).</summary>
+        /// <summary>Whether the unit's side cell reports to the slot (its listener is added once per unit).</summary>
         public bool Hooked;
     }
 
@@ -189,12 +189,12 @@ internal sealed partial class SeekerIndex
         _grid.Grow(size);
     }
 
-    /// <summary>The unit's ground-position and side cells report to whichever index holds its slot.</summary>
-    static void Hook(CombatEntity unit, Slot slot)
-    {
-        unit.position.OnValueChanged.AddListener((_, now) => slot.Owner?.GroundMoved(slot.Index, now));
+    /// <summary>
+    /// The unit's side cell reports to whichever index holds its slot (its ground-position cell does so
+    /// through the unit, after its listeners).
+    /// </summary>
+    static void Hook(CombatEntity unit, Slot slot) =>
         unit.side.OnValueChanged.AddListener((_, now) => slot.Owner?.SideChanged(slot.Index, now));
-    }
 
     void SideChanged(int s, BattleSide now)
     {

@@ -92,7 +92,11 @@ public sealed class CombatReaction : IDebugProperty
             var made = new Countdown(_pairCount);
             countdown = made;
             statusDict[key] = made;
-            if (key == InvisibleKey) _invisible = made;
+            if (key == InvisibleKey)
+            {
+                _invisible = made;
+                Self.everInvisible = true;
+            }
             else if (key == PoisonedKey) _poisoned = made;
             var meta = entry.Meta;
             // a status asset without a template still counts down, it just does nothing

@@ -13,9 +13,12 @@ namespace Quillfen.Combat;
 //   by UpdateTimer before it ticks them; while it is down every timer is stopped and the step reads none;
 // - statusesRunning is written only by the unit's reaction table when its running count changes; the
 //   step skips the table while it is down;
+// - everInvisible is raised by the reaction table when it makes the unit's "Invisible" countdown (made
+//   once, never replaced) and never lowered; while it is down the unit is not invisible;
 // - seekerSlot is written only by the registry's seeker index (when the unit takes or leaves a slot);
 //   the index reads it when the unit's cells report a move or a side change, and when a search walks
-//   the registry.
+//   the registry. The ground-position cell reports its changes through the unit (TellSeekers), not
+//   through a listener, so a moving unit's step touches no listener objects.
 public partial class CombatEntity
 {
     internal SeekerIndex.Slot? seekerSlot;
@@ -23,6 +26,8 @@ public partial class CombatEntity
     internal bool timersRunning;
 
     internal bool statusesRunning;
+
+    internal bool everInvisible;
 
     Vector2 _position, _activeVelocity, _outsideVelocity;
     float _height, _gravityScale, _designMass;
@@ -36,6 +41,10 @@ public partial class CombatEntity
     static readonly Action<CombatEntity, Vector2> MirrorPosition = static (u, v) => u._position = v;
     static readonly Action<CombatEntity, Vector2> MirrorActiveVelocity = static (u, v) => u._activeVelocity = v;
     static readonly Action<CombatEntity, Vector2> MirrorOutsideVelocity = static (u, v) => u._outsideVelocity = v;
+    static readonly Action<CombatEntity, Vector2> TellSeekers = static (u, v) =>
+    {
+        if (u.seekerSlot is { Owner: { } index } slot) index.GroundMoved(slot.Index, v);
+    };
     static readonly Action<CombatEntity, float> WakeTimers = static (u, v) => { if (!(v <= 0)) u.timersRunning = true; };
 
     /// <summary>
@@ -44,22 +53,45 @@ public partial class CombatEntity
     /// </summary>
     internal void ReportMoved() => CombatEntityManager.Instance.Seekers.Moved(this);
 
+    /// <summary>
+    /// Asks for what a step reads of the unit itself: the references declared first and the plain fields,
+    /// which the runtime lays out after every reference (a hint: it changes nothing).
+    /// </summary>
+    internal void PrefetchSelf()
+    {
+        CacheHint.Prefetch(this, 192);
+        CacheHint.Prefetch(ref seekerSlot);
+        CacheHint.Prefetch(ref _lastPos);
+        CacheHint.Prefetch(ref _outsideVelocity);
+    }
+
     /// <summary>Asks for the objects the next step reads besides the unit (a hint: it changes nothing).</summary>
     internal void PrefetchParts()
     {
         CacheHint.Prefetch(behaviour);
         CacheHint.Prefetch(_myBrain);
         CacheHint.Prefetch(_body2D);
-        CacheHint.Prefetch(_mainGraphAnimator);
-        CacheHint.Prefetch(heightVelocity);
+        // a unit under statuses: its status table and what a damage-over-time tick reads, made one after another
+        if (statusesRunning)
+        {
+            CacheHint.Prefetch(combatReaction, 64);
+            CacheHint.Prefetch(dotBurn, 576);
+        }
+        // the animator's parameter values, which the step sets, lie past its first lines
+        CacheHint.Prefetch(_mainGraphAnimator, 320);
         CacheHint.Prefetch(_shadowInfo, 64);
         CacheHint.Prefetch(_mainGraphic);
-        // the cells a fighting brain reads or sets each step, and the ground position a moving unit sets
+        // the cells a fighting brain reads or sets each step, the lift the step sets and the ground position
+        // a moving unit sets: made one after another, so a few lines hold them all
         CacheHint.Prefetch(seekerRangeMod, 64);
         CacheHint.Prefetch(kitingRange, 64);
-        CacheHint.Prefetch(facingDirection, 64);
         CacheHint.Prefetch(atkRange, 64);
+        CacheHint.Prefetch(facingDirection, 64);
+        CacheHint.Prefetch(moveSpeed, 64);
+        CacheHint.Prefetch(activeVelocity, 64);
+        CacheHint.Prefetch(heightVelocity, 64);
         CacheHint.Prefetch(position, 64);
+        CacheHint.Prefetch(seekerSlot, 64);
         // the shadow's record and the graphic's shadow scale, read last; both lie past the start of their objects
         var shadow = _shadowInfo;
         if (shadow != null) CacheHint.Prefetch(ref shadow.scale);

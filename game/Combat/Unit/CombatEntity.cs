@@ -23,48 +23,58 @@ public partial class CombatEntity : Entity
     public const int PERCENT = 1;
     public const int SECOND = 2;
 
-    public CombatRelation relation;
+    // PERF: the fields a step reads come first: the runtime lays out a class's references in the order
+    // they are declared and its other fields after them all, so a step reads the head and the tail of
+    // the unit only. The cells a step reads or sets are made one after another, so they lie together.
     public CombatEntityBehaviour behaviour;
-    public CombatEntityTag parentTag;
+    Brain? _myBrain;
+    Rigidbody? _body2D;
+    Animator? _mainGraphAnimator;
+    DrawInfo? _shadowInfo;
+    CombatGraphic? _mainGraphic;
     public CombatReaction combatReaction;
-    public CombatEntityTag tag;
     CombatEntityMeta _meta;
+    public readonly ValueFloat seekerRangeMod;
+    public readonly ValueFloat kitingRange;
+    public readonly ValueWithMod atkRange;
+    public readonly ValueFloat facingDirection;
+    public readonly ValueWithMod moveSpeed;
+    public readonly UnitVector2 activeVelocity;
+    public readonly ValueFloat heightVelocity;
+    public readonly UnitVector2 position;
+    public readonly UnitFloat height;
+    public readonly UnitVector2 outsideVelocity;
+    public CombatRelation relation;
+    public CombatEntityTag parentTag;
+    public CombatEntityTag tag;
     public int squadIndex;
     Collider? _collider2D;
     Vector2 _boundSize;
     public Vector2 lastPositionAlive;
+    // a status that deals damage over time reads these on every step it runs: made one after another
+    public readonly ValueFloat dotBurn = new(ValueFloat.DebugType.Round3Digit);
+    public readonly ValueFloat dotPoison = new(ValueFloat.DebugType.Round3Digit);
+    public readonly ValueFloat dotHeal = new(ValueFloat.DebugType.Round3Digit);
+    public readonly ValueFloat resPoison = new(ValueFloat.DebugType.Percentage);
+    public readonly ValueFloat resFire = new(ValueFloat.DebugType.Percentage);
+    public readonly ValueSide side = new();
+    public readonly DamageEvent onGetHit = new();
+    public readonly ValueWithMax shield = new();
+    public readonly ValueWithMax health = new();
+    public readonly ValueFloat lifeLeech = new(ValueFloat.DebugType.Percentage);
     public readonly StatusChangedEvent onStunChanged = new();
     public readonly ValueInt level = new();
-    public readonly ValueSide side = new();
-    public readonly ValueWithMax health = new();
-    public readonly ValueWithMax shield = new();
     public readonly ValueWithMod attack = new();
-    public readonly ValueWithMod moveSpeed = new();
     public readonly ValueFloat chargeBonus = new(ValueFloat.DebugType.Percentage);
-    public readonly ValueFloat lifeLeech = new(ValueFloat.DebugType.Percentage);
     public readonly ValueFloat thorn = new(ValueFloat.DebugType.Percentage);
     public readonly ValueFloat atkSpeed = new(ValueFloat.DebugType.Percentage);
     public readonly ValueFloat attackCooldown = new(ValueFloat.DebugType.Second);
     public readonly ValueFloat resPhysic = new(ValueFloat.DebugType.Percentage);
-    public readonly ValueFloat resPoison = new(ValueFloat.DebugType.Percentage);
-    public readonly ValueFloat resFire = new(ValueFloat.DebugType.Percentage);
     public readonly ValueFloat resMagic = new(ValueFloat.DebugType.Percentage);
-    public readonly UnitFloat height;
     public readonly ValueFloat piercingReduce = new(ValueFloat.DebugType.Round3Digit);
-    public readonly ValueWithMod atkRange = new();
-    public readonly ValueFloat seekerRangeMod = new(ValueFloat.DebugType.Round3Digit);
-    public readonly ValueFloat kitingRange = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueInt ammo = new();
-    public readonly UnitVector2 position;
-    public readonly UnitVector2 activeVelocity;
-    public readonly UnitVector2 outsideVelocity;
-    public readonly ValueFloat facingDirection = new(ValueFloat.DebugType.Round3Digit);
-    public readonly ValueFloat heightVelocity = new(ValueFloat.DebugType.Round3Digit);
     public readonly UnitFloat gravityScale;
     public readonly ValueVector2 posVar = new();
-    public readonly ValueFloat dotBurn = new(ValueFloat.DebugType.Round3Digit);
-    public readonly ValueFloat dotPoison = new(ValueFloat.DebugType.Round3Digit);
-    public readonly ValueFloat dotHeal = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueFloat resStun = new(ValueFloat.DebugType.Percentage);
     public readonly ValueFloat resKnockback = new(ValueFloat.DebugType.Percentage);
     public readonly ValueWithMax contAtkMod = new();
@@ -78,22 +88,16 @@ public partial class CombatEntity : Entity
     public readonly ValueInt customInt2 = new();
     public readonly ValueFloat aimAngleVar = new(ValueFloat.DebugType.Round3Digit);
     public readonly UnitFloat designMass;
-    Animator? _mainGraphAnimator;
     bool _started;
-    Rigidbody? _body2D;
-    CombatGraphic? _mainGraphic;
     AuraGraphic? _auraGraphic;
     HealthDisplayBar? _healthBar;
     LineGraphic? _lineGraphic;
     int _battleFlag;
-    Brain? _myBrain;
-    public readonly DamageEvent onGetHit = new();
     public readonly CollisionEvent onCollisionEntered = new();
     public readonly SimpleEvent onDestroyEvent = new();
     public readonly Dictionary<ChildTag, GameObject> ChildObjects = new();
     Vector2 _lastPos;
     float _mag;
-    DrawInfo? _shadowInfo;
 
     /// <summary>
     /// Builds the unit for <paramref name="owningBehaviour"/>, which is linked before the bonus stats apply
@@ -104,12 +108,19 @@ public partial class CombatEntity : Entity
     {
         behaviour = owningBehaviour;
         owningBehaviour.Entity = this;
+        // the cells a step reads or sets, in the order it reads them
+        seekerRangeMod = new ValueFloat(ValueFloat.DebugType.Round3Digit);
+        kitingRange = new ValueFloat(ValueFloat.DebugType.Round3Digit);
+        atkRange = new ValueWithMod();
+        facingDirection = new ValueFloat(ValueFloat.DebugType.Round3Digit);
+        moveSpeed = new ValueWithMod();
+        activeVelocity = new UnitVector2(this, MirrorActiveVelocity);
+        heightVelocity = new ValueFloat(ValueFloat.DebugType.Round3Digit);
+        position = new UnitVector2(this, MirrorPosition, TellSeekers);
         height = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, MirrorHeight);
+        outsideVelocity = new UnitVector2(this, MirrorOutsideVelocity);
         gravityScale = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, MirrorGravityScale);
         designMass = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, MirrorDesignMass);
-        position = new UnitVector2(this, MirrorPosition);
-        activeVelocity = new UnitVector2(this, MirrorActiveVelocity);
-        outsideVelocity = new UnitVector2(this, MirrorOutsideVelocity);
         // a set that leaves a timer running (the test the step ticks by) wakes the unit's timers
         timer1 = new UnitFloat(this, ValueFloat.DebugType.Second, WakeTimers);
         timer2 = new UnitFloat(this, ValueFloat.DebugType.Second, WakeTimers);
@@ -187,7 +198,9 @@ public partial class CombatEntity : Entity
 
     public float Gravity => (gravityScale.Value + 1) * -10f;
 
-    public bool Invisible => combatReaction.InvisibleValue > 0;
+    // PERF: brains and searches ask it of other units every step; one that never had the status answers
+    // from itself, without its status table
+    public bool Invisible => everInvisible && combatReaction.InvisibleValue > 0;
 
     public CombatEntityTag GetOriginalTag() => parentTag != 0 ? parentTag : tag;
 

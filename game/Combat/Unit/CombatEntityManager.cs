@@ -10,12 +10,7 @@ public sealed class CombatEntityManager : BattleRegistry<CombatEntity>
     /// <summary>The registry's units as the target searches see them, told of every unit that comes and goes.</summary>
     internal readonly SeekerIndex Seekers;
 
-    // a unit's tick reads its fields from end to end (its cells' references first, its own values last)
-    public CombatEntityManager() : base(100000)
-    {
-        PrefetchBytes = 704;
-        Seekers = new SeekerIndex(this);
-    }
+    public CombatEntityManager() : base(100000) => Seekers = new SeekerIndex(this);
 
     public static CombatEntityManager Instance => SingletonUtils.Get<CombatEntityManager>();
 
@@ -38,4 +33,7 @@ public sealed class CombatEntityManager : BattleRegistry<CombatEntity>
     protected override bool PrefetchesParts => true;
 
     protected override void PrefetchParts(CombatEntity unit) => unit.PrefetchParts();
+
+    // a unit's tick reads the head and the tail of the unit, not the cold cells in between
+    protected override void PrefetchEntity(CombatEntity unit) => unit.PrefetchSelf();
 }

@@ -30,16 +30,23 @@ public sealed class UnitFloat : ValueFloat
     }
 }
 
-/// <summary>The vector form of <see cref="UnitFloat"/>.</summary>
+/// <summary>
+/// The vector form of <see cref="UnitFloat"/>; it may also tell its unit of the sets that changed the
+/// value, after the listeners ran.
+/// </summary>
 public sealed class UnitVector2 : ValueVector2
 {
     readonly CombatEntity _unit;
     readonly Action<CombatEntity, Vector2> _onSet;
+    readonly Action<CombatEntity, Vector2>? _onChanged;
 
-    public UnitVector2(CombatEntity unit, Action<CombatEntity, Vector2> onSet)
+    /// <param name="onSet">A static lambda: one per cell kind, shared by every unit.</param>
+    /// <param name="onChanged">Likewise, called with the value the cell holds after a set that changed it.</param>
+    public UnitVector2(CombatEntity unit, Action<CombatEntity, Vector2> onSet, Action<CombatEntity, Vector2>? onChanged = null)
     {
         _unit = unit;
         _onSet = onSet;
+        _onChanged = onChanged;
     }
 
     public override Vector2 Value
@@ -47,8 +54,9 @@ public sealed class UnitVector2 : ValueVector2
         get => _value;
         set
         {
-            Assign(value, out _);
+            bool changed = Assign(value, out _);
             _onSet(_unit, _value);
+            if (changed) _onChanged?.Invoke(_unit, _value);
         }
     }
 }

@@ -99,6 +99,58 @@ public class ComponentLoopTests
         Assert.Equal(updatesAfterThree, other.Updates);
     }
 
+    /// <summary>Takes only the passes it is told to; counts its calls per pass.</summary>
+    sealed class Choosy : Component
+    {
+        public int Updates, Lates, Fixeds;
+        public Choosy? Wakes;
+        public ComponentPasses Take { set => ActivePasses = value; }
+        protected override void Update()
+        {
+            Updates++;
+            if (Wakes != null) Wakes.Take = ComponentPasses.All;
+        }
+        protected override void LateUpdate() => Lates++;
+        protected override void FixedUpdate() => Fixeds++;
+    }
+
+    [Theory]
+    [InlineData(true, 0, 1)]    // later in the list: called in the same pass
+    [InlineData(true, 21, 1)]   // however many idle ones lie between
+    [InlineData(false, 0, 0)]   // already passed over: called from the next frame
+    [InlineData(false, 13, 0)]
+    public void A_component_out_of_a_pass_is_passed_over_and_joins_it_again_where_the_walk_is(bool wakerFirst, int idleBetween, int updatesInTheWakingFrame)
+    {
+        var host = new HeadlessHost(frameTime: 0.02f);
+        var go = new GameObject(host.World, "a");
+        void Idle()
+        {
+            for (int i = 0; i < idleBetween; i++) go.AddComponent<Choosy>().Take = ComponentPasses.None;
+        }
+        Choosy waker = null!, sleeper;
+        if (wakerFirst) waker = go.AddComponent<Choosy>();
+        Idle();
+        sleeper = go.AddComponent<Choosy>();
+        Idle();
+        if (!wakerFirst) waker = go.AddComponent<Choosy>();
+        sleeper.Take = ComponentPasses.LateUpdate;
+        host.Step(3);
+        Assert.Equal((0, 3, 0), (sleeper.Updates, sleeper.Lates, sleeper.Fixeds));
+        sleeper.Take = ComponentPasses.None;
+        host.Step(2);
+        Assert.Equal((0, 3, 0), (sleeper.Updates, sleeper.Lates, sleeper.Fixeds));
+        waker.Wakes = sleeper;
+        host.Step();
+        Assert.Equal(updatesInTheWakingFrame, sleeper.Updates);
+        Assert.Equal(4, sleeper.Lates); // the late pass comes after the wake-up in either order
+        // what it takes outlives a disable, and All brings back every pass its type has
+        go.SetActive(false);
+        go.SetActive(true);
+        host.Step();
+        Assert.Equal(updatesInTheWakingFrame + 1, sleeper.Updates);
+        Assert.True(sleeper.Fixeds >= 1);
+    }
+
     /// <summary>Checks every component of the scene against the definition, also from inside the callbacks.</summary>
     sealed class Checker : Component
     {

@@ -53,6 +53,31 @@ public class CombatGraphicTests
         Assert.Equal(CombatGraphic.SortingOrderAt(new Vector3(-1, 0.5f, 0), unit.height.Value), g.sortingOrder);
     }
 
+    [Theory]
+    [InlineData("move")]
+    [InlineData("raise")]
+    [InlineData("hit")]
+    public void An_idle_graphic_leaves_the_frame_update_and_what_gives_it_work_brings_it_back(string what)
+    {
+        using var f = new CombatFixture();
+        f.Scene.Host.Graphics = new RecordingBackend();
+        var (unit, g) = GraphicFixture.Unit(f, at: new Vector2(2.5f, 1.375f));
+        f.Frames(2);
+        Assert.Equal(ComponentPasses.None, g.ActivePasses);
+        unit.gravityScale.Value = -1;
+        switch (what)
+        {
+            case "move": unit.Body2D!.Position = new Vector2(-1, 0.5f); break;
+            case "raise": unit.height.Value = 1; break;
+            default: GraphicFixture.Hit(unit, unit.UId + 1); break;
+        }
+        f.Frames(1);
+        Assert.Equal(CombatGraphic.SortingOrderAt(g.Transform.Position, unit.height.Value), g.sortingOrder);
+        Assert.Equal(what == "hit", g.FlashTimeLeft > 0);
+        Assert.True(f.Scene.Host.StepUntil(() => g.ActivePasses == ComponentPasses.None, 30));
+        Assert.Equal(0, g.FlashTimeLeft); // it leaves once the flash is over
+    }
+
     [Fact]
     public void A_headless_battle_writes_no_depth_order_nor_flash_tint_until_the_flash_ends()
     {

@@ -101,6 +101,22 @@ public class HealthBarTests
     }
 
     [Fact]
+    public void A_bar_takes_the_frame_update_from_a_change_until_its_trailing_bar_has_caught_up()
+    {
+        using var f = new CombatFixture();
+        var (unit, bar) = Bound(f);
+        f.Frames(1);
+        Assert.Equal(ComponentPasses.None, bar.ActivePasses);
+        unit.health.Value = 40;
+        Assert.Equal(ComponentPasses.Update, bar.ActivePasses);
+        f.Seconds(0.6f);
+        Assert.Equal(ComponentPasses.Update, bar.ActivePasses); // trailing
+        f.Seconds(1f);
+        Assert.Equal(ComponentPasses.None, bar.ActivePasses);
+        Assert.InRange(bar.flash!.LocalScale.X, 0.48f, 0.48f + HealthDisplayBar.CatchUpStop);
+    }
+
+    [Fact]
     public void A_heal_moves_the_foreground_at_once_and_the_trailing_bar_after_the_hold()
     {
         using var f = new CombatFixture();

@@ -97,6 +97,31 @@ public class SeekerIndexTests
         }
     }
 
+    /// <summary>
+    /// The index hears a unit's ground moves through the unit, after the ground cell's own listeners (a line
+    /// graphic's, say): it adds none of its own, and a search right after the move finds the unit where it went.
+    /// </summary>
+    [Fact]
+    public void Ground_moves_reach_the_searches_through_the_unit_after_the_cell_listeners()
+    {
+        using var f = new BehaviourFixture(21);
+        var owner = f.Dummy(BattleSide.Ally, new Vector2(0, 0));
+        var target = f.Dummy(BattleSide.Enemy, new Vector2(20, 0));
+        var heard = new List<Vector2>();
+        target.position.OnValueChanged.AddListener((_, now) => heard.Add(now));
+        var seeker = TargetSeekerCreator.Create(Filter(TargetFilter.SeekingPriority.InRangeNearest, BattleSide.Enemy, 3, 1), owner)!;
+        Assert.False(seeker.FindTargets(out _, 1)); // out of range; the index has taken both units
+        Assert.Equal(1, target.position.OnValueChanged.ListenerCount);
+        target.Body2D!.Position = new Vector2(1, 0);
+        target.position.Value = target.Body2D.Position;
+        Assert.Equal(new[] { new Vector2(1, 0) }, heard);
+        Assert.True(seeker.FindTargets(out var found, 1));
+        Assert.Same(target, Assert.Single(found));
+        target.Body2D.Position = new Vector2(25, 0);
+        target.position.Value = target.Body2D.Position;
+        Assert.False(seeker.FindTargets(out _, 1));
+    }
+
     static readonly CombatEntityTag[] Kinds =
     {
         CombatEntityTag.Troop, CombatEntityTag.Construct | CombatEntityTag.HugeSize, CombatEntityTag.Beast | CombatEntityTag.LargeSize,

@@ -105,6 +105,7 @@ public class StatusTests
         using var f = new CombatFixture();
         var unit = f.Bare();
         var g = CombatFixture.AddGraphic(unit);
+        Assert.False(unit.Invisible); // never had it
         CombatFixture.Apply(unit, unit, "Invisible", 0.5f);
         Assert.True(unit.Invisible);
         Assert.Equal(0.5f, g.spriteColor.A);
@@ -112,6 +113,8 @@ public class StatusTests
         f.Seconds(0.6f);
         Assert.False(unit.Invisible);
         Assert.Equal(1f, g.spriteColor.A);
+        CombatFixture.Apply(unit, unit, "Invisible", 0.5f); // again, on the countdown it keeps
+        Assert.True(unit.Invisible);
     }
 
     [Fact]

@@ -117,6 +117,39 @@ public class UnitTests
         Assert.InRange(unit.height.Value, 0.5f, 1f);
     }
 
+    /// <summary>The unit hears a set of its vector cell after the cell's listeners, and only when the value changed.</summary>
+    [Theory]
+    [InlineData(1f, 2f, 1f, 3f, 1)]
+    [InlineData(1f, 2f, 1f, 2f, 0)]
+    [InlineData(1f, 2f, 1f, 2.000001f, 0)] // within the cell's tolerance: no change
+    [InlineData(0f, 0f, 0f, 0f, 0)]
+    [InlineData(0f, 0f, -3f, 0.5f, 1)]
+    public void A_vector_cell_tells_its_unit_of_changes_after_its_listeners(float x0, float y0, float x1, float y1, int told)
+    {
+        using var f = new CombatFixture();
+        var unit = f.Bare();
+        var order = new List<string>();
+        var heard = new List<Vector2>();
+        var cell = new UnitVector2(unit, static (_, _) => { }, (u, v) =>
+        {
+            Assert.Same(unit, u);
+            order.Add("unit");
+            heard.Add(v);
+        });
+        cell.Value = new Vector2(x0, y0);
+        order.Clear();
+        heard.Clear();
+        cell.OnValueChanged.AddListener((_, _) => order.Add("listener"));
+        cell.Value = new Vector2(x1, y1);
+        Assert.Equal(told, heard.Count);
+        if (told > 0)
+        {
+            Assert.Equal(new[] { "listener", "unit" }, order);
+            Assert.Equal(cell.Value, heard[0]);
+        }
+        else Assert.Empty(order);
+    }
+
     [Fact]
     public void A_height_kick_of_v_lands_after_about_v_seconds()
     {
