@@ -290,16 +290,22 @@ public sealed class BoxCollider : Collider
 }
 
 /// <summary>
-/// The shape the step gathered for a collider below its body's object (<see cref="Collider.ChildShape(Transform, Vector2, ref KeptShape, out Shape)"/>)
-/// and the path to it: the local x and y of the collider's node and of the nodes between. Kept by the physics
-/// while nothing it came from changes, its centre set per step.
+/// What the step gathered for a collider below its body's object (<see cref="Collider.ChildShape(Transform, Vector2, ref KeptShape, out Shape)"/>),
+/// kept by the physics while nothing it came from changes: the body and its member slot, the local x and y
+/// of the collider's node and of the nodes between, the shape (its centre set per step), the layer, the
+/// trigger flag and the registration number.
 /// </summary>
 internal struct KeptShape
 {
+    public Rigidbody? Body;
+    public int BodySlot;
     public Shape Shape;
     public Vector2 Local;
     public BetweenLocals Between;
     public int BetweenCount;
+    public int Layer;
+    public bool Trigger;
+    public long Serial;
 
     /// <summary>
     /// The collider's world centre for its body at <paramref name="bodyPosition"/>, summed down the nodes
@@ -308,13 +314,14 @@ internal struct KeptShape
     public readonly Vector2 CentreAt(Vector2 bodyPosition)
     {
         var p = bodyPosition;
-        for (int i = BetweenCount - 1; i >= 0; i--) p = Below(Between[i], p);
-        return Below(Local, p);
+        // + 0 turns a negative zero positive, as the matrices' sums do
+        for (int i = BetweenCount - 1; i >= 0; i--)
+        {
+            var b = Between[i];
+            p = new Vector2(b.X + p.X + 0f, b.Y + p.Y + 0f);
+        }
+        return new Vector2(Local.X + p.X + 0f, Local.Y + p.Y + 0f);
     }
-
-    /// <summary>The world x and y of a node that only moves, from its local ones and its parent's world ones.</summary>
-    // + 0 turns a negative zero positive, as the matrices' sums do
-    public static Vector2 Below(Vector2 local, Vector2 parent) => new(local.X + parent.X + 0f, local.Y + parent.Y + 0f);
 
     [System.Runtime.CompilerServices.InlineArray(Collider.MaxBetween)]
     public struct BetweenLocals

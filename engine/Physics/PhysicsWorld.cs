@@ -103,7 +103,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         _bodies.Clear();
         _colliders.Clear();
         Array.Clear(_kept);
-        Array.Clear(_keptShapes);
         _contacts.Clear();
         Array.Clear(_sb);
         Array.Clear(_pc);
@@ -249,37 +248,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         return plain;
     }
 
-    // PERF: per collider slot, what a child collider of a plain body gathered (see KeptCollider); valid while the
+    // PERF: per collider slot, what a child collider of a plain body gathered (see KeptShape); valid while the
     // slot's byte holds KeptFlag, which every change of what it came from clears, so a step reads no collider
-    // object whose node, shape and body's slot have not changed. A circle at most one node below its body's
-    // (a battle unit's) is kept whole in the short record; any other keeps its shape and path in the long one,
-    // which the step reads only for those
-    KeptCollider[] _kept = Array.Empty<KeptCollider>();
-    KeptShape[] _keptShapes = Array.Empty<KeptShape>();
+    // object whose node, shape and body's slot have not changed
+    KeptShape[] _kept = Array.Empty<KeptShape>();
     const byte KeptFlag = 1;
-
-    /// <summary>
-    /// What the step reads of a kept collider: its body and the body's member slot, the layer, the trigger
-    /// flag, the registration number and, for a short one, the local x and y of its node and of the one node
-    /// between, if any, and the circle's radius.
-    /// </summary>
-    struct KeptCollider
-    {
-        public Rigidbody? Body;
-        public int BodySlot;
-        public int Layer;
-        public long Serial;
-        public Vector2 Local, Near;
-        public float Radius;
-        public bool HasNear;
-        public bool Trigger;
-        /// <summary>The circle and its path are here; otherwise they are in the long record.</summary>
-        public bool Short;
-
-        /// <summary><see cref="KeptShape.CentreAt"/> for a path of at most one node between.</summary>
-        public readonly Vector2 CentreAt(Vector2 bodyPosition) =>
-            KeptShape.Below(Local, HasNear ? KeptShape.Below(Near, bodyPosition) : bodyPosition);
-    }
 
     /// <summary>Closes the collider list's holes, the kept values moving with their colliders.</summary>
     void CompactColliders()
@@ -288,21 +261,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         var slots = _colliders.Slots;
         int w = 0;
         for (int r = 0; r < slots.Length; r++)
-            if (slots[r] != null)
-            {
-                _kept[w] = _kept[r];
-                _keptShapes[w] = _keptShapes[r];
-                w++;
-            }
+            if (slots[r] != null) _kept[w++] = _kept[r];
         Array.Clear(_kept, w, slots.Length - w);
         _colliders.Compact();
     }
 
     void GrowKept()
     {
-        if (_kept.Length >= _colliders.Items.Length) return;
-        Array.Resize(ref _kept, _colliders.Items.Length);
-        Array.Resize(ref _keptShapes, _colliders.Items.Length);
+        if (_kept.Length < _colliders.Items.Length) Array.Resize(ref _kept, _colliders.Items.Length);
     }
 
     void GatherColliders()
@@ -328,13 +294,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             {
                 // PERF: nothing the last gathering read has changed; only the body moved
                 bi = ki;
-                if (kept.Short) s = Shape.Circle(kept.CentreAt(_pos[bi]), kept.Radius);
-                else
-                {
-                    ref readonly var shape = ref _keptShapes[i];
-                    s = shape.Shape;
-                    s.Center = shape.CentreAt(_pos[bi]);
-                }
+                s = kept.Shape;
+                s.Center = kept.CentreAt(_pos[bi]);
                 layer = kept.Layer;
                 trigger = kept.Trigger;
                 serial = kept.Serial;
@@ -354,9 +315,9 @@ public sealed partial class PhysicsWorld : EngineSystem
                 layer = c.Layer;
                 trigger = c.IsTrigger;
                 serial = c.Serial;
-                if (bi >= 0 && _plainMatrix[bi] && c.ChildShape(body!.CachedTransform, _pos[bi], ref _keptShapes[i], out s))
+                if (bi >= 0 && _plainMatrix[bi] && c.ChildShape(body!.CachedTransform, _pos[bi], ref kept, out s))
                 {
-                    if (c.IsWatching) Keep(c, body, s, layer, trigger, ref kept, ref _keptShapes[i], ref flags[i]);
+                    if (c.IsWatching) Keep(c, body, s, layer, trigger, ref kept, ref flags[i]);
                 }
                 else s = c.WorldShape();
             }
@@ -378,7 +339,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// The step index of a kept collider's body when what it gathered still holds: the body is still
     /// registered in the same slot, in this step and live, and its matrix is a bare translation. -1 otherwise.
     /// </summary>
-    int KeptBody(in KeptCollider kept, ReadOnlySpan<Rigidbody?> bodySlots)
+    int KeptBody(in KeptShape kept, ReadOnlySpan<Rigidbody?> bodySlots)
     {
         int slot = kept.BodySlot;
         if ((uint)slot >= (uint)bodySlots.Length || !ReferenceEquals(bodySlots[slot], kept.Body)) return -1;
@@ -387,15 +348,14 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     /// <summary>Keeps what the step gathered of a watching collider; from now on a change of a node between drops it, as one of its own node does.</summary>
-    static void Keep(Collider c, Rigidbody body, in Shape s, int layer, bool trigger, ref KeptCollider kept, ref KeptShape shape, ref byte flag)
+    static void Keep(Collider c, Rigidbody body, in Shape s, int layer, bool trigger, ref KeptShape kept, ref byte flag)
     {
-        shape.Shape = s;
-        kept = new KeptCollider
-        {
-            Body = body, BodySlot = body.Slot, Layer = layer, Trigger = trigger, Serial = c.Serial,
-            Short = s.Kind == ShapeKind.Circle && shape.BetweenCount <= 1,
-            Local = shape.Local, Near = shape.Between[0], HasNear = shape.BetweenCount == 1, Radius = s.Radius,
-        };
+        kept.Body = body;
+        kept.BodySlot = body.Slot;
+        kept.Shape = s;
+        kept.Layer = layer;
+        kept.Trigger = trigger;
+        kept.Serial = c.Serial;
         flag |= KeptFlag;
         c.WatchBetween();
     }
