@@ -144,4 +144,68 @@ public class KeptShapeTests
         scene.Steps(1);
         Assert.Equal(new[] { "enter:graphic" }, log.Calls);
     }
+    /// <summary>
+    /// The step keeps a circle at most one node below its body's in a short record and any other child
+    /// collider (a deeper circle, a box) in a long one; both must meet what their world shapes meet, step
+    /// after step while their bodies are moved about.
+    /// </summary>
+    [Fact]
+    public void Kept_colliders_of_both_records_meet_what_their_world_shapes_meet_as_their_bodies_move()
+    {
+        using var scene = new PhysicsScene();
+        var rng = new Random(7);
+        (bool Box, int Between)[] kinds = [(false, 0), (false, 1), (false, 2), (true, 0), (true, 1)];
+        var bodies = new List<GameObject>();
+        var kept = new List<Collider>();
+        foreach (var (box, between) in kinds)
+        {
+            var unit = scene.Object("unit", Vector2.Zero);
+            unit.AddComponent<Rigidbody>().BodyType = BodyType.Kinematic;
+            var above = unit.Transform;
+            for (int k = 0; k < between; k++)
+            {
+                above = new GameObject(scene.World, "node", above).Transform;
+                above.LocalPosition = new Vector3(0.3f * (k + 1), -0.2f, 0.1f);
+            }
+            var look = new GameObject(scene.World, box ? "box" : "circle", above);
+            look.Transform.LocalPosition = new Vector3(0.1f, 0.25f, 0);
+            look.Transform.LocalEulerAngles = new Vector3(0, 0, box ? 30 : 0);
+            look.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+            look.AddComponent<ContactLog>();
+            Collider c = box ? look.AddComponent<BoxCollider>() : look.AddComponent<CircleCollider>();
+            if (c is BoxCollider b) b.Size = new Vector2(0.8f, 0.4f);
+            else ((CircleCollider)c).Radius = 0.3f;
+            bodies.Add(unit);
+            kept.Add(c);
+        }
+        var probes = new List<Collider>();
+        for (int x = 0; x < 4; x++)
+            for (int y = 0; y < 4; y++)
+                probes.Add(scene.Circle($"probe{x}{y}", new Vector2(x * 1.5f, y * 1.5f), 0.35f, body: null, trigger: true));
+
+        var touching = new bool[kept.Count, probes.Count];
+        int changes = 0;
+        for (int step = 0; step < 200; step++)
+        {
+            // some bodies stand, so their colliders are read from what was kept
+            foreach (var unit in bodies)
+                if (rng.Next(3) != 0) unit.Transform.Position = new Vector3((float)rng.NextDouble() * 5, (float)rng.NextDouble() * 5, 0);
+            foreach (var c in kept) c.GetComponent<ContactLog>()!.Calls.Clear();
+            scene.Steps(1);
+            for (int i = 0; i < kept.Count; i++)
+            {
+                var expected = new List<string>();
+                for (int j = 0; j < probes.Count; j++)
+                {
+                    bool now = Geometry.Overlap(kept[i].WorldShape(), probes[j].WorldShape(), out _, out _);
+                    if (now != touching[i, j]) expected.Add((now ? "enter:" : "exit:") + probes[j].Name);
+                    touching[i, j] = now;
+                }
+                changes += expected.Count;
+                var heard = kept[i].GetComponent<ContactLog>()!.Calls.Order(StringComparer.Ordinal);
+                Assert.True(expected.Order(StringComparer.Ordinal).SequenceEqual(heard), $"step {step}, {kept[i].Name} {i}: expected [{string.Join(", ", expected)}], heard [{string.Join(", ", heard)}]");
+            }
+        }
+        Assert.True(changes > 100, $"only {changes} contacts began or ended");
+    }
 }
