@@ -338,7 +338,7 @@ public sealed class Animator : Component
         if (_state != state) return;
         if (!StillSettled()) TryTransition(state);
         // only a step the loop made can start a rest: the loop's clock tells which steps it then misses
-        if (fromLoop && _state == state && _settled && LoopWorld != null) TryRest(state);
+        if (fromLoop && _settled && LoopWorld != null) TryRest(state);
     }
 
     bool StillSettled()

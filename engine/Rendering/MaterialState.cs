@@ -149,10 +149,8 @@ sealed class MaterialState
             if (!v.IsTexture) list.Add(Canonical(shader, new ShaderUniform(Shader.PropertyName(id), v.Kind, v.Value)));
         material.UniformCacheReadsRect = ReadsRect(shader, list);
         // one order for one set of values, whichever of them the material set itself
-        var span = CollectionsMarshal.AsSpan(list);
-        for (int i = 1; i < span.Length; i++)
-            for (int j = i; j > 0 && string.CompareOrdinal(span[j - 1].Name, span[j].Name) > 0; j--)
-                (span[j - 1], span[j]) = (span[j], span[j - 1]);
+        // (each name comes once: a default only where the material leaves it unset)
+        CollectionsMarshal.AsSpan(list).Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
         var made = new SharedUniforms(shader, list.ToArray()) { LastSent = _sweep };
         if (!_shared.TryGetValue(made, out var shared))
         {
