@@ -149,16 +149,22 @@ public static class JitWarmUp
 
 /// <summary>
 /// Content read through the game's own registry loader from a temporary content root that holds only
-/// the folders a benchmark names (paths from the repository root, each copied under "combat/"); the
-/// process's content root is put back at once.
+/// the folders a benchmark names (paths from the repository root, each copied under "combat/"), removed
+/// when the process ends; the process's content root is put back at once.
 /// </summary>
 public static class BenchContent
 {
     public static void Load(string rootName, params (string From, string To)[] folders)
     {
         string repo = FindRepoRoot();
-        string root = Path.Combine(Path.GetTempPath(), rootName);
+        // one folder per process, so benchmark runs side by side do not copy into each other's content
+        string root = Path.Combine(Path.GetTempPath(), rootName + "-" + Environment.ProcessId);
         if (Directory.Exists(root)) Directory.Delete(root, true);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(root, true); }
+            catch (IOException) { }
+        };
         foreach (var (from, to) in folders) Copy(Path.Combine(repo, from), Path.Combine(root, "combat", to));
         File.WriteAllText(Path.Combine(root, "AssetCaches.json"), "{\"dataType\":\"AssetCaches\",\"sourceFilter\":\"combat\"}");
         CombatContentTypes.Register();
