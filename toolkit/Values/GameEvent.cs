@@ -22,8 +22,12 @@ public abstract class GameEventBase<TDelegate> where TDelegate : Delegate
         {
             _listeners = value;
             Single = value.Length == 1 ? value[0] : null;
+            ListenersChanged();
         }
     }
+
+    /// <summary>The listener list was just replaced (a listener added or removed); nothing by default.</summary>
+    protected virtual void ListenersChanged() { }
 
     public int ListenerCount => Listeners.Length;
 

@@ -8,6 +8,8 @@ public class ValueFloat : ValueGeneric<float>, IDebugProperty
 
     public ValueFloat(DebugType debugType = DebugType.Round3Digit) => _debugType = debugType;
 
+    protected ValueFloat(DebugType debugType, ValueChangedEvent onValueChanged) : base(onValueChanged) => _debugType = debugType;
+
     /// <summary>Equal only when the difference is exactly zero (so 0 and −0 are equal, NaN never is).</summary>
     public override bool CompareEqual(float t1, float t2) => MathF.Abs(t1 - t2) < float.Epsilon;
 

@@ -3,10 +3,15 @@ namespace BraskTools.Data;
 /// <summary>An observable cell: raises (old, new) only when a set really changes the value by <see cref="CompareEqual"/>.</summary>
 public abstract class ValueGeneric<T> : IEqual<T>
 {
-    public sealed class ValueChangedEvent : GameEvent<T, T>;
+    /// <summary>The change event; a cell kind may hand its own subclass to the constructor.</summary>
+    public class ValueChangedEvent : GameEvent<T, T>;
 
-    public readonly ValueChangedEvent OnValueChanged = new();
+    public readonly ValueChangedEvent OnValueChanged;
     protected T _value = default!;
+
+    protected ValueGeneric() : this(new ValueChangedEvent()) { }
+
+    protected ValueGeneric(ValueChangedEvent onValueChanged) => OnValueChanged = onValueChanged;
 
     public virtual T Value
     {

@@ -9,8 +9,13 @@ namespace Quillfen.Combat;
 //   written only by their cells' set (UnitFloat/UnitVector2 call the Mirror* writers below after every
 //   set, with the value the cell then holds), so they always equal the cells; only the unit's own step
 //   reads them, instead of the cells, and the brains' in-range test the ground position;
-// - timersRunning is raised by a timer set that leaves the timer running (WakeTimers) and lowered only
+// - timersRunning is raised by a timer set that leaves the timer running (TimerSet) and lowered only
 //   by UpdateTimer before it ticks them; while it is down every timer is stopped and the step reads none;
+// - timerClock counts the steps UpdateTimer only counted, all of timerStep, each a step in which no timer
+//   runs out (before _timerDue) while nobody listens to a timer (_timersWatched); each timer cell takes the
+//   counted steps when it is read or set (UnitTimer), so a timer reads as if every step had ticked it.
+//   Any set, a change of step length and every listener change make the next step tick the cells again;
+//   a step that ticks them plans the next _timerDue from their values;
 // - statusesRunning is written only by the unit's reaction table when its running count changes; the
 //   step skips the table while it is down;
 // - everInvisible is raised by the reaction table when it makes the unit's "Invisible" countdown (made
@@ -45,7 +50,34 @@ public partial class CombatEntity
     {
         if (u.seekerSlot is { Owner: { } index } slot) index.GroundMoved(slot.Index, v);
     };
-    static readonly Action<CombatEntity, float> WakeTimers = static (u, v) => { if (!(v <= 0)) u.timersRunning = true; };
+
+    internal int timerClock;
+    internal float timerStep;
+    int _timerDue;
+    bool _timersWatched;
+
+    /// <summary>
+    /// A timer cell was set to <paramref name="now"/>: a running timer wakes the unit's timers, and the next
+    /// step ticks the cells (whose plan the set may have changed).
+    /// </summary>
+    internal void TimerSet(float now)
+    {
+        if (!(now <= 0)) timersRunning = true;
+        _timerDue = timerClock;
+    }
+
+    /// <summary>A timer cell's listeners changed: while any has one, every step ticks the cells and raises their changes.</summary>
+    internal void TimerListenersChanged()
+    {
+        // the counted steps happened while nobody listened
+        timer1?.CatchUp();
+        timer2?.CatchUp();
+        timer3?.CatchUp();
+        _timersWatched = Listened(timer1) || Listened(timer2) || Listened(timer3);
+        _timerDue = timerClock;
+    }
+
+    static bool Listened(UnitTimer? timer) => timer != null && timer.OnValueChanged.ListenerCount > 0;
 
     /// <summary>
     /// Tells the registry's target searches that the unit's body was set by code outside its own step's

@@ -105,15 +105,29 @@ public partial class CombatEntity
     public void UpdateTimer()
     {
         if (!timersRunning) return;
+        float dt = Time.DeltaTime;
+        // PERF: a step in which no timer runs out, of the length of those counted before, is only counted
+        if (timerClock + 1 < _timerDue && dt == timerStep && !_timersWatched)
+        {
+            timerClock++;
+            return;
+        }
+        timer1.CatchUp();
+        timer2.CatchUp();
+        timer3.CatchUp();
+        timerStep = dt;
         // ticking sets each running timer again, which raises the flag while one still runs
         timersRunning = false;
-        float dt = Time.DeltaTime;
         TickTimer(timer1, dt, CombatTrigger.TimerEnded1);
         TickTimer(timer2, dt, CombatTrigger.TimerEnded2);
         TickTimer(timer3, dt, CombatTrigger.TimerEnded3);
+        // the steps before the first timer can run out; a long countdown is looked at again now and then
+        const int Horizon = 4096;
+        int steps = Math.Min(timer1.StepsLeft(dt, Horizon), Math.Min(timer2.StepsLeft(dt, Horizon), timer3.StepsLeft(dt, Horizon)));
+        _timerDue = timerClock + steps;
     }
 
-    void TickTimer(UnitFloat timer, float dt, int trigger)
+    void TickTimer(UnitTimer timer, float dt, int trigger)
     {
         if (timer.Value <= 0) return;
         timer.Value -= dt;

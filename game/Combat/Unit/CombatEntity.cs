@@ -79,9 +79,9 @@ public partial class CombatEntity : Entity
     public readonly ValueFloat resKnockback = new(ValueFloat.DebugType.Percentage);
     public readonly ValueWithMax contAtkMod = new();
     public readonly ValueWithMax contAtkSpdMod = new();
-    public readonly UnitFloat timer1;
-    public readonly UnitFloat timer2;
-    public readonly UnitFloat timer3;
+    public readonly UnitTimer timer1;
+    public readonly UnitTimer timer2;
+    public readonly UnitTimer timer3;
     public readonly ValueFloat customFloat1 = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueFloat customFloat2 = new(ValueFloat.DebugType.Round3Digit);
     public readonly ValueInt customInt1 = new();
@@ -121,10 +121,9 @@ public partial class CombatEntity : Entity
         outsideVelocity = new UnitVector2(this, MirrorOutsideVelocity);
         gravityScale = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, MirrorGravityScale);
         designMass = new UnitFloat(this, ValueFloat.DebugType.Round3Digit, MirrorDesignMass);
-        // a set that leaves a timer running (the test the step ticks by) wakes the unit's timers
-        timer1 = new UnitFloat(this, ValueFloat.DebugType.Second, WakeTimers);
-        timer2 = new UnitFloat(this, ValueFloat.DebugType.Second, WakeTimers);
-        timer3 = new UnitFloat(this, ValueFloat.DebugType.Second, WakeTimers);
+        timer1 = new UnitTimer(this);
+        timer2 = new UnitTimer(this);
+        timer3 = new UnitTimer(this);
         squadIndex = -1;
 
         side.Value = battleSide;

@@ -211,6 +211,77 @@ public class UnitTests
         Assert.True(unit.timer3.Value <= 0);
     }
 
+    // The unit's timers against a countdown ticked on every step: random sets, adds, reads and listeners
+    // between steps must see the same values, the same change events and the same run-outs on the same steps.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Timers_read_fire_and_raise_as_a_countdown_ticked_every_step(int seed)
+    {
+        using var f = new CombatFixture();
+        var unit = f.Bare();
+        var triggers = CombatFixture.Triggers(unit);
+        var cells = new[] { unit.timer1, unit.timer2, unit.timer3 };
+        int[] ends = { CombatTrigger.TimerEnded1, CombatTrigger.TimerEnded2, CombatTrigger.TimerEnded3 };
+        float dt = f.StepTime;
+        var model = new float[3];
+        var events = new List<(int, float, float)>();
+        var expected = new List<(int, float, float)>();
+        var listeners = new Action<float, float>?[3];
+        var rng = new Random(seed);
+        float[] picks = { 0, -0.1f, 0.01f, dt, 2 * dt, 0.05f, 0.3f, 1.25f, 3f };
+
+        void Set(int k, float v)
+        {
+            if (listeners[k] != null && !(MathF.Abs(v - model[k]) < float.Epsilon)) expected.Add((k, model[k], v));
+            model[k] = v;
+        }
+
+        for (int step = 0; step < 900; step++)
+        {
+            int k = rng.Next(3);
+            switch (rng.Next(40))
+            {
+                case 0 or 1:
+                    float v = picks[rng.Next(picks.Length)];
+                    Set(k, v);
+                    cells[k].Value = v;
+                    break;
+                case 2:
+                    Set(k, model[k] + 0.2f);
+                    cells[k].Value += 0.2f;
+                    break;
+                case 3 or 4 or 5:
+                    Assert.Equal(model[k], cells[k].Value);
+                    break;
+                case 6:
+                    int at = k;
+                    if (listeners[k] is { } l)
+                    {
+                        cells[k].OnValueChanged.RemoveListener(l);
+                        listeners[k] = null;
+                    }
+                    else cells[k].OnValueChanged.AddListener(listeners[k] = (o, n) => events.Add((at, o, n)));
+                    break;
+            }
+            int before = triggers.Count;
+            f.Frames(1);
+            var fired = new List<int>();
+            for (int t = 0; t < 3; t++)
+            {
+                if (model[t] <= 0) continue;
+                Set(t, model[t] - dt);
+                if (model[t] <= 0) fired.Add(ends[t]);
+            }
+            Assert.Equal(fired, triggers.Skip(before).Where(ends.Contains));
+        }
+        for (int t = 0; t < 3; t++) Assert.Equal(model[t], cells[t].Value);
+        Assert.Equal(expected, events);
+        Assert.Contains(expected, e => e.Item1 >= 0); // the script listened to some ticks
+    }
+
     [Fact]
     public void A_unit_whose_scene_object_is_gone_leaves_the_registry()
     {
