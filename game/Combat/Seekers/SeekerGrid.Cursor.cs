@@ -74,6 +74,7 @@ internal sealed partial class SeekerGrid
             _nx = grid._nx;
             _ny = grid._ny;
             _movedCount = grid._movedCount;
+            grid._moverVisits += _movedCount;
             _fx = cx;
             _fy = cy;
             _boxX = boxX;

@@ -47,8 +47,26 @@ internal sealed partial class SeekerGrid
     double _slack;
     int _build;
 
+    /// <summary>
+    /// Whether the cells still hold the slots: false until the first build and after the slots were forgotten
+    /// or grew. PERF: while they do and the movers are few, a step's new positions are handed over with
+    /// <see cref="Moved(int, float, float, float, float, BattleSide)"/> instead of a build, which would rewrite every cell and copy.
+    /// </summary>
+    public bool Current => _current;
+    bool _current;
+
+    /// <summary>
+    /// Whether the searches since the last build looked at so many movers, one by one, that a build (which
+    /// lists them all in their cells again) costs less than going on.
+    /// </summary>
+    public bool CrowdedBy(int slots) => _moverVisits > 256 + 4 * slots;
+
+    /// <summary>The movers the searches since the last build looked at.</summary>
+    long _moverVisits;
+
     public void Grow(int size)
     {
+        _current = false;
         Array.Resize(ref _cellOf, size);
         Array.Resize(ref _movedAt, size);
         Array.Resize(ref _moved, size);
@@ -59,7 +77,11 @@ internal sealed partial class SeekerGrid
     }
 
     /// <summary>Drops every copy (the index forgot its slots).</summary>
-    public void Forget() => Array.Fill(_itemAt, -1);
+    public void Forget()
+    {
+        Array.Fill(_itemAt, -1);
+        _current = false;
+    }
 
     /// <summary>
     /// A listed slot with a copy of what the range tests read, so a search tests the units of a cell in one
@@ -93,6 +115,8 @@ internal sealed partial class SeekerGrid
     {
         _build++;
         _movedCount = 0;
+        _moverVisits = 0;
+        _current = true;
         // the bounds of what stands on the field: a shot flown far off would stretch the grid thin, so it
         // is left out and searched as a mover
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity;

@@ -41,21 +41,36 @@ internal sealed partial class SeekerIndex
     public void BodiesMoved() => _frame = -1;
 
     /// <summary>
-    /// Reads every position again and rebuilds the grid. A unit whose scene object is gone keeps what its
-    /// transform says: the search drops it on its own test before it counts. (A loop over every slot once a
-    /// step, so compiled optimized from the start rather than after a late tier-up.)
+    /// Reads every position again and brings the grid up to them: a unit the physics moved is handed to the
+    /// grid as a move (most stand still), unless the grid needs a build. A unit whose scene object is gone
+    /// keeps what its transform says: the search drops it on its own test before it counts. (A loop over
+    /// every slot once a step, so compiled optimized from the start rather than after a late tier-up.)
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Refresh()
     {
         _parent = null;
+        if (!_grid.Current || _grid.CrowdedBy(_slots))
+        {
+            for (int s = 0; s < _slots; s++)
+            {
+                var p = ReadPosition(s);
+                _xs[s] = p.X;
+                _ys[s] = p.Y;
+            }
+            _grid.Build(_xs, _ys, _gx, _gy, _sides, _tags, _bodies, _uids, _slots);
+            return;
+        }
+        // the units that came this step are listed nowhere yet: placed as movers where they stand
+        PlaceTaken();
         for (int s = 0; s < _slots; s++)
         {
             var p = ReadPosition(s);
+            if (p.X.Equals(_xs[s]) && p.Y.Equals(_ys[s])) continue;
             _xs[s] = p.X;
             _ys[s] = p.Y;
+            _grid.Moved(s, p.X, p.Y, _gx[s], _gy[s], _sides[s]);
         }
-        _grid.Build(_xs, _ys, _gx, _gy, _sides, _tags, _bodies, _uids, _slots);
     }
 
     /// <summary>Within a step: the units that came are read where they stand and handed to the grid, which needs no rebuild.</summary>
