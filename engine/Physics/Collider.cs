@@ -19,6 +19,8 @@ public abstract class Collider : Component, ITransformWatcher
     internal int PhysicsSlot = -1;
     /// <summary>Registration number: orders contacts and ties the same way every run.</summary>
     internal long Serial;
+    /// <summary>The layer the physics counts it under while registered.</summary>
+    internal int CountedLayer;
     Transform? _transform;
     /// <summary>Its object's transform, held here: a component never changes object, and the step skips a hop per collider.</summary>
     internal Transform CachedTransform => _transform ??= Transform;
@@ -93,7 +95,9 @@ public abstract class Collider : Component, ITransformWatcher
     void NodeChanged()
     {
         _bodyKnown = false;
-        Forget();
+        if (PhysicsSlot < 0) return;
+        Physics!.Forget(this);
+        Physics.Relayer(this);
     }
 
     /// <summary>Shape values changed: the gathered shape is stale.</summary>

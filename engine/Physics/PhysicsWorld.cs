@@ -84,12 +84,60 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (c.PhysicsSlot >= 0) return;
         c.Serial = ++_serial;
         _colliders.Add(c);
+        c.CountedLayer = LayerSlot(c.Layer);
+        _collidersOnLayer[c.CountedLayer]++;
     }
 
     internal void Remove(Collider c)
     {
-        if ((uint)c.PhysicsSlot < (uint)_kept.Length) _kept[c.PhysicsSlot] = default; // keeps no body alive
+        if (c.PhysicsSlot < 0) return;
+        if (c.PhysicsSlot < _kept.Length) _kept[c.PhysicsSlot] = default; // keeps no body alive
         _colliders.Remove(c); // its byte, and so its kept flag, goes with it
+        _collidersOnLayer[c.CountedLayer]--;
+    }
+
+    // registered colliders per layer, the last entry for layers outside the matrix
+    readonly int[] _collidersOnLayer = new int[LayerMask.Count + 1];
+
+    static int LayerSlot(int layer) => (uint)layer < LayerMask.Count ? layer : LayerMask.Count;
+
+    /// <summary>A registered collider's node changed, and with it maybe its object's layer.</summary>
+    internal void Relayer(Collider c)
+    {
+        int now = LayerSlot(c.Layer);
+        if (now == c.CountedLayer) return;
+        _collidersOnLayer[c.CountedLayer]--;
+        _collidersOnLayer[now]++;
+        c.CountedLayer = now;
+    }
+
+    /// <summary>
+    /// False when no two registered colliders lie on layers that meet: then no pair can come of them, and a
+    /// step reads no collider (a crowd kept from itself with no shot about, most of a melee battle).
+    /// </summary>
+    bool LayersMayMeet()
+    {
+        var on = _collidersOnLayer;
+        if (on[LayerMask.Count] != 0) return _colliders.Count > 1; // layers outside the matrix meet everything
+        uint present = 0;
+        for (int a = 0; a < LayerMask.Count; a++)
+            if (on[a] != 0) present |= 1u << a;
+        for (uint m = present; m != 0; m &= m - 1)
+        {
+            int a = BitOperations.TrailingZeroCount(m);
+            uint meets = ~_ignoredLayers[a] & present;
+            if (on[a] < 2) meets &= ~(1u << a); // a lone collider makes no pair with its own layer
+            if (meets != 0) return true;
+        }
+        return false;
+    }
+
+    /// <summary>This step has no colliders: the last step's are let go.</summary>
+    void DropProxies()
+    {
+        Array.Clear(_pc, 0, _proxyCount);
+        _proxyCount = 0;
+        _candidateCount = 0;
     }
 
     /// <summary>What is kept of a registered collider between steps is stale.</summary>
@@ -103,6 +151,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _bodies.Clear();
         _colliders.Clear();
         Array.Clear(_kept);
+        Array.Clear(_collidersOnLayer);
         _contacts.Clear();
         Array.Clear(_sb);
         Array.Clear(_pc);
@@ -159,10 +208,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             _bodies.CompactIfSparse();
             if (_colliders.IsSparse) CompactColliders();
+            bool pairs = LayersMayMeet();
             GatherBodies();
-            GatherColliders();
+            if (pairs) GatherColliders();
+            else DropProxies();
             Integrate(dt);
-            FindCandidates();
+            if (pairs) FindCandidates();
             for (int i = 0; i < PositionIterations; i++)
                 if (!SolvePositions()) break; // nothing left beyond the slop
             SolveVelocities();

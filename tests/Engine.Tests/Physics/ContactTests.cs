@@ -226,3 +226,47 @@ public class ContactTests : IDisposable
     }
 }
 
+
+public class LayerPresenceTests
+{
+    /// <summary>
+    /// While no two registered colliders lie on layers that meet, a step makes no pair; every change that
+    /// lets two of them meet, or ends such a meeting, must still reach the next step. A crowd on layer 3, kept
+    /// from itself, sits on one spot; "shot" is a trigger on the same spot.
+    /// </summary>
+    [Theory]
+    [InlineData("shot added", "enter:shot")]
+    [InlineData("shot layer set to a meeting one", "enter:shot")]
+    [InlineData("crowd let meet itself", "enter:b")]
+    [InlineData("shot on a layer outside the matrix", "enter:shot")]
+    [InlineData("shot switched off", "exit:shot")]
+    [InlineData("shot layer set to one kept apart", "exit:shot")]
+    [InlineData("shot destroyed", "exit:shot")]
+    public void A_change_of_which_layers_are_present_reaches_the_next_step(string change, string heard)
+    {
+        using var scene = new PhysicsScene();
+        scene.Physics.IgnoreLayerCollision(3, 3);
+        var log = scene.Circle("a", Vector2.Zero, body: BodyType.Kinematic, layer: 3, trigger: true).GameObject.AddComponent<ContactLog>();
+        scene.Circle("b", Vector2.Zero, body: BodyType.Kinematic, layer: 3, trigger: true);
+        bool meetsAtFirst = change is "shot switched off" or "shot layer set to one kept apart" or "shot destroyed";
+        var shot = meetsAtFirst || change == "shot layer set to a meeting one"
+            ? scene.Circle("shot", Vector2.Zero, 0.2f, body: null, layer: meetsAtFirst ? 4 : 3, trigger: true)
+            : null;
+
+        scene.Steps(2);
+        Assert.Equal(meetsAtFirst ? ["enter:shot"] : Array.Empty<string>(), log.Calls);
+        log.Calls.Clear();
+        switch (change)
+        {
+            case "shot added": scene.Circle("shot", Vector2.Zero, 0.2f, body: null, layer: 4, trigger: true); break;
+            case "shot layer set to a meeting one": shot!.GameObject.Layer = 4; break;
+            case "crowd let meet itself": scene.Physics.IgnoreLayerCollision(3, 3, false); break;
+            case "shot on a layer outside the matrix": scene.Circle("shot", Vector2.Zero, 0.2f, body: null, layer: 40, trigger: true); break;
+            case "shot switched off": shot!.Enabled = false; break;
+            case "shot layer set to one kept apart": shot!.GameObject.Layer = 3; break;
+            case "shot destroyed": GameObject.DestroyImmediate(shot!.GameObject); break;
+        }
+        scene.Steps(1);
+        Assert.Equal([heard], log.Calls);
+    }
+}
