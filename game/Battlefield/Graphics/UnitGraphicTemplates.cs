@@ -105,14 +105,23 @@ public static class UnitGraphicTemplates
         }
     }
 
-    /// <summary>A copy of a look: the graphic on its own object, the sprite on a child that carries the size.</summary>
+    /// <summary>
+    /// A copy of a look: the graphic on its own object, the sprite on a child that carries the size and
+    /// offset, or on the graphic's object itself when the look has neither.
+    /// PERF: a moving unit's world matrices are worked out again node by node every frame it moves, and its
+    /// nodes are read to mark it and to draw it: a child that carries nothing is one node more for each.
+    /// </summary>
     public static GameObject Build(UnitLook look, string id, Transform? parent)
     {
         var go = new GameObject(id, parent) { Layer = look.Layer };
-        var body = new GameObject("body", go.Transform) { Layer = look.Layer };
-        body.Transform.LocalPosition = new Vector3(look.Offset, 0);
-        body.Transform.LocalScale = new Vector3(look.Scale, look.Scale, 1);
-        var sr = body.AddComponent<SpriteRenderer>();
+        GameObject? body = null;
+        if (look.Offset != Vector2.Zero || look.Scale != 1)
+        {
+            body = new GameObject("body", go.Transform) { Layer = look.Layer };
+            body.Transform.LocalPosition = new Vector3(look.Offset, 0);
+            body.Transform.LocalScale = new Vector3(look.Scale, look.Scale, 1);
+        }
+        var sr = (body ?? go).AddComponent<SpriteRenderer>();
         sr.SharedMaterial = UnitMaterial;
         sr.Sprite = look.Still ?? look.Ally.First;
         if (look.Controller != null)
@@ -123,7 +132,7 @@ public static class UnitGraphicTemplates
             animator.FrameTarget = sr;
         }
         var graphic = go.AddComponent<CombatGraphic>();
-        graphic.isChildHoldSprite = true;
+        graphic.isChildHoldSprite = body != null;
         graphic.child = body;
         graphic.shadowScale = look.ShadowScale;
         graphic.outlineBoss = look.OutlineBoss;

@@ -283,6 +283,28 @@ public class CombatGraphicTests
     }
 
     [Theory]
+    [InlineData(1f, 0f, 0f, false)]
+    [InlineData(1.5f, 0f, 0f, true)]
+    [InlineData(1f, 0.25f, -0.5f, true)]
+    public void A_look_draws_from_a_child_only_when_it_has_a_size_or_an_offset_to_carry(float scale, float ox, float oy, bool child)
+    {
+        using var f = new CombatFixture();
+        var holder = new GameObject(f.World, "holder", null);
+        holder.Transform.LocalPosition = new Vector3(2, 1, 0);
+        var look = new UnitLook { Id = "test", Still = GraphicFixture.Sprite("still"), Scale = scale, Offset = new Vector2(ox, oy) };
+        var go = UnitGraphicTemplates.Build(look, "graphic_unit/test", holder.Transform);
+        var g = go.GetComponent<CombatGraphic>()!;
+        var sr = g.SpriteRender!;
+        Assert.Equal(child, sr.GameObject != go);
+        Assert.Equal(child ? 1 : 0, go.Transform.ChildCount);
+        Assert.Same(look.Still, sr.Sprite);
+        Assert.Equal(new Vector3(2 + ox, 1 + oy, 0), sr.Transform.Position);
+        // the entry pop scales the graphic's object, and the sprite with it, in either form
+        go.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0);
+        Assert.Equal(0.6f * scale, sr.Transform.LossyScale.X, 5);
+    }
+
+    [Theory]
     [InlineData(BattleSide.Ally, "blue_idle")]
     [InlineData(BattleSide.Enemy, "red_idle")]
     public void The_sides_frame_set_is_the_one_drawn(BattleSide side, string prefix)
