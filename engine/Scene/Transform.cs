@@ -71,7 +71,7 @@ public sealed class Transform
     public Matrix4x4 LocalToWorld => WorldMatrix;
 
     // PERF: by reference, so reading a position copies three floats rather than the whole matrix
-    ref readonly Matrix4x4 WorldMatrix
+    internal ref readonly Matrix4x4 WorldMatrix
     {
         get
         {
