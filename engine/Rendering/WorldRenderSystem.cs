@@ -407,7 +407,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
         // PERF: the item holds no references and only the flat part of the matrix: what the sort and the
         // draw read of it is one cache line, and the draw reads the rest from the renderer's kept copy
         ref var item = ref _items[_itemCount++];
-        item.Seq = slot;
+        item.Seq = slot; // before the keys, which end with it
         item.Rank = last.Pass == _rankedPass && (uint)last.Rank < (uint)_rankedCount ? last.Rank : -1;
         item.World = CameraMapping.Flat(world);
         if (!d.Flat)
@@ -418,25 +418,9 @@ public sealed partial class WorldRenderSystem : EngineSystem
         float dist = sort.Distance(world.Translation);
         var group = EnabledGroups > 0 ? GroupOf(ref d, t) : null; // PERF: no walk up while no group is on
         if (group != null)
-        {
-            item.OuterLayer = SortingLayer.GetLayerValueFromID(group.SortingLayerID);
-            item.OuterOrder = group.SortingOrder;
-            item.OuterDistance = cam.SortDistance(group.Transform.Position);
-            item.Group = group.Id;
-            item.InnerLayer = d.LayerValue;
-            item.InnerOrder = d.Order;
-            item.InnerDistance = dist;
-        }
-        else
-        {
-            item.OuterLayer = d.LayerValue;
-            item.OuterOrder = d.Order;
-            item.OuterDistance = dist;
-            item.Group = 0;
-            item.InnerLayer = 0;
-            item.InnerOrder = 0;
-            item.InnerDistance = 0;
-        }
+            item.SetKeys(SortingLayer.GetLayerValueFromID(group.SortingLayerID), group.SortingOrder,
+                cam.SortDistance(group.Transform.Position), group.Id, d.LayerValue, d.Order, dist);
+        else item.SetKeys(d.LayerValue, d.Order, dist, 0, 0, 0, 0);
     }
 
     /// <summary>The camera's sort distance, read off the camera once a pass.</summary>
@@ -461,15 +445,11 @@ public sealed partial class WorldRenderSystem : EngineSystem
             if (d.SortingLayerId != layerId) (layerId, layerValue) = (d.SortingLayerId, SortingLayer.GetLayerValueFromID(d.SortingLayerId));
             // a queued sprite is drawn from its item, as a sprite renderer's is; a mesh through its queued draw
             var m = d.Matrix;
-            _items[_itemCount++] = new DrawItem
-            {
-                World = CameraMapping.Flat(m),
-                Rank = -1,
-                OuterLayer = layerValue,
-                OuterOrder = d.SortingOrder,
-                OuterDistance = sort.Distance(m.Translation),
-                Seq = int.MinValue + i, // immediate draws keep their call order and go before renderers on ties
-            };
+            ref var item = ref _items[_itemCount++];
+            item.World = CameraMapping.Flat(m);
+            item.Rank = -1;
+            item.Seq = int.MinValue + i; // immediate draws keep their call order and go before renderers on ties
+            item.SetKeys(layerValue, d.SortingOrder, sort.Distance(m.Translation), 0, 0, 0, 0);
         }
     }
 
@@ -519,16 +499,42 @@ public sealed partial class WorldRenderSystem : EngineSystem
     /// <summary>What the pass sorts by and draws through; what it draws is the slot's kept copy or the queued draw.</summary>
     struct DrawItem
     {
-        public int OuterLayer, OuterOrder;
-        public float OuterDistance;
-        public int Group;
-        public int InnerLayer, InnerOrder;
-        public float InnerDistance;
+        // PERF: the sort keys packed so that comparing the four in turn as unsigned numbers orders items as
+        // comparing their fields would: the unit's layer and order; its distance (further back first) and
+        // group; the renderer's layer and order within the group; its distance within the group and Seq
+        public ulong Key0, Key1, Key2, Key3;
         // the last tie-break and what the item draws: a renderer's slot (slots keep the order renderers were
         // enabled in), or int.MinValue plus the index of this frame's immediate draw
         public int Seq;
         public int Rank; // in the last pass's draw order, or -1
         public Matrix3x2 World; // PERF: the flat part of the world matrix, read once while collecting
+
+        /// <summary>The keys of an item that sorts as (layer, order, distance) of its group or itself, then within the group.</summary>
+        public void SetKeys(int layer, int order, float distance, int group, int innerLayer, int innerOrder, float innerDistance)
+        {
+            Key0 = Pair(Biased(layer), Biased(order));
+            Key1 = Pair(FurtherFirst(distance), Biased(group));
+            Key2 = Pair(Biased(innerLayer), Biased(innerOrder));
+            Key3 = Pair(FurtherFirst(innerDistance), Biased(Seq));
+        }
+
+        static ulong Pair(uint high, uint low) => (ulong)high << 32 | low;
+
+        /// <summary>An int as an unsigned number in the same order.</summary>
+        static uint Biased(int v) => (uint)v ^ 0x8000_0000u;
+
+        /// <summary>
+        /// A distance as an unsigned number that is smaller the larger the distance, as comparing distances
+        /// the other way round orders them: -0 sorts with +0, and NaN, the smallest float there, last.
+        /// </summary>
+        internal static uint FurtherFirst(float distance)
+        {
+            if (float.IsNaN(distance)) return uint.MaxValue;
+            if (distance == 0) distance = 0;
+            uint bits = BitConverter.SingleToUInt32Bits(distance);
+            uint rising = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u; // grows with the value
+            return ~rising;
+        }
     }
 
     sealed class OrderComparer : IComparer<int>
@@ -541,15 +547,10 @@ public sealed partial class WorldRenderSystem : EngineSystem
     {
         public static int Compare(in DrawItem a, in DrawItem b)
         {
-            int c = a.OuterLayer.CompareTo(b.OuterLayer);
-            if (c != 0) return c;
-            if ((c = a.OuterOrder.CompareTo(b.OuterOrder)) != 0) return c;
-            if ((c = b.OuterDistance.CompareTo(a.OuterDistance)) != 0) return c;
-            if ((c = a.Group.CompareTo(b.Group)) != 0) return c;
-            if ((c = a.InnerLayer.CompareTo(b.InnerLayer)) != 0) return c;
-            if ((c = a.InnerOrder.CompareTo(b.InnerOrder)) != 0) return c;
-            if ((c = b.InnerDistance.CompareTo(a.InnerDistance)) != 0) return c;
-            return a.Seq.CompareTo(b.Seq);
+            if (a.Key0 != b.Key0) return a.Key0 < b.Key0 ? -1 : 1;
+            if (a.Key1 != b.Key1) return a.Key1 < b.Key1 ? -1 : 1;
+            if (a.Key2 != b.Key2) return a.Key2 < b.Key2 ? -1 : 1;
+            return a.Key3.CompareTo(b.Key3);
         }
     }
 }
