@@ -104,13 +104,19 @@ public readonly record struct CameraMapping(Vector2 Center, float PixelsPerUnit,
             (ScreenSize.Y * 0.5f - screen.Y) / PixelsPerUnit + Center.Y);
 
     /// <summary>The 2D part of a world matrix followed by this mapping, for transforming many vertices at once.</summary>
-    public Matrix3x2 Compose(in Matrix4x4 world)
+    public Matrix3x2 Compose(in Matrix4x4 world) => Compose(Flat(world));
+
+    /// <summary><see cref="Compose(in Matrix4x4)"/> of the x and y part of a world matrix, as <see cref="Flat"/> gives it.</summary>
+    public Matrix3x2 Compose(in Matrix3x2 world)
     {
         float k = PixelsPerUnit;
         float ox = ScreenSize.X * 0.5f - Center.X * k, oy = ScreenSize.Y * 0.5f + Center.Y * k;
         return new Matrix3x2(
             world.M11 * k, -world.M12 * k,
             world.M21 * k, -world.M22 * k,
-            world.M41 * k + ox, -world.M42 * k + oy);
+            world.M31 * k + ox, -world.M32 * k + oy);
     }
+
+    /// <summary>The part of a world matrix that places a flat sprite: its x and y axes and its x and y translation.</summary>
+    public static Matrix3x2 Flat(in Matrix4x4 world) => new(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42);
 }

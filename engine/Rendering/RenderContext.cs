@@ -29,9 +29,20 @@ public sealed class RenderContext
     {
         var (min, max) = sprite.LocalBounds;
         if (sizeScale is { } k) { min *= k; max *= k; }
+        DrawSprite(sprite, min, max, Mapping.Compose(world), color, flipX, flipY);
+    }
+
+    /// <summary><see cref="DrawSprite(Sprite, in Matrix4x4, Color, bool, bool, Vector2?)"/> through the flat part of the world matrix (see <see cref="CameraMapping.Flat"/>).</summary>
+    internal void DrawSprite(Sprite sprite, in Matrix3x2 world, Color color, bool flipX, bool flipY)
+    {
+        var (min, max) = sprite.LocalBounds;
+        DrawSprite(sprite, min, max, Mapping.Compose(world), color, flipX, flipY);
+    }
+
+    void DrawSprite(Sprite sprite, Vector2 min, Vector2 max, in Matrix3x2 m, Color color, bool flipX, bool flipY)
+    {
         if (flipX) (min.X, max.X) = (-min.X, -max.X);
         if (flipY) (min.Y, max.Y) = (-min.Y, -max.Y);
-        var m = Mapping.Compose(world);
         var (uvTl, uvBr) = sprite.Uv;
         var q = new ScreenQuad
         {

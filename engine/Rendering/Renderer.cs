@@ -22,7 +22,6 @@ public abstract class Renderer : Component
     int _sortingLayerId;
 
     internal int RenderSlot = -1;
-    internal long RenderSeq;
     internal Transform? CachedTransform; // PERF: one hop fewer per renderer per frame
     // the render system this is registered with, which keeps a copy of what it draws (see Changed)
     internal WorldRenderSystem? Registry;

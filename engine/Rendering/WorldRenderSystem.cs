@@ -15,7 +15,6 @@ public sealed partial class WorldRenderSystem : EngineSystem
     public override int Order => 0;
 
     readonly SlotList<Renderer, RenderSlot> _renderers = new();
-    long _nextSeq;
     readonly List<Camera> _cameras = new();
     readonly List<ImmediateDraw> _immediate = new();
     DrawItem[] _items = new DrawItem[256];
@@ -59,9 +58,9 @@ public sealed partial class WorldRenderSystem : EngineSystem
     {
         if (r.RenderSlot >= 0) return;
         _renderers.Add(r);
-        r.RenderSeq = _nextSeq++;
         r.Registry = this;
         if (_data.Length < _renderers.Items.Length) Array.Resize(ref _data, _renderers.Items.Length);
+        if (_slotRanks.Length < _data.Length) Array.Resize(ref _slotRanks, _data.Length);
         Sync(r);
     }
 
@@ -72,15 +71,18 @@ public sealed partial class WorldRenderSystem : EngineSystem
         _renderers.Remove(r);
         r.Registry = null;
         if (!_renderers.IsSparse) return;
-        // closing the holes keeps the renderers' order, so their copies close up the same way
+        // closing the holes keeps the renderers' order, so their copies and last ranks close up the same way
         var items = _renderers.Items;
         int w = 0, end = _renderers.End;
         for (int i = 0; i < end; i++)
-            if (items[i] != null) _data[w++] = _data[i];
+            if (items[i] != null)
+            {
+                _data[w] = _data[i];
+                _slotRanks[w++] = _slotRanks[i];
+            }
         Array.Clear(_data, w, end - w);
+        Array.Clear(_slotRanks, w, end - w); // a renderer added to a freed slot was drawn by no pass
         _renderers.Compact();
-        // closing the holes moves renderers to other slots: the ranks kept by slot are no one's now
-        _rankedPass = -1;
     }
 
     // PERF: what the pass reads of each renderer, kept by slot and written when it changes, so collecting
@@ -95,7 +97,6 @@ public sealed partial class WorldRenderSystem : EngineSystem
         public MaterialPropertyBlock? Block;
         public Sprite? Sprite;
         public Color Color;
-        public long Seq;
         public int LayerValue, Order;
         public bool Flat, FlipX, FlipY; // Flat: a sprite renderer, drawn from this copy
         // the sorting group found for the renderer while SortingGroup.Stamp stayed this value
@@ -114,7 +115,6 @@ public sealed partial class WorldRenderSystem : EngineSystem
             Transform = r.CachedTransform!,
             Material = r.SharedMaterial,
             Block = r.PropertyBlock,
-            Seq = r.RenderSeq,
             LayerValue = r.SortingLayerValue,
             Order = r.SortingOrder,
             GroupStamp = -1,
@@ -201,44 +201,68 @@ public sealed partial class WorldRenderSystem : EngineSystem
         var items = _items;
         var order = _order;
         var ranks = _slotRanks;
-        for (int k = 0; k < _itemCount; k++)
+        var data = _data;
+        var worlds = _fullWorlds;
+        int n = _itemCount;
+        for (int k = 0; k < n; k++)
         {
-            // a unit's own material is one more object per draw; a renderer that is not a sprite is drawn through itself
-            if (k + 2 * Ahead < _itemCount) PrefetchItem(ref items[order[k + 2 * Ahead]]);
-            if (k + Ahead < _itemCount)
+            // PERF: three steps ahead: the item, then the draw it names, then that draw's material and sprite
+            if (k + 3 * Ahead < n) PrefetchItem(ref items[order[k + 3 * Ahead]]);
+            if (k + 2 * Ahead < n && items[order[k + 2 * Ahead]].Seq is var s2 and >= 0) PrefetchData(ref data[s2]);
+            if (k + Ahead < n) PrefetchDraw(in items[order[k + Ahead]], data, immediate);
+            ref readonly var item = ref items[order[k]];
+            int seq = item.Seq;
+            if (seq >= 0)
             {
-                ref var ahead = ref items[order[k + Ahead]];
-                CacheHint.Prefetch(ahead.Material, MaterialBytes);
-                if (ahead.Flat) CacheHint.Prefetch(ahead.Sprite, SpriteBytes); // its corners, uvs and texture
-                else CacheHint.Prefetch(ahead.Renderer, RendererBytes);
-            }
-            ref var item = ref items[order[k]];
-            if (item.Flat)
-            {
-                // PERF: a sprite's draw was read while collecting, so drawing visits no renderer or queued draw
-                if (item.Slot >= 0) ranks[item.Slot] = new SlotRank(rank++, _pass);
-                _state.Apply(g, item.Material!, item.Block, item.Sprite, _ctx);
-                _ctx.DrawSprite(item.Sprite!, item.World, item.Color, item.FlipX, item.FlipY);
-            }
-            else if (item.Renderer is { } r)
-            {
-                ranks[item.Slot] = new SlotRank(rank++, _pass);
-                _state.Apply(g, r.SharedMaterial, r.PropertyBlock, r.CurrentSprite, _ctx);
-                _ctx.World = item.World;
-                r.Render(_ctx);
+                ref readonly var d = ref data[seq];
+                ranks[seq] = new SlotRank(rank++, _pass);
+                if (d.Flat)
+                {
+                    // PERF: a sprite renderer is drawn from its kept copy, visiting neither the renderer nor its transform
+                    _state.Apply(g, d.Material, d.Block, d.Sprite, _ctx);
+                    _ctx.DrawSprite(d.Sprite!, item.World, d.Color, d.FlipX, d.FlipY);
+                }
+                else
+                {
+                    var r = d.Renderer!;
+                    _state.Apply(g, r.SharedMaterial, r.PropertyBlock, r.CurrentSprite, _ctx);
+                    _ctx.World = worlds[seq];
+                    r.Render(_ctx);
+                }
             }
             else
             {
-                ref readonly var d = ref immediate[item.Immediate];
+                ref readonly var d = ref immediate[seq - int.MinValue];
                 _state.Apply(g, d.Material, d.Block, d.Sprite, _ctx);
-                d.Draw(_ctx);
+                if (d.Mesh == null && d.Sprite != null) _ctx.DrawSprite(d.Sprite, item.World, d.Color, false, false);
+                else d.Draw(_ctx);
             }
         }
         _rankedPass = _pass;
         _rankedCount = rank;
-        LastDrawCount = _itemCount;
-        // keep no references in the item buffer between frames
-        for (int i = 0; i < _itemCount; i++) (_items[i].Renderer, _items[i].Material, _items[i].Block, _items[i].Sprite) = (null, null, null, null);
+        LastDrawCount = n;
+    }
+
+    static void PrefetchData(ref RenderData d)
+    {
+        CacheHint.Prefetch(ref d);
+        CacheHint.Prefetch(ref System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.CompilerServices.Unsafe.As<RenderData, byte>(ref d),
+            System.Runtime.CompilerServices.Unsafe.SizeOf<RenderData>() - 1));
+    }
+
+    static void PrefetchDraw(in DrawItem item, RenderData[] data, ReadOnlySpan<ImmediateDraw> immediate)
+    {
+        if (item.Seq < 0)
+        {
+            ref readonly var q = ref immediate[item.Seq - int.MinValue];
+            CacheHint.Prefetch(q.Material, MaterialBytes);
+            CacheHint.Prefetch(q.Sprite, SpriteBytes);
+            return;
+        }
+        ref readonly var d = ref data[item.Seq];
+        CacheHint.Prefetch(d.Material, MaterialBytes);
+        if (d.Flat) CacheHint.Prefetch(d.Sprite, SpriteBytes); // its corners, uvs and texture
+        else CacheHint.Prefetch(d.Renderer, RendererBytes);
     }
 
     // PERF: an item read in draw order is a cache miss of its own
@@ -253,6 +277,9 @@ public sealed partial class WorldRenderSystem : EngineSystem
     // PERF: the renderers and transforms a pass visits lie about the heap, a cache miss or more each;
     // asking for the ones a few steps ahead lets those misses overlap with the work in between
     const int Ahead = 8, RendererBytes = 192, TransformBytes = 192, MaterialBytes = 128, SpriteBytes = 128;
+
+    // the whole world matrix of each slot's renderer that is not a flat sprite, as collected this pass
+    Matrix4x4[] _fullWorlds = new Matrix4x4[16];
 
     // PERF: the order starts from last pass's ranks (see SeedOrder), so the insertion sort usually finds
     // the renderers sorted or nearly; a frame that reorders much falls back to the full sort. This frame's
@@ -334,16 +361,17 @@ public sealed partial class WorldRenderSystem : EngineSystem
         // lie about the heap, so the ones a few slots ahead are asked for
         int end = _renderers.End;
         var data = _data;
-        if (_slotRanks.Length < end) Array.Resize(ref _slotRanks, Math.Max(end, _slotRanks.Length * 2));
+        if (_items.Length < end + _immediate.Count) Array.Resize(ref _items, Math.Max(end + _immediate.Count, _items.Length * 2));
+        var sort = new SortAxis(cam);
         for (int i = 0; i < end; i++)
         {
             if (i + Ahead < end) CacheHint.Prefetch(data[i + Ahead].Transform, TransformBytes);
             ref var d = ref data[i];
-            if (d.Renderer is { } r) CollectOne(ref d, r, i, cam, mask);
+            if (d.Renderer is { } r) CollectOne(ref d, r, i, cam, sort, mask);
         }
         int renderers = _itemCount;
         _rendererItems = renderers;
-        CollectImmediate(cam, mask);
+        CollectImmediate(cam, sort, mask);
         SeedOrder(renderers);
     }
 
@@ -369,47 +397,42 @@ public sealed partial class WorldRenderSystem : EngineSystem
             for (int i = renderers; i < _itemCount; i++) _order[n++] = i;
     }
 
-    void CollectOne(ref RenderData d, Renderer r, int slot, Camera cam, int mask)
+    void CollectOne(ref RenderData d, Renderer r, int slot, Camera cam, in SortAxis sort, int mask)
     {
         if (d.Flat ? d.Sprite == null || !(d.Color.A > 0) : !r.HasContent) return;
         if (mask != -1 && (mask & (1 << (r.GameObject.Layer & 31))) == 0) return;
         var t = d.Transform;
+        ref readonly var world = ref t.WorldMatrix;
         var last = _slotRanks[slot];
-        int rank = last.Pass == _rankedPass && (uint)last.Rank < (uint)_rankedCount ? last.Rank : -1;
-        var item = new DrawItem { Renderer = r, Slot = slot, Immediate = -1, Rank = rank, Seq = d.Seq, World = t.LocalToWorld };
-        if (d.Flat)
+        // PERF: the item holds no references and only the flat part of the matrix: what the sort and the
+        // draw read of it is one cache line, and the draw reads the rest from the renderer's kept copy
+        ref var item = ref _items[_itemCount++];
+        item.Seq = slot; // before the keys, which end with it
+        item.Rank = last.Pass == _rankedPass && (uint)last.Rank < (uint)_rankedCount ? last.Rank : -1;
+        item.World = CameraMapping.Flat(world);
+        if (!d.Flat)
         {
-            item.Flat = true;
-            item.Material = d.Material;
-            item.Block = d.Block;
-            item.Sprite = d.Sprite;
-            item.Color = d.Color;
-            item.FlipX = d.FlipX;
-            item.FlipY = d.FlipY;
+            if (_fullWorlds.Length < _data.Length) Array.Resize(ref _fullWorlds, _data.Length);
+            _fullWorlds[slot] = world;
         }
-        else item.Material = d.Material;
-        float dist = cam.SortDistance(item.World.Translation);
+        float dist = sort.Distance(world.Translation);
         var group = EnabledGroups > 0 ? GroupOf(ref d, t) : null; // PERF: no walk up while no group is on
         if (group != null)
-        {
-            item.OuterLayer = SortingLayer.GetLayerValueFromID(group.SortingLayerID);
-            item.OuterOrder = group.SortingOrder;
-            item.OuterDistance = cam.SortDistance(group.Transform.Position);
-            item.Group = group.Id;
-            item.InnerLayer = d.LayerValue;
-            item.InnerOrder = d.Order;
-            item.InnerDistance = dist;
-        }
-        else
-        {
-            item.OuterLayer = d.LayerValue;
-            item.OuterOrder = d.Order;
-            item.OuterDistance = dist;
-        }
-        Push(item);
+            item.SetKeys(SortingLayer.GetLayerValueFromID(group.SortingLayerID), group.SortingOrder,
+                cam.SortDistance(group.Transform.Position), group.Id, d.LayerValue, d.Order, dist);
+        else item.SetKeys(d.LayerValue, d.Order, dist, 0, 0, 0, 0);
     }
 
-    void CollectImmediate(Camera cam, int mask)
+    /// <summary>The camera's sort distance, read off the camera once a pass.</summary>
+    readonly struct SortAxis(Camera cam)
+    {
+        readonly bool _custom = cam.TransparencySortMode == TransparencySortMode.CustomAxis;
+        readonly Vector3 _axis = cam.TransparencySortAxis;
+
+        public float Distance(Vector3 world) => _custom ? Vector3.Dot(world, _axis) : world.Z;
+    }
+
+    void CollectImmediate(Camera cam, in SortAxis sort, int mask)
     {
         var immediate = CollectionsMarshal.AsSpan(_immediate);
         // PERF: the layer's value is looked up under a lock; a frame's immediate draws nearly all share one layer
@@ -421,23 +444,12 @@ public sealed partial class WorldRenderSystem : EngineSystem
             if ((mask & (1 << (d.Layer & 31))) == 0) continue;
             if (d.SortingLayerId != layerId) (layerId, layerValue) = (d.SortingLayerId, SortingLayer.GetLayerValueFromID(d.SortingLayerId));
             // a queued sprite is drawn from its item, as a sprite renderer's is; a mesh through its queued draw
-            bool flat = d.Mesh == null && d.Sprite != null;
-            Push(new DrawItem
-            {
-                Immediate = i,
-                Slot = -1,
-                Flat = flat,
-                Material = d.Material,
-                Block = d.Block,
-                Sprite = flat ? d.Sprite : null,
-                Color = d.Color,
-                World = d.Matrix,
-                Rank = -1,
-                OuterLayer = layerValue,
-                OuterOrder = d.SortingOrder,
-                OuterDistance = cam.SortDistance(d.Matrix.Translation),
-                Seq = long.MinValue + i, // immediate draws keep their call order and go before renderers on ties
-            });
+            var m = d.Matrix;
+            ref var item = ref _items[_itemCount++];
+            item.World = CameraMapping.Flat(m);
+            item.Rank = -1;
+            item.Seq = int.MinValue + i; // immediate draws keep their call order and go before renderers on ties
+            item.SetKeys(layerValue, d.SortingOrder, sort.Distance(m.Translation), 0, 0, 0, 0);
         }
     }
 
@@ -463,12 +475,6 @@ public sealed partial class WorldRenderSystem : EngineSystem
         return null;
     }
 
-    void Push(in DrawItem item)
-    {
-        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_itemCount++] = item;
-    }
-
     /// <summary>Queues a mesh for this frame's world pass (see <see cref="Graphics.DrawMesh"/>).</summary>
     public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera = null, int submeshIndex = 0,
         MaterialPropertyBlock? properties = null, int sortingOrder = Graphics.DefaultSortingOrder, int sortingLayerId = 0) =>
@@ -490,25 +496,45 @@ public sealed partial class WorldRenderSystem : EngineSystem
 
     readonly record struct SlotRank(int Rank, int Pass);
 
+    /// <summary>What the pass sorts by and draws through; what it draws is the slot's kept copy or the queued draw.</summary>
     struct DrawItem
     {
-        public Renderer? Renderer;
-        // a sprite renderer's draw, read while collecting (Flat); for other renderers only their material, as a cache hint
-        public Material? Material;
-        public MaterialPropertyBlock? Block;
-        public Sprite? Sprite;
-        public Color Color;
-        public bool Flat, FlipX, FlipY;
-        public int Slot;
-        public Matrix4x4 World; // PERF: read once while collecting, so drawing need not visit the transform again
-        public int Immediate;
+        // PERF: the sort keys packed so that comparing the four in turn as unsigned numbers orders items as
+        // comparing their fields would: the unit's layer and order; its distance (further back first) and
+        // group; the renderer's layer and order within the group; its distance within the group and Seq
+        public ulong Key0, Key1, Key2, Key3;
+        // the last tie-break and what the item draws: a renderer's slot (slots keep the order renderers were
+        // enabled in), or int.MinValue plus the index of this frame's immediate draw
+        public int Seq;
         public int Rank; // in the last pass's draw order, or -1
-        public int OuterLayer, OuterOrder;
-        public float OuterDistance;
-        public int Group;
-        public int InnerLayer, InnerOrder;
-        public float InnerDistance;
-        public long Seq;
+        public Matrix3x2 World; // PERF: the flat part of the world matrix, read once while collecting
+
+        /// <summary>The keys of an item that sorts as (layer, order, distance) of its group or itself, then within the group.</summary>
+        public void SetKeys(int layer, int order, float distance, int group, int innerLayer, int innerOrder, float innerDistance)
+        {
+            Key0 = Pair(Biased(layer), Biased(order));
+            Key1 = Pair(FurtherFirst(distance), Biased(group));
+            Key2 = Pair(Biased(innerLayer), Biased(innerOrder));
+            Key3 = Pair(FurtherFirst(innerDistance), Biased(Seq));
+        }
+
+        static ulong Pair(uint high, uint low) => (ulong)high << 32 | low;
+
+        /// <summary>An int as an unsigned number in the same order.</summary>
+        static uint Biased(int v) => (uint)v ^ 0x8000_0000u;
+
+        /// <summary>
+        /// A distance as an unsigned number that is smaller the larger the distance, as comparing distances
+        /// the other way round orders them: -0 sorts with +0, and NaN, the smallest float there, last.
+        /// </summary>
+        internal static uint FurtherFirst(float distance)
+        {
+            if (float.IsNaN(distance)) return uint.MaxValue;
+            if (distance == 0) distance = 0;
+            uint bits = BitConverter.SingleToUInt32Bits(distance);
+            uint rising = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u; // grows with the value
+            return ~rising;
+        }
     }
 
     sealed class OrderComparer : IComparer<int>
@@ -521,15 +547,10 @@ public sealed partial class WorldRenderSystem : EngineSystem
     {
         public static int Compare(in DrawItem a, in DrawItem b)
         {
-            int c = a.OuterLayer.CompareTo(b.OuterLayer);
-            if (c != 0) return c;
-            if ((c = a.OuterOrder.CompareTo(b.OuterOrder)) != 0) return c;
-            if ((c = b.OuterDistance.CompareTo(a.OuterDistance)) != 0) return c;
-            if ((c = a.Group.CompareTo(b.Group)) != 0) return c;
-            if ((c = a.InnerLayer.CompareTo(b.InnerLayer)) != 0) return c;
-            if ((c = a.InnerOrder.CompareTo(b.InnerOrder)) != 0) return c;
-            if ((c = b.InnerDistance.CompareTo(a.InnerDistance)) != 0) return c;
-            return a.Seq.CompareTo(b.Seq);
+            if (a.Key0 != b.Key0) return a.Key0 < b.Key0 ? -1 : 1;
+            if (a.Key1 != b.Key1) return a.Key1 < b.Key1 ? -1 : 1;
+            if (a.Key2 != b.Key2) return a.Key2 < b.Key2 ? -1 : 1;
+            return a.Key3.CompareTo(b.Key3);
         }
     }
 }

@@ -71,19 +71,39 @@ public sealed class Transform
     public Matrix4x4 LocalToWorld => WorldMatrix;
 
     // PERF: by reference, so reading a position copies three floats rather than the whole matrix
-    ref readonly Matrix4x4 WorldMatrix
+    internal ref readonly Matrix4x4 WorldMatrix
     {
         get
         {
             if (_dirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) *
-                            Matrix4x4.CreateTranslation(_localPosition);
+                var local = LocalMatrix(_localScale, LocalRotation, _localPosition);
                 _world = Parent is null ? local : local * Parent.WorldMatrix;
                 _dirty = false;
             }
             return ref _world;
         }
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation: the bits of the product of the three matrices, without two full
+    /// products. PERF: every moved node makes one. The scale and translation matrices hold one value a row,
+    /// so each entry of the product is one term plus zeros: the rotation's row times its scale, or the
+    /// position, with a -0 turned +0 by the +0 terms (adding +0 does that and leaves any other value as it is).
+    /// A value that is not finite makes NaN through the zero terms, so it goes the long way.
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        // each finite value times 0 is a zero; infinity and NaN give NaN, which equals nothing
+        var zeros = new Vector4(scale, 0) * 0 + new Vector4(position, 0) * 0 + new Vector4(rotation.X, rotation.Y, rotation.Z, rotation.W) * 0;
+        if (zeros != Vector4.Zero)
+            return Matrix4x4.CreateScale(scale) * r * Matrix4x4.CreateTranslation(position);
+        return Matrix4x4.Create(
+            r.X * scale.X + Vector4.Zero,
+            r.Y * scale.Y + Vector4.Zero,
+            r.Z * scale.Z + Vector4.Zero,
+            new Vector4(position, 1) + Vector4.Zero);
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;

@@ -466,6 +466,25 @@ public class WorldRenderTests
 
     // the pass starts each frame from the last frame's order and moves indices about; whatever the scene
     // did in between, the draws must come out exactly as a fresh sort would give them
+    [Fact]
+    public void Distances_sort_further_back_first_with_zeros_alike_and_nan_last()
+    {
+        var f = new WorldFixture();
+        // queued in this order (a queued matrix keeps a -0); -0 and +0 tie, so they keep it, and NaN (the smallest float) comes last
+        float[] zs = [-0f, float.NaN, 2f, 0f, float.NegativeInfinity, float.Epsilon, float.PositiveInfinity, -1f, 1e30f, -float.Epsilon,
+            BitConverter.Int32BitsToSingle(0x7FC0_0000)]; // NaN with either sign bit
+        var queued = new GameObject(f.World, "immediate").AddComponent<QueuedSprites>();
+        queued.Sprite = f.Sprite();
+        for (int i = 0; i < zs.Length; i++) queued.Draws.Add((new Vector3(i * 0.1f, 0, zs[i]), 0));
+        var expected = Enumerable.Range(0, zs.Length).OrderBy(i => zs[i], Comparer<float>.Create((a, b) => b.CompareTo(a))).ToList();
+        Assert.Equal([6, 8, 2, 5, 0, 3, 9, 7, 4, 1, 10], expected);
+        for (int frame = 0; frame < 2; frame++) // the second pass starts from the first's order
+        {
+            var drawn = f.Frame().Select(d => (int)MathF.Round(d.Quad.Color.G * 4096f) - 2048).ToList();
+            Assert.Equal(expected, drawn);
+        }
+    }
+
     [Theory]
     [InlineData(1, false)]
     [InlineData(2, true)]

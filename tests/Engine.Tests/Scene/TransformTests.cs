@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using Engine;
 
 namespace Engine.Tests.Core;
@@ -198,5 +199,32 @@ public class TransformTests
     {
         public int Count;
         public void PlacementChanged() => Count++;
+    }
+
+    static readonly float[] Specials = [0f, -0f, 1f, -1f, 180f, -90f, 0.5f, float.Epsilon, float.PositiveInfinity, float.NaN];
+
+    static Matrix4x4 ThreeProducts(Vector3 scale, Quaternion rotation, Vector3 position) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+
+    static bool SameBits(Matrix4x4 a, Matrix4x4 b)
+    {
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+                if (BitConverter.SingleToInt32Bits(a[i, j]) != BitConverter.SingleToInt32Bits(b[i, j])) return false;
+        return true;
+    }
+
+    [Fact]
+    public void A_local_matrix_has_the_bits_of_scale_times_rotation_times_translation()
+    {
+        // mostly plain values, with zeros of either sign, infinities and NaN mixed in
+        var value = Gen.Frequency((6, Gen.Float[-400f, 400f]), (3, Gen.Int[0, Specials.Length - 1].Select(i => Specials[i])));
+        var vector = Gen.Select(value, value, value, (x, y, z) => new Vector3(x, y, z));
+        Gen.Select(vector, vector, vector).Sample((scale, euler, position) =>
+        {
+            var q = Transform.EulerToQuaternion(euler);
+            var made = Transform.LocalMatrix(scale, q, position);
+            Assert.True(SameBits(ThreeProducts(scale, q, position), made), $"scale {scale} euler {euler} position {position}: {made}");
+        }, iter: 20000);
     }
 }
