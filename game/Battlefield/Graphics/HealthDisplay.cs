@@ -28,11 +28,14 @@ public abstract class HealthDisplay : Component
 /// <summary>
 /// The bar over a unit: a foreground scaled by the health fraction, a trailing bar that shows what was
 /// just lost and catches up after a hold, a background, a boss frame with a skull, and the foreground's
-/// sprite by side. Its animator shows it on the first change ("Show") and hides it on reset ("Hide").
+/// sprite by side. Its animator shows it on the first change ("Show") and hides it on reset ("Hide"):
+/// its clips call "SetActive" with "1" or "0", which switches the parts (the boss parts only on a boss bar).
 /// PERF: it takes the frame's update only from a change until the trailing bar has caught up.
 /// </summary>
-public class HealthDisplayBar : HealthDisplay
+public class HealthDisplayBar : HealthDisplay, IAnimationEventReceiver
 {
+    /// <summary>The clip event function that shows ("1") or hides ("0") the bar.</summary>
+    public const string ShowFunction = "SetActive";
     public const float HoldSeconds = 0.5f;
     public const float CatchUpRate = 2f;
     public const float CatchUpStop = 0.1f;
@@ -63,6 +66,8 @@ public class HealthDisplayBar : HealthDisplay
     public List<Sprite> variants = new();
     SpriteRenderer? _foregroundRenderer;
     World? _world;
+    bool _shown = true;
+    bool _boss;
 
     Clock Clock => (_world ??= GameObject.World).Clock;
 
@@ -162,8 +167,24 @@ public class HealthDisplayBar : HealthDisplay
 
     void SetBossParts(bool on)
     {
-        iconSkull?.GameObject.SetActive(on);
-        frame?.GameObject.SetActive(on);
+        _boss = on;
+        frame?.GameObject.SetActive(on && _shown);
+        iconSkull?.GameObject.SetActive(on && _shown);
+    }
+
+    /// <summary>Whether the bar is shown: its clips switch it; the boss parts show only on a boss bar.</summary>
+    public bool Shown => _shown;
+
+    public void OnAnimationEvent(AnimationClipEvent e)
+    {
+        if (e.FunctionName != ShowFunction) return;
+        bool shown = e.StringParameter == "1";
+        if (shown == _shown) return; // a bar shown again on a later hit is already up
+        _shown = shown;
+        background?.GameObject.SetActive(_shown);
+        flash?.GameObject.SetActive(_shown);
+        foreground?.GameObject.SetActive(_shown);
+        SetBossParts(_boss);
     }
 
     /// <summary>Stretches the bar sideways and keeps the skull's size; values of 0 or below are ignored.</summary>

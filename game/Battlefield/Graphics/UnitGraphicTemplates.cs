@@ -187,8 +187,8 @@ public static class UnitGraphicTemplates
         c.AddParameter(HealthDisplayBar.ShowName, AnimatorParameterType.Trigger)
          .AddParameter(HealthDisplayBar.HideName, AnimatorParameterType.Trigger);
         // PERF: an event on entry switches the parts, where a curve would be written again every frame
-        c.AddState("Hidden", new AnimationClip("bar_hidden", 0).AddEvent(0, ActiveSwitch.Function, "0"));
-        c.AddState("Shown", new AnimationClip("bar_shown", 0).AddEvent(0, ActiveSwitch.Function, "1"));
+        c.AddState("Hidden", new AnimationClip("bar_hidden", 0).AddEvent(0, HealthDisplayBar.ShowFunction, "0"));
+        c.AddState("Shown", new AnimationClip("bar_shown", 0).AddEvent(0, HealthDisplayBar.ShowFunction, "1"));
         c.DefaultState = "Hidden";
         foreach (var (from, to, trigger) in new[] { ("Hidden", "Shown", HealthDisplayBar.ShowName), ("Shown", "Hidden", HealthDisplayBar.HideName), ("Shown", "Shown", HealthDisplayBar.ShowName), ("Hidden", "Hidden", HealthDisplayBar.HideName) })
             c.AddTransition(from, to).When(trigger);
@@ -203,24 +203,24 @@ public static class UnitGraphicTemplates
     /// <summary>
     /// The bar over a unit: background, trailing bar, foreground by side (left-pivoted, so the fill shrinks
     /// to the left), boss frame and skull, hidden until the first change by its "Show"/"Hide" controller.
+    /// PERF: the parts sit right under the bar, placed from its left end, with no node of their own to
+    /// switch: a moving unit's bar is one node fewer to mark and to work out again.
     /// </summary>
     static GameObject HealthBar(Transform? parent)
     {
         var go = new GameObject("health_bar", parent);
         var animator = go.AddComponent<Animator>();
         animator.RuntimeAnimatorController = BarController;
-        var body = new GameObject("body", go.Transform);
-        go.AddComponent<ActiveSwitch>().target = body;
         var bg = BattleSprite("hp_background");
         float half = (bg?.Rect.Width ?? 40) / BarPixels / 2;
-        body.Transform.LocalPosition = new Vector3(-half, BarLift, 0);
-        var fill = new Vector3(2 / BarPixels, 0, 0);
+        var left = new Vector3(-half, BarLift, 0);
+        var fill = left + new Vector3(2 / BarPixels, 0, 0);
         var bar = go.AddComponent<HealthDisplayBar>();
-        bar.background = Part("background", body.Transform, bg, 0, Vector3.Zero).Transform;
-        bar.flash = Part("flash", body.Transform, BattleSprite("hp_trail"), 1, fill).Transform;
-        bar.foreground = Part("foreground", body.Transform, BattleSprite("hp_ally"), 2, fill).Transform;
-        bar.frame = Part("frame", body.Transform, BattleSprite("hp_boss_frame"), 3, new Vector3(half, 0, 0)).Transform;
-        bar.iconSkull = Part("skull", body.Transform, BattleSprite("hp_skull"), 4, new Vector3(-0.12f, 0, 0));
+        bar.background = Part("background", go.Transform, bg, 0, left).Transform;
+        bar.flash = Part("flash", go.Transform, BattleSprite("hp_trail"), 1, fill).Transform;
+        bar.foreground = Part("foreground", go.Transform, BattleSprite("hp_ally"), 2, fill).Transform;
+        bar.frame = Part("frame", go.Transform, BattleSprite("hp_boss_frame"), 3, left + new Vector3(half, 0, 0)).Transform;
+        bar.iconSkull = Part("skull", go.Transform, BattleSprite("hp_skull"), 4, left + new Vector3(-0.12f, 0, 0));
         foreach (var v in new[] { "hp_ally", "hp_enemy" })
             if (BattleSprite(v) is { } s) bar.variants.Add(s);
         bar.width = 1;
@@ -288,18 +288,5 @@ public static class UnitGraphicTemplates
         }
         ind.maxRangeSystems = rings;
         return go;
-    }
-}
-
-/// <summary>Turns its target on or off when a clip calls "SetActive" with "1" or "0".</summary>
-public sealed class ActiveSwitch : Component, IAnimationEventReceiver
-{
-    public const string Function = "SetActive";
-
-    public GameObject? target;
-
-    public void OnAnimationEvent(AnimationClipEvent e)
-    {
-        if (e.FunctionName == Function) target?.SetActive(e.StringParameter == "1");
     }
 }

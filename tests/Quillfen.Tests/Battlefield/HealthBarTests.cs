@@ -1,4 +1,5 @@
 using System.Numerics;
+using BraskTools.Pooling;
 using Engine;
 using Quillfen.Combat;
 using Quillfen.Tests.Combat;
@@ -143,6 +144,37 @@ public class HealthBarTests
         var (_, bar) = Bound(f, flag: flag);
         Assert.Equal(shown, bar.frame!.GameObject.ActiveSelf);
         Assert.Equal(shown, bar.iconSkull!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]   // Boss
+    public void The_template_bar_shows_on_a_change_with_boss_parts_on_a_boss_bar_only_and_hides_on_reset(int flag)
+    {
+        using var f = new CombatFixture();
+        UnitGraphicTemplates.Register();
+        var pool = f.Battle.GetComponent<PrefabMasterPool>() ?? f.Battle.AddComponent<PrefabMasterPool>();
+        var unit = f.Bare(flag: flag);
+        var go = pool.Pull(UnitGraphicTemplates.HealthBarId);
+        go.Transform.SetParent(unit.behaviour.Transform, false);
+        var bar = go.GetComponent<HealthDisplayBar>()!;
+        f.Frames(2);
+        bar.OnAttachedToEntity(unit);
+        bool[] Seen() => new[] { bar.background!, bar.flash!, bar.foreground!, bar.frame!, bar.iconSkull!.Transform }
+            .Select(t => t.GameObject.ActiveInHierarchy).ToArray();
+        f.Frames(3);
+        Assert.All(Seen(), Assert.False); // hidden until the first change
+        unit.health.Value = 30;
+        f.Frames(3);
+        Assert.Equal(new[] { true, true, true, flag == 4, flag == 4 }, Seen());
+        Assert.True(bar.Shown);
+        bar.Reset();
+        f.Frames(3);
+        Assert.All(Seen(), Assert.False);
+        // the fill still grows from the bar's left end, above the unit
+        Assert.Equal(bar.background!.Position.Y, bar.foreground!.Position.Y);
+        Assert.Equal(UnitGraphicTemplates.BarLift, bar.foreground.Position.Y - unit.behaviour.Transform.Position.Y, 5);
+        Assert.True(bar.foreground.Position.X > bar.background.Position.X);
     }
 
     [Theory]
