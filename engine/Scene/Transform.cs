@@ -317,6 +317,7 @@ public sealed class Transform
     {
         _below ??= new Below[Math.Min(MaxBelow, Math.Max(4, 2 * _childCount))];
         _markingBelow = false;
+        _listedAhead = false;
         _belowCount = 0;
         if (GatherBelow(this))
         {
@@ -367,19 +368,27 @@ public sealed class Transform
             CacheHint.Prefetch(ref e.Node._dirty);
             CacheHint.Prefetch(e.Listener, 64);
         }
+        _listedAhead = true;
     }
+
+    // the nodes and listeners of the list were asked for ahead (see PrefetchMarking): marking need not ask again
+    bool _listedAhead;
 
     void MarkBelow()
     {
         var below = _below!;
         int n = _belowCount;
         _markingBelow = true;
-        for (int i = 0; i < n; i++)
+        if (!_listedAhead)
         {
-            ref readonly var e = ref below[i];
-            CacheHint.Prefetch(ref e.Node._dirty);
-            CacheHint.Prefetch(e.Listener, 64);
+            for (int i = 0; i < n; i++)
+            {
+                ref readonly var e = ref below[i];
+                CacheHint.Prefetch(ref e.Node._dirty);
+                CacheHint.Prefetch(e.Listener, 64);
+            }
         }
+        _listedAhead = false;
         for (int i = 0; i < n; i++)
         {
             ref readonly var e = ref below[i];
