@@ -84,9 +84,9 @@ public class DriverTests
         g.shadowScale = new System.Numerics.Vector2(1.5f, 0.5f);
         f.Frames(3);
         var draw = Assert.Single(drawer.Draws);
-        Assert.True(draw.SecondSprite);
-        Assert.Equal(2, draw.Transform.Translation.X, 4);
-        Assert.Equal(1.5f, draw.Transform.M11, 4);
+        Assert.Equal(1, draw.Sprite);
+        Assert.Equal(2, draw.World.Translation.X, 4);
+        Assert.Equal(1.5f, draw.World.M11, 4);
 
         unit.behaviour.GameObject.SetActive(false); // hidden, not dropped
         f.Frames(1);
@@ -109,7 +109,7 @@ public class DriverTests
                 var expected = System.Numerics.Matrix4x4.CreateScale(sx, sy, 0) *
                                System.Numerics.Matrix4x4.CreateRotationZ(angle * Mathx.Deg2Rad) *
                                System.Numerics.Matrix4x4.CreateTranslation(x, y, 0);
-                return SpriteDrawer.Placement(new(x, y), angle, new(sx, sy)) == expected;
+                return SpriteDrawer.Placement(new(x, y), angle, new(sx, sy)) == CameraMapping.Flat(expected);
             });
         // an unturned shadow skips the sine and cosine: the same bits as taking them
         foreach (float angle in new[] { 0f, -0f })
