@@ -53,11 +53,17 @@ public class SpriteDrawer : Component
     public void Draw(Dictionary<int, DrawInfo>.ValueCollection records)
     {
         _draws.Clear();
-        foreach (var r in records)
-        {
-            if (r.Hidden) continue;
-            _draws.Add(new WorldRenderSystem.SpriteQuad(Placement(r.position, r.angle, r.scale), r.spriteIndex != 0 ? 1 : 0, r.layer));
-        }
+        foreach (var r in records) Add(r);
+    }
+
+    /// <summary>Starts the step's set of shadows over, for records handed one by one with <see cref="Add"/>.</summary>
+    internal void Clear() => _draws.Clear();
+
+    /// <summary>Adds a record's shadow to the step's set unless it is hidden.</summary>
+    internal void Add(DrawInfo r)
+    {
+        if (r.Hidden) return;
+        _draws.Add(new WorldRenderSystem.SpriteQuad(Placement(r.position, r.angle, r.scale), r.spriteIndex != 0 ? 1 : 0, r.layer));
     }
 
     /// <summary>
