@@ -123,12 +123,19 @@ public sealed partial class WorldRenderSystem : EngineSystem
     }
 
     // immediate draws are for one frame: drop what a frame without drawing left behind
-    public override void EarlyUpdate() => _immediate.Clear();
+    public override void EarlyUpdate() => ClearImmediate();
+
+    void ClearImmediate()
+    {
+        _immediate.Clear();
+        _runs.Clear();
+        _runQuadCount = 0;
+    }
 
     public override void Draw(IRenderBackend g)
     {
         _ctx.Backend = g;
-        if (_cameras.Count == 0) { _immediate.Clear(); LastDrawCount = 0; return; }
+        if (_cameras.Count == 0) { ClearImmediate(); LastDrawCount = 0; return; }
         // PERF: the cameras are sorted in a kept buffer, so a frame allocates nothing here
         if (_cameraBuffer.Length < _cameras.Count) _cameraBuffer = new Camera[_cameras.Count];
         int camCount = _cameras.Count;
@@ -143,7 +150,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
         finally
         {
             g.EndWorld();
-            _immediate.Clear();
+            ClearImmediate();
             Array.Clear(_cameraBuffer, 0, camCount);
         }
     }
@@ -198,6 +205,8 @@ public sealed partial class WorldRenderSystem : EngineSystem
         _state.Reset();
         int rank = 0;
         var immediate = CollectionsMarshal.AsSpan(_immediate);
+        var runs = CollectionsMarshal.AsSpan(_runs);
+        var runQuads = _runQuads;
         var items = _items;
         var order = _order;
         var ranks = _slotRanks;
@@ -209,7 +218,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
             // PERF: three steps ahead: the item, then the draw it names, then that draw's material and sprite
             if (k + 3 * Ahead < n) PrefetchItem(ref items[order[k + 3 * Ahead]]);
             if (k + 2 * Ahead < n && items[order[k + 2 * Ahead]].Seq is var s2 and >= 0) PrefetchData(ref data[s2]);
-            if (k + Ahead < n) PrefetchDraw(in items[order[k + Ahead]], data, immediate);
+            if (k + Ahead < n) PrefetchDraw(in items[order[k + Ahead]], data, immediate, runQuads);
             ref readonly var item = ref items[order[k]];
             int seq = item.Seq;
             if (seq >= 0)
@@ -230,12 +239,19 @@ public sealed partial class WorldRenderSystem : EngineSystem
                     r.Render(_ctx);
                 }
             }
-            else
+            else if (seq - int.MinValue < immediate.Length)
             {
                 ref readonly var d = ref immediate[seq - int.MinValue];
                 _state.Apply(g, d.Material, d.Block, d.Sprite, _ctx);
                 if (d.Mesh == null && d.Sprite != null) _ctx.DrawSprite(d.Sprite, item.World, d.Color, false, false);
                 else d.Draw(_ctx);
+            }
+            else
+            {
+                ref readonly var q = ref runQuads[seq - int.MinValue - immediate.Length];
+                ref readonly var run = ref runs[q.Run];
+                _state.Apply(g, run.Material, null, q.Sprite, _ctx);
+                _ctx.DrawSprite(q.Sprite, item.World, run.Color, false, false);
             }
         }
         _rankedPass = _pass;
@@ -250,11 +266,17 @@ public sealed partial class WorldRenderSystem : EngineSystem
             System.Runtime.CompilerServices.Unsafe.SizeOf<RenderData>() - 1));
     }
 
-    static void PrefetchDraw(in DrawItem item, RenderData[] data, ReadOnlySpan<ImmediateDraw> immediate)
+    static void PrefetchDraw(in DrawItem item, RenderData[] data, ReadOnlySpan<ImmediateDraw> immediate, RunQuad[] runQuads)
     {
         if (item.Seq < 0)
         {
-            ref readonly var q = ref immediate[item.Seq - int.MinValue];
+            int at = item.Seq - int.MinValue;
+            if (at >= immediate.Length)
+            {
+                CacheHint.Prefetch(runQuads[at - immediate.Length].Sprite, SpriteBytes); // a run shares its material
+                return;
+            }
+            ref readonly var q = ref immediate[at];
             CacheHint.Prefetch(q.Material, MaterialBytes);
             CacheHint.Prefetch(q.Sprite, SpriteBytes);
             return;
@@ -361,7 +383,8 @@ public sealed partial class WorldRenderSystem : EngineSystem
         // lie about the heap, so the ones a few slots ahead are asked for
         int end = _renderers.End;
         var data = _data;
-        if (_items.Length < end + _immediate.Count) Array.Resize(ref _items, Math.Max(end + _immediate.Count, _items.Length * 2));
+        int most = end + _immediate.Count + _runQuadCount;
+        if (_items.Length < most) Array.Resize(ref _items, Math.Max(most, _items.Length * 2));
         var sort = new SortAxis(cam);
         for (int i = 0; i < end; i++)
         {
@@ -451,6 +474,27 @@ public sealed partial class WorldRenderSystem : EngineSystem
             item.Seq = int.MinValue + i; // immediate draws keep their call order and go before renderers on ties
             item.SetKeys(layerValue, d.SortingOrder, sort.Distance(m.Translation), 0, 0, 0, 0);
         }
+        // the quads of sprite runs follow the single draws, in the order they were queued
+        var runs = CollectionsMarshal.AsSpan(_runs);
+        var quads = _runQuads.AsSpan(0, _runQuadCount);
+        int runAt = -1, runLayer = 0, runOrder = 0;
+        for (int i = 0; i < quads.Length; i++)
+        {
+            ref readonly var q = ref quads[i];
+            if ((mask & (1 << (q.Layer & 31))) == 0) continue;
+            if (q.Run != runAt)
+            {
+                runAt = q.Run;
+                ref readonly var run = ref runs[runAt];
+                if (run.SortingLayerId != layerId) (layerId, layerValue) = (run.SortingLayerId, SortingLayer.GetLayerValueFromID(run.SortingLayerId));
+                (runLayer, runOrder) = (layerValue, run.SortingOrder);
+            }
+            ref var item = ref _items[_itemCount++];
+            item.World = q.World;
+            item.Rank = -1;
+            item.Seq = int.MinValue + immediate.Length + i;
+            item.SetKeys(runLayer, runOrder, sort.Distance(new Vector3(q.World.Translation, 0)), 0, 0, 0, 0);
+        }
     }
 
     // PERF: the group a renderer sorts with changes only when a group turns on or off or an object moves
@@ -485,10 +529,48 @@ public sealed partial class WorldRenderSystem : EngineSystem
         int sortingOrder = Graphics.DefaultSortingOrder, int sortingLayerId = 0) =>
         _immediate.Add(Graphics.SpriteDraw(sprite, matrix, color, material, layer, sortingOrder, sortingLayerId));
 
+    /// <summary>
+    /// Queues a run of sprite quads for this frame's world pass, all of one tint and material (the sprite
+    /// material when none is given), each drawing one of the given sprites; a quad whose sprite is missing
+    /// is skipped. A run sorts like the single draws and, on a full tie, after every one of them, in the
+    /// order it was queued. The quads are copied: the caller may change its own list at once.
+    /// </summary>
+    public void DrawSprites(ReadOnlySpan<SpriteQuad> quads, ReadOnlySpan<Sprite?> sprites, Color color, Material? material = null,
+        int sortingOrder = Graphics.DefaultSortingOrder, int sortingLayerId = 0)
+    {
+        int run = _runs.Count;
+        _runs.Add(new SpriteRun(color, material ?? DefaultMaterials.Sprite, sortingOrder, sortingLayerId));
+        if (_runQuads.Length < _runQuadCount + quads.Length)
+            Array.Resize(ref _runQuads, Math.Max(_runQuadCount + quads.Length, _runQuads.Length * 2));
+        var into = _runQuads;
+        int n = _runQuadCount;
+        foreach (ref readonly var q in quads)
+            if ((uint)q.Sprite < (uint)sprites.Length && sprites[q.Sprite] is { } s)
+                into[n++] = new RunQuad { World = q.World, Sprite = s, Layer = q.Layer, Run = run };
+        _runQuadCount = n;
+    }
+
+    /// <summary>One quad of a sprite run: the flat part of its world matrix (it lies at depth 0), the index of its sprite, its layer.</summary>
+    public readonly record struct SpriteQuad(Matrix3x2 World, int Sprite, int Layer);
+
+    readonly record struct SpriteRun(Color Color, Material Material, int SortingOrder, int SortingLayerId);
+
+    // PERF: a run's quads are kept small and together, one copy each; the run holds what they share
+    struct RunQuad
+    {
+        public Matrix3x2 World;
+        public Sprite Sprite;
+        public int Layer, Run;
+    }
+
+    readonly List<SpriteRun> _runs = new();
+    RunQuad[] _runQuads = new RunQuad[64];
+    int _runQuadCount;
+
     public override void Shutdown()
     {
         _state.ReleaseShaders();
-        _immediate.Clear();
+        ClearImmediate();
     }
 
     // where the last pass drew each slot's renderer, valid while Pass is that pass's number

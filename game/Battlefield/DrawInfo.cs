@@ -39,9 +39,13 @@ public class DrawInfo : Entity
         layer = 0;
     }
 
+    // the drawer collecting this step's shadows while its registry ticks, else null
+    internal SpriteDrawer? collector;
+
     public override void OnUpdated()
     {
         if (!CombatEntity.IsAlive(selfEntity) || selfEntity!.MainGraphic == null) CanBeDestroyed = true;
+        collector?.Add(this); // PERF: handed to the drawer while the record is at hand, not in a second walk
     }
 }
 
@@ -59,10 +63,29 @@ public sealed class DrawInfoManager : BattleRegistry<DrawInfo>
 
     public static DrawInfoManager Instance => SingletonUtils.Get<DrawInfoManager>();
 
+    SpriteDrawer? _collector;
+    bool _admitted;
+
+    protected override void Entered(DrawInfo entity)
+    {
+        entity.collector = _collector;
+        if (_updating) _admitted = true;
+    }
+
+    protected override void Left(DrawInfo entity) => entity.collector = null;
+
+    protected override void Cleared() => _collector = null;
+
     public override void Update()
     {
+        var drawer = _drawer is { IsDestroyed: false } ? _drawer : null;
+        drawer?.Clear();
+        if (drawer != _collector) foreach (var r in _entitiesMap.Values) r.collector = drawer;
+        _collector = drawer;
+        _admitted = false;
         base.Update();
-        if (_drawer != null && !_drawer.IsDestroyed) _drawer.Draw(_entitiesMap.Values);
-        else _drawer = SpriteDrawer.Instance; // drawing starts the step after the drawer is found
+        // the tick handed its records over in map order; one admitted at the tick's end may sit anywhere in it
+        if (drawer != null && _admitted) drawer.Draw(_entitiesMap.Values);
+        if (drawer == null) _drawer = SpriteDrawer.Instance; // drawing starts the step after the drawer is found
     }
 }

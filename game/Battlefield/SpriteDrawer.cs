@@ -20,13 +20,12 @@ public class SpriteDrawer : Component
     /// <summary>The camera shadows are drawn for; the main camera when none is set.</summary>
     public Camera? renderCamera;
 
-    /// <summary>One shadow to draw: its world transform, which sprite, on which layer.</summary>
-    public readonly record struct ShadowDraw(Matrix4x4 Transform, bool SecondSprite, int Layer);
+    // PERF: each shadow is one small quad record, handed to the render system as one run per frame
+    readonly List<WorldRenderSystem.SpriteQuad> _draws = new();
+    readonly Sprite?[] _sprites = new Sprite?[2];
 
-    readonly List<ShadowDraw> _draws = new();
-
-    /// <summary>The shadows of the latest step, in registry order.</summary>
-    public IReadOnlyList<ShadowDraw> Draws => _draws;
+    /// <summary>The shadows of the latest step, in registry order: the flat world matrix, the sprite (0 or 1), the layer.</summary>
+    public IReadOnlyList<WorldRenderSystem.SpriteQuad> Draws => _draws;
 
     protected override void Awake()
     {
@@ -39,12 +38,10 @@ public class SpriteDrawer : Component
     protected override void LateUpdate()
     {
         if (!GameObject.World.Draws) return; // a frame that draws nothing queues no quads
-        var into = Graphics.In(World.Current); // PERF: the render system looked up once, not per shadow
-        foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_draws))
-        {
-            var s = d.SecondSprite ? sprite2 : sprite;
-            if (s != null) into.DrawSprite(s, d.Transform, Color.White, null, d.Layer);
-        }
+        if (_draws.Count == 0) return;
+        _sprites[0] = sprite;
+        _sprites[1] = sprite2;
+        Graphics.In(World.Current).DrawSprites(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_draws), _sprites, Color.White);
     }
 
     protected override void OnDestroy()
@@ -56,27 +53,32 @@ public class SpriteDrawer : Component
     public void Draw(Dictionary<int, DrawInfo>.ValueCollection records)
     {
         _draws.Clear();
-        foreach (var r in records)
-        {
-            if (r.Hidden) continue;
-            _draws.Add(new ShadowDraw(Placement(r.position, r.angle, r.scale), r.spriteIndex != 0, r.layer));
-        }
+        foreach (var r in records) Add(r);
+    }
+
+    /// <summary>Starts the step's set of shadows over, for records handed one by one with <see cref="Add"/>.</summary>
+    internal void Clear() => _draws.Clear();
+
+    /// <summary>Adds a record's shadow to the step's set unless it is hidden.</summary>
+    internal void Add(DrawInfo r)
+    {
+        if (r.Hidden) return;
+        _draws.Add(new WorldRenderSystem.SpriteQuad(Placement(r.position, r.angle, r.scale), r.spriteIndex != 0 ? 1 : 0, r.layer));
     }
 
     /// <summary>
-    /// Scale (flat in z), then rotation about z in degrees, then translation: the product of the three
-    /// matrices written out, the same values without two full matrix products per shadow.
+    /// Scale (flat in z), then rotation about z in degrees, then translation: the flat part of the product
+    /// of the three matrices written out, the same values without two full matrix products per shadow.
     /// </summary>
-    internal static Matrix4x4 Placement(Vector2 position, float angleDegrees, Vector2 scale)
+    internal static Matrix3x2 Placement(Vector2 position, float angleDegrees, Vector2 scale)
     {
         float radians = angleDegrees * Mathx.Deg2Rad;
         // PERF: a shadow almost never turns; the sine and cosine of +0 are exactly 0 and 1
         var (s, c) = BitConverter.SingleToInt32Bits(radians) == 0 ? (0f, 1f) : MathF.SinCos(radians);
-        return new Matrix4x4(
-            scale.X * c, scale.X * s, 0, 0,
-            scale.Y * -s, scale.Y * c, 0, 0,
-            0, 0, 0, 0,
-            position.X, position.Y, 0, 1);
+        return new Matrix3x2(
+            scale.X * c, scale.X * s,
+            scale.Y * -s, scale.Y * c,
+            position.X, position.Y);
     }
 }
 

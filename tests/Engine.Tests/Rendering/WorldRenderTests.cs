@@ -485,6 +485,23 @@ public class WorldRenderTests
         }
     }
 
+    [Fact]
+    public void A_sprite_run_sorts_with_the_other_draws_and_after_single_draws_on_ties()
+    {
+        var f = new WorldFixture();
+        f.Add("renderer", new Vector3(-3, 0, 0)); // renderers go after this frame's queued draws on ties
+        var queued = new GameObject(f.World, "runs").AddComponent<QueuedRuns>();
+        queued.Sprite = f.Sprite();
+        // (what is drawn, by its x), as quads are skipped for a missing sprite or a layer the camera culls
+        (int CullingMask, int[] Xs)[] cases = [(-1, [4, -4, 1, 3, -3]), (~(1 << 5), [4, -4, 1, -3])];
+        foreach (var (mask, xs) in cases)
+        {
+            f.Camera.CullingMask = mask;
+            var drawn = f.Frame().Select(d => (int)MathF.Round(((d.Quad.P0.X + d.Quad.P2.X) / 2 - 640) / 72)).ToList();
+            Assert.Equal(xs, drawn);
+        }
+    }
+
     [Theory]
     [InlineData(1, false)]
     [InlineData(2, true)]
@@ -585,5 +602,27 @@ sealed class QueuedSprites : Component
         for (int i = 0; i < Draws.Count; i++)
             Graphics.In(GameObject.World).DrawSprite(Sprite!, Matrix4x4.CreateTranslation(Draws[i].At), new Color(0, (2048 + i) / 4096f, 0),
                 sortingOrder: Draws[i].Order);
+    }
+}
+
+/// <summary>Queues a single sprite, then two runs: one behind everything, one tied with the single draw.</summary>
+sealed class QueuedRuns : Component
+{
+    public Sprite? Sprite;
+    readonly List<WorldRenderSystem.SpriteQuad> _quads = new();
+
+    protected override void LateUpdate()
+    {
+        var into = Graphics.In(GameObject.World);
+        Sprite?[] sprites = [Sprite, null];
+        into.DrawSprite(Sprite!, Matrix4x4.CreateTranslation(-4, 0, 0), Color.White, sortingOrder: 0);
+        _quads.Add(new(Matrix3x2.CreateTranslation(1, 0), 0, 0));
+        _quads.Add(new(Matrix3x2.CreateTranslation(2, 0), 1, 0)); // its sprite is missing
+        _quads.Add(new(Matrix3x2.CreateTranslation(3, 0), 0, 5));
+        into.DrawSprites(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_quads), sprites, Color.White, sortingOrder: 0);
+        _quads.Clear(); // the run was copied
+        _quads.Add(new(Matrix3x2.CreateTranslation(4, 0), 0, 0));
+        into.DrawSprites(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_quads), sprites, Color.White, sortingOrder: -1);
+        _quads.Clear();
     }
 }

@@ -84,9 +84,9 @@ public class DriverTests
         g.shadowScale = new System.Numerics.Vector2(1.5f, 0.5f);
         f.Frames(3);
         var draw = Assert.Single(drawer.Draws);
-        Assert.True(draw.SecondSprite);
-        Assert.Equal(2, draw.Transform.Translation.X, 4);
-        Assert.Equal(1.5f, draw.Transform.M11, 4);
+        Assert.Equal(1, draw.Sprite);
+        Assert.Equal(2, draw.World.Translation.X, 4);
+        Assert.Equal(1.5f, draw.World.M11, 4);
 
         unit.behaviour.GameObject.SetActive(false); // hidden, not dropped
         f.Frames(1);
@@ -99,6 +99,48 @@ public class DriverTests
         Assert.Empty(DrawInfoManager.Instance.EntitiesMap);
     }
 
+    [Fact]
+    public void The_drawer_gets_the_visible_shadows_in_registry_order_also_when_one_joins_during_the_tick()
+    {
+        using var f = new CombatFixture();
+        var drawer = new GameObject(f.World, "drawer", null).AddComponent<SpriteDrawer>();
+        var units = Enumerable.Range(0, 4)
+            .Select(i => i % 2 == 0 ? f.Bare(at: new System.Numerics.Vector2(i, 0)) : f.Bare(BattleSide.Enemy, at: new System.Numerics.Vector2(i, 0)))
+            .ToList();
+        foreach (var u in units) CombatFixture.AddGraphic(u);
+        f.Frames(3);
+        var joiner = new JoiningShadow { selfEntity = units[0] };
+        DrawInfoManager.Instance.Add(joiner);
+        joiner.position = new System.Numerics.Vector2(9, 0);
+        units[1].MainGraphic = null; // its record goes at the next tick's end, freeing its slot for the one that joins then
+        units[2].behaviour.GameObject.SetActive(false);
+        f.Frames(1);
+        joiner.Armed = true;
+        f.Frames(1);
+
+        var records = DrawInfoManager.Instance.EntitiesMap.Values.ToList();
+        Assert.Equal(7, records[1].position.X); // the newcomer sits inside the map's order, not at its end
+        var expected = records.Where(r => !r.Hidden).Select(r => r.position.X).ToList();
+        Assert.Equal([0, 7, 3, 9], expected);
+        Assert.Equal(expected, drawer.Draws.Select(d => d.World.Translation.X));
+    }
+
+    /// <summary>A shadow whose tick, once armed, adds one more record to the registry.</summary>
+    sealed class JoiningShadow : DrawInfo
+    {
+        public bool Armed;
+
+        public override void OnUpdated()
+        {
+            base.OnUpdated();
+            if (!Armed) return;
+            Armed = false;
+            var newcomer = new DrawInfo { selfEntity = selfEntity };
+            DrawInfoManager.Instance.Add(newcomer);
+            newcomer.position = new System.Numerics.Vector2(7, 0);
+        }
+    }
+
     // the shadow's matrix is written out by hand: it must hold the same values as scale, then rotation, then translation
     [Fact]
     public void Shadow_placement_equals_the_product_of_its_three_matrices()
@@ -109,7 +151,7 @@ public class DriverTests
                 var expected = System.Numerics.Matrix4x4.CreateScale(sx, sy, 0) *
                                System.Numerics.Matrix4x4.CreateRotationZ(angle * Mathx.Deg2Rad) *
                                System.Numerics.Matrix4x4.CreateTranslation(x, y, 0);
-                return SpriteDrawer.Placement(new(x, y), angle, new(sx, sy)) == expected;
+                return SpriteDrawer.Placement(new(x, y), angle, new(sx, sy)) == CameraMapping.Flat(expected);
             });
         // an unturned shadow skips the sine and cosine: the same bits as taking them
         foreach (float angle in new[] { 0f, -0f })
