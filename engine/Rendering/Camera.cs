@@ -87,8 +87,16 @@ public sealed class Camera : Component
     public Vector2 ScreenToWorldPoint(Vector2 screen) => Mapping.ToWorld(screen);
 
     /// <summary>Distance used to order transparent sprites: larger draws first (further back).</summary>
-    public float SortDistance(Vector3 world) =>
-        TransparencySortMode == TransparencySortMode.CustomAxis ? Vector3.Dot(world, TransparencySortAxis) : world.Z;
+    public float SortDistance(Vector3 world) => new SortAxis(this).Distance(world);
+}
+
+/// <summary>A camera's sort distance (see <see cref="Camera.SortDistance"/>), read off the camera once for a whole pass.</summary>
+internal readonly struct SortAxis(Camera cam)
+{
+    readonly bool _custom = cam.TransparencySortMode == TransparencySortMode.CustomAxis;
+    readonly Vector3 _axis = cam.TransparencySortAxis;
+
+    public float Distance(Vector3 world) => _custom ? Vector3.Dot(world, _axis) : world.Z;
 }
 
 /// <summary>World units to screen pixels for one camera: y flips, the camera centre lands mid-screen.</summary>

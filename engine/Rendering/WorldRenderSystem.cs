@@ -390,7 +390,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
         {
             if (i + Ahead < end) CacheHint.Prefetch(data[i + Ahead].Transform, TransformBytes);
             ref var d = ref data[i];
-            if (d.Renderer is { } r) CollectOne(ref d, r, i, cam, sort, mask);
+            if (d.Renderer is { } r) CollectOne(ref d, r, i, sort, mask);
         }
         int renderers = _itemCount;
         _rendererItems = renderers;
@@ -420,7 +420,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
             for (int i = renderers; i < _itemCount; i++) _order[n++] = i;
     }
 
-    void CollectOne(ref RenderData d, Renderer r, int slot, Camera cam, in SortAxis sort, int mask)
+    void CollectOne(ref RenderData d, Renderer r, int slot, in SortAxis sort, int mask)
     {
         if (d.Flat ? d.Sprite == null || !(d.Color.A > 0) : !r.HasContent) return;
         if (mask != -1 && (mask & (1 << (r.GameObject.Layer & 31))) == 0) return;
@@ -442,17 +442,8 @@ public sealed partial class WorldRenderSystem : EngineSystem
         var group = EnabledGroups > 0 ? GroupOf(ref d, t) : null; // PERF: no walk up while no group is on
         if (group != null)
             item.SetKeys(SortingLayer.GetLayerValueFromID(group.SortingLayerID), group.SortingOrder,
-                cam.SortDistance(group.Transform.Position), group.Id, d.LayerValue, d.Order, dist);
+                sort.Distance(group.Transform.Position), group.Id, d.LayerValue, d.Order, dist);
         else item.SetKeys(d.LayerValue, d.Order, dist, 0, 0, 0, 0);
-    }
-
-    /// <summary>The camera's sort distance, read off the camera once a pass.</summary>
-    readonly struct SortAxis(Camera cam)
-    {
-        readonly bool _custom = cam.TransparencySortMode == TransparencySortMode.CustomAxis;
-        readonly Vector3 _axis = cam.TransparencySortAxis;
-
-        public float Distance(Vector3 world) => _custom ? Vector3.Dot(world, _axis) : world.Z;
     }
 
     void CollectImmediate(Camera cam, in SortAxis sort, int mask)
