@@ -107,7 +107,22 @@ public abstract class BattleManager
     {
         if (Started) battleTime += Time.DeltaTime;
         else battleTime = 0;
-        DataCacheManager.Instance.Set(BattleTimeKey, (double)battleTime);
+        TimeCell().SetValue((double)battleTime);
+    }
+
+    // PERF: the clock's cell is kept, not looked up by its key's text every step, until the store is cleared
+    DataCache? _timeCell;
+    int _timeCellGeneration;
+
+    DataCache TimeCell()
+    {
+        var cache = DataCacheManager.Instance;
+        if (_timeCell == null || _timeCellGeneration != cache.Generation)
+        {
+            _timeCell = cache.Get(BattleTimeKey);
+            _timeCellGeneration = cache.Generation;
+        }
+        return _timeCell;
     }
 
     public virtual void RunStartBattleAction() { }

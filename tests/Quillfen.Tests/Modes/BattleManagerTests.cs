@@ -20,6 +20,24 @@ public class BattleManagerTests
         Assert.Equal(type, BattleManagerCreator.Create(mode)?.GetType());
 
     [Fact]
+    public void The_clock_writes_the_store_cell_of_its_key_also_after_the_store_was_cleared()
+    {
+        var cache = DataCacheManager.Instance;
+        var manager = new BattleManager_Default();
+        cache.Set(BattleManager.BattleTimeKey, 5.0);
+        manager.Step(); // not started: the clock reads 0
+        Assert.Equal("0", cache.GetString(BattleManager.BattleTimeKey));
+
+        cache.Clear();
+        var heard = new List<string>();
+        cache.OnData(BattleManager.BattleTimeKey, c => heard.Add(c.value));
+        manager.Step();
+        manager.Step();
+        Assert.Equal(["0"], heard);
+        cache.Clear();
+    }
+
+    [Fact]
     public void A_battle_starts_every_placed_unit_after_the_count_down_and_a_retreat_ends_it()
     {
         using var f = new CombatFixture(started: false);

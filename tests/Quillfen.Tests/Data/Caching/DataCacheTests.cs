@@ -102,6 +102,64 @@ public sealed class DataCacheTests : IDisposable
         }, threads: 1); // one store for the whole program: no parallel samples
     }
 
+    // the cell keeps a written number and makes its text only when read: over any run of writes and reads
+    // it must show the texts and fire the events of a cell that turns every number into text at once
+    [Fact]
+    public void A_cell_fires_and_reads_as_if_every_number_were_turned_into_text_at_once()
+    {
+        var near = Gen.Select(Gen.Int[-3, 3], Gen.Int[0, 40]).Select((ulps, shift) => (Ulps: (long)ulps << shift, 0));
+        var write = Gen.OneOf(
+            Gen.Double.Select(d => (Kind: 0, Number: d, Text: "")),                  // any number, NaN and infinities too
+            Gen.Float.Select(f => (Kind: 0, Number: (double)f, Text: "")),           // a clock's step
+            near.Select(n => (Kind: 1, Number: (double)n.Ulps, Text: "")),           // the last number moved a few bits
+            Gen.Const((Kind: 2, Number: 0.0, Text: "")),                             // the last number read back
+            Gen.OneOf(Gen.Const("5.0"), Gen.Const("word"), Gen.Const("-999"), Gen.Const("0"))
+                .Select(t => (Kind: 3, Number: 0.0, Text: t)),
+            Gen.Const((Kind: 4, Number: 0.0, Text: "")));                            // a read between writes
+        write.Array[1, 30].Sample(steps =>
+        {
+            _cache.Clear();
+            var cell = _cache.Get("n");
+            int fired = 0, expectedFired = 0;
+            cell.OnData(_ => fired++);
+            string text = CacheNumber.NoValue;
+            double last = 0;
+            foreach (var (kind, number, t) in steps)
+            {
+                if (kind == 3)
+                {
+                    bool differs = t != text;
+                    Assert.Equal(differs, cell.SetValue(t));
+                    if (differs) (text, expectedFired) = (t, expectedFired + 1);
+                    continue;
+                }
+                if (kind == 4)
+                {
+                    Assert.Equal(CacheNumber.ReadDouble(text), cell.GetDouble());
+                    Assert.Equal(text, cell.value);
+                    continue;
+                }
+                double n = kind switch
+                {
+                    1 => BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(last) + (long)number),
+                    2 => CacheNumber.ReadDouble(text),
+                    _ => number,
+                };
+                last = n;
+                bool changes = Math.Abs(n - CacheNumber.ReadDouble(text)) > CacheNumber.Epsilon;
+                Assert.Equal(changes, cell.SetValue(n));
+                if (changes)
+                {
+                    expectedFired++;
+                    text = CacheNumber.ToText(n);
+                }
+                Assert.Equal(expectedFired, fired);
+            }
+            Assert.Equal(text, cell.value);
+            Assert.Equal(text != CacheNumber.NoValue, cell.HasValue);
+        }, threads: 1);
+    }
+
     [Fact]
     public void Number_reads_follow_the_integer_and_float_rules()
     {
