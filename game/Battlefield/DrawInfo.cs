@@ -56,12 +56,30 @@ public sealed class DrawInfoManager : BattleRegistry<DrawInfo>
 
     public DrawInfoManager() : base(50000) { }
 
-    // PERF: a record's tick reads its unit; asked for a few records ahead
-    protected override bool PrefetchesParts => true;
-
-    protected override void PrefetchParts(DrawInfo info) => Engine.CacheHint.Prefetch(info.selfEntity);
+    // PERF: the records lie in dense batches (see NewRecord), which the processor streams in by itself as the
+    // tick walks them; asking for them, or for their units, a few records ahead only costs the walk time
+    protected override bool PrefetchesEntities => false;
 
     public static DrawInfoManager Instance => SingletonUtils.Get<DrawInfoManager>();
+
+    // PERF: records are made a batch at a time, back to back in memory, so the tick's walk over them reads
+    // a few dense runs of lines instead of one object lying among each unit's own objects
+    const int Batch = 32;
+    readonly DrawInfo?[] _made = new DrawInfo?[Batch];
+    int _taken = Batch;
+
+    /// <summary>A fresh record, as <c>new DrawInfo()</c> makes it, for a unit's shadow.</summary>
+    public DrawInfo NewRecord()
+    {
+        if (_taken == Batch)
+        {
+            for (int i = 0; i < Batch; i++) _made[i] = new DrawInfo();
+            _taken = 0;
+        }
+        var record = _made[_taken]!;
+        _made[_taken++] = null;
+        return record;
+    }
 
     SpriteDrawer? _collector;
     bool _admitted;

@@ -77,6 +77,12 @@ public abstract class EntityManager<T> where T : Entity
     protected virtual bool PrefetchesParts => false;
 
     /// <summary>
+    /// Whether the tick of a big registry walks ahead asking for the entities' memory (see
+    /// <see cref="PrefetchEntity"/>); off for entities that lie together in memory.
+    /// </summary>
+    protected virtual bool PrefetchesEntities => true;
+
+    /// <summary>
     /// Asks for the memory of the objects the next tick of <paramref name="entity"/> reads besides the
     /// entity; a hint only: it must change nothing.
     /// </summary>
@@ -106,19 +112,17 @@ public abstract class EntityManager<T> where T : Entity
             // their cache misses overlap with the ticks in between (removals during the tick only make them
             // miss). Between two ticks a frame's drawing and physics push even a 2 x 200 battle's entities out
             // of the cache; only a registry of a few dozen stays in it and is walked once.
-            bool prefetch = _entitiesMap.Count >= PrefetchFrom;
-            bool parts = prefetch && PrefetchesParts;
+            bool big = _entitiesMap.Count >= PrefetchFrom;
+            bool prefetch = big && PrefetchesEntities;
+            bool parts = big && PrefetchesParts;
             var far = _entitiesMap.GetEnumerator();
             var near = _entitiesMap.GetEnumerator();
             for (int i = 0; prefetch && i < 2 * PrefetchAhead && far.MoveNext(); i++) PrefetchEntity(far.Current.Value);
             for (int i = 0; parts && i < PrefetchAhead && near.MoveNext(); i++) PrefetchParts(near.Current.Value);
             foreach (var kv in _entitiesMap)
             {
-                if (prefetch)
-                {
-                    if (far.MoveNext()) PrefetchEntity(far.Current.Value);
-                    if (parts && near.MoveNext()) PrefetchParts(near.Current.Value);
-                }
+                if (prefetch && far.MoveNext()) PrefetchEntity(far.Current.Value);
+                if (parts && near.MoveNext()) PrefetchParts(near.Current.Value);
                 var e = kv.Value;
                 if (e.CanBeDestroyed) _deadEntities.Add(e);
                 else e.OnUpdated();

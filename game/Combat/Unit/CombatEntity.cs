@@ -286,8 +286,11 @@ public partial class CombatEntity : Entity
 
     public void SpawnShadow()
     {
-        _shadowInfo = new DrawInfo { selfEntity = this, spriteIndex = side.Value == BattleSide.Enemy ? 1 : 0 };
-        DrawInfoManager.Instance.Add(_shadowInfo);
+        var records = DrawInfoManager.Instance;
+        _shadowInfo = records.NewRecord();
+        _shadowInfo.selfEntity = this;
+        _shadowInfo.spriteIndex = side.Value == BattleSide.Enemy ? 1 : 0;
+        records.Add(_shadowInfo);
     }
 
     public void UpdateShadow()
