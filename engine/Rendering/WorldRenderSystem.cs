@@ -61,13 +61,28 @@ public sealed partial class WorldRenderSystem : EngineSystem
         r.Registry = this;
         if (_data.Length < _renderers.Items.Length) Array.Resize(ref _data, _renderers.Items.Length);
         if (_slotRanks.Length < _data.Length) Array.Resize(ref _slotRanks, _data.Length);
+        if (_kept.Length < _data.Length) Array.Resize(ref _kept, _data.Length);
+        if (_staleWorlds.Length * 64 < _data.Length) Array.Resize(ref _staleWorlds, (_data.Length + 63) / 64);
+        int slot = r.RenderSlot;
+        // the first renderer on a node keeps its matrix; another on the same node reads it every pass
+        var t = r.CachedTransform!;
+        _kept[slot] = default;
+        if (t.DrawSlot < 0)
+        {
+            t.DrawSlot = slot;
+            _kept[slot].Keeps = true;
+        }
+        WorldStale(slot);
         Sync(r);
     }
 
     internal void Remove(Renderer r)
     {
         if (r.RenderSlot < 0) return;
-        _data[r.RenderSlot] = default;
+        int slot = r.RenderSlot;
+        if (_kept[slot].Keeps && r.CachedTransform is { } t) t.DrawSlot = -1;
+        _data[slot] = default;
+        _kept[slot] = default;
         _renderers.Remove(r);
         r.Registry = null;
         if (!_renderers.IsSparse) return;
@@ -75,15 +90,42 @@ public sealed partial class WorldRenderSystem : EngineSystem
         var items = _renderers.Items;
         int w = 0, end = _renderers.End;
         for (int i = 0; i < end; i++)
-            if (items[i] != null)
+            if (items[i] is { } item)
             {
                 _data[w] = _data[i];
-                _slotRanks[w++] = _slotRanks[i];
+                _slotRanks[w] = _slotRanks[i];
+                _kept[w] = _kept[i];
+                if (_kept[w].Keeps) item.CachedTransform!.DrawSlot = w;
+                w++;
             }
         Array.Clear(_data, w, end - w);
         Array.Clear(_slotRanks, w, end - w); // a renderer added to a freed slot was drawn by no pass
+        Array.Clear(_kept, w, end - w);
+        // the kept matrices moved with their slots; they are read again once rather than their marks moved too
+        Array.Fill(_staleWorlds, ~0UL);
         _renderers.Compact();
     }
+
+    /// <summary>
+    /// The world matrix of a slot's node as the last pass read it (its flat part and its depth), for a
+    /// renderer that is the only one on its node. PERF: a node tells its keeper when its matrix goes stale
+    /// (<see cref="WorldStale"/>), so collecting reads the transforms of the nodes that moved since the last
+    /// pass and takes every other one from this array, read in slot order like the copies beside it.
+    /// </summary>
+    internal struct KeptWorld
+    {
+        public Matrix3x2 Flat;
+        public float Z;
+        public bool Keeps;
+    }
+
+    KeptWorld[] _kept = new KeptWorld[16];
+    // a bit per slot: the kept matrix may be stale (the node changed since it was read, or it was never read)
+    ulong[] _staleWorlds = new ulong[1];
+
+    internal void WorldStale(int slot) => _staleWorlds[slot >> 6] |= 1UL << slot;
+
+    bool IsWorldStale(int slot) => (_staleWorlds[slot >> 6] & (1UL << slot)) != 0;
 
     // PERF: what the pass reads of each renderer, kept by slot and written when it changes, so collecting
     // walks one array in order and visits no renderer object; only the transforms are read from about the heap
@@ -388,7 +430,7 @@ public sealed partial class WorldRenderSystem : EngineSystem
         var sort = new SortAxis(cam);
         for (int i = 0; i < end; i++)
         {
-            if (i + Ahead < end) CacheHint.Prefetch(data[i + Ahead].Transform, TransformBytes);
+            if (i + Ahead < end && IsWorldStale(i + Ahead)) CacheHint.Prefetch(data[i + Ahead].Transform, TransformBytes);
             ref var d = ref data[i];
             if (d.Renderer is { } r) CollectOne(ref d, r, i, sort, mask);
         }
@@ -425,20 +467,27 @@ public sealed partial class WorldRenderSystem : EngineSystem
         if (d.Flat ? d.Sprite == null || !(d.Color.A > 0) : !r.HasContent) return;
         if (mask != -1 && (mask & (1 << (r.GameObject.Layer & 31))) == 0) return;
         var t = d.Transform;
-        ref readonly var world = ref t.WorldMatrix;
+        ref var kept = ref _kept[slot];
+        if (!d.Flat || !kept.Keeps || IsWorldStale(slot))
+        {
+            ref readonly var world = ref t.WorldMatrix;
+            kept.Flat = CameraMapping.Flat(world);
+            kept.Z = world.M43;
+            _staleWorlds[slot >> 6] &= ~(1UL << slot); // the read made the node clean: its next change tells again
+            if (!d.Flat)
+            {
+                if (_fullWorlds.Length < _data.Length) Array.Resize(ref _fullWorlds, _data.Length);
+                _fullWorlds[slot] = world;
+            }
+        }
         var last = _slotRanks[slot];
         // PERF: the item holds no references and only the flat part of the matrix: what the sort and the
         // draw read of it is one cache line, and the draw reads the rest from the renderer's kept copy
         ref var item = ref _items[_itemCount++];
         item.Seq = slot; // before the keys, which end with it
         item.Rank = last.Pass == _rankedPass && (uint)last.Rank < (uint)_rankedCount ? last.Rank : -1;
-        item.World = CameraMapping.Flat(world);
-        if (!d.Flat)
-        {
-            if (_fullWorlds.Length < _data.Length) Array.Resize(ref _fullWorlds, _data.Length);
-            _fullWorlds[slot] = world;
-        }
-        float dist = sort.Distance(world.Translation);
+        item.World = kept.Flat;
+        float dist = sort.Distance(new Vector3(kept.Flat.Translation, kept.Z));
         var group = EnabledGroups > 0 ? GroupOf(ref d, t) : null; // PERF: no walk up while no group is on
         if (group != null)
             item.SetKeys(SortingLayer.GetLayerValueFromID(group.SortingLayerID), group.SortingOrder,

@@ -43,6 +43,13 @@ public sealed class Transform
     /// <summary>Enabled physics bodies on this node's object (writing one back moves the subtree).</summary>
     internal int Bodies;
 
+    // PERF: the slot of this node's renderer in the render system that keeps the node's world matrix for it
+    // (-1: none), which is told whenever the matrix goes stale, so drawing reads only the nodes that moved since
+    // it last did (see WorldRenderSystem.KeptWorld); the slot lies by the dirty flag that marking writes
+    internal int DrawSlot = -1;
+
+    WorldRenderSystem DrawKeeper => GameObject.World.DrawKeeper!;
+
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
     public int ChildCount => _children.Count;
@@ -256,6 +263,7 @@ public sealed class Transform
         // reparented one is marked), so moving it again need not walk its subtree
         if (_dirty) return;
         _dirty = true;
+        if (DrawSlot >= 0) DrawKeeper.WorldStale(DrawSlot);
         if (_placementListeners.Count != 0) TellPlacementChanged();
         if (_childCount == 0) return;
         if (_belowState == BelowState.Stale) GatherBelow();
@@ -268,6 +276,7 @@ public sealed class Transform
     {
         if (_dirty) return;
         _dirty = true;
+        if (DrawSlot >= 0) DrawKeeper.WorldStale(DrawSlot);
         if (_placementListeners.Count != 0) TellPlacementChanged();
         if (_childCount != 0) MarkChildren();
     }
@@ -358,6 +367,7 @@ public sealed class Transform
         var below = _below!;
         if (!listed)
         {
+            CacheHint.Prefetch(GameObject, 64); // its world, for the render system that keeps listed nodes
             for (int at = 0, bytes = _belowCount * Unsafe.SizeOf<Below>(); at < bytes; at += 64)
                 CacheHint.Prefetch(ref Unsafe.AddByteOffset(ref below[0], (nint)at));
             return;
@@ -378,6 +388,7 @@ public sealed class Transform
     {
         var below = _below!;
         int n = _belowCount;
+        WorldRenderSystem? keeper = null; // the world's, looked up once a list has a node it keeps
         _markingBelow = true;
         if (!_listedAhead)
         {
@@ -399,6 +410,7 @@ public sealed class Transform
                 continue;
             }
             t._dirty = true;
+            if (t.DrawSlot >= 0) (keeper ??= DrawKeeper).WorldStale(t.DrawSlot);
             if (e.Listener != null) e.Listener.PlacementChanged();
             else if (e.Many) t.TellPlacementChanged();
         }

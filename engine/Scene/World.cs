@@ -67,11 +67,15 @@ public sealed class World : IDisposable
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.World = this;
+        if (system is WorldRenderSystem drawn) DrawKeeper = drawn;
         _systems.Add(system);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order)); // stable enough: few systems, added once
         _pass = _systems.ToArray();
         return system;
     }
+
+    /// <summary>The render system, which nodes tell when a matrix it keeps goes stale (see <see cref="Transform.DrawSlot"/>).</summary>
+    internal WorldRenderSystem? DrawKeeper;
 
     public T? GetSystem<T>() where T : EngineSystem
     {

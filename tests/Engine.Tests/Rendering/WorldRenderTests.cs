@@ -503,6 +503,83 @@ public class WorldRenderTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_sprite_is_drawn_where_its_node_is_now_however_the_nodes_change(int seed)
+    {
+        // nodes moved, turned and scaled at every depth, under small parents and one too big for a kept list,
+        // moved to other parents, read between changes, and renderers switched off and on in numbers that
+        // close the slot holes; some nodes carry two renderers
+        var f = new WorldFixture();
+        var rng = new Rng(seed);
+        var nodes = new List<Transform>();
+        var renderers = new List<SpriteRenderer>();
+        var big = new GameObject(f.World, "big").Transform;
+        nodes.Add(big);
+        for (int i = 0; i < Transform.MaxBelow + 6; i++) nodes.Add(new GameObject(f.World, "b" + i, nodes[rng.Range(0, nodes.Count)]).Transform);
+        for (int r = 0; r < 4; r++)
+        {
+            int first = nodes.Count;
+            nodes.Add(new GameObject(f.World, "root" + r).Transform);
+            for (int i = 0; i < 8; i++) nodes.Add(new GameObject(f.World, "n", nodes[rng.Range(first, nodes.Count)]).Transform);
+        }
+        foreach (var t in nodes)
+        {
+            t.LocalPosition = new Vector3(rng.Range(-2f, 2f), rng.Range(-2f, 2f), 0);
+            for (int k = rng.Value < 0.15 ? 2 : rng.Value < 0.7 ? 1 : 0; k > 0; k--)
+            {
+                var sr = t.GameObject.AddComponent<SpriteRenderer>();
+                sr.Sprite = f.Sprite();
+                sr.Color = new Color(0, renderers.Count / 4096f, 0); // exact in a float: tells the draws apart
+                renderers.Add(sr);
+            }
+        }
+        bool Below(Transform t, Transform above)
+        {
+            for (var p = t; p != null; p = p.Parent)
+                if (p == above) return true;
+            return false;
+        }
+        for (int frame = 0; frame < 60; frame++)
+        {
+            for (int k = rng.Range(1, 8); k > 0; k--)
+            {
+                var t = nodes[rng.Range(0, nodes.Count)];
+                switch (rng.Range(0, 6))
+                {
+                    case 0: t.LocalPosition += new Vector3(rng.Range(-1f, 1f), rng.Range(-1f, 1f), 0); break;
+                    case 1: t.LocalEulerAngles = new Vector3(0, 0, rng.Range(0f, 360f)); break;
+                    case 2: t.LocalScale = new Vector3(rng.Range(0.5f, 1.5f), rng.Range(0.5f, 1.5f), 1); break;
+                    case 3:
+                        var to = nodes[rng.Range(0, nodes.Count)];
+                        if (!Below(to, t)) t.SetParent(to, worldPositionStays: rng.Value < 0.5);
+                        break;
+                    case 4: _ = t.Position; break; // read before the pass, which then finds it clean
+                    default:
+                        var sr = renderers[rng.Range(0, renderers.Count)];
+                        sr.Enabled = !sr.Enabled;
+                        break;
+                }
+            }
+            if (frame % 15 == 7) // enough off at once for the slots to close up, on again some frames later
+                foreach (var sr in renderers) sr.Enabled = frame % 30 == 7 ? rng.Value < 0.3 : true;
+            var draws = f.Frame();
+            Assert.Equal(renderers.Count(r => r.Enabled), draws.Count);
+            foreach (var d in draws)
+            {
+                var t = renderers[(int)MathF.Round(d.Quad.Color.G * 4096f)].Transform;
+                var corners = new[] { (-0.5f, -0.5f), (0.5f, -0.5f), (0.5f, 0.5f), (-0.5f, 0.5f) }
+                    .Select(c => f.Camera.WorldToScreenPoint(t.TransformPoint(new Vector3(c.Item1, c.Item2, 0))))
+                    .Select(p => new Vector2(p.X, p.Y)).ToArray();
+                foreach (var p in new[] { d.Quad.P0, d.Quad.P1, d.Quad.P2, d.Quad.P3 })
+                    Assert.True(corners.Any(c => Vector2.Distance(c, p) < 0.01f),
+                        $"seed {seed}, frame {frame}: '{t.GameObject.Name}' drawn with a corner at {p}, its node's corners are {string.Join(" ", corners)}");
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(1, false)]
     [InlineData(2, true)]
     [InlineData(3, false)]
