@@ -14,6 +14,8 @@ public class MaterialProperties
     readonly Dictionary<int, MaterialValue> _values = new();
 
     public int Version { get; private set; }
+    /// <summary>Moves when a property comes or goes or turns from a texture to a value or back; not when a value alone changes.</summary>
+    internal int ShapeVersion { get; private set; }
     public IReadOnlyDictionary<int, MaterialValue> Values => _values;
     /// <summary>The values for a walk that boxes no enumerator.</summary>
     internal Dictionary<int, MaterialValue> ValueTable => _values;
@@ -22,7 +24,12 @@ public class MaterialProperties
 
     void Set(int id, MaterialValue v)
     {
-        if (_values.TryGetValue(id, out var old) && old == v) return;
+        if (_values.TryGetValue(id, out var old))
+        {
+            if (old == v) return;
+            if (old.IsTexture != v.IsTexture) ShapeVersion++;
+        }
+        else ShapeVersion++;
         _values[id] = v;
         Touch();
     }
@@ -54,12 +61,14 @@ public class MaterialProperties
     {
         if (_values.Count == 0) return;
         _values.Clear();
+        ShapeVersion++;
         Touch();
     }
 
     protected void CopyFrom(MaterialProperties other)
     {
         foreach (var kv in other._values) _values[kv.Key] = kv.Value;
+        ShapeVersion++;
         Touch();
     }
 }
@@ -163,6 +172,9 @@ public sealed class Material : MaterialProperties
     internal SharedUniforms? UniformCache;
     internal bool UniformCacheReadsRect; // the cached uniforms leave the shader's sprite-region gates on
     internal int UniformCacheVersion = -1;
+    // where each of the cached uniforms comes from, while the material's set of properties stays
+    internal UniformLayout? UniformLayout;
+    internal int UniformLayoutShape = -1;
     internal object? VariantOwner;
     internal int VariantVersion;
     internal ShaderHandle VariantHandle;
