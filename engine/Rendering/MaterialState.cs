@@ -206,11 +206,12 @@ sealed class MaterialState
         var defaults = shader.Defaults;
         for (int i = 0; i < defaults.Count; i++)
             if (!material.HasProperty(shader.DefaultIds[i])) list.Add(new UniformLayout.Entry(defaults[i], -1, false));
-        foreach (var (id, v) in material.ValueTable)
-            if (!v.IsTexture)
+        var slots = material.Slots;
+        for (int i = 0; i < slots.Length; i++)
+            if (!slots[i].Value.IsTexture)
             {
-                string name = Shader.PropertyName(id);
-                list.Add(new UniformLayout.Entry(new ShaderUniform(name, default, default), id, shader.AlphaWeighted.Contains(name)));
+                string name = Shader.PropertyName(slots[i].Id);
+                list.Add(new UniformLayout.Entry(new ShaderUniform(name, default, default), i, shader.AlphaWeighted.Contains(name)));
             }
         // one order for one set of values, whichever of them the material set itself
         // (each name comes once: a default only where the material leaves it unset)
@@ -247,11 +248,11 @@ sealed class MaterialState
 
     void AddValues(MaterialProperties props, MaterialProperties? overriddenBy)
     {
-        foreach (var (id, v) in props.Values)
+        foreach (ref readonly var slot in props.Slots)
         {
-            if (v.IsTexture) continue; // textures bind as the draw's texture, not as uniforms
-            if (overriddenBy != null && overriddenBy.HasProperty(id)) continue;
-            _uniforms.Add(new ShaderUniform(Shader.PropertyName(id), v.Kind, v.Value));
+            if (slot.Value.IsTexture) continue; // textures bind as the draw's texture, not as uniforms
+            if (overriddenBy != null && overriddenBy.HasProperty(slot.Id)) continue;
+            _uniforms.Add(new ShaderUniform(Shader.PropertyName(slot.Id), slot.Value.Kind, slot.Value.Value));
         }
     }
 
@@ -397,8 +398,8 @@ sealed class SharedUniforms : IEquatable<SharedUniforms>
 /// </summary>
 sealed class UniformLayout
 {
-    /// <summary>A default as it stands, or the name of a value with the id it is read by; faded: an alpha-weighted colour.</summary>
-    public readonly record struct Entry(ShaderUniform Uniform, int Id, bool Faded);
+    /// <summary>A default as it stands (at -1), or the name of a value with its place among the material's; faded: an alpha-weighted colour.</summary>
+    public readonly record struct Entry(ShaderUniform Uniform, int At, bool Faded);
 
     public readonly Shader Shader;
     readonly Entry[] _entries;
@@ -425,17 +426,17 @@ sealed class UniformLayout
     /// </summary>
     public void Fill(Material material, ShaderUniform[] into)
     {
-        var values = material.ValueTable;
+        var values = material.Slots;
         var entries = _entries;
         for (int i = 0; i < entries.Length; i++)
         {
             ref readonly var e = ref entries[i];
-            if (e.Id < 0)
+            if (e.At < 0)
             {
                 into[i] = e.Uniform;
                 continue;
             }
-            var v = values[e.Id];
+            ref readonly var v = ref values[e.At].Value;
             var value = v.Value;
             if (e.Faded && v.Kind == UniformKind.Vec4 && value.W <= 0) value = Vector4.Zero;
             into[i] = new ShaderUniform(e.Uniform.Name, v.Kind, value);

@@ -1,3 +1,4 @@
+using CsCheck;
 using System.Numerics;
 using Engine;
 
@@ -519,6 +520,41 @@ public class WorldRenderTests
         Assert.Equal(128 / 255f, m.GetColor("_Tint").A, 3);
         var e = Assert.Throws<InvalidDataException>(() => Material.Parse("""{"shader": "Sprites/Nope"}""", "x", "x.json"));
         Assert.Contains("x.json: unknown shader 'Sprites/Nope'", e.Message);
+    }
+
+    // a material's values against a plain table: any run of sets (new, changed, a texture turned value and
+    // back) and clears reads back as the table says, on the material and on a copy made along the way
+    [Fact]
+    public void Material_values_read_back_as_last_set_through_any_run_of_changes()
+    {
+        Gen.Int[0, 1 << 20].Sample(seed =>
+        {
+            var random = new Random(seed);
+            var m = new Material(Shader.Find(Shader.SpritesUnit)!);
+            var model = new Dictionary<int, (float Value, bool Texture)>();
+            Material? copy = null;
+            Dictionary<int, (float Value, bool Texture)>? copied = null;
+            for (int step = 0; step < 60; step++)
+            {
+                int id = 9000 + random.Next(9);             // more ids than a first array holds
+                int op = random.Next(10);
+                if (op == 0) { m.Clear(); model.Clear(); }
+                else if (op < 4) { m.SetTexture(id, new TextureHandle(step + 1, 4, 4)); model[id] = (step + 1, true); }
+                else { m.SetFloat(id, step); model[id] = (step, false); }
+                if (step == 30) (copy, copied) = (new Material(m), new Dictionary<int, (float, bool)>(model));
+            }
+            foreach (var (mat, table) in new[] { (m, model), (copy!, copied!) })
+            {
+                Assert.Equal(table.Count, mat.Count);
+                for (int id = 9000; id < 9009; id++)
+                {
+                    bool has = table.TryGetValue(id, out var v);
+                    Assert.Equal(has, mat.HasProperty(id));
+                    Assert.Equal(has && !v.Texture ? v.Value : 0f, mat.GetFloat(id));
+                    Assert.Equal(has && v.Texture ? (int)v.Value : 0, mat.GetTexture(id).Id);
+                }
+            }
+        }, iter: 200);
     }
 
     // the pass starts each frame from the last frame's order and moves indices about; whatever the scene
