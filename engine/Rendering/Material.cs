@@ -20,22 +20,21 @@ public class MaterialProperties
         public MaterialValue Value;
     }
 
+    // exactly as long as the values, with no count beside it: values come when a material is set up, and
+    // the world pass reads a material's fields after these every draw, within the lines it fetches ahead
     Slot[] _slots = [];
-    int _count;
 
     public int Version { get; private set; }
-    /// <summary>Moves when a property comes or goes or turns from a texture to a value or back; not when a value alone changes.</summary>
-    internal int ShapeVersion { get; private set; }
-    /// <summary>The values in the order they were first set; a value keeps its place until the shape version moves.</summary>
-    internal ReadOnlySpan<Slot> Slots => _slots.AsSpan(0, _count);
-    public int Count => _count;
+    /// <summary>The values in the order they were first set; a value keeps its place until they are cleared.</summary>
+    internal ReadOnlySpan<Slot> Slots => _slots;
+    public int Count => _slots.Length;
 
     protected void Touch() => Version++;
 
     int IndexOf(int id)
     {
         var slots = _slots;
-        for (int i = 0; i < _count; i++)
+        for (int i = 0; i < slots.Length; i++)
             if (slots[i].Id == id) return i;
         return -1;
     }
@@ -47,14 +46,12 @@ public class MaterialProperties
         {
             ref var slot = ref _slots[at].Value;
             if (slot == v) return;
-            if (slot.IsTexture != v.IsTexture) ShapeVersion++;
             slot = v;
         }
         else
         {
-            if (_count == _slots.Length) Array.Resize(ref _slots, Math.Max(4, _count * 2));
-            _slots[_count++] = new Slot { Id = id, Value = v };
-            ShapeVersion++;
+            Array.Resize(ref _slots, _slots.Length + 1);
+            _slots[^1] = new Slot { Id = id, Value = v };
         }
         Touch();
     }
@@ -91,17 +88,15 @@ public class MaterialProperties
 
     public void Clear()
     {
-        if (_count == 0) return;
-        Array.Clear(_slots, 0, _count);
-        _count = 0;
-        ShapeVersion++;
+        if (_slots.Length == 0) return;
+        _slots = [];
         Touch();
     }
 
     protected void CopyFrom(MaterialProperties other)
     {
-        foreach (ref readonly var slot in other.Slots) Set(slot.Id, slot.Value);
-        ShapeVersion++;
+        if (_slots.Length == 0) _slots = other._slots.AsSpan().ToArray();
+        else foreach (ref readonly var slot in other.Slots) Set(slot.Id, slot.Value);
         Touch();
     }
 }
@@ -205,9 +200,6 @@ public sealed class Material : MaterialProperties
     internal SharedUniforms? UniformCache;
     internal bool UniformCacheReadsRect; // the cached uniforms leave the shader's sprite-region gates on
     internal int UniformCacheVersion = -1;
-    // where each of the cached uniforms comes from, while the material's set of properties stays
-    internal UniformLayout? UniformLayout;
-    internal int UniformLayoutShape = -1;
     internal object? VariantOwner;
     internal int VariantVersion;
     internal ShaderHandle VariantHandle;

@@ -136,22 +136,20 @@ sealed class MaterialState
     /// rebuilt only when its values change. PERF: with
     /// a material per unit the pass sends hundreds of these a frame; materials of one shader with equal values
     /// get one list, so the pass tells by reference that a material sends what was just sent. A value change
-    /// that keeps the material's set of properties (a fading flash) rewrites the values in the kept order,
-    /// finds an equal list without making one, and else rewrites the material's list in place when no other
-    /// material holds it.
+    /// that keeps the material's set of properties (a fading flash) rewrites the values in the order of the
+    /// list it holds, finds an equal list without making one, and else rewrites the material's list in place
+    /// when no other material holds it.
     /// </summary>
     SharedUniforms OwnUniforms(Material material)
     {
-        var layout = material.UniformLayout;
-        if (layout == null || material.UniformLayoutShape != material.ShapeVersion)
-        {
-            material.UniformLayout = layout = Layout(material);
-            material.UniformLayoutShape = material.ShapeVersion;
-        }
-        var values = Scratch(layout.Length);
-        layout.Fill(material, values);
+        // the order of the list the material holds fits it unless a property came or went (or that list
+        // was made by a material with other properties set)
+        var layout = material.UniformCache?.Layout;
+        ShaderUniform[] values;
+        if (layout == null || !layout.Fill(material, values = Scratch(layout.Length)))
+            layout = KeptLayout(material, out values);
         material.UniformCacheReadsRect = layout.ReadsRect(values);
-        var shared = Find(material.UniformCache, layout.Shader, values);
+        var shared = Find(material.UniformCache, layout, values);
         var old = material.UniformCache;
         if (!ReferenceEquals(old, shared))
         {
@@ -164,8 +162,9 @@ sealed class MaterialState
     }
 
     /// <summary>The list of these values: the one kept for them, else the material's own rewritten when it alone holds it, else a new one.</summary>
-    SharedUniforms Find(SharedUniforms? current, Shader shader, ShaderUniform[] values)
+    SharedUniforms Find(SharedUniforms? current, UniformLayout layout, ShaderUniform[] values)
     {
+        var shader = layout.Shader;
         _probe.Use(shader, values);
         if (_shared.TryGetValue(_probe, out var shared)) return shared;
         if (current is { Holders: 1 } && current.Owner == this && ReferenceEquals(current.Shader, shader) &&
@@ -173,6 +172,7 @@ sealed class MaterialState
         {
             Forget(current);
             current.Use(shader, values);
+            current.Layout = layout;
             _shared.Add(current);
             current.LastSent = _sweep;
             return current;
@@ -180,7 +180,7 @@ sealed class MaterialState
         if (_shared.Count >= _sweepAt) Sweep();
         var own = new ShaderUniform[values.Length];
         values.CopyTo(own, 0);
-        var made = new SharedUniforms(shader, own) { LastSent = _sweep, Owner = this };
+        var made = new SharedUniforms(shader, own) { LastSent = _sweep, Owner = this, Layout = layout };
         _shared.Add(made);
         return made;
     }
@@ -197,6 +197,16 @@ sealed class MaterialState
         return _scratchBySize[length] ??= new ShaderUniform[length];
     }
 
+    /// <summary>The kept order that fits the material, its values filled in; a new one when none does.</summary>
+    UniformLayout KeptLayout(Material material, out ShaderUniform[] values)
+    {
+        foreach (var kept in _layouts)
+            if (ReferenceEquals(kept.Shader, material.Shader) && kept.Fill(material, values = Scratch(kept.Length))) return kept;
+        var made = Layout(material);
+        made.Fill(material, values = Scratch(made.Length));
+        return made;
+    }
+
     /// <summary>Where each of a material's uniforms comes from, in the order they are sent; one for materials of equal shape.</summary>
     UniformLayout Layout(Material material)
     {
@@ -205,13 +215,13 @@ sealed class MaterialState
         list.Clear();
         var defaults = shader.Defaults;
         for (int i = 0; i < defaults.Count; i++)
-            if (!material.HasProperty(shader.DefaultIds[i])) list.Add(new UniformLayout.Entry(defaults[i], -1, false));
+            if (!material.HasProperty(shader.DefaultIds[i])) list.Add(new UniformLayout.Entry(defaults[i], -1, 0, false));
         var slots = material.Slots;
         for (int i = 0; i < slots.Length; i++)
             if (!slots[i].Value.IsTexture)
             {
                 string name = Shader.PropertyName(slots[i].Id);
-                list.Add(new UniformLayout.Entry(new ShaderUniform(name, default, default), i, shader.AlphaWeighted.Contains(name)));
+                list.Add(new UniformLayout.Entry(new ShaderUniform(name, default, default), i, slots[i].Id, shader.AlphaWeighted.Contains(name)));
             }
         // one order for one set of values, whichever of them the material set itself
         // (each name comes once: a default only where the material leaves it unset)
@@ -345,6 +355,8 @@ sealed class SharedUniforms : IEquatable<SharedUniforms>
     public int Holders;
     /// <summary>The pass state that made it, the only one that may rewrite it.</summary>
     public MaterialState? Owner;
+    /// <summary>The order the material that made it reads its values in; another holding it checks it fits.</summary>
+    public UniformLayout? Layout;
 
     public SharedUniforms(Shader shader, ShaderUniform[] uniforms)
     {
@@ -394,21 +406,24 @@ sealed class SharedUniforms : IEquatable<SharedUniforms>
 
 /// <summary>
 /// Where each uniform of a material comes from, in the order the pass sends them: a shader default the
-/// material leaves unset, or one of its values. Holds while the material's set of properties stays.
+/// material leaves unset, or one of its values. Fits every material with these properties in this order.
 /// </summary>
 sealed class UniformLayout
 {
-    /// <summary>A default as it stands (at -1), or the name of a value with its place among the material's; faded: an alpha-weighted colour.</summary>
-    public readonly record struct Entry(ShaderUniform Uniform, int At, bool Faded);
+    /// <summary>A default as it stands (at -1), or the name of a value with its place and id among the material's; faded: an alpha-weighted colour.</summary>
+    public readonly record struct Entry(ShaderUniform Uniform, int At, int Id, bool Faded);
 
     public readonly Shader Shader;
     readonly Entry[] _entries;
     readonly int[] _gates; // where the program's sprite-region gates are
+    readonly int _values; // how many of the entries are the material's values
 
     public UniformLayout(Shader shader, Entry[] entries)
     {
         Shader = shader;
         _entries = entries;
+        foreach (var e in entries)
+            if (e.At >= 0) _values++;
         var gates = new List<int>();
         foreach (var gate in shader.SpriteRectGates)
             for (int i = 0; i < entries.Length; i++)
@@ -421,12 +436,17 @@ sealed class UniformLayout
     public bool Is(Shader shader, ReadOnlySpan<Entry> entries) => ReferenceEquals(shader, Shader) && entries.SequenceEqual(_entries);
 
     /// <summary>
-    /// The material's uniforms as sent. An alpha-weighted colour at alpha 0 or below goes as clear, the
-    /// value that draws the same, so faded flashes of any colour share a list.
+    /// The material's uniforms as sent; false, with nothing meant, when the material's properties are not the
+    /// ones this order was made for. An alpha-weighted colour at alpha 0 or below goes as clear, the value
+    /// that draws the same, so faded flashes of any colour share a list.
     /// </summary>
-    public void Fill(Material material, ShaderUniform[] into)
+    public bool Fill(Material material, ShaderUniform[] into)
     {
         var values = material.Slots;
+        int count = 0;
+        foreach (ref readonly var slot in values)
+            if (!slot.Value.IsTexture) count++;
+        if (count != _values) return false;
         var entries = _entries;
         for (int i = 0; i < entries.Length; i++)
         {
@@ -436,11 +456,13 @@ sealed class UniformLayout
                 into[i] = e.Uniform;
                 continue;
             }
+            if ((uint)e.At >= (uint)values.Length || values[e.At].Id != e.Id || values[e.At].Value.IsTexture) return false;
             ref readonly var v = ref values[e.At].Value;
             var value = v.Value;
             if (e.Faded && v.Kind == UniformKind.Vec4 && value.W <= 0) value = Vector4.Zero;
             into[i] = new ShaderUniform(e.Uniform.Name, v.Kind, value);
         }
+        return true;
     }
 
     /// <summary>Whether the program reads the sprite region with these values: every gate it names above zero (one not sent counts as on).</summary>
