@@ -153,8 +153,10 @@ sealed class MaterialState
         var old = material.UniformCache;
         if (!ReferenceEquals(old, shared))
         {
+            // a list left by its last holder stays kept until a sweep: the next unit whose flash fades
+            // through the same values finds it
             shared.Holders++;
-            if (old != null && --old.Holders == 0 && old.Owner == this) Forget(old); // nobody sends it again
+            if (old != null) old.Holders--;
             material.UniformCache = shared;
         }
         material.UniformCacheVersion = material.Version;
