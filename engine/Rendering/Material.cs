@@ -8,22 +8,51 @@ public readonly record struct MaterialValue(UniformKind Kind, Vector4 Value, Tex
 /// <summary>
 /// Property values by id (see <see cref="Shader.PropertyToID"/>): floats, ints, colours and textures.
 /// The version moves on every change so the renderer can keep the last uniforms it built.
+/// PERF: a material holds a handful of values, kept in one small array in the order they were first set
+/// and found by a walk over it: a unit's flash writes one every frame and the world pass reads them all,
+/// each a line or two of one object instead of a table's three.
 /// </summary>
 public class MaterialProperties
 {
-    readonly Dictionary<int, MaterialValue> _values = new();
+    internal struct Slot
+    {
+        public int Id;
+        public MaterialValue Value;
+    }
+
+    // exactly as long as the values, with no count beside it: values come when a material is set up, and
+    // the world pass reads a material's fields after these every draw, within the lines it fetches ahead
+    Slot[] _slots = [];
 
     public int Version { get; private set; }
-    public IReadOnlyDictionary<int, MaterialValue> Values => _values;
-    /// <summary>The values for a walk that boxes no enumerator.</summary>
-    internal Dictionary<int, MaterialValue> ValueTable => _values;
+    /// <summary>The values in the order they were first set; a value keeps its place until they are cleared.</summary>
+    internal ReadOnlySpan<Slot> Slots => _slots;
+    public int Count => _slots.Length;
 
     protected void Touch() => Version++;
 
+    int IndexOf(int id)
+    {
+        var slots = _slots;
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i].Id == id) return i;
+        return -1;
+    }
+
     void Set(int id, MaterialValue v)
     {
-        if (_values.TryGetValue(id, out var old) && old == v) return;
-        _values[id] = v;
+        int at = IndexOf(id);
+        if (at >= 0)
+        {
+            ref var slot = ref _slots[at].Value;
+            if (slot == v) return;
+            slot = v;
+        }
+        else
+        {
+            Array.Resize(ref _slots, _slots.Length + 1);
+            _slots[^1] = new Slot { Id = id, Value = v };
+        }
         Touch();
     }
 
@@ -38,28 +67,36 @@ public class MaterialProperties
     public void SetTexture(int id, TextureHandle t) => Set(id, new MaterialValue(UniformKind.Int, default, t, true));
     public void SetTexture(string name, TextureHandle t) => SetTexture(Shader.PropertyToID(name), t);
 
-    public bool HasProperty(int id) => _values.ContainsKey(id);
+    public bool HasProperty(int id) => IndexOf(id) >= 0;
     public bool HasProperty(string name) => HasProperty(Shader.PropertyToID(name));
 
-    public float GetFloat(int id) => _values.TryGetValue(id, out var v) ? v.Value.X : 0f;
+    bool TryGet(int id, out MaterialValue v)
+    {
+        int at = IndexOf(id);
+        v = at >= 0 ? _slots[at].Value : default;
+        return at >= 0;
+    }
+
+    public float GetFloat(int id) => TryGet(id, out var v) ? v.Value.X : 0f;
     public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
-    public int GetInt(int id) => _values.TryGetValue(id, out var v) ? (int)v.Value.X : 0;
+    public int GetInt(int id) => TryGet(id, out var v) ? (int)v.Value.X : 0;
     public int GetInt(string name) => GetInt(Shader.PropertyToID(name));
-    public Color GetColor(int id) => _values.TryGetValue(id, out var v) ? new Color(v.Value.X, v.Value.Y, v.Value.Z, v.Value.W) : Color.Clear;
+    public Color GetColor(int id) => TryGet(id, out var v) ? new Color(v.Value.X, v.Value.Y, v.Value.Z, v.Value.W) : Color.Clear;
     public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
-    public TextureHandle GetTexture(int id) => _values.TryGetValue(id, out var v) && v.IsTexture ? v.Texture : default;
+    public TextureHandle GetTexture(int id) => TryGet(id, out var v) && v.IsTexture ? v.Texture : default;
     public TextureHandle GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
 
     public void Clear()
     {
-        if (_values.Count == 0) return;
-        _values.Clear();
+        if (_slots.Length == 0) return;
+        _slots = [];
         Touch();
     }
 
     protected void CopyFrom(MaterialProperties other)
     {
-        foreach (var kv in other._values) _values[kv.Key] = kv.Value;
+        if (_slots.Length == 0) _slots = other._slots.AsSpan().ToArray();
+        else foreach (ref readonly var slot in other.Slots) Set(slot.Id, slot.Value);
         Touch();
     }
 }
@@ -67,7 +104,7 @@ public class MaterialProperties
 /// <summary>Per-draw overrides of material properties without a material copy.</summary>
 public sealed class MaterialPropertyBlock : MaterialProperties
 {
-    public bool IsEmpty => Values.Count == 0;
+    public bool IsEmpty => Count == 0;
 }
 
 /// <summary>

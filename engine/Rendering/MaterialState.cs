@@ -135,34 +135,111 @@ sealed class MaterialState
     /// A material's own uniforms (the shader's defaults it leaves unset, then its values, in name order),
     /// rebuilt only when its values change. PERF: with
     /// a material per unit the pass sends hundreds of these a frame; materials of one shader with equal values
-    /// get one list, so the pass tells by reference that a material sends what was just sent.
+    /// get one list, so the pass tells by reference that a material sends what was just sent. A value change
+    /// that keeps the material's set of properties (a fading flash) rewrites the values in the order of the
+    /// list it holds, finds an equal list without making one, and else rewrites the material's list in place
+    /// when no other material holds it.
     /// </summary>
     SharedUniforms OwnUniforms(Material material)
+    {
+        // the order of the list the material holds fits it unless a property came or went (or that list
+        // was made by a material with other properties set)
+        var layout = material.UniformCache?.Layout;
+        ShaderUniform[] values;
+        if (layout == null || !layout.Fill(material, values = Scratch(layout.Length)))
+            layout = KeptLayout(material, out values);
+        material.UniformCacheReadsRect = layout.ReadsRect(values);
+        var shared = Find(material.UniformCache, layout, values);
+        var old = material.UniformCache;
+        if (!ReferenceEquals(old, shared))
+        {
+            // a list left by its last holder stays kept until a sweep: the next unit whose flash fades
+            // through the same values finds it
+            shared.Holders++;
+            if (old != null) old.Holders--;
+            material.UniformCache = shared;
+        }
+        material.UniformCacheVersion = material.Version;
+        return shared;
+    }
+
+    /// <summary>The list of these values: the one kept for them, else the material's own rewritten when it alone holds it, else a new one.</summary>
+    SharedUniforms Find(SharedUniforms? current, UniformLayout layout, ShaderUniform[] values)
+    {
+        var shader = layout.Shader;
+        _probe.Use(shader, values);
+        if (_shared.TryGetValue(_probe, out var shared)) return shared;
+        if (current is { Holders: 1 } && current.Owner == this && ReferenceEquals(current.Shader, shader) &&
+            current.Uniforms.Length == values.Length && !(_valid && ReferenceEquals(current, _sentUniforms)))
+        {
+            Forget(current);
+            current.Use(shader, values);
+            current.Layout = layout;
+            _shared.Add(current);
+            current.LastSent = _sweep;
+            return current;
+        }
+        if (_shared.Count >= _sweepAt) Sweep();
+        var own = new ShaderUniform[values.Length];
+        values.CopyTo(own, 0);
+        var made = new SharedUniforms(shader, own) { LastSent = _sweep, Owner = this, Layout = layout };
+        _shared.Add(made);
+        return made;
+    }
+
+    /// <summary>Takes a list out of the kept ones, and only that list: an equal one kept after a sweep stays.</summary>
+    void Forget(SharedUniforms list)
+    {
+        if (_shared.TryGetValue(list, out var kept) && ReferenceEquals(kept, list)) _shared.Remove(list);
+    }
+
+    ShaderUniform[] Scratch(int length)
+    {
+        if (length >= _scratchBySize.Length) return new ShaderUniform[length];
+        return _scratchBySize[length] ??= new ShaderUniform[length];
+    }
+
+    /// <summary>The kept order that fits the material, its values filled in; a new one when none does.</summary>
+    UniformLayout KeptLayout(Material material, out ShaderUniform[] values)
+    {
+        foreach (var kept in _layouts)
+            if (ReferenceEquals(kept.Shader, material.Shader) && kept.Fill(material, values = Scratch(kept.Length))) return kept;
+        var made = Layout(material);
+        made.Fill(material, values = Scratch(made.Length));
+        return made;
+    }
+
+    /// <summary>Where each of a material's uniforms comes from, in the order they are sent; one for materials of equal shape.</summary>
+    UniformLayout Layout(Material material)
     {
         var shader = material.Shader;
         var list = _scratch;
         list.Clear();
         var defaults = shader.Defaults;
         for (int i = 0; i < defaults.Count; i++)
-            if (!material.HasProperty(shader.DefaultIds[i])) list.Add(defaults[i]);
-        foreach (var (id, v) in material.ValueTable)
-            if (!v.IsTexture) list.Add(Canonical(shader, new ShaderUniform(Shader.PropertyName(id), v.Kind, v.Value)));
-        material.UniformCacheReadsRect = ReadsRect(shader, list);
+            if (!material.HasProperty(shader.DefaultIds[i])) list.Add(new UniformLayout.Entry(defaults[i], -1, 0, false));
+        var slots = material.Slots;
+        for (int i = 0; i < slots.Length; i++)
+            if (!slots[i].Value.IsTexture)
+            {
+                string name = Shader.PropertyName(slots[i].Id);
+                list.Add(new UniformLayout.Entry(new ShaderUniform(name, default, default), i, slots[i].Id, shader.AlphaWeighted.Contains(name)));
+            }
         // one order for one set of values, whichever of them the material set itself
         // (each name comes once: a default only where the material leaves it unset)
-        CollectionsMarshal.AsSpan(list).Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
-        var made = new SharedUniforms(shader, list.ToArray()) { LastSent = _sweep };
-        if (!_shared.TryGetValue(made, out var shared))
-        {
-            if (_shared.Count >= _sweepAt) Sweep();
-            _shared.Add(shared = made);
-        }
-        material.UniformCache = shared;
-        material.UniformCacheVersion = material.Version;
-        return shared;
+        CollectionsMarshal.AsSpan(list).Sort(static (a, b) => string.CompareOrdinal(a.Uniform.Name, b.Uniform.Name));
+        foreach (var kept in _layouts)
+            if (kept.Is(shader, CollectionsMarshal.AsSpan(list))) return kept;
+        var made = new UniformLayout(shader, list.ToArray());
+        if (_layouts.Count < MaxLayouts) _layouts.Add(made);
+        return made;
     }
 
-    readonly List<ShaderUniform> _scratch = new();
+    readonly List<UniformLayout.Entry> _scratch = new();
+    readonly List<UniformLayout> _layouts = new();
+    const int MaxLayouts = 64;
+    readonly ShaderUniform[]?[] _scratchBySize = new ShaderUniform[]?[16];
+    readonly SharedUniforms _probe = new(null!, []);
     readonly HashSet<SharedUniforms> _shared = new();
     /// <summary>Uniform lists kept for sharing, for tests.</summary>
     internal int SharedLists => _shared.Count;
@@ -181,32 +258,13 @@ sealed class MaterialState
         if (_shared.Count >= _sweepAt / 4 * 3) _sweepAt *= 2; // most still in use: room for more
     }
 
-    /// <summary>An alpha-weighted colour at alpha 0 or below as clear, the value that draws the same; any other as it is.</summary>
-    static ShaderUniform Canonical(Shader shader, ShaderUniform u)
-    {
-        if (u.Kind != UniformKind.Vec4 || !(u.Value.W <= 0)) return u;
-        foreach (var name in shader.AlphaWeighted)
-            if (name == u.Name) return u with { Value = Vector4.Zero };
-        return u;
-    }
-
-    /// <summary>Whether the program reads the sprite region with these values: every gate it names above zero (one not sent counts as on).</summary>
-    static bool ReadsRect(Shader shader, List<ShaderUniform> uniforms)
-    {
-        if (!shader.NeedsSpriteRect) return false;
-        foreach (var gate in shader.SpriteRectGates)
-            foreach (var u in uniforms)
-                if (u.Name == gate && u.Value.X <= 0) return false; // (NaN compares false: kept as on)
-        return true;
-    }
-
     void AddValues(MaterialProperties props, MaterialProperties? overriddenBy)
     {
-        foreach (var (id, v) in props.Values)
+        foreach (ref readonly var slot in props.Slots)
         {
-            if (v.IsTexture) continue; // textures bind as the draw's texture, not as uniforms
-            if (overriddenBy != null && overriddenBy.HasProperty(id)) continue;
-            _uniforms.Add(new ShaderUniform(Shader.PropertyName(id), v.Kind, v.Value));
+            if (slot.Value.IsTexture) continue; // textures bind as the draw's texture, not as uniforms
+            if (overriddenBy != null && overriddenBy.HasProperty(slot.Id)) continue;
+            _uniforms.Add(new ShaderUniform(Shader.PropertyName(slot.Id), slot.Value.Kind, slot.Value.Value));
         }
     }
 
@@ -285,28 +343,49 @@ public static class ShaderSources
 
 /// <summary>
 /// A material's uniforms as the world pass sends them, one instance for every material of one shader
-/// with these values: equal by shader and exact values. Never written once made.
+/// with these values: equal by shader and exact values. Never written while other materials hold it
+/// or while it is kept under its values.
 /// </summary>
 sealed class SharedUniforms : IEquatable<SharedUniforms>
 {
-    public readonly Shader Shader;
-    public readonly ShaderUniform[] Uniforms;
-    readonly int _hash;
+    public Shader Shader { get; private set; }
+    public ShaderUniform[] Uniforms { get; private set; }
+    int _hash;
     /// <summary>The sweep of the pass's shared lists in which this was last sent.</summary>
     public int LastSent;
+    /// <summary>The materials whose kept uniforms this is.</summary>
+    public int Holders;
+    /// <summary>The pass state that made it, the only one that may rewrite it.</summary>
+    public MaterialState? Owner;
+    /// <summary>The order the material that made it reads its values in; another holding it checks it fits.</summary>
+    public UniformLayout? Layout;
 
     public SharedUniforms(Shader shader, ShaderUniform[] uniforms)
     {
         Shader = shader;
         Uniforms = uniforms;
+        _hash = Hash(shader, uniforms);
+    }
+
+    /// <summary>Takes these values: as the list itself (a lookup key), or copied into its own of the same length.</summary>
+    public void Use(Shader shader, ShaderUniform[] uniforms)
+    {
+        Shader = shader;
+        if (Owner == null) Uniforms = uniforms;
+        else uniforms.CopyTo(Uniforms, 0);
+        _hash = Hash(shader, uniforms);
+    }
+
+    static int Hash(Shader? shader, ShaderUniform[] uniforms)
+    {
         var h = new HashCode();
-        h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(shader));
+        h.Add(shader == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(shader));
         foreach (var u in uniforms)
         {
             h.Add(Bits(u.Value));
             h.Add(u.Kind);
         }
-        _hash = h.ToHashCode();
+        return h.ToHashCode();
     }
 
     static Int128 Bits(Vector4 v) => System.Runtime.CompilerServices.Unsafe.As<Vector4, Int128>(ref v);
@@ -325,4 +404,75 @@ sealed class SharedUniforms : IEquatable<SharedUniforms>
 
     public override bool Equals(object? obj) => Equals(obj as SharedUniforms);
     public override int GetHashCode() => _hash;
+}
+
+/// <summary>
+/// Where each uniform of a material comes from, in the order the pass sends them: a shader default the
+/// material leaves unset, or one of its values. Fits every material with these properties in this order.
+/// </summary>
+sealed class UniformLayout
+{
+    /// <summary>A default as it stands (at -1), or the name of a value with its place and id among the material's; faded: an alpha-weighted colour.</summary>
+    public readonly record struct Entry(ShaderUniform Uniform, int At, int Id, bool Faded);
+
+    public readonly Shader Shader;
+    readonly Entry[] _entries;
+    readonly int[] _gates; // where the program's sprite-region gates are
+    readonly int _values; // how many of the entries are the material's values
+
+    public UniformLayout(Shader shader, Entry[] entries)
+    {
+        Shader = shader;
+        _entries = entries;
+        foreach (var e in entries)
+            if (e.At >= 0) _values++;
+        var gates = new List<int>();
+        foreach (var gate in shader.SpriteRectGates)
+            for (int i = 0; i < entries.Length; i++)
+                if (entries[i].Uniform.Name == gate) gates.Add(i);
+        _gates = gates.ToArray();
+    }
+
+    public int Length => _entries.Length;
+
+    public bool Is(Shader shader, ReadOnlySpan<Entry> entries) => ReferenceEquals(shader, Shader) && entries.SequenceEqual(_entries);
+
+    /// <summary>
+    /// The material's uniforms as sent; false, with nothing meant, when the material's properties are not the
+    /// ones this order was made for. An alpha-weighted colour at alpha 0 or below goes as clear, the value
+    /// that draws the same, so faded flashes of any colour share a list.
+    /// </summary>
+    public bool Fill(Material material, ShaderUniform[] into)
+    {
+        var values = material.Slots;
+        int count = 0;
+        foreach (ref readonly var slot in values)
+            if (!slot.Value.IsTexture) count++;
+        if (count != _values) return false;
+        var entries = _entries;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref readonly var e = ref entries[i];
+            if (e.At < 0)
+            {
+                into[i] = e.Uniform;
+                continue;
+            }
+            if ((uint)e.At >= (uint)values.Length || values[e.At].Id != e.Id || values[e.At].Value.IsTexture) return false;
+            ref readonly var v = ref values[e.At].Value;
+            var value = v.Value;
+            if (e.Faded && v.Kind == UniformKind.Vec4 && value.W <= 0) value = Vector4.Zero;
+            into[i] = new ShaderUniform(e.Uniform.Name, v.Kind, value);
+        }
+        return true;
+    }
+
+    /// <summary>Whether the program reads the sprite region with these values: every gate it names above zero (one not sent counts as on).</summary>
+    public bool ReadsRect(ShaderUniform[] values)
+    {
+        if (!Shader.NeedsSpriteRect) return false;
+        foreach (int i in _gates)
+            if (values[i].Value.X <= 0) return false; // (NaN compares false: kept as on)
+        return true;
+    }
 }

@@ -222,9 +222,14 @@ public class HealthDisplayBar : HealthDisplay, IAnimationEventReceiver
         {
             var c = Clock;
             cdTime -= c.DeltaTime;
-            foreX = tempLocalScale.X;
-            flashX = flash?.LocalScale.X ?? 0;
-            _timeStartedLerping = (float)c.Time;
+            // PERF: the catch-up starts from where the bars stand in the hold's last frame, so that frame
+            // reads them, not every frame of the hold (the trailing bar's transform is a cache miss)
+            if (cdTime <= 0)
+            {
+                foreX = tempLocalScale.X;
+                flashX = flash?.LocalScale.X ?? 0;
+                _timeStartedLerping = (float)c.Time;
+            }
             return;
         }
         if (flash == null || !(MathF.Abs(foreX - flashX) > CatchUpStop))

@@ -1,3 +1,4 @@
+using CsCheck;
 using System.Numerics;
 using Engine;
 
@@ -386,6 +387,63 @@ public class WorldRenderTests
         Assert.InRange(f.World.GetSystem<WorldRenderSystem>()!.SharedUniformLists, 1, 2048);
     }
 
+    // a unit's material changed frame after frame sends, each frame, what a new material given the same
+    // changes sends, while another unit that started equal keeps sending its own values
+    public static TheoryData<string, string[]> LaterChanges => new()
+    {
+        { "a flash fades, comes back to its twin and leaves again", ["tint 0.6", "tint 0.3", "tint 0.8", "tint 0.2", "tint 0"] },
+        { "a value comes and changes", ["thick 0.4", "thick 0.5", "outline 0"] },
+        { "a texture turns into a value", ["tex", "tint 0.5", "tint 0.4"] },
+        { "cleared, then set again", ["clear", "tint 0.5", "outline 1", "thick 0"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LaterChanges))]
+    public void A_unit_material_changed_after_it_drew_sends_its_new_values(string name, string[] changes)
+    {
+        void Apply(Material m, string change, TextureHandle texture)
+        {
+            var parts = change.Split(' ');
+            float v = parts.Length > 1 ? float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) : 0;
+            switch (parts[0])
+            {
+                case "tint": m.SetColor("_Tint", new Color(1, 1, 1, v)); break;
+                case "thick": m.SetFloat("_OUTLINETHICK", v); break;
+                case "outline": m.SetInt("_SHOWOUTLINE", (int)v); break;
+                case "tex": m.SetTexture("_Tint", texture); break;
+                case "clear": m.Clear(); break;
+            }
+        }
+        string[] start = ["tint 0.8", "outline 1", "thick 0.2"];
+        var f = new WorldFixture();
+        var changed = f.Add("changed", Vector3.Zero, order: 1);    // draws first: its list would be rewritten under the twin
+        var twin = f.Add("twin", Vector3.Zero, order: 2);
+        foreach (var r in new[] { twin, changed })
+        {
+            r.SharedMaterial = Material.Create(Shader.SpritesUnit);
+            foreach (var c in start) Apply(r.Material, c, f.Texture);
+        }
+        f.Frame();
+        var twinSends = Assert.Single(f.G.ShaderChanges).Uniforms;
+        for (int k = 0; k < changes.Length; k++)
+        {
+            Apply(changed.Material, changes[k], f.Texture);
+            f.Frame();
+            // the same state on a material that never drew before
+            var fresh = new WorldFixture();
+            var r = fresh.Add("fresh", Vector3.Zero, order: 1);
+            r.SharedMaterial = Material.Create(Shader.SpritesUnit);
+            foreach (var c in start.Concat(changes.Take(k + 1))) Apply(r.Material, c, fresh.Texture);
+            fresh.Frame();
+            var expected = Assert.Single(fresh.G.ShaderChanges).Uniforms;
+            var sent = f.G.ShaderChanges;
+            string step = $"{name}, after '{changes[k]}'";
+            Assert.True(sent.Count == (expected.SequenceEqual(twinSends) ? 1 : 2), $"{step}: {sent.Count} states sent");
+            Assert.Equal(expected, sent[0].Uniforms);
+            Assert.Equal(twinSends, sent[^1].Uniforms);
+        }
+    }
+
     [Fact]
     public void Unset_unit_uniforms_are_reset_between_renderers()
     {
@@ -462,6 +520,41 @@ public class WorldRenderTests
         Assert.Equal(128 / 255f, m.GetColor("_Tint").A, 3);
         var e = Assert.Throws<InvalidDataException>(() => Material.Parse("""{"shader": "Sprites/Nope"}""", "x", "x.json"));
         Assert.Contains("x.json: unknown shader 'Sprites/Nope'", e.Message);
+    }
+
+    // a material's values against a plain table: any run of sets (new, changed, a texture turned value and
+    // back) and clears reads back as the table says, on the material and on a copy made along the way
+    [Fact]
+    public void Material_values_read_back_as_last_set_through_any_run_of_changes()
+    {
+        Gen.Int[0, 1 << 20].Sample(seed =>
+        {
+            var random = new Random(seed);
+            var m = new Material(Shader.Find(Shader.SpritesUnit)!);
+            var model = new Dictionary<int, (float Value, bool Texture)>();
+            Material? copy = null;
+            Dictionary<int, (float Value, bool Texture)>? copied = null;
+            for (int step = 0; step < 60; step++)
+            {
+                int id = 9000 + random.Next(9);             // more ids than a first array holds
+                int op = random.Next(10);
+                if (op == 0) { m.Clear(); model.Clear(); }
+                else if (op < 4) { m.SetTexture(id, new TextureHandle(step + 1, 4, 4)); model[id] = (step + 1, true); }
+                else { m.SetFloat(id, step); model[id] = (step, false); }
+                if (step == 30) (copy, copied) = (new Material(m), new Dictionary<int, (float, bool)>(model));
+            }
+            foreach (var (mat, table) in new[] { (m, model), (copy!, copied!) })
+            {
+                Assert.Equal(table.Count, mat.Count);
+                for (int id = 9000; id < 9009; id++)
+                {
+                    bool has = table.TryGetValue(id, out var v);
+                    Assert.Equal(has, mat.HasProperty(id));
+                    Assert.Equal(has && !v.Texture ? v.Value : 0f, mat.GetFloat(id));
+                    Assert.Equal(has && v.Texture ? (int)v.Value : 0, mat.GetTexture(id).Id);
+                }
+            }
+        }, iter: 200);
     }
 
     // the pass starts each frame from the last frame's order and moves indices about; whatever the scene
