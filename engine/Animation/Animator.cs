@@ -317,6 +317,8 @@ public sealed class Animator : Component
     void Step(float deltaTime, bool fromLoop)
     {
         if (_resting) Wake();
+        // PERF: a new frame writes the render system's copy of the renderer: asked for now, it arrives while the step works
+        FrameTarget?.PrefetchCopy();
         if (_controller == null) return;
         if (!_entered)
         {

@@ -44,6 +44,10 @@ internal sealed class AnimatorRests : EngineSystem
     {
         // a wake-up only puts the animator back in its pass: nothing rests again while this runs
         for (int i = 0; i < due.Count; i++) due[i].Due();
+        // PERF: an animator wakes at the step its frame changes, and showing the frame writes its renderer,
+        // cold by then: asked for here, all at once, the renderers' lines arrive together rather than one
+        // after another in the pass (the animator's step then asks for the render system's copy, see Step)
+        for (int i = 0; i < due.Count; i++) CacheHint.Prefetch(due[i].FrameTarget, SpriteRenderer.FrameBytes);
         due.Clear();
     }
 }

@@ -19,6 +19,15 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    /// <summary>The bytes of a renderer a new frame reads and writes (the sprite and the registration).</summary>
+    internal const int FrameBytes = 192;
+
+    /// <summary>Asks for the line of the render system's copy that a new sprite is written to.</summary>
+    internal void PrefetchCopy()
+    {
+        if (Registry is { } r) r.PrefetchData(RenderSlot);
+    }
+
     public Color Color
     {
         get => _color;

@@ -148,6 +148,8 @@ public sealed partial class WorldRenderSystem : EngineSystem
 
     internal ref RenderData DataOf(Renderer r) => ref _data[r.RenderSlot];
 
+    internal void PrefetchData(int slot) => CacheHint.Prefetch(ref _data[slot].Sprite);
+
     internal void Sync(Renderer r)
     {
         ref var d = ref _data[r.RenderSlot];
