@@ -20,6 +20,10 @@ public static class CacheHint
     }
 
     /// <summary>Asks for the line that holds <paramref name="at"/>, a field deep inside a big object.</summary>
+    /// <remarks>
+    /// Taking <c>ref o.field</c> tests <c>o</c> for null by reading it unless the compiler knows <c>o</c> is
+    /// there (a null test by value just before, or <c>this</c>), which waits for the memory being asked for.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Prefetch<T>(ref T at)
     {

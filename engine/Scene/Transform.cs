@@ -375,7 +375,8 @@ public sealed class Transform
         for (int i = 0, n = _belowCount; i < n; i++)
         {
             ref readonly var e = ref below[i];
-            CacheHint.Prefetch(ref e.Node._dirty);
+            // tested by value: taking the field of a node not known to be there reads the node for a null test
+            if (e.Node is { } node) CacheHint.Prefetch(ref node._dirty);
             CacheHint.Prefetch(e.Listener, 64);
         }
         _listedAhead = true;
@@ -395,7 +396,7 @@ public sealed class Transform
             for (int i = 0; i < n; i++)
             {
                 ref readonly var e = ref below[i];
-                CacheHint.Prefetch(ref e.Node._dirty);
+                if (e.Node is { } node) CacheHint.Prefetch(ref node._dirty);
                 CacheHint.Prefetch(e.Listener, 64);
             }
         }

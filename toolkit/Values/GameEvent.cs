@@ -31,6 +31,24 @@ public abstract class GameEventBase<TDelegate> where TDelegate : Delegate
 
     public int ListenerCount => Listeners.Length;
 
+    /// <summary>
+    /// Asks for what a raise reads first: the only listener, or the listener list (a hint: it changes
+    /// nothing). For a pass that asks ahead in stages; see <see cref="PrefetchListeners"/>.
+    /// </summary>
+    public void PrefetchList()
+    {
+        if (Single is { } one) Engine.CacheHint.Prefetch(one, 64);
+        else Engine.CacheHint.Prefetch(_listeners, 64);
+    }
+
+    /// <summary>Asks for the first listeners of the list, once the list came in (a hint).</summary>
+    public void PrefetchListeners()
+    {
+        if (Single != null) return;
+        var list = _listeners;
+        for (int i = 0, n = Math.Min(list.Length, 4); i < n; i++) Engine.CacheHint.Prefetch(list[i], 64);
+    }
+
     public void AddListener(TDelegate listener) => Listeners = [.. Listeners, listener];
 
     public void RemoveListener(TDelegate listener)

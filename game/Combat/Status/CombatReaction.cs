@@ -54,6 +54,21 @@ public sealed class CombatReaction : IDebugProperty
     /// <summary>False while every countdown has run out: then the step has nothing to do.</summary>
     public bool Running => _runningCount > 0;
 
+    /// <summary>Asks for the table's pairs (a hint: it changes nothing).</summary>
+    internal void PrefetchPairs() => Engine.CacheHint.Prefetch(_pairs, 128);
+
+    /// <summary>Asks for the reactions and countdowns of the running pairs, once the pairs came in (a hint).</summary>
+    internal void PrefetchRunning()
+    {
+        var pairs = _pairs;
+        for (int i = 0, n = Math.Min(_pairCount, pairs.Length); i < n; i++)
+        {
+            if (!pairs[i].Running) continue;
+            Engine.CacheHint.Prefetch(pairs[i].Reaction, 64);
+            Engine.CacheHint.Prefetch(pairs[i].Countdown, 64);
+        }
+    }
+
     public void Update()
     {
         if (_runningCount == 0) return;

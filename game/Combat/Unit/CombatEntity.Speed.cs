@@ -89,12 +89,17 @@ public partial class CombatEntity
     /// Asks for what a step reads of the unit itself: the references declared first and the plain fields,
     /// which the runtime lays out after every reference (a hint: it changes nothing).
     /// </summary>
-    internal void PrefetchSelf()
+    /// <remarks>
+    /// PERF: static, with its own null test, so that nothing reads the unit: a call on the unit would test
+    /// it for null by reading it, and wait for the very memory it asks for.
+    /// </remarks>
+    internal static void PrefetchSelf(CombatEntity? unit)
     {
-        CacheHint.Prefetch(this, 192);
-        CacheHint.Prefetch(ref seekerSlot);
-        CacheHint.Prefetch(ref _lastPos);
-        CacheHint.Prefetch(ref _outsideVelocity);
+        if (unit is null) return;
+        CacheHint.Prefetch(unit, 192);
+        CacheHint.Prefetch(ref unit.seekerSlot);
+        CacheHint.Prefetch(ref unit._lastPos);
+        CacheHint.Prefetch(ref unit._outsideVelocity);
     }
 
     /// <summary>Asks for the objects the next step reads besides the unit (a hint: it changes nothing).</summary>
@@ -103,11 +108,13 @@ public partial class CombatEntity
         CacheHint.Prefetch(behaviour);
         CacheHint.Prefetch(_myBrain);
         CacheHint.Prefetch(_body2D);
-        // a unit under statuses: its status table and what a damage-over-time tick reads, made one after another
+        // a unit under statuses: its status table, what a damage-over-time tick reads, made one after
+        // another, and the hit event the tick raises (the step asks for what these name; see OnUpdated)
         if (statusesRunning)
         {
-            CacheHint.Prefetch(combatReaction, 64);
+            CacheHint.Prefetch(combatReaction, 128);
             CacheHint.Prefetch(dotBurn, 576);
+            CacheHint.Prefetch(onGetHit, 64);
         }
         // the animator's parameter values, which the step sets, lie past its first lines
         CacheHint.Prefetch(_mainGraphAnimator, 320);

@@ -11,7 +11,22 @@ public partial class CombatEntity
         // the object is read only once the component is gone (a live component's object is live)
         if (!Standing(behaviour) && (behaviour == null || behaviour.GameObject.IsDestroyed)) CanBeDestroyed = true;
 
+        // PERF: the status table's step comes after the brain's and walks a chain of objects (the table's
+        // pairs, each running reaction and its countdown, the hit event a damage-over-time tick raises and
+        // that event's listeners). The table and the event were asked for a few units ahead; ask now for
+        // what they name, and once the brain's step let that arrive, for what it names in turn.
+        bool statuses = statusesRunning;
+        if (statuses)
+        {
+            combatReaction.PrefetchPairs();
+            onGetHit.PrefetchList();
+        }
         _myBrain?.OnUpdated();
+        if (statuses)
+        {
+            combatReaction.PrefetchRunning();
+            onGetHit.PrefetchListeners();
+        }
 
         var body = _body2D;
         if (body == null)

@@ -35,5 +35,5 @@ public sealed class CombatEntityManager : BattleRegistry<CombatEntity>
     protected override void PrefetchParts(CombatEntity unit) => unit.PrefetchParts();
 
     // a unit's tick reads the head and the tail of the unit, not the cold cells in between
-    protected override void PrefetchEntity(CombatEntity unit) => unit.PrefetchSelf();
+    protected override void PrefetchEntity(CombatEntity unit) => CombatEntity.PrefetchSelf(unit);
 }
