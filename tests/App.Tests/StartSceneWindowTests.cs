@@ -135,7 +135,7 @@ public sealed class StartSceneWindowTests : IDisposable
             s.Do(i => i.PressKey(Key.Escape)); // the second Escape on the quit dialog ends the app
 
             s.Run(w => GameStart.Build(w), maxFrames: 3000, detail: () =>
-                $"mode '{DataCacheManager.Instance.GetString("game_mode")}', gold '{TextOf(world, "counter_gold")}', hud {Find(world, CityHud.TemplateName)?.ActiveInHierarchy}, logo {Find(world, "logo_canvas")?.ActiveSelf}, tasks {Tasker.ToString()}");
+                $"mode '{DataCacheManager.Instance.GetString("game_mode")}', player '{GameClient.Instance?.playerId}', top popup {Popup.TopPopup?.GetType().Name}, gold '{TextOf(world, "counter_gold")}', hud {Find(world, CityHud.TemplateName)?.ActiveInHierarchy}, logo {Find(world, "logo_canvas")?.ActiveSelf}, tasks {Tasker.ToString()}");
             Assert.True(Engine.App.QuitRequested, "Escape twice did not end the app");
             world.Dispose();
         }

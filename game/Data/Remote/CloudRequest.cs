@@ -81,6 +81,9 @@ public partial class CloudRequest
         if (!reply.Completed) Log.Warning($"request failed: {reply.Error}");
         callback?.Invoke(text);
         var reader = new JsonReader(text);
+        // an error status is the service's own fault or a request it could not take: say which, once
+        if (reply.Completed && reply.Status != 200)
+            Log.Warning($"request '{(args.TryGetValue("FunctionName", out var f) ? f : "")}' answered {reply.Status}: {reader.GetString("Error")}");
         MergePlayer(reader);
         RaiseResponse(reader);
     }
