@@ -81,7 +81,7 @@ public partial class CloudRequest
         if (!reply.Completed) Log.Warning($"request failed: {reply.Error}");
         callback?.Invoke(text);
         var reader = new JsonReader(text);
-        // an error status is the service's own fault or a request it could not take: say which, once
+        // a reply with an error status is a request the service did not take: name it and the service's reason
         if (reply.Completed && reply.Status != 200)
             Log.Warning($"request '{(args.TryGetValue("FunctionName", out var f) ? f : "")}' answered {reply.Status}: {reader.GetString("Error")}");
         MergePlayer(reader);
