@@ -372,14 +372,21 @@ public sealed class Transform
                 CacheHint.Prefetch(ref Unsafe.AddByteOffset(ref below[0], (nint)at));
             return;
         }
-        for (int i = 0, n = _belowCount; i < n; i++)
+        PrefetchListed(below, _belowCount);
+        _listedAhead = true;
+    }
+
+    /// <summary>Asks for the dirty flags and listeners the first <paramref name="n"/> entries of a kept list name.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void PrefetchListed(Below[] below, int n)
+    {
+        for (int i = 0; i < n; i++)
         {
             ref readonly var e = ref below[i];
             // tested by value: taking the field of a node not known to be there reads the node for a null test
             if (e.Node is { } node) CacheHint.Prefetch(ref node._dirty);
             CacheHint.Prefetch(e.Listener, 64);
         }
-        _listedAhead = true;
     }
 
     // the nodes and listeners of the list were asked for ahead (see PrefetchMarking): marking need not ask again
@@ -391,15 +398,7 @@ public sealed class Transform
         int n = _belowCount;
         WorldRenderSystem? keeper = null; // the world's, looked up once a list has a node it keeps
         _markingBelow = true;
-        if (!_listedAhead)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                ref readonly var e = ref below[i];
-                if (e.Node is { } node) CacheHint.Prefetch(ref node._dirty);
-                CacheHint.Prefetch(e.Listener, 64);
-            }
-        }
+        if (!_listedAhead) PrefetchListed(below, n);
         _listedAhead = false;
         for (int i = 0; i < n; i++)
         {
